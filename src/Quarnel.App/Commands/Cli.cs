@@ -1,0 +1,43 @@
+using System.CommandLine;
+
+namespace Quarnel.App.Commands;
+
+/// <summary>
+/// The command tree of the <c>quarnel</c> executable. Each feature adds its commands in its own
+/// file and lists them in <see cref="Build"/>. Exit codes: 0 ok, 1 bad file or failed run, 2 usage.
+/// </summary>
+public static class Cli
+{
+    public const int ExitOk = 0, ExitBadFile = 1, ExitUsage = 2;
+
+    public static RootCommand Build(TextWriter stdout, TextWriter stderr)
+    {
+        var root = new RootCommand("Quarnel: a one-touch 3D platform game. With no command it opens the game window.");
+        root.SetAction(_ =>
+        {
+            stdout.WriteLine("The game window arrives with the Raylib backend; for now see 'quarnel --help'.");
+            return ExitOk;
+        });
+        return root;
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = Build(stdout, stderr);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            stderr.WriteLine($"quarnel: {parse.Errors[0].Message} (see 'quarnel --help')");
+            return ExitUsage;
+        }
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"quarnel: {e.Message}");
+            return ExitBadFile;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using Quarnel.App.Commands;
+
+namespace Quarnel.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+}

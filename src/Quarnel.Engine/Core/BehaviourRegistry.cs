@@ -1,0 +1,130 @@
+namespace Quarnel.Engine;
+
+/// <summary>
+/// The enabled behaviours of one engine in the order they were enabled, split by the hooks they
+/// override. Removal leaves a hole that is compacted between passes, so a pass can safely
+/// disable or destroy anything; additions during a pass wait for the next pass.
+/// </summary>
+internal sealed class BehaviourRegistry
+{
+    internal const int All = 0, UpdateList = 1, FixedList = 2, LateList = 3, OverlayList = 4;
+
+    sealed class Slot
+    {
+        public readonly List<Behaviour?> Items = new();
+        public int Holes;
+    }
+
+    readonly Slot[] _lists = { new(), new(), new(), new(), new() };
+    readonly List<Behaviour> _pendingStart = new();
+    int _iterating;
+
+    public int ActiveCount => _lists[All].Items.Count - _lists[All].Holes;
+
+    public void Register(Behaviour b)
+    {
+        Add(All, b);
+        if ((b.Hooks & BehaviourHooks.Update) != 0) Add(UpdateList, b);
+        if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0) Add(FixedList, b);
+        if ((b.Hooks & BehaviourHooks.LateUpdate) != 0) Add(LateList, b);
+        if ((b.Hooks & BehaviourHooks.Overlay) != 0) Add(OverlayList, b);
+        if (!b.Started) _pendingStart.Add(b);
+    }
+
+    public void Unregister(Behaviour b)
+    {
+        for (int l = 0; l < _lists.Length; l++)
+        {
+            int i = b.RegistryIndex[l];
+            if (i < 0) continue;
+            _lists[l].Items[i] = null;
+            _lists[l].Holes++;
+            b.RegistryIndex[l] = -1;
+        }
+    }
+
+    void Add(int list, Behaviour b)
+    {
+        var items = _lists[list].Items;
+        b.RegistryIndex[list] = items.Count;
+        items.Add(b);
+    }
+
+    /// <summary>Runs Start on every enabled behaviour that has not started, including ones enabled by a Start.</summary>
+    public void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (!b.Started && b.IsActiveAndEnabled && !b.IsDestroyed) b.RunStart();
+        }
+        // Disabled ones stay queued until they are enabled again (Register queues them anew).
+        _pendingStart.Clear();
+    }
+
+    public void Run(int list, Action<Behaviour> call)
+    {
+        var items = _lists[list].Items;
+        int count = items.Count;
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (b == null || !b.Started) continue;
+                call(b);
+            }
+        }
+        finally
+        {
+            _iterating--;
+        }
+        Compact();
+    }
+
+    public void RunUpdate() => Run(UpdateList, static b => b.Update());
+    public void RunFixedUpdate() => Run(FixedList, static b => b.FixedUpdate());
+    public void RunLateUpdate() => Run(LateList, static b => b.LateUpdate());
+    public void RunOverlay() => Run(OverlayList, static b => b.OnOverlay());
+
+    public void ForEachActive(Action<Behaviour> call)
+    {
+        var items = _lists[All].Items;
+        int count = items.Count;
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (b != null) call(b);
+            }
+        }
+        finally
+        {
+            _iterating--;
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (_iterating > 0) return;
+        for (int l = 0; l < _lists.Length; l++)
+        {
+            var s = _lists[l];
+            if (s.Holes == 0) continue;
+            int w = 0;
+            for (int r = 0; r < s.Items.Count; r++)
+            {
+                var b = s.Items[r];
+                if (b == null) continue;
+                b.RegistryIndex[l] = w;
+                s.Items[w++] = b;
+            }
+            s.Items.RemoveRange(w, s.Items.Count - w);
+            s.Holes = 0;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+namespace Quarnel.Engine;
+
+/// <summary>
+/// Runs the frame loop, the same for the window and for tests. One frame, in order:
+/// <list type="number">
+/// <item>poll input; advance the clock (real delta capped at 1/3 s, scaled by the time scale);</item>
+/// <item>fixed steps: Start for new behaviours, FixedUpdate, then modules (the physics world sends
+/// trigger and contact notices) — every 1/60 s of scaled time, at most
+/// <see cref="Clock.MaxFixedStepsPerFrame"/> a frame;</item>
+/// <item>Start for new behaviours, Update, frame tasks resume, LateUpdate;</item>
+/// <item>render (cameras, canvases, overlay); end-of-frame waits resume; deferred destroys commit;
+/// asynchronous scene loads advance.</item>
+/// </list>
+/// </summary>
+public class Host
+{
+    public Host(EngineContext context, IRenderer? renderer = null)
+    {
+        Context = context;
+        Renderer = renderer ?? NullRenderer.Instance;
+    }
+
+    public EngineContext Context { get; }
+
+    public IRenderer Renderer { get; set; }
+
+    /// <summary>Makes this host's engine current on the calling thread.</summary>
+    public void MakeCurrent() => EngineContext.MakeCurrent(Context);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        var ctx = Context;
+        EngineContext.MakeCurrent(ctx);
+        ctx.Input.BeginFrame();
+        int steps = ctx.Clock.BeginFrame(realDelta);
+        var modules = ctx.Modules;
+        for (int m = 0; m < modules.Count; m++) modules[m].OnFrameStart(ctx);
+
+        for (int s = 0; s < steps; s++)
+        {
+            ctx.Clock.InFixedStep = true;
+            try
+            {
+                ctx.Behaviours.RunPendingStarts();
+                ctx.Behaviours.RunFixedUpdate();
+                for (int m = 0; m < modules.Count; m++) modules[m].OnFixedStepEnd(ctx);
+            }
+            finally
+            {
+                ctx.Clock.InFixedStep = false;
+                ctx.Clock.AdvanceFixed();
+            }
+        }
+
+        ctx.Behaviours.RunPendingStarts();
+        ctx.Behaviours.RunUpdate();
+        ctx.Tasks.ResumeAfterUpdate();
+        ctx.Behaviours.RunLateUpdate();
+        for (int m = 0; m < modules.Count; m++) modules[m].OnBeforeRender(ctx);
+
+        Renderer.Render(ctx);
+        ctx.Tasks.ResumeEndOfFrame();
+        ctx.CommitDestroys();
+        ctx.Scenes.AdvanceAsyncLoads();
+        for (int m = 0; m < modules.Count; m++) modules[m].OnFrameEnd(ctx);
+    }
+
+    /// <summary>Tells behaviours the application went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        EngineContext.MakeCurrent(Context);
+        if (Context.Application.IsPaused == paused) return;
+        Context.Application.IsPaused = paused;
+        Context.Broadcast(b => b.OnApplicationPause(paused));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        EngineContext.MakeCurrent(Context);
+        if (Context.Application.IsFocused == focused) return;
+        Context.Application.IsFocused = focused;
+        Context.Broadcast(b => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Sends the quit notice to every active behaviour.</summary>
+    public void NotifyQuit()
+    {
+        EngineContext.MakeCurrent(Context);
+        Context.Broadcast(b => b.OnApplicationQuit());
+    }
+}

@@ -212,11 +212,20 @@ public class XmlParserTests
     }
 
     [Fact]
-    public void GetFloat_is_loose_and_falls_back()
+    public void GetFloat_is_loose_and_tries_the_device_culture_first()
     {
-        Assert.Equal(2.5f, XmlParser.GetFloat("2.5", -1f));
-        Assert.Equal(1000f, XmlParser.GetFloat("1,000", -1f));
-        Assert.Equal(-1f, XmlParser.GetFloat("abc", -1f));
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+            Assert.Equal(2.5f, XmlParser.GetFloat("2.5", -1f));
+            Assert.Equal(1000f, XmlParser.GetFloat("1,000", -1f));
+            Assert.Equal(-1f, XmlParser.GetFloat("abc", -1f));
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("fr-FR");
+            Assert.Equal(2.5f, XmlParser.GetFloat("2,5", -1f));
+            Assert.Equal(2.5f, XmlParser.GetFloat("2.5", -1f)); // not French: falls through to en-US
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
     }
 
     [Fact]

@@ -339,7 +339,7 @@ public sealed partial class GameData
             return 0;
         }
 
-        internal void ApplyTo(GameData d)
+        public void ApplyTo(GameData d)
         {
             d.m_daily_reward_get_day = m_daily_reward_get_day;
             d.m_freegift_get = m_freegift_get;

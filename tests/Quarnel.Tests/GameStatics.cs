@@ -16,5 +16,6 @@ static class GameStatics
         Setting.Reset();
         GameNotification.ResetInstance();
         GameProperty.ResetStatics();
+        TimeScale.Get().SetScale(1f);
     }
 }

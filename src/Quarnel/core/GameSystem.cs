@@ -11,7 +11,7 @@ public partial class GameSystem : Behaviour
 {
     /// <summary>The single instance; none before the root is created and after it is destroyed.
     /// Set and cleared by the root's own life cycle.</summary>
-    protected static GameSystem? ms_instance;
+    static GameSystem? ms_instance = null;
 
     public static GameSystem? Get() => ms_instance;
 

@@ -447,9 +447,14 @@ public partial class GameSystem
         m_stage_system.ReleaseAll();
     }
 
+    /// <summary>True once <see cref="Quit"/> has begun; a second request (the window closed while quitting) does nothing.</summary>
+    public bool m_quitting;
+
     /// <summary>Saves and leaves: the title's back key and closing the window both come here.</summary>
     public void Quit()
     {
+        if (m_quitting) return;
+        m_quitting = true;
         Notification.Clear();
         if (m_game_data != null)
         {

@@ -182,6 +182,28 @@ public sealed class StartupTests
         var e = Assert.Single(run.Analytics.m_events);
         Assert.Equal("7_CloudSave", e.name);
         Assert.Equal("SaveTo", e.data["Type"]);
-        Assert.False(new DesktopAnalytics(null).IsInitialized || Environment.GetEnvironmentVariable(DesktopAnalytics.m_env_name) != null);
+    }
+
+    [Fact]
+    public void Desktop_analytics_write_lines_to_the_configured_file_only()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quarnel-analytics-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        try
+        {
+            var a = new DesktopAnalytics(file);
+            Assert.True(a.IsInitialized);
+            a.Activate();
+            a.LogEvent("6_UseCoin", new Dictionary<string, object> { ["Type"] = "World_Default" });
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(2, lines.Length);
+            Assert.Contains("\"6_UseCoin\"", lines[1]);
+            Assert.Contains("World_Default", lines[1]);
+            if (Environment.GetEnvironmentVariable(DesktopAnalytics.m_env_name) == null)
+                Assert.False(new DesktopAnalytics().IsInitialized);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

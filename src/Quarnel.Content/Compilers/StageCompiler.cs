@@ -332,6 +332,7 @@ public static class StageCompiler
             throw src.Error(col, $"a behaviour is kind(name=value, ...), not '{v}'");
         var kindName = v[..open];
         var args = new Dictionary<string, (string value, int col)>();
+        var nameCols = new Dictionary<string, int>();
         int p = open + 1;
         foreach (var part in v[(open + 1)..^1].Split(','))
         {
@@ -341,7 +342,10 @@ public static class StageCompiler
             if (a.Length == 0) continue;
             int eq = a.IndexOf('=');
             if (eq <= 0) throw src.Error(acol, $"expected name=value, found '{a}'");
-            args[a[..eq].Trim()] = (a[(eq + 1)..].Trim(), acol + eq + 1);
+            var argName = a[..eq].Trim();
+            var argValue = a[(eq + 1)..];
+            args[argName] = (argValue.Trim(), acol + eq + 1 + (argValue.Length - argValue.TrimStart().Length));
+            nameCols[argName] = acol;
         }
         BlockBehaviour b;
         string[] allowed;
@@ -419,9 +423,9 @@ public static class StageCompiler
             default:
                 throw src.Error(col, $"unknown behaviour '{kindName}' (known: direction, rotation, revolution, waypoint, blink, switch)");
         }
-        foreach (var (name, (_, acol)) in args)
+        foreach (var name in args.Keys)
             if (Array.IndexOf(allowed, name) < 0)
-                throw src.Error(acol - name.Length - 1, $"{kindName} has no '{name}' (it takes {string.Join(", ", allowed)})");
+                throw src.Error(nameCols[name], $"{kindName} has no '{name}' (it takes {string.Join(", ", allowed)})");
         return b;
     }
 

@@ -328,8 +328,11 @@ public sealed partial class GameData
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
             if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
+            if (s.m_selected_world is < -1 or >= Type.EWorldCount)
+                throw new x2bFormatException($"the save selects world {s.m_selected_world}, which does not exist");
             return s;
         }
 

@@ -51,6 +51,7 @@ public sealed class StageFormatTests
     [InlineData("stage x\n  time 30\n  spawn Right\n  grid\n    ####\n    #S=#\n    ####\n  end\n  cell 2 1 trigger=1,1\nend\n", 17, 20, "not a trigger block")]
     [InlineData("stage x\n  time 30\n  spawn Right\n  grid\n    ####\n    #S=#\n    ####\n  end\n  cell 2 1 main=rotation(wait=x)\nend\n", 17, 31, "'wait' must be a number")]
     [InlineData("stage x\n  time 30\n  grid\n    ###\n  end\nend\n", 9, 1, "no 'spawn' line")]
+    [InlineData("stage x\n  time 30\n  spawn Right\n  grid\n    ####\n    #S=#\n    ####\n  end\n  cell 2 1 main=blink(wait=1,  spin=2)\nend\n", 17, 32, "blink has no 'spin'")]
     public void A_syntax_error_reports_file_line_and_column(string stage, int line, int column, string message)
     {
         var e = Assert.Throws<ContentSourceException>(() => StageCompiler.Parse(Legend + stage, "stages/Test.stage"));

@@ -42,9 +42,8 @@ public static class GameScenes
         // Built inactive so the panel's references are set before its Awake runs.
         var panelGo = Child(canvas, "PanelLoading", active: false);
         var notice = Child(panelGo, "Warnning");
-        var noticeText = notice.AddComponent<UILabel>();
-        notice.AddComponent<L10NText>().m_id = 0;
-        noticeText.Text = "";
+        notice.AddComponent<UILabel>();
+        notice.AddComponent<L10NText>().m_id = 38; // how to play, shown while the data loads
         var ci = Child(panelGo, "CI");
         var barL = Child(ci, "ProgressL").AddComponent<UIFillValue>();
         var barC = Child(ci, "ProgressC").AddComponent<UIFillValue>();

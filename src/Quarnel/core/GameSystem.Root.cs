@@ -53,8 +53,8 @@ public partial class GameSystem
     public ActorSystem Actor => m_actor_system;
     public string SelectedScene => m_selected_scene;
 
-    /// <summary>Forgets the instance and the seams; tests call it between cases.</summary>
-    internal static void ResetRootStatics()
+    /// <summary>Forgets the instance and the seams, for tests and tools that start several games in one process.</summary>
+    public static void ResetRootStatics()
     {
         ms_instance = null;
         ms_overlay_drawer = null;

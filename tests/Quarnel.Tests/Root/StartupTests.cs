@@ -75,7 +75,9 @@ public sealed class StartupTests
         var gs = run.Boot();
         PanelLoading? panel = null;
         Assert.True(run.Host.RunUntil(() => (panel = GameObject.Find("LoadingCanvas")?.GetComponentInChildren<PanelLoading>()) != null, 10));
-        var bar = panel!.m_image_progress_c!;
+        var notice = panel!.m_panel_warnning!.GetComponent<UILabel>()!;
+        Assert.Equal(GameSystem.Get()!.L10n.GetText(L10NSystem.English, 38), notice.Text);
+        var bar = panel.m_image_progress_c!;
         var values = new List<float>();
         run.Host.RunUntil(() =>
         {

@@ -248,7 +248,10 @@ public sealed class SaveTests
         var tmp = Path.Combine(run.DataDir, $"..skipwell.dat.{Environment.ProcessId}.tmp");
         Directory.CreateDirectory(tmp);
         d.m_coin.Set(1);
+        int saved = 0;
+        GameSystem.AddGameEvent("GameSaved", _ => saved++);
         Assert.False(d.SaveToFile());
+        Assert.Equal(0, saved); // a failed save is not announced
         Assert.Equal(first, File.ReadAllBytes(run.SavePath));
         Directory.Delete(tmp);
     }

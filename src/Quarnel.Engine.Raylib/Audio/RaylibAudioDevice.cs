@@ -84,10 +84,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     static bool TryOpenDevice()
     {
+        // A failed open cleans up after itself; there is nothing to close.
         Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) return true;
-        Raylib_cs.Raylib.CloseAudioDevice();
-        return false;
+        return Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 
     static int _decodersRegistered;

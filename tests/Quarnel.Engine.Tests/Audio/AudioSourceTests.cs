@@ -198,3 +198,19 @@ public class AudioSourceTests
         Assert.True(src.IsPlaying);
     }
 }
+
+public class PlayClipAtPointTests
+{
+    [Fact]
+    public void A_clip_played_at_a_point_removes_its_object_when_done()
+    {
+        var host = new HeadlessHost();
+        var clip = AudioClip.Create("pop", new float[8000 / 10], 1, 8000);
+        var src = AudioSource.PlayClipAtPoint(clip, new System.Numerics.Vector3(1, 2, 3), 0.5f)!;
+        Assert.True(src.IsPlaying);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), src.Transform.Position);
+        host.RunFor(0.15f);
+        Assert.True(src.GameObject.IsDestroyed);
+        Assert.Null(AudioSource.PlayClipAtPoint(null, default));
+    }
+}

@@ -241,11 +241,11 @@ internal static class Geometry2D
     /// heads into b; heading away or along it, b does not block at all (the gap cannot shrink
     /// while moving away from a convex shape).
     /// </summary>
-    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point)
+    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point, bool startsApart = false)
     {
         double r = a.Radius + b.Radius;
-        double core = CoreDistance(a, b, out var n0, out _, out var onB0);
-        if (core - r <= ContactTolerance)
+        // Callers that know the bounds are apart at the start skip the contact test.
+        if (!startsApart && CoreDistance(a, b, out var n0, out _, out var onB0) - r <= ContactTolerance)
         {
             t = 0; normal = n0;
             point = onB0 + n0 * b.Radius;

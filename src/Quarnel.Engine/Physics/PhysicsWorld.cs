@@ -264,14 +264,30 @@ public sealed class PhysicsWorld : IEngineModule
         bool triggers = HitsTriggers(q);
         SweptBox(s, d, maxT, out double minX, out double minY, out double maxX, out double maxY);
         Gather(minX, minY, maxX, maxY);
-        double best = maxT;
-        bool found = false;
+        s.GetBounds(out double qMinX, out double qMinY, out double qMaxX, out double qMaxY);
+        // Order the candidates by when the moving bounds reach theirs, so the search can stop
+        // as soon as the next one is reached later than the best hit so far.
+        int count = 0;
+        if (_entry.Length < _candidates.Count) Array.Resize(ref _entry, Math.Max(_candidates.Count, 2 * _entry.Length));
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
             if (!Accept(c, layerMask, triggers)) continue;
             if (ignore != null && c.AttachedRigidbody == ignore) continue;
-            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p)) continue;
+            double enter = BoundsEntry(qMinX, qMinY, qMaxX, qMaxY, d, c);
+            if (enter > maxT) continue;
+            int at = count++;
+            while (at > 0 && _entry[at - 1].Enter > enter) { _entry[at] = _entry[at - 1]; at--; }
+            _entry[at] = (enter, c);
+        }
+        double best = maxT;
+        bool found = false;
+        for (int i = 0; i < count; i++)
+        {
+            var (enter, c) = _entry[i];
+            _entry[i] = default;
+            if (found && enter > best) { for (int k = i + 1; k < count; k++) _entry[k] = default; break; }
+            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p, startsApart: enter > 1e-6)) continue;
             if (found && t >= best) continue;
             best = t;
             found = true;
@@ -281,6 +297,30 @@ public sealed class PhysicsWorld : IEngineModule
             hit.Collider = c;
         }
         return found;
+    }
+
+    (double Enter, Collider Collider)[] _entry = new (double, Collider)[32];
+
+    /// <summary>
+    /// Distance along unit <paramref name="d"/> at which the moving bounds first meet the
+    /// collider's: 0 when they already do, +infinity when they never do.
+    /// </summary>
+    static double BoundsEntry(double minX, double minY, double maxX, double maxY, Vec2d d, Collider c)
+    {
+        double enter = 0, exit = double.PositiveInfinity;
+        if (!Slab(minX, maxX, c.MinX, c.MaxX, d.X, ref enter, ref exit)) return double.PositiveInfinity;
+        if (!Slab(minY, maxY, c.MinY, c.MaxY, d.Y, ref enter, ref exit)) return double.PositiveInfinity;
+        return enter;
+    }
+
+    static bool Slab(double qMin, double qMax, double cMin, double cMax, double v, ref double enter, ref double exit)
+    {
+        if (Math.Abs(v) < 1e-15) return qMax >= cMin && qMin <= cMax;
+        double t0 = (cMin - qMax) / v, t1 = (cMax - qMin) / v;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
     }
 
     /// <summary>Every hit along the cast, closest first, as many as fit; returns how many were stored.</summary>
@@ -530,10 +570,12 @@ public sealed class PhysicsWorld : IEngineModule
                     if (orb == rb) continue;
                     if (orb != null && !orb.DetectCollisions) continue;
                     bool trigger = a.IsTrigger || o.IsTrigger;
-                    double core = Geometry2D.CoreDistance(a.Shape, o.Shape, out var n, out _, out var onO);
+                    double core = Geometry2D.CoreDistance(a.Shape, o.Shape, out var n, out var onA, out var onO);
                     double gap = core - a.Shape.Radius - o.Shape.Radius;
                     if (trigger ? gap > 0 : gap > offset) continue;
-                    Note(a, o, trigger, step, n, onO + n * o.Shape.Radius, gap);
+                    // Midway between the two surfaces.
+                    var mid = ((onA - n * a.Shape.Radius) + (onO + n * o.Shape.Radius)) * 0.5;
+                    Note(a, o, trigger, step, n, mid, gap);
                 }
             }
         }
@@ -554,7 +596,7 @@ public sealed class PhysicsWorld : IEngineModule
         _pairList.RemoveRange(w, _pairList.Count - w);
     }
 
-    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d pointOnO, double gap)
+    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d point, double gap)
     {
         // One record per pair whichever side found it; the lower id is side A.
         bool swap = o.Id < a.Id;
@@ -573,7 +615,7 @@ public sealed class PhysicsWorld : IEngineModule
         p.Seen = step;
         var n = new Vector3(0, (float)normalToA.Y, (float)normalToA.X);
         p.Normal = swap ? -n : n;
-        p.Point = pointOnO.ToWorld(a.Transform.Position.X);
+        p.Point = point.ToWorld(a.Transform.Position.X);
         p.Separation = (float)gap;
     }
 

@@ -151,7 +151,7 @@ public sealed class PhysicsNoticeTests
         Assert.Equal(0f, c.Normal.Z, 5);
         Assert.Equal(1f, c.Normal.Y, 5); // from the floor towards the actor
         Assert.Equal(0.005f, c.Separation, 4);
-        Assert.Equal(0f, c.Point.Y, 4);
+        Assert.Equal(0.0025f, c.Point.Y, 4); // midway across the gap
         Assert.Same(actor, c.ThisCollider);
         Assert.Same(floor, c.OtherCollider);
         Assert.Equal(-1f, Assert.Single(floorLog.LastContacts).Normal.Y, 5);

@@ -43,7 +43,7 @@ public sealed class PhysicsWorld : IEngineModule
     readonly List<Collider> _all = new();
     readonly List<Collider> _large = new();
     readonly List<Collider> _moved = new();
-    readonly Dictionary<long, List<Collider>> _cells = new();
+    readonly Dictionary<long, List<Collider>> _cells = new(CellKeyComparer.Instance);
     readonly List<Collider> _candidates = new();
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _bodyColliders = new();
@@ -144,6 +144,15 @@ public sealed class PhysicsWorld : IEngineModule
     static int ClampCell(double v) => v < -1e9 ? -1_000_000_000 : v > 1e9 ? 1_000_000_000 : (int)v;
 
     static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    // The default hash of a long folds its halves together (x ^ y), which piles a square stage's
+    // cells onto a few dozen buckets; mix the bits instead.
+    sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     void Refile(Collider c)
     {

@@ -22,7 +22,8 @@ namespace Quarnel.Engine;
 /// <item>trigger pairs (either side a trigger) that overlap (touching counts): OnTriggerEnter when the
 /// overlap begins, OnTriggerExit when it ends;</item>
 /// <item>solid pairs closer than <see cref="ContactOffset"/>: OnCollisionEnter, then OnCollisionStay
-/// every step, then OnCollisionExit, with contact points, normals and separations.</item>
+/// every step, then OnCollisionExit, with contact points (one, or two where flat sides meet,
+/// each with its own separation), normals and separations.</item>
 /// </list>
 /// Each notice goes to the enabled behaviours of both colliders' objects (and of a rigid body's
 /// object when it sits above its collider), each told about the other collider. Exits are sent
@@ -508,8 +509,10 @@ public sealed class PhysicsWorld : IEngineModule
         public bool Trigger;
         public bool Fresh;
         public int Seen;
-        public Vector3 Point, Normal; // normal from B towards A
-        public float Separation;
+        public Vector3 Normal; // from B towards A
+        public Vector3 Point0, Point1;
+        public float Separation0, Separation1;
+        public int Points;
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -582,9 +585,7 @@ public sealed class PhysicsWorld : IEngineModule
                     double core = Geometry2D.CoreDistance(a.Shape, o.Shape, out var n, out var onA, out var onO);
                     double gap = core - a.Shape.Radius - o.Shape.Radius;
                     if (trigger ? gap > 0 : gap > offset) continue;
-                    // Midway between the two surfaces.
-                    var mid = ((onA - n * a.Shape.Radius) + (onO + n * o.Shape.Radius)) * 0.5;
-                    Note(a, o, trigger, step, n, mid, gap);
+                    Note(a, o, trigger, step, n, onA, onO, gap);
                 }
             }
         }
@@ -605,7 +606,7 @@ public sealed class PhysicsWorld : IEngineModule
         _pairList.RemoveRange(w, _pairList.Count - w);
     }
 
-    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d point, double gap)
+    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d onA, Vec2d onO, double gap)
     {
         // One record per pair whichever side found it; the lower id is side A.
         bool swap = o.Id < a.Id;
@@ -624,8 +625,16 @@ public sealed class PhysicsWorld : IEngineModule
         p.Seen = step;
         var n = new Vector3(0, (float)normalToA.Y, (float)normalToA.X);
         p.Normal = swap ? -n : n;
-        p.Point = point.ToWorld(a.Transform.Position.X);
-        p.Separation = (float)gap;
+        if (trigger) return;
+        Span<Vec2d> pts = stackalloc Vec2d[2];
+        Span<double> seps = stackalloc double[2];
+        int count = Geometry2D.Manifold(a.Shape, o.Shape, normalToA, onA, onO, gap, pts, seps);
+        float x = a.Transform.Position.X;
+        p.Points = count;
+        p.Point0 = pts[0].ToWorld(x);
+        p.Separation0 = (float)seps[0];
+        p.Point1 = count > 1 ? pts[1].ToWorld(x) : default;
+        p.Separation1 = count > 1 ? (float)seps[1] : 0;
     }
 
     void Dispatch()
@@ -668,11 +677,13 @@ public sealed class PhysicsWorld : IEngineModule
             }
             var ca = p.ForA.ContactList;
             ca.Clear();
-            ca.Add(new ContactPoint(p.Point, p.Normal, p.Separation, p.A, p.B));
+            ca.Add(new ContactPoint(p.Point0, p.Normal, p.Separation0, p.A, p.B));
+            if (p.Points > 1) ca.Add(new ContactPoint(p.Point1, p.Normal, p.Separation1, p.A, p.B));
             p.ForA.Collider = p.B;
             var cb = p.ForB.ContactList;
             cb.Clear();
-            cb.Add(new ContactPoint(p.Point, -p.Normal, p.Separation, p.B, p.A));
+            cb.Add(new ContactPoint(p.Point0, -p.Normal, p.Separation0, p.B, p.A));
+            if (p.Points > 1) cb.Add(new ContactPoint(p.Point1, -p.Normal, p.Separation1, p.B, p.A));
             p.ForB.Collider = p.A;
             var kind = fresh ? NoticeKind.CollisionEnter : NoticeKind.CollisionStay;
             Notify(p.A, p.B, kind, p.ForA);

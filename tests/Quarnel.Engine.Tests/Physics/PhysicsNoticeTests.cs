@@ -171,6 +171,47 @@ public sealed class PhysicsNoticeTests
     }
 
     [Fact]
+    public void FlatSidesTouchingGiveTwoContactPoints()
+    {
+        var host = new HeadlessHost();
+        // A standing capsule 0.004 from a wall: its straight side runs along the face.
+        var actor = Actor("actor", new Vector3(0, 1, 0));
+        var log = actor.GameObject.AddComponent<NoticeRecorder>();
+        Box("wall", new Vector3(0, 1, 1.004f), new Vector3(1, 4, 1)); // face at z 0.504
+        host.Step();
+        Assert.Equal("contact wall", log.Take());
+        Assert.Equal(2, log.LastContacts.Count);
+        Assert.Equal(new[] { 0.5f, 1.5f }, log.LastContacts.Select(c => MathF.Round(c.Point.Y, 4)).Order());
+        Assert.All(log.LastContacts, c =>
+        {
+            Assert.Equal(0.004f, c.Separation, 4);
+            Assert.Equal(-1f, c.Normal.Z, 5);
+            Assert.Equal(0.502f, c.Point.Z, 4);
+        });
+
+        // A crate half over a ledge, tilted a hair: two points where its bottom meets the floor, each with its own gap.
+        var crate = Box("crate", new Vector3(0, 5.5f + 0.002f, 10.5f), Vector3.One, angleX: 0.01f);
+        crate.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var crateLog = crate.GameObject.AddComponent<NoticeRecorder>();
+        Box("ledge", new Vector3(0, 4.5f, 9.5f), Vector3.One); // top at y 5, ends at z 10
+        host.Step();
+        // Only corner to corner (the crate starts where the ledge ends): one point.
+        Assert.Equal("contact ledge", crateLog.Take());
+        Assert.Equal(10f, Assert.Single(crateLog.LastContacts).Point.Z, 3);
+        // Half over the ledge: two.
+        crate.Transform.Position = new Vector3(0, 5.5f + 0.002f, 10f);
+        host.Step();
+        Assert.Equal("stay ledge", crateLog.Take());
+        Assert.Equal(2, crateLog.LastContacts.Count);
+        var pts = crateLog.LastContacts.OrderBy(c => c.Point.Z).ToArray();
+        Assert.Equal(9.5f, pts[0].Point.Z, 3);
+        Assert.Equal(10f, pts[1].Point.Z, 3);
+        Assert.All(pts, c => Assert.Equal(1f, c.Normal.Y, 4));
+        Assert.NotEqual(pts[0].Separation, pts[1].Separation); // the tilt shows
+        Assert.All(pts, c => Assert.InRange(c.Separation, 0.0015f, 0.0025f));
+    }
+
+    [Fact]
     public void ANonKinematicBodyIsCarriedByItsVelocityAndStopsShortOfSolids()
     {
         var host = new HeadlessHost();

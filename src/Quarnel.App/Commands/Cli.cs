@@ -18,6 +18,7 @@ public static class Cli
             stdout.WriteLine("The game window arrives with the Raylib backend; for now see 'quarnel --help'.");
             return ExitOk;
         });
+        root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
         return root;
     }
 

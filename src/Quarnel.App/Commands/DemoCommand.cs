@@ -114,7 +114,7 @@ public static class DemoCommand
         sun.Intensity = 0.85f;
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.ShadowStrength = 0.65f;
-        sunGo.Transform.LocalEulerAngles = new Vector3(50, -35, 0);
+        sunGo.Transform.LocalEulerAngles = new Vector3(55, 160, 0);
 
         var ground = AddMesh("Ground", MeshBuilder.Box(new Vector3(14, 0.4f, 16), Color.FromHex(0x7FB069), 0.1f), Color.White);
         ground.Transform.Position = new Vector3(0, -0.2f, 4);
@@ -240,8 +240,8 @@ public static class DemoCommand
         ("한국어", "ko", "점프! 탭해서 구멍을 뛰어넘으세요."),
         ("简体中文", "zh-Hans", "跳跃！点击屏幕跳过空隙。"),
         ("繁體中文", "zh-Hant", "跳躍！點擊螢幕跳過空隙。"),
-        ("Français", null, "Sautez ! Touchez pour franchir les trous : déjà fini ?"),
-        ("Deutsch", null, "Spring! Tippe, um über die Lücken zu hüpfen. Größe, Übung."),
+        ("Français", null, "Sautez ! Franchissez les trous, déjà fini ?"),
+        ("Deutsch", null, "Spring über die Lücken! Größe, Übung."),
     };
 
     static Sprite PanelSprite()

@@ -147,12 +147,17 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         return b;
     }
 
-    float Advance(Baked b, int cp, float size)
+    // The baker sizes a face by its ascent-to-descent height; text sizes are ems, as in layout
+    // tools. Scaling by each face's height gives every face the same em, so CJK glyphs are not
+    // drawn smaller than Latin ones in the same label.
+    static float BakerSize(Face f, float emSize) => emSize * f.Sfnt.HeightEm;
+
+    float Advance(Face f, Baked b, int cp, float size)
     {
         if (!b.Glyph.TryGetValue(cp, out int i)) return FallbackFontService.AdvanceEm((char)Math.Min(cp, 0xFFFF)) * size;
         var g = b.Font.Glyphs[i];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : b.Font.Recs[i].Width;
-        return adv * size / b.Size;
+        return adv * BakerSize(f, size) / b.Size;
     }
 
     public float MeasureWidth(Font? font, ReadOnlySpan<char> text, float size, FontStyle style)
@@ -165,7 +170,7 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             var f = FaceFor(chain, rune.Value)!;
-            w += Advance(GetBaked(f, bi), rune.Value, size);
+            w += Advance(f, GetBaked(f, bi), rune.Value, size);
         }
         if (style is FontStyle.Bold or FontStyle.BoldAndItalic) w += MathF.Max(1f, size / 24f);
         return w;
@@ -184,26 +189,28 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
             return;
         }
         Want(chain, text);
-        int bi = 0;
-        while (bi < Buckets.Length - 1 && Buckets[bi] < size * 0.98f) bi++;
         int mi = Array.IndexOf(Buckets, MeasureBucket);
         float x = topLeft.X;
-        // Centre the glyph box in the taller line box.
-        float y = topLeft.Y + size * (FallbackFontService.LineSpacingEm - 1f) * 0.5f;
+        // One baseline for every face: an em below a tenth of an em of headroom in the 1.2 em line.
+        float baseline = topLeft.Y + size * 1.0f;
         bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         float boldShift = MathF.Max(1f, size / 24f);
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
             var f = FaceFor(chain, cp)!;
+            float bakerSize = BakerSize(f, size);
+            int bi = 0;
+            while (bi < Buckets.Length - 1 && Buckets[bi] < bakerSize * 0.98f) bi++;
             var baked = GetBaked(f, bi);
             if (cp > 32 && baked.Glyph.ContainsKey(cp))
             {
-                R.DrawTextCodepoint(baked.Font, cp, new Vector2(x, y), size, color);
-                if (bold) R.DrawTextCodepoint(baked.Font, cp, new Vector2(x + boldShift, y), size, color);
+                float y = baseline - size * f.Sfnt.AscentEm;
+                R.DrawTextCodepoint(baked.Font, cp, new Vector2(x, y), bakerSize, color);
+                if (bold) R.DrawTextCodepoint(baked.Font, cp, new Vector2(x + boldShift, y), bakerSize, color);
             }
             // Advance with the measuring size so drawn text matches the measured layout.
-            x += Advance(GetBaked(f, mi), cp, size);
+            x += Advance(f, GetBaked(f, mi), cp, size);
         }
     }
 

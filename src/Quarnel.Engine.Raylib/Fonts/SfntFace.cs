@@ -20,6 +20,15 @@ public sealed class SfntFace
     public byte[] Data { get; }
     public IReadOnlySet<int> Codepoints { get; }
     public bool IsCff { get; private set; }
+    /// <summary>Font units per em (head table).</summary>
+    public int UnitsPerEm { get; private set; } = 1000;
+    /// <summary>Ascender and descender in font units (hhea; the descender is negative).</summary>
+    public int Ascender { get; private set; } = 800;
+    public int Descender { get; private set; } = -200;
+
+    /// <summary>Ascent to descent in ems: the baker's "pixel height" of one em.</summary>
+    public float HeightEm => Ascender - Descender > 0 ? (Ascender - Descender) / (float)UnitsPerEm : 1f;
+    public float AscentEm => Ascender / (float)UnitsPerEm;
 
     /// <summary>Reads face <paramref name="index"/> of a font file; throws <see cref="InvalidDataException"/> on a damaged file.</summary>
     public static SfntFace Load(byte[] file, int index = 0)
@@ -35,6 +44,14 @@ public sealed class SfntFace
         else single = file;
         var face = new SfntFace(single, ReadCmap(single));
         face.IsCff = FindTable(single, 0, 0x43464620).Length > 0; // 'CFF '
+        var head = FindTable(single, 0, 0x68656164); // 'head'
+        if (head.Length >= 20 && U16(head, 18) is > 0 and var upem) face.UnitsPerEm = upem;
+        var hhea = FindTable(single, 0, 0x68686561); // 'hhea'
+        if (hhea.Length >= 8)
+        {
+            face.Ascender = (short)U16(hhea, 4);
+            face.Descender = (short)U16(hhea, 6);
+        }
         return face;
     }
 

@@ -63,7 +63,7 @@ public sealed class WindowHost : Host, IDisposable
         var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetTraceLogLevel(TraceLogLevel.Error);
         R.SetConfigFlags(flags);
         R.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!R.IsWindowReady())
@@ -178,9 +178,7 @@ public sealed class WindowHost : Host, IDisposable
         var rt = R.LoadRenderTexture(width, height);
         try
         {
-            WindowRenderer.RenderTo(Context, rt);
-            var img = R.LoadImageFromTexture(rt.Texture);
-            R.ImageFlipVertical(ref img);
+            var img = WindowRenderer.RenderTo(Context, rt);
             Save(img, path);
             R.UnloadImage(img);
         }

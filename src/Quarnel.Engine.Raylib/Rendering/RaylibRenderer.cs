@@ -57,8 +57,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _cache.Sweep();
     }
 
-    /// <summary>Draws the current scene into a render texture (for off-screen screenshots); the screen size is the texture's during the draw.</summary>
-    public void RenderTo(EngineContext context, RenderTexture2D target)
+    /// <summary>Draws the current scene into a render texture and returns its pixels (upright; the caller unloads the image). The screen size is the texture's during the draw.</summary>
+    public Raylib_cs.Image RenderTo(EngineContext context, RenderTexture2D target)
     {
         var screen = context.Screen;
         int w = screen.Width, h = screen.Height;
@@ -69,7 +69,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RenderWorld.Of(context).LayoutCanvases();
             R.BeginTextureMode(target);
             DrawFrame(context, target.Texture.Width, target.Texture.Height);
+            // Read while the target is bound: reading the texture back afterwards gives black on some drivers.
+            Rlgl.DrawRenderBatchActive();
+            int w2 = target.Texture.Width, h2 = target.Texture.Height;
+            var pixels = Rlgl.ReadScreenPixels(w2, h2);
             R.EndTextureMode();
+            // ReadScreenPixels returns the rows top-down already.
+            return new Raylib_cs.Image { Data = pixels, Width = w2, Height = h2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         finally
         {

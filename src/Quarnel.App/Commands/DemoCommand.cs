@@ -22,6 +22,7 @@ public static class DemoCommand
         var bench = new Option<bool>("--bench") { Description = "Measure frame times of 300 and 1,000 lit blocks with the full interface" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
+        var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
         var cmd = new Command("demo", "Show the rendering and interface demo in a window");
         cmd.Options.Add(screenshot);
         cmd.Options.Add(frames);
@@ -29,6 +30,7 @@ public static class DemoCommand
         cmd.Options.Add(bench);
         cmd.Options.Add(benchFrames);
         cmd.Options.Add(noShadows);
+        cmd.Options.Add(blocks);
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(bench)) return Bench(stdout, stderr, Math.Max(10, parse.GetValue(benchFrames)));
@@ -53,7 +55,7 @@ public static class DemoCommand
             int code = host.Run(h =>
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
-                BuildScene(blocks: 0);
+                BuildScene(Math.Clamp(parse.GetValue(blocks), 0, 100_000));
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
             return code;
@@ -114,7 +116,7 @@ public static class DemoCommand
         sun.Intensity = 0.85f;
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.ShadowStrength = 0.65f;
-        sunGo.Transform.LocalEulerAngles = new Vector3(55, 160, 0);
+        sunGo.Transform.LocalEulerAngles = new Vector3(45, 40, 0);
 
         var ground = AddMesh("Ground", MeshBuilder.Box(new Vector3(14, 0.4f, 16), Color.FromHex(0x7FB069), 0.1f), Color.White);
         ground.Transform.Position = new Vector3(0, -0.2f, 4);
@@ -240,7 +242,7 @@ public static class DemoCommand
         ("한국어", "ko", "점프! 탭해서 구멍을 뛰어넘으세요."),
         ("简体中文", "zh-Hans", "跳跃！点击屏幕跳过空隙。"),
         ("繁體中文", "zh-Hant", "跳躍！點擊螢幕跳過空隙。"),
-        ("Français", null, "Sautez ! Franchissez les trous, déjà fini ?"),
+        ("Français", null, "Sautez\u00A0! Franchissez les trous, vite\u00A0!"),
         ("Deutsch", null, "Spring über die Lücken! Größe, Übung."),
     };
 
@@ -349,7 +351,7 @@ public static class DemoCommand
 
         var info = Rt("Info", panel);
         info.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(530, -340), new Vector2(-580, 260));
-        AddText(info, "Drag the slider, tap the button, drag the badge and scroll the list. Où ça ? Überall! 你好", 34, ink, TextAnchor.UpperLeft);
+        AddText(info, "Drag the slider, tap the button, drag the badge and scroll the list. Où ça\u00A0? Überall! 你好", 34, ink, TextAnchor.UpperLeft);
 
         // A badge the pointer can drag around.
         var badge = Rt("Badge", root);

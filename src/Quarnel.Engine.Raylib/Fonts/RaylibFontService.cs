@@ -68,6 +68,7 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         }
         chain = list.ToArray();
         _chains[primary] = chain;
+        _files.Clear(); // each face keeps its own copy; the collections need not stay in memory
         return chain;
     }
 

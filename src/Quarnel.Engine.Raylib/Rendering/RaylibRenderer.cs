@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var gpu = _cache.Get(r.Mesh);
             if (gpu == null) continue;
             var mat = r.SharedMaterial ?? _defaultMaterial;
-            if (!Visible(r.WorldBounds, view, proj, ortho && !forShadow ? true : ortho)) continue;
+            if (!Visible(r.WorldBounds, view, proj, ortho)) continue;
             if (mat.BlendMode != BlendMode.Opaque)
             {
                 if (!forShadow) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));

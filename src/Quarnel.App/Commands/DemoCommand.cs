@@ -23,6 +23,7 @@ public static class DemoCommand
         var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
         var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play scripted taps and drags (button, slider, badge, list) instead of the mouse; use with --screenshot --frames 60" };
         var cmd = new Command("demo", "Show the rendering and interface demo in a window");
         cmd.Options.Add(screenshot);
         cmd.Options.Add(frames);
@@ -31,6 +32,7 @@ public static class DemoCommand
         cmd.Options.Add(benchFrames);
         cmd.Options.Add(noShadows);
         cmd.Options.Add(blocks);
+        cmd.Options.Add(autoplay);
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(bench)) return Bench(stdout, stderr, Math.Max(10, parse.GetValue(benchFrames)));
@@ -56,6 +58,7 @@ public static class DemoCommand
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
                 BuildScene(Math.Clamp(parse.GetValue(blocks), 0, 100_000));
+                if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
             return code;
@@ -94,6 +97,27 @@ public static class DemoCommand
                 stdout.WriteLine($"{blocks,5} lit blocks + full UI, shadows {(shadows ? "on " : "off")}: mean {mean,6:0.00} ms, median {times[times.Count / 2],6:0.00} ms, p95 {p95,6:0.00} ms ({1000 / mean:0} fps), {drawCalls} mesh draw calls");
             }
         return Cli.ExitOk;
+    }
+
+    /// <summary>Scripted pointer play over the demo (window pixels at 540 × 960, scaled to the window).</summary>
+    static ScriptedInput Autoplay(float k)
+    {
+        var input = new ScriptedInput();
+        void Path(int startFrame, Vector2 from, Vector2 to, int steps)
+        {
+            input.At(startFrame, i => { i.SetPointer(from * k); i.Press(KeyCode.Mouse0); });
+            for (int s = 1; s <= steps; s++)
+            {
+                var p = Vector2.Lerp(from, to, s / (float)steps) * k;
+                input.At(startFrame + s, i => i.SetPointer(p));
+            }
+            input.At(startFrame + steps + 1, i => i.Release(KeyCode.Mouse0));
+        }
+        Path(3, new Vector2(150, 212), new Vector2(152, 212), 1);    // tap the button
+        Path(8, new Vector2(314, 150), new Vector2(446, 150), 8);    // slide to 90 %
+        Path(20, new Vector2(455, 420), new Vector2(300, 560), 8);   // drag the badge
+        Path(32, new Vector2(270, 880), new Vector2(270, 700), 8);   // scroll the list up
+        return input;
     }
 
     // ---- scene ------------------------------------------------------------------------------

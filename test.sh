@@ -5,12 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 dotnet restore Quarnel.sln --verbosity quiet
 dotnet build Quarnel.sln -c Release --no-restore --verbosity quiet -nologo
-run_tests() {
-  dotnet test Quarnel.sln -c Release --no-build --verbosity quiet -nologo "$@"
-}
+cmd=(dotnet test Quarnel.sln -c Release --no-build --verbosity quiet -nologo)
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-  export -f run_tests
-  xvfb-run -a -s "-screen 0 1080x1920x24" bash -c run_tests
+  xvfb-run -a -s "-screen 0 1080x1920x24" "${cmd[@]}"
 else
-  run_tests
+  "${cmd[@]}"
 fi

@@ -137,7 +137,7 @@ public sealed class GameObject : EngineObject
     public Component AddComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
-        if (c.GameObject != null) throw new InvalidOperationException("that component already belongs to an object");
+        if (c.IsAttached) throw new InvalidOperationException("that component already belongs to an object");
         if (c is Transform t)
         {
             ReplaceTransform(t);

@@ -194,6 +194,24 @@ public sealed class AudioSource : Behaviour
         Module.Track(this);
     }
 
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="position"/> on a temporary object that
+    /// removes itself when the sound is over (a click, a pickup). Returns the source playing it.
+    /// </summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f)
+    {
+        if (clip == null) return null;
+        var go = new GameObject("One shot audio");
+        go.Transform.Position = position;
+        var src = go.AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = clip;
+        src.Volume = volume;
+        src.Play();
+        go.AddComponent<DestroyWhenSilent>();
+        return src;
+    }
+
     protected override void OnEnable()
     {
         if (PlayOnAwake && _clip != null) Play();

@@ -316,8 +316,9 @@ public sealed class ParticleSystem : Behaviour
         if (rate > 0)
         {
             _emitAccumulator += rate * seg;
-            int n = (int)_emitAccumulator;
-            _emitAccumulator -= n;
+            // A hair of slack so ten a second for half a second of 1/60 s steps makes five, not four.
+            int n = (int)(_emitAccumulator + 1e-4f);
+            _emitAccumulator = MathF.Max(0, _emitAccumulator - n);
             for (int k = 0; k < n; k++)
             {
                 float born = t0 + seg * (k + 1) / (n + 1);

@@ -104,4 +104,31 @@ public sealed class FxGameTests
         gs.Sound.StopMusic();
         Assert.False(gs.Sound.Music.IsPlaying("gameplay"));
     }
+
+    [Fact]
+    public void A_panel_music_selector_plays_its_track_while_music_is_on_and_an_empty_one_stops_it()
+    {
+        using var run = new GameRun();
+        var gs = run.BootToIngame();
+        var panel = new GameObject("panel");
+        var selector = panel.AddComponent<UIMusicSelector>();
+        selector.m_name = "gameplay";
+        selector.m_volume = 0.5f;
+
+        Setting.m_use_music = false;
+        UIMusicSelector.Play(panel, false);
+        Assert.False(gs.Sound.Music!.IsPlaying("gameplay"));
+
+        Setting.m_use_music = true;
+        UIMusicSelector.Play(panel, false);
+        Assert.True(gs.Sound.Music.IsPlaying("gameplay"));
+        Assert.Equal(0.2f, Setting.m_volume_music, 5);
+
+        var menu = new GameObject("menu");
+        menu.AddComponent<UIMusicSelector>();
+        UIMusicSelector.Play(menu, false);
+        Assert.False(gs.Sound.Music.IsPlaying("gameplay"));
+        UIMusicSelector.Play(new GameObject("no selector"), false);
+        UIMusicSelector.Play(null, false);
+    }
 }

@@ -416,7 +416,7 @@ public partial class GameSystem
         m_game_property.Start();
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
-        m_actor_system.m_player = player;
+        m_actor_system.Player = player as Player;
         m_stage_system.GetSpawn(out int dir, out var position);
         if (player != null)
         {

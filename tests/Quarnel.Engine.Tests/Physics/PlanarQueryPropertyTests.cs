@@ -129,6 +129,71 @@ public sealed class PlanarQueryPropertyTests
         return dir * (float)(0.5 + rng.NextDouble() * 2); // the length must not matter
     }
 
+    static RefShape BoxShape(Vector3 c, Vector3 he, Quaternion rot) => RefShape.Polygon(new[]
+    {
+        c + Vector3.Transform(new Vector3(0, -he.Y, -he.Z), rot),
+        c + Vector3.Transform(new Vector3(0, -he.Y, he.Z), rot),
+        c + Vector3.Transform(new Vector3(0, he.Y, he.Z), rot),
+        c + Vector3.Transform(new Vector3(0, he.Y, -he.Z), rot),
+    });
+
+    [Theory]
+    [InlineData(41, 1500)]
+    public void BoxCastsAgreeWithTheReference(int seed, int cases)
+    {
+        var host = new HeadlessHost(seed);
+        var rng = new Random(seed);
+        int checkedCases = 0, hits = 0;
+        for (int n = 0; n < cases; n++)
+        {
+            using var stage = new Stage(rng, rng.Next(1, 10));
+            Vector3 c = default, he = default;
+            Quaternion rot = default;
+            RefShape? caster = null;
+            for (int tries = 0; tries < 60 && caster == null; tries++)
+            {
+                c = new Vector3((float)(rng.NextDouble() * 2 - 1), (float)(rng.NextDouble() * 12 - 6), (float)(rng.NextDouble() * 12 - 6));
+                he = new Vector3(0.5f, (float)(0.05 + rng.NextDouble() * 0.8), (float)(0.05 + rng.NextDouble() * 0.8));
+                rot = QuaternionUtil.Euler((float)(rng.NextDouble() * 360), 0, 0);
+                var s = BoxShape(c, he, rot);
+                if (stage.Clearance(s) > 0.006) caster = s;
+            }
+            if (caster == null) continue;
+            var dir = RandomDirection(rng, out double dz, out double dy);
+            float maxDist = (float)(rng.NextDouble() * 12);
+            bool skip = false;
+            double best = double.PositiveInfinity, second = double.PositiveInfinity;
+            RefShape? bestShape = null;
+            (double Z, double Y) bestNormal = default;
+            foreach (var s in stage.Shapes)
+            {
+                var o = PlanarReference.Cast(caster, dz, dy, maxDist, s, out double t, out var nrm);
+                if (o == PlanarReference.Outcome.Unclear) { skip = true; break; }
+                if (o != PlanarReference.Outcome.Hit) continue;
+                if (t < best) { second = best; best = t; bestShape = s; bestNormal = nrm; }
+                else if (t < second) second = t;
+            }
+            if (skip) continue;
+            checkedCases++;
+            bool hit = P.BoxCast(c, he, dir, out var h, rot, maxDist);
+            string what = $"seed {seed} case {n}: box {c} {he} dir ({dz:0.####}, {dy:0.####}) max {maxDist}";
+            Assert.True(hit == (bestShape != null), $"{what}: engine hit {hit} ({h}), reference {(bestShape != null ? best.ToString() : "miss")}");
+            if (!hit) continue;
+            hits++;
+            Assert.True(Math.Abs(h.Distance - best) <= 1e-4, $"{what}: distance {h.Distance} vs {best}");
+            // Two flat faces meeting have no single closest point; the normal still has to agree.
+            if (second - best > 1e-4)
+                Assert.True(Math.Abs(h.Normal.Z - bestNormal.Z) <= 1e-3 && Math.Abs(h.Normal.Y - bestNormal.Y) <= 1e-3,
+                    $"{what}: normal {h.Normal} vs ({bestNormal.Z}, {bestNormal.Y})");
+            double go = h.Distance - 0.005;
+            var moved = caster.Moved(dz * go, dy * go);
+            foreach (var s in stage.Shapes)
+                Assert.True(PlanarReference.Gap(moved, s) > 0, $"{what}: moved by {go} it overlaps {s.Collider!.Name}");
+        }
+        Console.WriteLine($"box casts seed {seed}: {checkedCases} checked, {hits} hits");
+        Assert.True(checkedCases > cases * 0.8 && hits > checkedCases / 5, $"{checkedCases} checked, {hits} hits");
+    }
+
     static void CheckCasts(int seed, int cases, bool rays)
     {
         var host = new HeadlessHost(seed);
@@ -186,6 +251,7 @@ public sealed class PlanarQueryPropertyTests
         }
         Assert.True(checkedCases > cases * 0.8, $"only {checkedCases} of {cases} cases were clear enough to check ({unclear} unclear)");
         Assert.True(hits > checkedCases / 8, $"too few hits ({hits}) to mean anything");
+        Console.WriteLine($"casts seed {seed}: {checkedCases} checked, {hits} hits");
     }
 
     [Theory]

@@ -92,13 +92,35 @@ internal static class PlanarReference
         return Math.Sqrt(best);
     }
 
-    /// <summary>Gap between the grown shapes; for a lone point inside a polygon, minus its depth.</summary>
+    /// <summary>
+    /// Gap between the grown shapes. Where the cores overlap it goes on below zero by the depth
+    /// (the smallest overlap over every side's normal), so it stays convex along a path and
+    /// flat shapes meeting flat shapes still have a clear crossing.
+    /// </summary>
     public static double Gap(RefShape a, RefShape b)
     {
         double d = CoreDistance(a, b, out _, out _);
-        if (d == 0 && a.P.Length == 1 && Inside(b, a.P[0]))
-            d = -Sides(b).Min(s => Math.Sqrt(Dist2PointSeg(a.P[0], s.A, s.B, out _)));
+        if (d == 0) d = -Depth(a, b);
         return d - a.R - b.R;
+    }
+
+    static double Depth(RefShape a, RefShape b)
+    {
+        double best = double.PositiveInfinity;
+        foreach (var s in new[] { a, b })
+        {
+            if (s.P.Length < 2) continue;
+            foreach (var (p, q) in Sides(s))
+            {
+                double ez = q.Z - p.Z, ey = q.Y - p.Y, l = Math.Sqrt(ez * ez + ey * ey);
+                if (l == 0) continue;
+                double nz = -ey / l, ny = ez / l;
+                double aMin = a.P.Min(v => v.Z * nz + v.Y * ny), aMax = a.P.Max(v => v.Z * nz + v.Y * ny);
+                double bMin = b.P.Min(v => v.Z * nz + v.Y * ny), bMax = b.P.Max(v => v.Z * nz + v.Y * ny);
+                best = Math.Min(best, Math.Min(aMax - bMin, bMax - aMin));
+            }
+        }
+        return double.IsPositiveInfinity(best) ? 0 : Math.Max(0, best);
     }
 
     public enum Outcome { Miss, Hit, Unclear }

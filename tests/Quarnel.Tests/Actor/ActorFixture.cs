@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarnel.Engine;
 
-namespace Quarnel.Tests.Actor;
+namespace Quarnel.Tests.Actors;
 
 /// <summary>An actor that remembers every user event it is sent, in order.</summary>
 public class RecordingActor : Quarnel.Actor

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarnel.Engine;
-using static Quarnel.Tests.Actor.ActorFixture;
+using static Quarnel.Tests.Actors.ActorFixture;
 
-namespace Quarnel.Tests.Actor;
+namespace Quarnel.Tests.Actors;
 
 [Collection("GameStatics")]
 public sealed class ActorMovementTests : IDisposable

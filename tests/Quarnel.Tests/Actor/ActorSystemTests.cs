@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarnel.Engine;
-using static Quarnel.Tests.Actor.ActorFixture;
+using static Quarnel.Tests.Actors.ActorFixture;
 
-namespace Quarnel.Tests.Actor;
+namespace Quarnel.Tests.Actors;
 
 [Collection("GameStatics")]
 public sealed class ActorSystemTests : IDisposable
@@ -207,7 +207,7 @@ public sealed class ActorTests : IDisposable
     {
         var a = MakeActor<RecordingActor>(Vector3.Zero);
         var model = new GameObject("model");
-        var r = model.AddComponent<Quarnel.Tests.Behaviour.BehaviourDataTests.FakeRenderer>();
+        var r = model.AddComponent<Quarnel.Tests.Behaviours.BehaviourDataTests.FakeRenderer>();
         a.m_renderers.Add(r);
         a.AddActorComponent(ActorComponent_Blink.New(a, 5f, 0f));
         for (int i = 0; i < 100; i++) a.OnUpdate(0.02f); // 2 s: untouched

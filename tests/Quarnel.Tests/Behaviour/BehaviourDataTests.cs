@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quarnel.Content;
 using Quarnel.Engine;
-using Quarnel.Tests.Actor;
-using static Quarnel.Tests.Actor.ActorFixture;
+using Quarnel.Tests.Actors;
+using static Quarnel.Tests.Actors.ActorFixture;
 
-namespace Quarnel.Tests.Behaviour;
+namespace Quarnel.Tests.Behaviours;
 
 [Collection("GameStatics")]
 public sealed class BehaviourDataTests : IDisposable

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quarnel.Tests.Actor;
-using static Quarnel.Tests.Actor.ActorFixture;
+using Quarnel.Tests.Actors;
+using static Quarnel.Tests.Actors.ActorFixture;
 
-namespace Quarnel.Tests.Behaviour;
+namespace Quarnel.Tests.Behaviours;
 
 [Collection("GameStatics")]
 public sealed class BehaviourMachineTests : IDisposable

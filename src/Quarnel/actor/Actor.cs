@@ -3,14 +3,6 @@ using Quarnel.Engine;
 
 namespace Quarnel;
 
-/// <summary>An effect attached to an actor's model, switched on and off by index.</summary>
-public interface IMeshVfx
-{
-    GameObject GameObject { get; }
-    void Play();
-    void Stop(bool immediate);
-}
-
 /// <summary>
 /// Ties a character together: its behaviour controller, movement and timed components. The actor
 /// system drives it (per frame and per physics step); everything that happens to it arrives as a
@@ -30,7 +22,7 @@ public class Actor : Behaviour
     public float m_curr_jump_speed = 14.5f;
     public float m_curr_run_speed = 15.5f;
     public List<AnimationClip?> m_rm_clip = new();
-    public List<IMeshVfx?>? m_mesh_vfxs;
+    public List<VfxPlayer?>? m_mesh_vfxs;
     public EDirection m_look_at = EDirection.Right;
     public EActorCondition m_condition = EActorCondition.Damageable;
     public Transform m_transform = null!;
@@ -350,13 +342,13 @@ public class Actor : Behaviour
         else if (id < m_mesh_vfxs.Count) SetMeshVfx(m_mesh_vfxs[id], active);
     }
 
-    static void SetMeshVfx(IMeshVfx? v, bool active)
+    static void SetMeshVfx(VfxPlayer? v, bool active)
     {
         if (v == null) return;
         if (v.GameObject.ActiveSelf)
         {
             if (active) v.Play();
-            else v.Stop(true);
+            else v.Stop(false); // at once, no fade
         }
         else if (active) v.GameObject.SetActive(true);
     }

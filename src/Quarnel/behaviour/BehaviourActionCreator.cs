@@ -146,8 +146,7 @@ public static class BehaviourActionCreator
         var target = actor.FindTransform(bone);
         return BehaviourAction.New(trigger, reuse, (a, t) =>
         {
-            var rot = target.Rotation;
-            BehaviourFx.PlayVfx(path, key, attach, target, target.Position + Vector3.Transform(offset, rot), rot);
+            BehaviourFx.PlayVfxOn(path, key, attach, target, Vector3.Transform(offset, target.Rotation));
             return a.m_trigger;
         });
     }

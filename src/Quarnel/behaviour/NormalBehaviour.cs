@@ -44,7 +44,7 @@ public class NormalBehaviour : ActorBehaviour
             {
                 var rot = m_actor.LookAt == EDirection.Left ? ms_left : Quaternion.Identity;
                 var path = Setting.m_base_path_vfx + "run";
-                BehaviourFx.PlayVfx(path, -1, false, null, m_actor.Transform.Position, rot);
+                BehaviourFx.PlayVfxAt(path, -1, m_actor.Transform.Position, rot);
                 m_normalized_time = t;
                 return;
             }

@@ -170,8 +170,7 @@ public sealed class OperatorVfx : IOperator
         StopOwnLoop();
         var target = m_target_tm;
         var rot = target?.Rotation ?? Quaternion.Identity;
-        var pos = (target?.Position ?? Vector3.Zero) + Vector3.Transform(m_offset, rot);
-        m_vfx = BehaviourFx.PlayVfx(m_path, m_hash, m_attach, target, pos, rot);
+        m_vfx = BehaviourFx.PlayVfxOn(m_path, m_hash, m_attach, target, Vector3.Transform(m_offset, rot));
         m_vfx_id = m_vfx?.Id ?? -1;
     }
 

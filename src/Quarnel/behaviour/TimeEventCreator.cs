@@ -41,7 +41,7 @@ public static class TimeEventCreator
         {
             if (!Holds(condition, actor)) return;
             var r = actor.LookAt == EDirection.Left ? ms_left : Quaternion.Identity;
-            BehaviourFx.PlayVfx(name, -1, false, null, actor.Transform.Position + Vector3.Transform(offset, r), r);
+            BehaviourFx.PlayVfxAt(name, -1, actor.Transform.Position + Vector3.Transform(offset, r), r);
         });
 
     public static OperatorTimeEvent Vibrate(Actor actor, float fire_time, float duration, IF? condition) =>

@@ -40,7 +40,9 @@ public sealed class RecordingFx : IBehaviourFx
         return h;
     }
 
-    public IFxHandle? PlayVfx(string path, int key, bool attach, Transform? target, Vector3 position, Quaternion rotation)
+    public IFxHandle? PlayVfxAt(string path, int key, Vector3 position, Quaternion rotation) => PlayVfxOn(path, key, false, null, position);
+
+    public IFxHandle? PlayVfxOn(string path, int key, bool attach, Transform? target, Vector3 offset)
     {
         m_vfx.Add(path);
         var h = new Handle { Id = m_next++, IsLoop = m_loop_vfx };

@@ -421,7 +421,7 @@ public partial class GameSystem
         if (player != null)
         {
             player.Transform.Position = position;
-            player.Transform.Rotation = QuaternionUtil.LookRotation(dir == 2 ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
+            player.LookAt = (EDirection)dir; // the spawn's direction: 1 left, 2 right
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }

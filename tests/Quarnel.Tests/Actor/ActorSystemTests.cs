@@ -1,0 +1,240 @@
+using System.Numerics;
+using Quarnel.Engine;
+using static Quarnel.Tests.Actors.ActorFixture;
+
+namespace Quarnel.Tests.Actors;
+
+[Collection("GameStatics")]
+public sealed class ActorSystemTests : IDisposable
+{
+    readonly ActorFixture m_fx = new();
+    readonly ActorSystem m_sys = new();
+
+    public ActorSystemTests()
+    {
+        m_sys.Initialize();
+        EngineContext.Current.Resources.RegisterPrefab("Actor/Player_1", () =>
+        {
+            var go = new GameObject("template");
+            AddBody(go);
+            go.AddComponent<RecordingPlayer>().m_type = EActor.Player_1;
+            return go;
+        });
+    }
+
+    public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void Get_builds_an_instance_from_the_template_and_release_brings_it_back_reset()
+    {
+        var a = Assert.IsType<RecordingPlayer>(m_sys.GetActor(EActor.Player_1));
+        Assert.Equal("Player_1", a.GameObject.Name);
+        Assert.False(a.GameObject.ActiveSelf);
+        Assert.Equal(m_sys.m_parent!.Transform, a.Transform.Parent);
+        Assert.Contains(a, m_sys.m_pool_active);
+        Assert.True(m_sys.IsLoaded(EActor.Player_1));
+
+        a.GameObject.SetActive(true);
+        a.Transform.SetParent(null, true);
+        Assert.Equal("ready", a.Active);
+        a.OnUserEvent(EUserEvent.Fire, true);
+        a.LookAt = EDirection.Left;
+        a.Movement.m_velocity = new Vector3(0, 4, 1);
+
+        m_sys.ReleaseActor(a, false);
+        Assert.False(a.GameObject.ActiveSelf);
+        Assert.Equal(EDirection.Right, a.LookAt);
+        Assert.Equal(Vector3.Zero, a.Movement.m_velocity);
+        Assert.Null(a.BehaviourController.ActivedBehaviour);
+        Assert.Contains(a, m_sys.m_pool_wait);
+        Assert.Empty(m_sys.m_pool_active);
+
+        Assert.Same(a, m_sys.GetActor(EActor.Player_1)); // reused, not rebuilt
+        Assert.Null(m_sys.GetActor(EActor.Player_9)); // no template
+        Assert.Single(m_sys.m_pool_active);
+        Assert.Empty(m_sys.m_pool_wait);
+    }
+
+    [Fact]
+    public void A_reserved_release_is_listed_once_and_runs_after_the_update()
+    {
+        var a = m_sys.GetActor(EActor.Player_1)!;
+        a.GameObject.SetActive(true);
+        a.Transform.SetParent(null, true);
+        m_sys.ReleaseActor(a, true);
+        m_sys.ReleaseActor(a, true);
+        Assert.Single(m_sys.m_pool_release_wait);
+        Assert.True(a.GameObject.ActiveSelf);
+        m_sys.FixedUpdate();
+        Assert.False(a.GameObject.ActiveSelf);
+        Assert.Empty(m_sys.m_pool_release_wait);
+        Assert.Contains(a, m_sys.m_pool_wait);
+        Assert.Equal(m_sys.m_parent!.Transform, a.Transform.Parent);
+    }
+
+    [Fact]
+    public void An_actor_that_releases_itself_in_its_update_is_parked_at_the_end_of_that_update()
+    {
+        var a = m_sys.GetActor(EActor.Player_1)!;
+        a.GameObject.SetActive(true);
+        var release = TimeEventCreator.Release(a, 0f);
+        var ready = a.BehaviourController.ActivedBehaviour!;
+        ready.m_op_controller.Add(release);
+        a.BehaviourController.Change(ready); // fires at entry: reserved
+        Assert.Contains(a, m_sys.m_pool_active);
+        m_sys.Update();
+        Assert.DoesNotContain(a, m_sys.m_pool_active);
+        Assert.False(a.GameObject.ActiveSelf);
+        ready.m_op_controller.m_operators.Remove(release);
+    }
+
+    [Fact]
+    public void ReleaseAll_parks_everything_and_forgets_the_player()
+    {
+        var a = m_sys.GetActor(EActor.Player_1)!;
+        a.GameObject.SetActive(true);
+        m_sys.Player = a as Player;
+        m_sys.ReleaseAll();
+        Assert.Null(m_sys.Player);
+        Assert.Empty(m_sys.m_pool_active);
+        Assert.Contains(a, m_sys.m_pool_wait);
+        m_sys.Unload();
+        Assert.Empty(m_sys.m_pool_wait);
+        Assert.False(EngineObject.IsAlive(a));
+    }
+}
+
+[Collection("GameStatics")]
+public sealed class ActorTests : IDisposable
+{
+    readonly ActorFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void Damage_is_dropped_while_invincible_and_leaves_the_run_direction_alone()
+    {
+        var p = MakePlayer(new Vector3(0, 50, 0));
+        p.OnUserEvent(EUserEvent.Fire, true);
+        p.OnUserEvent(EUserEvent.Right, false);
+        foreach (var bit in new[] { EActorCondition.Invincible, EActorCondition.InvincibleItem })
+        {
+            p.Add(bit);
+            p.OnUserEvent(EUserEvent.Damage, true);
+            Assert.Equal("normal", p.Active);
+            Assert.Equal(1f, p.Movement.m_velocity.Z);
+            p.Sub(bit);
+        }
+        p.OnUserEvent(EUserEvent.Damage, true);
+        Assert.Equal("dead", p.Active);
+    }
+
+    [Fact]
+    public void Facing_is_applied_once_and_auto_faces_the_middle()
+    {
+        var a = MakeActor<RecordingActor>(Vector3.Zero);
+        a.LookAt = EDirection.Left;
+        Assert.Equal(new Vector3(-1, 1, 1), a.Transform.LocalScale);
+        a.Transform.LocalScale = new Vector3(-2, 1, 1); // a second Left must not touch it
+        a.LookAt = EDirection.Left;
+        Assert.Equal(new Vector3(-2, 1, 1), a.Transform.LocalScale);
+        a.LookAt = EDirection.Auto; // z = 0 → Right
+        Assert.Equal(EDirection.Right, a.LookAt);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale);
+        a.Transform.Position = new Vector3(0, 0, 3);
+        a.LookAt = EDirection.Auto;
+        Assert.Equal(EDirection.Left, a.LookAt);
+    }
+
+    [Fact]
+    public void Components_keep_descending_priority_and_one_per_unique_id()
+    {
+        var a = MakeActor<RecordingActor>(Vector3.Zero);
+        var inv1 = ActorComponent_Invincible.New(a, 5f);
+        a.AddActorComponent(inv1);
+        Assert.True(a.IsOn(EActorCondition.Invincible));
+        var blink = ActorComponent_Blink.New(a, 5f, 0f);
+        a.AddActorComponent(blink);
+        var item = ActorComponent_InvincibleItem.New(a, 5f, 2, 0.5f, Vector4.One);
+        a.AddActorComponent(item);
+        Assert.Equal(new ActorComponent[] { item, blink, inv1 }, a.m_components);
+
+        a.OnUpdate(1f);
+        var inv2 = ActorComponent_Invincible.New(a, 5f);
+        a.AddActorComponent(inv2); // replaces inv1, goes ahead of blink (equal priority)
+        Assert.Equal(new ActorComponent[] { item, inv2, blink }, a.m_components);
+        Assert.True(a.IsOn(EActorCondition.Invincible));
+        Assert.Equal(0f, inv2.m_elapsed_time);
+        Assert.Null(inv1.m_actor); // detached and back in its pool
+
+        Assert.True(a.RemoveActorComponent(blink));
+        Assert.False(a.RemoveActorComponent(blink));
+    }
+
+    [Fact]
+    public void Entering_dead_drops_every_component_but_a_pause()
+    {
+        var p = MakePlayer(new Vector3(0, 50, 0));
+        p.OnUserEvent(EUserEvent.Fire, true);
+        p.AddActorComponent(ActorComponent_Blink.New(p, 5f, 0f));
+        p.AddActorComponent(ActorComponent_Invincible.New(p, 5f));
+        p.AddActorComponent(ActorComponent_Speed.New(p, 5f, 0.5f));
+        p.AddActorComponent(ActorComponent_Pause.New(p, 5f));
+        Assert.Equal(15.5f * 1.5f, p.m_curr_run_speed, 4);
+        p.Sub(EActorCondition.Invincible);
+        p.OnUserEvent(EUserEvent.Damage, true);
+        Assert.Equal("dead", p.Active);
+        Assert.IsType<ActorComponent_Pause>(Assert.Single(p.m_components));
+        Assert.Equal(15.5f, p.m_curr_run_speed, 4);
+        Assert.True(p.Pause);
+    }
+
+    [Fact]
+    public void While_paused_the_player_ignores_left_and_right_only()
+    {
+        var p = MakePlayer(new Vector3(0, 50, 0));
+        p.OnUserEvent(EUserEvent.Fire, true);
+        p.AddActorComponent(ActorComponent_Pause.New(p, 1f));
+        p.OnUserEvent(EUserEvent.Left, false);
+        Assert.Equal(EDirection.Right, p.LookAt);
+        Assert.Equal(0f, p.Movement.m_velocity.Z);
+        p.OnUserEvent(EUserEvent.Goal, true);
+        Assert.Equal("goal", p.Active);
+    }
+
+    [Fact]
+    public void A_blink_toggles_in_the_last_three_seconds_and_ends_shown()
+    {
+        var a = MakeActor<RecordingActor>(Vector3.Zero);
+        var model = new GameObject("model");
+        var r = model.AddComponent<Quarnel.Tests.Behaviours.BehaviourDataTests.FakeRenderer>();
+        a.m_renderers.Add(r);
+        a.AddActorComponent(ActorComponent_Blink.New(a, 5f, 0f));
+        for (int i = 0; i < 100; i++) a.OnUpdate(0.02f); // 2 s: untouched
+        Assert.True(r.Enabled);
+        var seen = new List<bool>();
+        for (int i = 0; i < 149; i++) { a.OnUpdate(0.02f); seen.Add(r.Enabled); }
+        Assert.Contains(false, seen);
+        Assert.Contains(true, seen);
+        a.OnUpdate(0.1f);
+        Assert.Empty(a.m_components);
+        Assert.True(r.Enabled);
+    }
+
+    [Fact]
+    public void Revival_resets_in_place_and_grants_three_seconds_of_invincibility()
+    {
+        var p = MakePlayer(new Vector3(0, 50, 0));
+        p.OnUserEvent(EUserEvent.Fire, true);
+        p.OnUserEvent(EUserEvent.Damage, true);
+        Assert.Equal("dead", p.Active);
+        p.OnRevival();
+        Assert.Equal("ready", p.Active);
+        Assert.True(p.GameObject.ActiveSelf);
+        Assert.True(p.IsOn(EActorCondition.Invincible));
+        Assert.Equal(2, p.m_components.Count);
+        for (int i = 0; i < 181; i++) p.OnUpdate(1f / 60f);
+        Assert.Empty(p.m_components);
+        Assert.False(p.IsOn(EActorCondition.Invincible));
+    }
+}

@@ -18,6 +18,7 @@ public static class Cli
             stdout.WriteLine("The game window arrives with the Raylib backend; for now see 'quarnel --help'.");
             return ExitOk;
         });
+        root.Subcommands.Add(DataCommands.Build(stdout, stderr));
         return root;
     }
 
@@ -27,17 +28,21 @@ public static class Cli
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            stderr.WriteLine($"quarnel: {parse.Errors[0].Message} (see 'quarnel --help')");
+            stderr.WriteLine($"quarnel: {OneLine(parse.Errors[0].Message)} (see 'quarnel --help')");
             return ExitUsage;
         }
         try
         {
-            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"quarnel: {e.Message}");
+            stderr.WriteLine($"quarnel: {OneLine(e.Message)}");
             return ExitBadFile;
         }
     }
+
+    /// <summary>Messages go out on one line: the parser's lists come with line breaks and tabs.</summary>
+    static string OneLine(string message) =>
+        string.Join(' ', message.Split(new[] { '\r', '\n', '\t' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

@@ -1,0 +1,22 @@
+namespace Quarnel;
+
+/// <summary>
+/// The name hash that keys resources, sounds, effects, behaviour names and operator kinds:
+/// h = h × 31 + c over the UTF-16 code units, wrapping at 32 bits. Stored in data files, so it
+/// must never change.
+/// </summary>
+public static class x2bHash
+{
+    public static int Get(string text)
+    {
+        var h = 0;
+        unchecked
+        {
+            foreach (var c in text) h = h * 31 + c;
+        }
+        return h;
+    }
+
+    /// <summary>The key of a resource path: the hash of the lower-cased path.</summary>
+    public static int GetPath(string path) => Get(path.ToLowerInvariant());
+}

@@ -1,0 +1,86 @@
+using Quarnel.App.Commands;
+
+namespace Quarnel.Tests;
+
+public class DataCommandsTests
+{
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = Cli.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Hash_prints_the_name_hash()
+    {
+        var (code, stdout, stderr) = Run("data", "hash", "abc");
+        Assert.Equal(0, code);
+        Assert.Equal("96354", stdout.Trim());
+        Assert.Empty(stderr);
+    }
+
+    [Theory]
+    [InlineData("data", "hash", "abc", "--bogus")]
+    [InlineData("data", "hash")]
+    [InlineData("data", "dump", "x.bytes")]
+    [InlineData("data", "dump", "x.bytes", "--kind", "nonsense")]
+    [InlineData("data", "frobnicate")]
+    public void Usage_errors_exit_2_with_one_line(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.StartsWith("quarnel: ", stderr);
+    }
+
+    [Fact]
+    public void Unreadable_or_truncated_files_exit_1_with_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-cli-");
+        try
+        {
+            var missing = Path.Combine(dir.FullName, "none.bytes");
+            var cut = Path.Combine(dir.FullName, "cut.bytes");
+            File.WriteAllBytes(cut, DataFileTests.SampleManifest().ToBytes()[..^2]);
+            foreach (var file in new[] { missing, cut, dir.FullName })
+            {
+                var (code, stdout, stderr) = Run("data", "dump", file, "--kind", "manifest");
+                Assert.Equal(1, code);
+                Assert.Empty(stdout);
+                Assert.Single(stderr.TrimEnd().Split('\n'));
+                Assert.Contains(file, stderr);
+                Assert.DoesNotContain("   at ", stderr);
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Dump_prints_a_written_manifest_as_json()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-cli-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "Preload.bytes");
+            DataFileTests.SampleManifest().Save(file);
+            var (code, stdout, stderr) = Run("data", "dump", file, "--kind", "manifest");
+            Assert.Equal(0, code);
+            Assert.Empty(stderr);
+            using var json = System.Text.Json.JsonDocument.Parse(stdout);
+            var root = json.RootElement;
+            Assert.Equal(new[] { "m_stage_file_num", "m_pool", "m_actor", "m_block", "m_effect", "m_sound", "m_music" },
+                root.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(3, root.GetProperty("m_stage_file_num").GetInt32());
+            Assert.Equal(2, root.GetProperty("m_block").GetArrayLength());
+            var sound = root.GetProperty("m_sound")[0];
+            Assert.Equal(new[] { "m_size", "m_path", "m_volume" }, sound.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(0.5, sound.GetProperty("m_volume").GetDouble());
+            Assert.Equal("title", root.GetProperty("m_music")[1].GetString());
+            Assert.Contains("\n  \"m_pool\"", stdout.ReplaceLineEndings("\n"));
+        }
+        finally { dir.Delete(true); }
+    }
+}

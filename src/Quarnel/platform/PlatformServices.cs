@@ -1,0 +1,66 @@
+namespace Quarnel;
+
+/// <summary>The game-services component (sign-in, leaderboards, cloud slots) as the root sees it.</summary>
+public interface ISocial
+{
+    bool IsInitialized { get; }
+    bool IsSignedIn { get; }
+    void LogIn();
+}
+
+/// <summary>Local reminders scheduled while the game is closed.</summary>
+public interface INotificationService
+{
+    void Init();
+    void Clear();
+    void Schedule(int id, string title, string message, int after_minutes);
+}
+
+/// <summary>The device vibrator.</summary>
+public interface IVibrationService
+{
+    bool IsSupported { get; }
+    void Vibrate(long milliseconds);
+}
+
+/// <summary>A notification service that keeps what it was asked, for the desktop until a real one exists, and for tests.</summary>
+public sealed class RecordingNotifications : INotificationService
+{
+    public int m_clears;
+    public readonly List<(int id, string title, string message, int after_minutes)> m_scheduled = new();
+
+    public void Init() { }
+
+    public void Clear()
+    {
+        m_clears++;
+        m_scheduled.Clear();
+    }
+
+    public void Schedule(int id, string title, string message, int after_minutes) =>
+        m_scheduled.Add((id, title, message, after_minutes));
+}
+
+/// <summary>The outside services the root talks to; tests swap in recording fakes.</summary>
+public static class PlatformServices
+{
+    public static IAnalytics ms_analytics = new DesktopAnalytics();
+    public static INotificationService ms_notification = new RecordingNotifications();
+    public static IVibrationService? ms_vibration;
+
+    internal static void ResetStatics()
+    {
+        ms_analytics = new DesktopAnalytics();
+        ms_notification = new RecordingNotifications();
+        ms_vibration = null;
+    }
+}
+
+/// <summary>Local notifications, as the root and the progress record call them.</summary>
+public static class Notification
+{
+    public static void Init() => PlatformServices.ms_notification.Init();
+    public static void Clear() => PlatformServices.ms_notification.Clear();
+    public static void Schedule(int id, string title, string message, int after_minutes) =>
+        PlatformServices.ms_notification.Schedule(id, title, message, after_minutes);
+}

@@ -1,0 +1,377 @@
+using System.Globalization;
+using Quarnel.Engine;
+
+namespace Quarnel;
+
+/// <summary>How a read of a save ended.</summary>
+public enum ESaveLoadResult
+{
+    /// <summary>The record now holds the save.</summary>
+    Loaded = 0,
+    /// <summary>Written by a newer version: nothing changed.</summary>
+    NewerVersion = 1,
+    /// <summary>Truncated, garbled or with counts beyond the record's arrays: nothing changed.</summary>
+    Unreadable = 2,
+}
+
+public sealed partial class GameData
+{
+    /// <summary>
+    /// The masking offset m (1..1000) is stored as m × this number, so the stored word does not
+    /// give the offset away at a glance.
+    /// </summary>
+    public const int m_mask_multiplier = 7919;
+
+    /// <summary>Oldest layout the reader understands; older saves are read like this one.</summary>
+    public const int m_oldest_version = 104;
+
+    /// <summary>Why the last read failed, for the message of the data tools.</summary>
+    public string? m_last_load_error;
+
+    /// <summary>Where the last unreadable local file was kept, or null.</summary>
+    public string? m_last_bad_file;
+
+    // ---- local file -------------------------------------------------------------------------
+
+    public static string UserDataPath()
+    {
+        var p = Setting.m_user_data_path;
+        if (Path.IsPathRooted(p)) return p;
+        var root = EngineContext.CurrentOrNull?.Application.PersistentDataPath ?? ApplicationInfo.DefaultDataPath();
+        return Path.Combine(root, ".skipwell.dat");
+    }
+
+    /// <summary>
+    /// Reads the local save. A missing file keeps the initial record. A file that cannot be read
+    /// keeps the initial record too, and is moved aside under a new name so nothing is lost when
+    /// the game saves over its place later.
+    /// </summary>
+    public ESaveLoadResult LoadFromFile()
+    {
+        var path = UserDataPath();
+        m_last_bad_file = null;
+        if (!File.Exists(path))
+        {
+            GameSystem.OnGameEvent("GameLoaded", null);
+            return ESaveLoadResult.Loaded;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_last_load_error = e.Message;
+            GameSystem.OnGameEvent("GameLoaded", null);
+            return ESaveLoadResult.Unreadable;
+        }
+        var result = Load(new MemoryStream(bytes, false), false);
+        if (result == ESaveLoadResult.Unreadable)
+        {
+            m_last_bad_file = KeepAside(path, "bad");
+            GameSystem.OnGameEvent("GameLoaded", null);
+        }
+        else if (result == ESaveLoadResult.NewerVersion)
+        {
+            // A later game wrote this; our next save would overwrite it with less, so keep it.
+            m_last_bad_file = KeepAside(path, "newer");
+        }
+        return result;
+    }
+
+    static string? KeepAside(string path, string why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var target = $"{path}.{why}-{stamp}";
+        for (int i = 1; File.Exists(target); i++) target = $"{path}.{why}-{stamp}-{i}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the record to the local file atomically: a temporary file in the same folder is
+    /// written and flushed to disk, then renamed over the old one, so a crash leaves either the
+    /// old save or the new one, never half of one. Returns false (and keeps the old file) on failure.
+    /// </summary>
+    public bool SaveToFile()
+    {
+        var path = UserDataPath();
+        var dir = Path.GetDirectoryName(path);
+        string? temp = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Save(fs);
+                fs.Flush(true);
+            }
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_last_load_error = e.Message;
+            try { if (temp != null && File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+            return false;
+        }
+    }
+
+    // ---- cloud ------------------------------------------------------------------------------
+
+    /// <summary>Reads a cloud copy; the device keeps its language and options, and today's daily reward is spent.</summary>
+    public ESaveLoadResult LoadFromCloud(Stream stream)
+    {
+        var r = Load(stream, true);
+        if (r == ESaveLoadResult.Loaded) m_daily_reward_get_day = DateTime.Now.ToBinary();
+        return r;
+    }
+
+    public void SaveToCloud(Stream stream) => Save(stream);
+
+    // ---- the format -------------------------------------------------------------------------
+
+    /// <summary>Number of rating bytes a save carries: every stage that exists, and never fewer than the rated ones.</summary>
+    int RatingCountToWrite()
+    {
+        int n = StageSystem.NumOfStage;
+        // A save made before the stages are known (the editor scene loads none) must not drop ratings.
+        for (int i = m_stage_rating_array_size - 1; i >= n; i--)
+            if (m_stage_ratings[i] != 0 || m_stage_ratings_ta[i] != 0) { n = i + 1; break; }
+        return System.Math.Clamp(n, 0, m_stage_rating_array_size);
+    }
+
+    public void Save(Stream stream)
+    {
+        var social = GameSystem.Get()?.Social;
+        m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
+            ? ESocialAutoLogin.Yes : ESocialAutoLogin.No;
+
+        int m = DateTime.Now.Millisecond + 1;
+        var w = new x2bWriter();
+        {
+            w.WriteBool(false);
+            w.WriteInt32(m * m_mask_multiplier);
+            w.WriteInt32(Setting.m_version + m);
+            w.WriteInt32(Setting.m_language);
+            w.WriteBool(Setting.m_conserve_battery);
+            w.WriteBool(Setting.m_use_shadow);
+            w.WriteBool(Setting.m_use_sfx);
+            w.WriteBool(Setting.m_use_music);
+            w.WriteBool(Setting.m_use_vibration);
+            w.WriteInt64(m_daily_reward_get_day + m);
+            w.WriteBool(m_freegift_get);
+            w.WriteBool(m_rate_us_done);
+            w.WriteInt32(m_stage_clear_count.Get() + m);
+            w.WriteBool(m_reserved_flag_1);
+            w.WriteBool(m_reserved_flag_2);
+            w.WriteInt32((int)m_selected_game_mode + m);
+            w.WriteInt32((int)m_selected_actor + m);
+            w.WriteInt32((int)m_selected_world + m);
+            w.WriteInt32(m_coin.Get() + m);
+            w.WriteInt32(Type.EActorCount + m);
+            for (int i = 0; i < Type.EActorCount; i++) w.WriteInt32(m_actor_card_num[i].Get() + m);
+            w.WriteInt32(m_selected_stage.Get() + m);
+            w.WriteInt32(m_selected_stage_ta.Get() + m);
+            int n = RatingCountToWrite();
+            w.WriteInt32(n + m);
+            w.WriteBytes(m_stage_ratings.AsSpan(0, n));
+            w.WriteBytes(m_stage_ratings_ta.AsSpan(0, n));
+            for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_used[i]);
+            w.WriteInt32(Type.EWorldCount + m);
+            for (int i = 0; i < Type.EWorldCount; i++) w.WriteBool(m_unlocked_world[i]);
+            w.WriteInt32(m_unlocked_stage.Get() + m);
+            w.WriteInt32(m_unlocked_stage_ta.Get() + m);
+            for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_unlock_with_coin[i]);
+            w.WriteInt32((int)m_social_auto_login + m);
+        }
+        var bytes = w.ToArray();
+        stream.Write(bytes, 0, bytes.Length);
+        GameSystem.OnGameEvent("GameSaved", null);
+    }
+
+    /// <summary>
+    /// Reads a save into the record. The whole save is decoded and checked first and applied
+    /// only when it is sound, so a damaged one changes nothing.
+    /// </summary>
+    public ESaveLoadResult Load(Stream stream, bool load_from_cloud)
+    {
+        SaveImage img;
+        try
+        {
+            var ms = new MemoryStream();
+            stream.CopyTo(ms);
+            img = SaveImage.Read(ms.ToArray());
+        }
+        catch (Exception e) when (e is x2bFormatException or IOException)
+        {
+            m_last_load_error = e.Message;
+            return ESaveLoadResult.Unreadable;
+        }
+        if (img.m_version > Setting.m_version) return ESaveLoadResult.NewerVersion;
+
+        Initialize(false);
+        if (!load_from_cloud)
+        {
+            Setting.m_language = img.m_language;
+            Setting.m_conserve_battery = img.m_conserve_battery;
+            Setting.m_use_shadow = img.m_use_shadow;
+            Setting.m_use_sfx = img.m_use_sfx;
+            Setting.m_use_music = img.m_use_music;
+            Setting.m_use_vibration = img.m_use_vibration;
+        }
+        img.ApplyTo(this);
+        if (Setting.m_use_vibration && !(EngineContext.CurrentOrNull?.Application.SupportsVibration ?? false))
+            Setting.m_use_vibration = false;
+        if (img.m_reset) Initialize(false);
+
+        GameSystem.OnGameEvent("GameLoaded", null);
+        GameSystem.OnGameEvent("PlayerChanged", null);
+        GameSystem.OnGameEvent("WorldChanged", null);
+        GameSystem.OnGameEvent("OnCoinChanged", null);
+        return ESaveLoadResult.Loaded;
+    }
+
+    /// <summary>A decoded save, with the masking removed; what the dump tool prints.</summary>
+    public sealed class SaveImage
+    {
+        public bool m_reset;
+        public int m_mask;
+        public int m_version;
+        public int m_language;
+        public bool m_conserve_battery, m_use_shadow, m_use_sfx, m_use_music, m_use_vibration;
+        public long m_daily_reward_get_day;
+        public bool m_freegift_get, m_rate_us_done;
+        public int m_stage_clear_count;
+        public bool m_reserved_flag_1, m_reserved_flag_2;
+        public int m_selected_game_mode, m_selected_actor, m_selected_world, m_coin;
+        public int[] m_actor_card_num = Array.Empty<int>();
+        public int m_selected_stage, m_selected_stage_ta;
+        public byte[] m_stage_ratings = Array.Empty<byte>();
+        public byte[] m_stage_ratings_ta = Array.Empty<byte>();
+        public bool[]? m_actor_used;
+        public bool[]? m_unlocked_world;
+        public int? m_unlocked_stage, m_unlocked_stage_ta;
+        public bool[]? m_actor_unlock_with_coin;
+        public int? m_social_auto_login;
+
+        static int Count(x2bReader r, int m, int max, string what)
+        {
+            int n = r.ReadInt32() - m;
+            if (n < 0 || n > max)
+                throw new x2bFormatException($"the save stores {n} {what}, the record holds at most {max}");
+            return n;
+        }
+
+        static byte[] Bytes(x2bReader r, int n) => r.ReadBytes(n);
+
+        static bool[] Bools(x2bReader r, int n)
+        {
+            var b = new bool[n];
+            for (int i = 0; i < n; i++) b[i] = r.ReadBool();
+            return b;
+        }
+
+        /// <summary>Decodes a save; throws on a truncated file or on counts beyond the arrays.</summary>
+        public static SaveImage Read(byte[] bytes)
+        {
+            var s = new SaveImage();
+            var r = new x2bReader(bytes);
+            s.m_reset = r.ReadBool();
+            int stored = r.ReadInt32();
+            if (stored % m_mask_multiplier != 0 || stored / m_mask_multiplier is < 1 or > 1000)
+                throw new x2bFormatException("the save's masking word is not valid");
+            int m = stored / m_mask_multiplier;
+            s.m_mask = m;
+            s.m_version = r.ReadInt32() - m;
+            if (s.m_version > Setting.m_version) return s;
+            s.m_language = r.ReadInt32();
+            s.m_conserve_battery = r.ReadBool();
+            s.m_use_shadow = r.ReadBool();
+            s.m_use_sfx = r.ReadBool();
+            s.m_use_music = r.ReadBool();
+            s.m_use_vibration = r.ReadBool();
+            s.m_daily_reward_get_day = r.ReadInt64() - m;
+            s.m_freegift_get = r.ReadBool();
+            s.m_rate_us_done = r.ReadBool();
+            s.m_stage_clear_count = r.ReadInt32() - m;
+            s.m_reserved_flag_1 = r.ReadBool();
+            s.m_reserved_flag_2 = r.ReadBool();
+            s.m_selected_game_mode = r.ReadInt32() - m;
+            s.m_selected_actor = r.ReadInt32() - m;
+            s.m_selected_world = r.ReadInt32() - m;
+            s.m_coin = r.ReadInt32() - m;
+            int cards = Count(r, m, Type.EActorCount, "characters");
+            s.m_actor_card_num = new int[cards];
+            for (int i = 0; i < cards; i++) s.m_actor_card_num[i] = r.ReadInt32() - m;
+            s.m_selected_stage = r.ReadInt32() - m;
+            s.m_selected_stage_ta = r.ReadInt32() - m;
+            int n = Count(r, m, m_stage_rating_array_size, "stages");
+            s.m_stage_ratings = Bytes(r, n);
+            s.m_stage_ratings_ta = Bytes(r, n);
+            if (s.m_version > 104)
+            {
+                s.m_actor_used = Bools(r, cards);
+                int worlds = Count(r, m, Type.EWorldCount, "worlds");
+                s.m_unlocked_world = Bools(r, worlds);
+            }
+            if (s.m_version > 105)
+            {
+                s.m_unlocked_stage = r.ReadInt32() - m;
+                s.m_unlocked_stage_ta = r.ReadInt32() - m;
+                s.m_actor_unlock_with_coin = Bools(r, cards);
+            }
+            if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            if (s.m_selected_actor is < -1 or >= Type.EActorCount)
+                throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
+            return s;
+        }
+
+        static int HighestRated(byte[] ratings)
+        {
+            for (int i = ratings.Length - 1; i >= 0; i--) if (ratings[i] != 0) return i + 1;
+            return 0;
+        }
+
+        internal void ApplyTo(GameData d)
+        {
+            d.m_daily_reward_get_day = m_daily_reward_get_day;
+            d.m_freegift_get = m_freegift_get;
+            d.m_rate_us_done = m_rate_us_done;
+            d.m_stage_clear_count.Set(m_stage_clear_count);
+            d.m_reserved_flag_1 = m_reserved_flag_1;
+            d.m_reserved_flag_2 = m_reserved_flag_2;
+            d.m_selected_game_mode = (EGameMode)m_selected_game_mode;
+            d.m_selected_actor = (EActor)m_selected_actor;
+            d.m_selected_world = (EWorld)m_selected_world;
+            d.m_coin.Set(m_coin);
+            for (int i = 0; i < m_actor_card_num.Length; i++) d.m_actor_card_num[i].Set(m_actor_card_num[i]);
+            d.m_selected_stage.Set(m_selected_stage);
+            d.m_selected_stage_ta.Set(m_selected_stage_ta);
+            Array.Copy(m_stage_ratings, d.m_stage_ratings, m_stage_ratings.Length);
+            Array.Copy(m_stage_ratings_ta, d.m_stage_ratings_ta, m_stage_ratings_ta.Length);
+            if (m_actor_used != null) Array.Copy(m_actor_used, d.m_actor_used, m_actor_used.Length);
+            if (m_unlocked_world != null) Array.Copy(m_unlocked_world, d.m_unlocked_world, m_unlocked_world.Length);
+            if (m_unlocked_stage != null)
+            {
+                d.m_unlocked_stage.Set(m_unlocked_stage.Value);
+                d.m_unlocked_stage_ta.Set(m_unlocked_stage_ta ?? 0);
+            }
+            else
+            {
+                // Old saves did not store the open stages: the highest rated one opens the next.
+                d.m_unlocked_stage.Set(HighestRated(d.m_stage_ratings));
+                d.m_unlocked_stage_ta.Set(HighestRated(d.m_stage_ratings_ta));
+            }
+            if (m_actor_unlock_with_coin != null)
+                Array.Copy(m_actor_unlock_with_coin, d.m_actor_unlock_with_coin, m_actor_unlock_with_coin.Length);
+            if (m_social_auto_login != null) d.m_social_auto_login = (ESocialAutoLogin)m_social_auto_login.Value;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using Quarnel.Engine;
+
+namespace Quarnel;
+
+/// <summary>
+/// Start-up of the in-game scene's interface: the UI lock until the scene is loaded, the
+/// safe-area shift, the letter box, platform-only objects, then the start event and the fade-in.
+/// </summary>
+public sealed class PanelInitialize : Behaviour
+{
+    static PanelInitialize? ms_instance;
+
+    public GameEvent m_event_initialize = new();
+    public GameObject? m_ui_camera_bg;
+    /// <summary>The menu background's particle effect (the effect player arrives with the effects).</summary>
+    public Behaviour? m_ui_vfx_bg;
+    public GameObject? m_panel_letterbox;
+    /// <summary>Rectangles moved down by the safe inset: the shift applied to each (the layout toolkit moves them).</summary>
+    public List<Action<float>> m_safe_area_tm = new();
+    /// <summary>Rectangles whose top edge is lowered by the safe inset.</summary>
+    public List<Action<float>> m_safe_area_tm_2 = new();
+    public List<GameObject> m_android_only = new();
+    public List<GameObject> m_ios_only = new();
+    public List<GameObject> m_editor_only = new();
+    public List<GameObject> m_devbuild_only = new();
+
+    /// <summary>Set once the start event has run (after the scene loaded and the 0.5 s wait).</summary>
+    public bool m_initialized;
+
+    public static PanelInitialize? Get() => ms_instance;
+
+    internal static void ResetStatics() => ms_instance = null;
+
+    protected override void Awake()
+    {
+        ms_instance = this;
+        GameSystem.AddGameEvent("IngameSceneLoaded", OnIngameSceneLoaded);
+        PanelUILock.SetActive(true);
+        ShiftSafeArea();
+        foreach (var list in new[] { m_editor_only, m_devbuild_only, m_ios_only })
+            foreach (var go in list) go.SetActive(false);
+    }
+
+    /// <summary>The inset in reference units, or 0 when the screen needs no shift.</summary>
+    public static float SafeAreaShift(float safe_bottom, float width, float height, float target_aspect)
+    {
+        if (safe_bottom <= 1f || height <= 0f || width / height >= 0.5294118f) return 0f;
+        float y = safe_bottom / height * 1920f * (target_aspect / (width / height));
+        return y > 1f ? y : 0f;
+    }
+
+    void ShiftSafeArea()
+    {
+        var area = Screen.SafeArea;
+        float y = SafeAreaShift(area.Y, Screen.Width, Screen.Height, GameSystem.ms_target_aspect);
+        if (y <= 0f) return;
+        foreach (var tm in m_safe_area_tm) tm?.Invoke(y);
+        foreach (var tm in m_safe_area_tm_2) tm?.Invoke(y);
+    }
+
+    protected override void OnEnable()
+    {
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : GameSystem.ms_target_aspect;
+        m_panel_letterbox?.SetActive(GameSystem.ms_target_aspect < aspect - 0.001f);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameSystem.RemoveGameEvent("IngameSceneLoaded", OnIngameSceneLoaded);
+        if (ms_instance == this) ms_instance = null;
+    }
+
+    public void ActiveBackgroundUI(bool active)
+    {
+        m_ui_camera_bg?.SetActive(active);
+        if (m_ui_vfx_bg != null) m_ui_vfx_bg.Enabled = active;
+    }
+
+    void OnIngameSceneLoaded(object? param)
+    {
+        PanelUILock.SetActive(false);
+        var gs = GameSystem.Get();
+        if (gs == null) return;
+        gs.ObjectPool.GetResource(string.Format("Actor/{0}_G", gs.GameData.m_selected_actor));
+        gs.UILock(0.5f, () =>
+        {
+            m_initialized = true;
+            m_event_initialize.Invoke();
+            gs.EyeCatchFade(true, Setting.m_scene_fade_time, GameSystem.ms_clear, null);
+        });
+    }
+}

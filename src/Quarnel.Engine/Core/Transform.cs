@@ -23,6 +23,12 @@ public class Transform : Component
     /// <summary>Grows every time the world pose of this transform changes (own or an ancestor's).</summary>
     public int WorldVersion { get; private set; }
 
+    /// <summary>
+    /// Told every time the world pose changes. The physics world hangs its colliders here so a
+    /// moved block is re-filed at once instead of scanning every collider before each query.
+    /// </summary>
+    internal Action? WorldChanged;
+
     public Transform? Parent => _parent;
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
@@ -289,6 +295,7 @@ public class Transform : Component
     {
         _dirty = true;
         WorldVersion++;
+        WorldChanged?.Invoke();
         OnTransformChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }

@@ -1,0 +1,12 @@
+namespace Quarnel.Engine;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    UseGlobal,
+    /// <summary>Never report triggers.</summary>
+    Ignore,
+    /// <summary>Report triggers like solids.</summary>
+    Collide,
+}

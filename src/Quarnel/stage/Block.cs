@@ -338,7 +338,6 @@ public class Block : Behaviour
         ReleaseModel(ref slot);
         var path = ModelPath(m_block_type, m_material_id < m_block_prefabs.Length ? m_block_prefabs[m_material_id] : "");
         if (path == null) return;
-        if (m_block_type == EBlock.Block_Goal) StageSystem.Pool?.GetResource(path);
         slot = TakeModel(path);
         slot?.GameObject.SetActive(m_show);
     }
@@ -372,7 +371,10 @@ public class Block : Behaviour
 
     static BlockPrefab? TakeModel(string path)
     {
-        var go = StageSystem.Pool?.GetGameObject(path);
+        // Loaded on demand when the manifest did not preload it (always so for the goal's character model).
+        var pool = StageSystem.Pool;
+        if (pool == null || pool.GetResource(path) == null) return null;
+        var go = pool.GetGameObject(path);
         if (go == null) return null;
         go.SetActive(true);
         return go.GetComponent<BlockPrefab>() ?? go.AddComponent<BlockPrefab>();

@@ -339,7 +339,7 @@ public sealed class StageSystem
             }
 
             block.m_auto_start = true;
-            Block? switch_block = null;
+            int switch_material = -1;
             foreach (var link in new[] { cell.m_trigger_id, cell.m_trigger_id_2 })
             {
                 if (link < 0) continue;
@@ -350,7 +350,7 @@ public sealed class StageSystem
                 trigger_block.BehaviourTrigger.AddTarget(block);
                 bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && grids[p].m_material_id % 2 == 0;
                 if (!switch_on) block.m_auto_start = false;
-                if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_block = trigger_block;
+                if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = grids[p].m_material_id;
             }
 
             block.m_behaviours.Clear();
@@ -364,7 +364,7 @@ public sealed class StageSystem
                 {
                     block.m_auto_start = false;
                     block.SetGhostVisible(true);
-                    int colour = switch_block != null ? switch_block.m_material_id / 2 : -1;
+                    int colour = switch_material >= 0 ? switch_material / 2 : -1;
                     block.SetGhostColor(colour >= 0 && colour < Block.m_switch_sprite_colors.Length
                         ? Block.m_switch_sprite_colors[colour] : Block.m_blink_sprite_color);
                 }

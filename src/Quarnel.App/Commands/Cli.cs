@@ -19,6 +19,7 @@ public static class Cli
             return ExitOk;
         });
         root.Subcommands.Add(DataCommands.Build(stdout, stderr));
+        root.Subcommands.Add(ContentCommands.Build(stdout, stderr));
         return root;
     }
 

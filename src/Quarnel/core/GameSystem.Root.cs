@@ -53,8 +53,8 @@ public partial class GameSystem
     public ActorSystem Actor => m_actor_system;
     public string SelectedScene => m_selected_scene;
 
-    /// <summary>Forgets the instance and the seams; tests call it between cases.</summary>
-    internal static void ResetRootStatics()
+    /// <summary>Forgets the instance and the seams, for tests and tools that start several games in one process.</summary>
+    public static void ResetRootStatics()
     {
         ms_instance = null;
         ms_overlay_drawer = null;
@@ -447,9 +447,14 @@ public partial class GameSystem
         m_stage_system.ReleaseAll();
     }
 
+    /// <summary>True once <see cref="Quit"/> has begun; a second request (the window closed while quitting) does nothing.</summary>
+    public bool m_quitting;
+
     /// <summary>Saves and leaves: the title's back key and closing the window both come here.</summary>
     public void Quit()
     {
+        if (m_quitting) return;
+        m_quitting = true;
         Notification.Clear();
         if (m_game_data != null)
         {

@@ -8,6 +8,8 @@ namespace Quarnel;
 public sealed class EffectSystem
 {
     public GameObject? m_parent;
+    /// <summary>Instances handed out by <see cref="Play"/>, returned to the pool by <see cref="ReleaseAll"/>.</summary>
+    public List<GameObject> m_playing = new();
 
     public void Initialize()
     {
@@ -34,15 +36,30 @@ public sealed class EffectSystem
 
     public void WarmingUpEnd() { }
 
-    /// <summary>Plays the effect <paramref name="name"/>; returns null while there is no such effect.</summary>
-    public GameObject? Play(string name, int id, Vector3 position, Quaternion rotation) =>
-        GameSystem.Get()?.ObjectPool.GetGameObject(name);
+    /// <summary>
+    /// Shows an instance of the effect template <paramref name="name"/> at a pose; null when there is
+    /// no such template. The effect players (timing, fading, ids) arrive with the effects.
+    /// </summary>
+    public GameObject? Play(string name, int id, Vector3 position, Quaternion rotation)
+    {
+        var inst = GameSystem.Get()?.ObjectPool.GetGameObject(name);
+        if (inst == null) return null;
+        inst.Transform.SetPositionAndRotation(position, rotation);
+        inst.SetActive(true);
+        m_playing.Add(inst);
+        return inst;
+    }
 
     public void Update() { }
 
     public void FixedUpdate() { }
 
-    public void ReleaseAll() { }
+    public void ReleaseAll()
+    {
+        var pool = GameSystem.Get()?.ObjectPool;
+        foreach (var inst in m_playing) pool?.ReleaseGameobject(inst);
+        m_playing.Clear();
+    }
 
     public void Unload() => ReleaseAll();
 

@@ -107,12 +107,15 @@ public sealed partial class GameData
         {
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+            var bytes = SaveBytes();
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                Save(fs);
+                fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
             File.Move(temp, path, true);
+            // Only a save that is really on disk is announced.
+            GameSystem.OnGameEvent("GameSaved", null);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -147,7 +150,16 @@ public sealed partial class GameData
         return System.Math.Clamp(n, 0, m_stage_rating_array_size);
     }
 
+    /// <summary>Writes the record to <paramref name="stream"/> and posts "GameSaved".</summary>
     public void Save(Stream stream)
+    {
+        var bytes = SaveBytes();
+        stream.Write(bytes, 0, bytes.Length);
+        GameSystem.OnGameEvent("GameSaved", null);
+    }
+
+    /// <summary>The record in the save format, with a fresh masking offset.</summary>
+    public byte[] SaveBytes()
     {
         var social = GameSystem.Get()?.Social;
         m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
@@ -191,9 +203,7 @@ public sealed partial class GameData
             for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_unlock_with_coin[i]);
             w.WriteInt32((int)m_social_auto_login + m);
         }
-        var bytes = w.ToArray();
-        stream.Write(bytes, 0, bytes.Length);
-        GameSystem.OnGameEvent("GameSaved", null);
+        return w.ToArray();
     }
 
     /// <summary>
@@ -328,8 +338,11 @@ public sealed partial class GameData
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
             if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
+            if (s.m_selected_world is < -1 or >= Type.EWorldCount)
+                throw new x2bFormatException($"the save selects world {s.m_selected_world}, which does not exist");
             return s;
         }
 
@@ -339,7 +352,7 @@ public sealed partial class GameData
             return 0;
         }
 
-        internal void ApplyTo(GameData d)
+        public void ApplyTo(GameData d)
         {
             d.m_daily_reward_get_day = m_daily_reward_get_day;
             d.m_freegift_get = m_freegift_get;

@@ -198,8 +198,8 @@ public sealed partial class GameData
     {
         if (!Setting.m_use_notification) return;
         var l10n = GameSystem.Get()?.L10n;
-        var title = l10n?.GetText(Setting.m_language, 1) ?? "";
-        var message = l10n?.GetText(Setting.m_language, 26) ?? "";
+        var title = l10n?.GetText(Setting.m_language, L10NIds.GameTitle) ?? "";
+        var message = l10n?.GetText(Setting.m_language, L10NIds.FreeGiftReminder) ?? "";
         for (int day = 1; day <= 3; day++) Notification.Schedule(day, title, message, day * 1440);
     }
 }

@@ -1,0 +1,20 @@
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>Installs the game's content into an engine: the resources root and the scenes.</summary>
+public static class GameContent
+{
+    /// <summary>
+    /// Points the resources at content/Resources (found upwards from the program's folder, then from
+    /// the working folder) and registers the scenes. Returns the resources root, or null when none was found.
+    /// </summary>
+    public static string? Install(EngineContext ctx, string? resourcesRoot = null)
+    {
+        resourcesRoot ??= ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory)
+                          ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
+        ctx.Resources.Root = resourcesRoot;
+        GameScenes.Register(ctx.Scenes);
+        return resourcesRoot;
+    }
+}

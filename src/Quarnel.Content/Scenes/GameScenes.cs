@@ -1,0 +1,75 @@
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// The five scenes of the game, built in code. "booting" holds the root; "loading" the loading
+/// camera and canvas; "ingame" the interface root with its start-up panel, the UI lock and the
+/// sprite table; "editor" the editor's interface root; "empty" nothing (loaded while quitting).
+/// The screens and the look of the loading screen grow on these objects.
+/// </summary>
+public static class GameScenes
+{
+    public const string Booting = "booting", Loading = "loading", Ingame = "ingame", Editor = "editor", Empty = "empty";
+
+    public static void Register(SceneRegistry scenes)
+    {
+        scenes.Register(Booting, BuildBooting);
+        scenes.Register(Loading, BuildLoading);
+        scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas"));
+        scenes.Register(Editor, s => BuildInterfaceRoot("EditorCanvas"));
+        scenes.Register(Empty, static _ => { });
+    }
+
+    static void BuildBooting(Scene scene)
+    {
+        var root = new GameObject("GameSystem");
+        root.AddComponent<GameSystem>();
+    }
+
+    static GameObject Child(GameObject parent, string name, bool active = true)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    static void BuildLoading(Scene scene)
+    {
+        new GameObject("LoadingCamera");
+        var canvas = new GameObject("LoadingCanvas");
+        // Built inactive so the panel's references are set before its Awake runs.
+        var panelGo = Child(canvas, "PanelLoading", active: false);
+        var notice = Child(panelGo, "Warnning");
+        notice.AddComponent<UILabel>();
+        notice.AddComponent<L10NText>().m_id = 38; // how to play, shown while the data loads
+        var ci = Child(panelGo, "CI");
+        var barL = Child(ci, "ProgressL").AddComponent<UIFillValue>();
+        var barC = Child(ci, "ProgressC").AddComponent<UIFillValue>();
+        var sliderGo = Child(ci, "Slider");
+        var slider = sliderGo.AddComponent<UIFillValue>();
+        var panel = panelGo.AddComponent<PanelLoading>();
+        panel.m_panel_warnning = notice;
+        panel.m_panel_ci = ci;
+        panel.m_image_progress_l = barL;
+        panel.m_image_progress_c = barC;
+        panel.m_slider = slider;
+        panel.m_slider_object = sliderGo;
+        panelGo.SetActive(true);
+    }
+
+    static void BuildInterfaceRoot(string canvasName)
+    {
+        var canvas = new GameObject(canvasName);
+        var lockGo = Child(canvas, "PanelUILock");
+        lockGo.AddComponent<PanelUILock>();
+        var resources = Child(canvas, "UIResources");
+        resources.AddComponent<UIResources>();
+        var init = Child(canvas, "PanelInitialize", active: false);
+        var panel = init.AddComponent<PanelInitialize>();
+        panel.m_panel_letterbox = Child(init, "LetterBox", active: false);
+        panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
+        init.SetActive(true);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Quarnel;
+
+/// <summary>
+/// The text ids the screens and services show, by what they say. The table in content/src/l10n.tsv
+/// must hold every one of them in all seven languages (a test checks it, together with every
+/// literal id passed to <see cref="L10NSystem.GetText(int, int)"/> in the game's code).
+/// </summary>
+public static class L10NIds
+{
+    public const int GameTitle = 1;            // notification title, share text
+    public const int QuitQuestion = 15;        // title screen, back key
+    public const int Yes = 16;
+    public const int No = 17;
+    public const int Ok = 18;
+    public const int Go = 20;                  // gameplay, pre-start
+    public const int Ready = 25;               // gameplay, ready
+    public const int FreeGiftReminder = 26;    // notification body
+    public const int SkipStageQuestion = 32;   // gameplay skip button
+    public const int SelectCharacter = 47;     // new-character box, OK label
+    public const int TimeOver = 49;            // time attack ran out
+    public const int CloudChooseSave = 56;
+    public const int CloudChooseLoad = 57;
+    public const int TimeAttackUnlocked = 59;
+    public const int CloudSaveDone = 60;
+    public const int CloudLoadDone = 61;
+    public const int CloudSaveFailed = 62;
+    public const int CloudLoadFailed = 63;
+    public const int StageNumber = 64;         // "Stage {0}"
+    public const int BuyQuestion = 67;
+    public const int NewCharacter = 71;        // new-character box header
+}

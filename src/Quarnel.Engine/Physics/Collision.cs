@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Quarnel.Engine;
 
 /// <summary>
-/// One contact between two solids: where (on the other collider's surface, at this collider's
-/// depth), the normal pointing from the other collider towards this one, and how far apart they
-/// are (negative: overlapping by that much).
+/// One contact between two solids: where (midway between the two surfaces, at the depth x of the
+/// body's collider), the normal pointing from the other collider towards this one, and how far
+/// apart they are (negative: overlapping by that much).
 /// </summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
 

@@ -170,6 +170,74 @@ internal static class Geometry2D
         return best;
     }
 
+    /// <summary>
+    /// Contact points of two shapes that touch along <paramref name="n"/> (pointing from b to a):
+    /// two where a flat side of each meets the other (a standing capsule against a wall, a box on
+    /// a floor), else the single closest pair. Each point lies midway between the surfaces and
+    /// carries its own separation. Returns how many were written (1 or 2).
+    /// </summary>
+    public static int Manifold(in Shape2D a, in Shape2D b, Vec2d n, Vec2d onA, Vec2d onB, double gap, Span<Vec2d> points, Span<double> separations)
+    {
+        const double flat = 1e-4; // units
+        int fa = Facing(a, -n, out var a0, out var a1);
+        int fb = Facing(b, n, out var b0, out var b1);
+        if (fa == 2 && fb == 2)
+        {
+            var t = n.Perp;
+            double sa0 = Vec2d.Dot(a0, t), sa1 = Vec2d.Dot(a1, t), sb0 = Vec2d.Dot(b0, t), sb1 = Vec2d.Dot(b1, t);
+            double lo = Math.Max(Math.Min(sa0, sa1), Math.Min(sb0, sb1));
+            double hi = Math.Min(Math.Max(sa0, sa1), Math.Max(sb0, sb1));
+            if (hi - lo > flat)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    double at = k == 0 ? lo : hi;
+                    var pa = Along(a0, a1, sa0, sa1, at);
+                    var pb = Along(b0, b1, sb0, sb1, at);
+                    separations[k] = Vec2d.Dot(pa - pb, n) - a.Radius - b.Radius;
+                    points[k] = ((pa - n * a.Radius) + (pb + n * b.Radius)) * 0.5;
+                }
+                return 2;
+            }
+        }
+        separations[0] = gap;
+        points[0] = ((onA - n * a.Radius) + (onB + n * b.Radius)) * 0.5;
+        return 1;
+    }
+
+    // The one or two corners of s furthest along dir: two when a side faces dir to within about
+    // a tenth of a degree (a side that long may dip that much and still rest flat).
+    static int Facing(in Shape2D s, Vec2d dir, out Vec2d p0, out Vec2d p1)
+    {
+        double best = double.NegativeInfinity, tMin = double.PositiveInfinity, tMax = double.NegativeInfinity;
+        var tangent = dir.Perp;
+        for (int i = 0; i < s.Count; i++)
+        {
+            best = Math.Max(best, Vec2d.Dot(s.V[i], dir));
+            double t = Vec2d.Dot(s.V[i], tangent);
+            tMin = Math.Min(tMin, t);
+            tMax = Math.Max(tMax, t);
+        }
+        double flat = 1e-4 + 2e-3 * (tMax - tMin);
+        p0 = p1 = default;
+        int found = 0;
+        for (int i = 0; i < s.Count && found < 3; i++)
+        {
+            if (Vec2d.Dot(s.V[i], dir) < best - flat) continue;
+            if (found == 0) p0 = s.V[i]; else p1 = s.V[i];
+            found++;
+        }
+        return found;
+    }
+
+    // The point of the side p0–p1 whose tangent coordinate is at (s0, s1 are the ends').
+    static Vec2d Along(Vec2d p0, Vec2d p1, double s0, double s1, double at)
+    {
+        double span = s1 - s0;
+        if (Math.Abs(span) < 1e-12) return p0;
+        return p0 + (p1 - p0) * ((at - s0) / span);
+    }
+
     /// <summary>Gap between the grown shapes (negative when they overlap).</summary>
     public static double Gap(in Shape2D a, in Shape2D b) => CoreDistance(a, b, out _, out _, out _) - a.Radius - b.Radius;
 
@@ -241,11 +309,11 @@ internal static class Geometry2D
     /// heads into b; heading away or along it, b does not block at all (the gap cannot shrink
     /// while moving away from a convex shape).
     /// </summary>
-    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point)
+    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point, bool startsApart = false)
     {
         double r = a.Radius + b.Radius;
-        double core = CoreDistance(a, b, out var n0, out _, out var onB0);
-        if (core - r <= ContactTolerance)
+        // Callers that know the bounds are apart at the start skip the contact test.
+        if (!startsApart && CoreDistance(a, b, out var n0, out _, out var onB0) - r <= ContactTolerance)
         {
             t = 0; normal = n0;
             point = onB0 + n0 * b.Radius;

@@ -22,7 +22,8 @@ namespace Quarnel.Engine;
 /// <item>trigger pairs (either side a trigger) that overlap (touching counts): OnTriggerEnter when the
 /// overlap begins, OnTriggerExit when it ends;</item>
 /// <item>solid pairs closer than <see cref="ContactOffset"/>: OnCollisionEnter, then OnCollisionStay
-/// every step, then OnCollisionExit, with contact points, normals and separations.</item>
+/// every step, then OnCollisionExit, with contact points (one, or two where flat sides meet,
+/// each with its own separation), normals and separations.</item>
 /// </list>
 /// Each notice goes to the enabled behaviours of both colliders' objects (and of a rigid body's
 /// object when it sits above its collider), each told about the other collider. Exits are sent
@@ -43,7 +44,7 @@ public sealed class PhysicsWorld : IEngineModule
     readonly List<Collider> _all = new();
     readonly List<Collider> _large = new();
     readonly List<Collider> _moved = new();
-    readonly Dictionary<long, List<Collider>> _cells = new();
+    readonly Dictionary<long, List<Collider>> _cells = new(CellKeyComparer.Instance);
     readonly List<Collider> _candidates = new();
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _bodyColliders = new();
@@ -144,6 +145,15 @@ public sealed class PhysicsWorld : IEngineModule
     static int ClampCell(double v) => v < -1e9 ? -1_000_000_000 : v > 1e9 ? 1_000_000_000 : (int)v;
 
     static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    // The default hash of a long folds its halves together (x ^ y), which piles a square stage's
+    // cells onto a few dozen buckets; mix the bits instead.
+    sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     void Refile(Collider c)
     {
@@ -264,14 +274,30 @@ public sealed class PhysicsWorld : IEngineModule
         bool triggers = HitsTriggers(q);
         SweptBox(s, d, maxT, out double minX, out double minY, out double maxX, out double maxY);
         Gather(minX, minY, maxX, maxY);
-        double best = maxT;
-        bool found = false;
+        s.GetBounds(out double qMinX, out double qMinY, out double qMaxX, out double qMaxY);
+        // Order the candidates by when the moving bounds reach theirs, so the search can stop
+        // as soon as the next one is reached later than the best hit so far.
+        int count = 0;
+        if (_entry.Length < _candidates.Count) Array.Resize(ref _entry, Math.Max(_candidates.Count, 2 * _entry.Length));
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
             if (!Accept(c, layerMask, triggers)) continue;
             if (ignore != null && c.AttachedRigidbody == ignore) continue;
-            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p)) continue;
+            double enter = BoundsEntry(qMinX, qMinY, qMaxX, qMaxY, d, c);
+            if (enter > maxT) continue;
+            int at = count++;
+            while (at > 0 && _entry[at - 1].Enter > enter) { _entry[at] = _entry[at - 1]; at--; }
+            _entry[at] = (enter, c);
+        }
+        double best = maxT;
+        bool found = false;
+        for (int i = 0; i < count; i++)
+        {
+            var (enter, c) = _entry[i];
+            _entry[i] = default;
+            if (found && enter > best) { for (int k = i + 1; k < count; k++) _entry[k] = default; break; }
+            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p, startsApart: enter > 1e-6)) continue;
             if (found && t >= best) continue;
             best = t;
             found = true;
@@ -281,6 +307,30 @@ public sealed class PhysicsWorld : IEngineModule
             hit.Collider = c;
         }
         return found;
+    }
+
+    (double Enter, Collider Collider)[] _entry = new (double, Collider)[32];
+
+    /// <summary>
+    /// Distance along unit <paramref name="d"/> at which the moving bounds first meet the
+    /// collider's: 0 when they already do, +infinity when they never do.
+    /// </summary>
+    static double BoundsEntry(double minX, double minY, double maxX, double maxY, Vec2d d, Collider c)
+    {
+        double enter = 0, exit = double.PositiveInfinity;
+        if (!Slab(minX, maxX, c.MinX, c.MaxX, d.X, ref enter, ref exit)) return double.PositiveInfinity;
+        if (!Slab(minY, maxY, c.MinY, c.MaxY, d.Y, ref enter, ref exit)) return double.PositiveInfinity;
+        return enter;
+    }
+
+    static bool Slab(double qMin, double qMax, double cMin, double cMax, double v, ref double enter, ref double exit)
+    {
+        if (Math.Abs(v) < 1e-15) return qMax >= cMin && qMin <= cMax;
+        double t0 = (cMin - qMax) / v, t1 = (cMax - qMin) / v;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
     }
 
     /// <summary>Every hit along the cast, closest first, as many as fit; returns how many were stored.</summary>
@@ -459,8 +509,10 @@ public sealed class PhysicsWorld : IEngineModule
         public bool Trigger;
         public bool Fresh;
         public int Seen;
-        public Vector3 Point, Normal; // normal from B towards A
-        public float Separation;
+        public Vector3 Normal; // from B towards A
+        public Vector3 Point0, Point1;
+        public float Separation0, Separation1;
+        public int Points;
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -530,10 +582,10 @@ public sealed class PhysicsWorld : IEngineModule
                     if (orb == rb) continue;
                     if (orb != null && !orb.DetectCollisions) continue;
                     bool trigger = a.IsTrigger || o.IsTrigger;
-                    double core = Geometry2D.CoreDistance(a.Shape, o.Shape, out var n, out _, out var onO);
+                    double core = Geometry2D.CoreDistance(a.Shape, o.Shape, out var n, out var onA, out var onO);
                     double gap = core - a.Shape.Radius - o.Shape.Radius;
                     if (trigger ? gap > 0 : gap > offset) continue;
-                    Note(a, o, trigger, step, n, onO + n * o.Shape.Radius, gap);
+                    Note(a, o, trigger, step, n, onA, onO, gap);
                 }
             }
         }
@@ -554,7 +606,7 @@ public sealed class PhysicsWorld : IEngineModule
         _pairList.RemoveRange(w, _pairList.Count - w);
     }
 
-    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d pointOnO, double gap)
+    void Note(Collider a, Collider o, bool trigger, int step, Vec2d normalToA, Vec2d onA, Vec2d onO, double gap)
     {
         // One record per pair whichever side found it; the lower id is side A.
         bool swap = o.Id < a.Id;
@@ -573,8 +625,16 @@ public sealed class PhysicsWorld : IEngineModule
         p.Seen = step;
         var n = new Vector3(0, (float)normalToA.Y, (float)normalToA.X);
         p.Normal = swap ? -n : n;
-        p.Point = pointOnO.ToWorld(a.Transform.Position.X);
-        p.Separation = (float)gap;
+        if (trigger) return;
+        Span<Vec2d> pts = stackalloc Vec2d[2];
+        Span<double> seps = stackalloc double[2];
+        int count = Geometry2D.Manifold(a.Shape, o.Shape, normalToA, onA, onO, gap, pts, seps);
+        float x = a.Transform.Position.X;
+        p.Points = count;
+        p.Point0 = pts[0].ToWorld(x);
+        p.Separation0 = (float)seps[0];
+        p.Point1 = count > 1 ? pts[1].ToWorld(x) : default;
+        p.Separation1 = count > 1 ? (float)seps[1] : 0;
     }
 
     void Dispatch()
@@ -617,11 +677,13 @@ public sealed class PhysicsWorld : IEngineModule
             }
             var ca = p.ForA.ContactList;
             ca.Clear();
-            ca.Add(new ContactPoint(p.Point, p.Normal, p.Separation, p.A, p.B));
+            ca.Add(new ContactPoint(p.Point0, p.Normal, p.Separation0, p.A, p.B));
+            if (p.Points > 1) ca.Add(new ContactPoint(p.Point1, p.Normal, p.Separation1, p.A, p.B));
             p.ForA.Collider = p.B;
             var cb = p.ForB.ContactList;
             cb.Clear();
-            cb.Add(new ContactPoint(p.Point, -p.Normal, p.Separation, p.B, p.A));
+            cb.Add(new ContactPoint(p.Point0, -p.Normal, p.Separation0, p.B, p.A));
+            if (p.Points > 1) cb.Add(new ContactPoint(p.Point1, -p.Normal, p.Separation1, p.B, p.A));
             p.ForB.Collider = p.A;
             var kind = fresh ? NoticeKind.CollisionEnter : NoticeKind.CollisionStay;
             Notify(p.A, p.B, kind, p.ForA);

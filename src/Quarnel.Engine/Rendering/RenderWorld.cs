@@ -9,7 +9,6 @@ public sealed class RenderWorld : IEngineModule
 {
     readonly RenderList<Camera> _cameras = new();
     readonly List<Camera> _sortedCameras = new();
-    bool _camerasDirty = true;
 
     public RenderList<Camera> Cameras => _cameras;
     public RenderList<MeshRenderer> MeshRenderers { get; } = new();
@@ -18,6 +17,8 @@ public sealed class RenderWorld : IEngineModule
     public RenderList<BlobShadowProjector> BlobShadows { get; } = new();
     public RenderList<Canvas> Canvases { get; } = new();
     public RenderSettingsData Settings { get; } = new();
+    /// <summary>The enabled event system (one per engine).</summary>
+    public EventSystem? EventSystem { get; internal set; }
 
     /// <summary>Draws the immediate overlay; null draws nothing (headless).</summary>
     public IOverlayDrawer? OverlayDrawer { get; set; }
@@ -30,8 +31,8 @@ public sealed class RenderWorld : IEngineModule
     internal static RenderWorld Of(GameObject go) => Of(go.Context);
     public static RenderWorld Current => Of(EngineContext.Current);
 
-    internal void Add(Camera c) { _cameras.Add(c); _camerasDirty = true; }
-    internal void Remove(Camera c) { _cameras.Remove(c); _camerasDirty = true; }
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
 
     internal void Add(Renderer r)
     {
@@ -59,7 +60,6 @@ public sealed class RenderWorld : IEngineModule
         _sortedCameras.Clear();
         foreach (var c in _cameras) _sortedCameras.Add(c);
         _sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        _camerasDirty = false;
         return _sortedCameras;
     }
 
@@ -93,5 +93,4 @@ public sealed class RenderWorld : IEngineModule
         foreach (var c in SortedCanvases()) c.UpdateLayout();
     }
 
-    internal bool CamerasDirty => _camerasDirty;
 }

@@ -8,8 +8,8 @@ namespace Quarnel.Engine;
 /// (highest sorting order first, then the last drawn) and sends, bubbling each notice to the
 /// nearest object up the hierarchy that handles it:
 /// <list type="bullet">
-/// <item>enter/exit when the object under the pointer changes (every object of the old chain the
-/// pointer left gets exit, every object of the new chain gets enter);</item>
+/// <item>enter/exit when the object under the pointer changes, before any press that frame (every
+/// object of the old chain the pointer left gets exit, every object of the new chain gets enter);</item>
 /// <item>down on press; up on release to the object that took the press; click when it is released
 /// over the same click handler and the press is still eligible;</item>
 /// <item>drag begin once the pointer moved <see cref="DragThresholdInches"/> from the press point
@@ -30,8 +30,8 @@ public sealed class EventSystem : Behaviour
     Vector2 _lastPosition;
     bool _hasLast;
 
-    /// <summary>The enabled event system, or null.</summary>
-    public static EventSystem? Current { get; private set; }
+    /// <summary>The enabled event system of the current engine, or null.</summary>
+    public static EventSystem? Current => EngineContext.CurrentOrNull is { } ctx ? RenderWorld.Of(ctx).EventSystem : null;
 
     /// <summary>How far the pointer must move before a press becomes a drag.</summary>
     public float DragThresholdInches { get; set; } = 0.1f;
@@ -51,11 +51,12 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the pointer is over an interface raycast target.</summary>
     public bool IsPointerOverGameObject => _data.PointerCurrentRaycast.IsValid;
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => RenderWorld.Of(GameObject.Context).EventSystem = this;
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
+        var w = RenderWorld.Of(GameObject.Context);
+        if (w.EventSystem == this) w.EventSystem = null;
     }
 
     protected internal override void Update()
@@ -98,11 +99,11 @@ public sealed class EventSystem : Behaviour
         bool pressed = down && !_wasDown, released = !down && _wasDown;
         _wasDown = down;
 
+        // Hover first, so a finger landing on an element enters it before pressing it.
+        UpdateHover(target);
         if (pressed) Press(target);
         if (down) Drag(target);
         if (released) Release(target);
-        // Hover follows the pointer; while dragging it still reports what is under the finger.
-        UpdateHover(target);
 
         if (scroll != Vector2.Zero && target != null)
         {

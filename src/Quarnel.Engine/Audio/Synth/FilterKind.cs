@@ -1,0 +1,9 @@
+namespace Quarnel.Engine.Synth;
+
+public enum FilterKind
+{
+    None,
+    LowPass,
+    HighPass,
+    BandPass,
+}

@@ -1,0 +1,9 @@
+namespace Quarnel.Engine;
+
+public enum ParticleStopBehavior
+{
+    /// <summary>No new particles; the live ones finish their lives.</summary>
+    StopEmitting,
+    /// <summary>No new particles and the live ones are removed at once.</summary>
+    StopEmittingAndClear,
+}

@@ -1,15 +1,34 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Quarnel.Engine;
 
 namespace Quarnel;
 
-/// <summary>Pooled visual effects. Loading makes the manifest's effect templates and their first instances through the object pool.</summary>
+/// <summary>
+/// Pools of effect instances, one pool per effect. An effect is handed out with a fresh play id,
+/// placed on a target or at a pose and played; the sweep takes it back once it has finished or its
+/// parent was switched off. When every instance of an effect is busy, the oldest is taken over.
+/// </summary>
 public sealed class EffectSystem
 {
+    const int m_max_pending_loads = 3;
+
     public GameObject? m_parent;
-    /// <summary>Instances handed out by <see cref="Play"/>, returned to the pool by <see cref="ReleaseAll"/>.</summary>
-    public List<GameObject> m_playing = new();
+    public Dictionary<int, List<VfxPlayer>> m_pool = new();
+    public List<VfxPlayer> m_pool_list = new();
+    public int m_next_id;
+
+    public static int Key(string path) => ObjectPoolSystem.Key(path);
+
+    static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool;
+
+    static void StartTask(IEnumerator routine)
+    {
+        var gs = GameSystem.Get();
+        if (gs != null) gs.StartTask(routine);
+        else EngineContext.Current.StartTask(routine);
+    }
 
     public void Initialize()
     {
@@ -19,49 +38,216 @@ public sealed class EffectSystem
         else EngineObject.DontDestroyOnLoad(m_parent);
     }
 
-    /// <summary>One progress step per effect entry.</summary>
+    /// <summary>The manifest's effects, three in flight; one progress step per effect.</summary>
     public IEnumerator Load(x2bObjectPool manifest, Action done, Action progress_loading)
     {
-        var pool = GameSystem.Get()?.ObjectPool;
-        foreach (var e in manifest.m_effect)
+        var gs = GameSystem.Get();
+        if (gs == null || !gs.LoadingProgress) yield return null;
+        int pending = 0;
+        foreach (var entry in manifest.m_effect)
         {
-            if (pool != null) yield return pool.Load2(Setting.m_base_path_vfx + e.m_path, e.m_size, static () => { });
-            progress_loading();
+            while (pending >= m_max_pending_loads) yield return null;
+            pending++;
+            StartTask(Load2(entry.m_path, entry.m_size, () => { pending--; progress_loading(); }));
+        }
+        while (pending > 0) yield return null;
+        done();
+    }
+
+    /// <summary>Loads one effect template and makes <paramref name="size"/> instances, one a frame.</summary>
+    public IEnumerator Load2(string file, int size, Action done)
+    {
+        var path = Setting.m_base_path_vfx + file;
+        int key = Key(path);
+        var pool = Pool;
+        if (pool != null) yield return pool.LoadResource(path, key);
+        // An effect listed with no instances still gets its (empty) pool, filled on first use.
+        if (Template(path, key) != null && !m_pool.ContainsKey(key)) m_pool[key] = new List<VfxPlayer>();
+        for (int i = 0; i < size; i++)
+        {
+            CreatePool(path, key);
+            yield return null;
         }
         done();
     }
 
-    /// <summary>Runs every effect once off screen so the first real play does not stall; the players arrive with the effects.</summary>
-    public void WarmingUpBegin() { }
-
-    public void WarmingUpEnd() { }
-
-    /// <summary>
-    /// Shows an instance of the effect template <paramref name="name"/> at a pose; null when there is
-    /// no such template. The effect players (timing, fading, ids) arrive with the effects.
-    /// </summary>
-    public GameObject? Play(string name, int id, Vector3 position, Quaternion rotation)
+    static Prefab? Template(string path, int key)
     {
-        var inst = GameSystem.Get()?.ObjectPool.GetGameObject(name);
-        if (inst == null) return null;
-        inst.Transform.SetPositionAndRotation(position, rotation);
-        inst.SetActive(true);
-        m_playing.Add(inst);
-        return inst;
+        var pool = Pool;
+        if (pool != null) return pool.m_pool_res.TryGetValue(key, out var res) ? res as Prefab : null;
+        return Resources.Load<Prefab>(path);
     }
 
-    public void Update() { }
+    /// <summary>One new free instance of the effect; none without a template or without a player on it.</summary>
+    public VfxPlayer? CreatePool(string path, int hash)
+    {
+        int key = hash == -1 ? Key(path) : hash;
+        var template = Template(path, key);
+        if (template == null || m_parent == null) return null;
+        if (!m_pool.TryGetValue(key, out var list)) m_pool[key] = list = new List<VfxPlayer>();
+        var inst = EngineObject.Instantiate(template);
+        EngineObject.DontDestroyOnLoad(inst);
+        if (!inst.ActiveSelf) inst.SetActive(true);
+        var vfx = inst.GetComponent<VfxPlayer>();
+        if (vfx == null)
+        {
+            EngineObject.DestroyImmediate(inst);
+            return null;
+        }
+        inst.Name = key.ToString(CultureInfo.InvariantCulture);
+        vfx.m_managed = true;
+        vfx.m_id = -1;
+        inst.Transform.SetParent(m_parent.Transform, false);
+        inst.SetActive(false);
+        vfx.m_done = true;
+        list.Add(vfx);
+        m_pool_list.Add(vfx);
+        return vfx;
+    }
+
+    /// <summary>An instance of the effect, switched on with a new id: a free one, a new one, or the oldest taken over.</summary>
+    public VfxPlayer? GetEffect(string path, int hash)
+    {
+        int key = hash == -1 ? Key(path) : hash;
+        if (!m_pool.TryGetValue(key, out var list)) return null;
+        // An instance attached to something that was destroyed went with it.
+        if (list.RemoveAll(static v => !EngineObject.IsAlive(v)) > 0) m_pool_list.RemoveAll(static v => !EngineObject.IsAlive(v));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var v = list[i];
+            if (v.GameObject.ActiveSelf) continue;
+            v.m_id = m_next_id++;
+            v.GameObject.SetActive(true);
+            if (i != list.Count - 1)
+            {
+                list.RemoveAt(i);
+                list.Add(v);
+            }
+            return v;
+        }
+        if (list.Count == 0)
+        {
+            var created = CreatePool(path, key);
+            if (created == null) return null;
+            created.m_id = m_next_id++;
+            created.GameObject.SetActive(true);
+            return created;
+        }
+        var oldest = list[0];
+        Free(oldest);
+        oldest.m_id = m_next_id++;
+        oldest.GameObject.SetActive(true);
+        list.RemoveAt(0);
+        list.Add(oldest);
+        return oldest;
+    }
+
+    /// <summary>Plays on a target at its position + <paramref name="offset"/>; attached, it follows the target.</summary>
+    public VfxPlayer? Play(string name, int hash, bool attach, Transform? target_tm, Vector3 offset)
+    {
+        var v = GetEffect(name, hash);
+        if (v == null) return null;
+        var t = v.Transform;
+        if (target_tm != null)
+        {
+            // Still under the effect root, whose world pose is the origin's.
+            t.LocalPosition = target_tm.Position + offset;
+            t.LocalRotation = target_tm.Rotation;
+            if (attach) t.SetParent(target_tm, true);
+        }
+        else
+        {
+            t.LocalPosition = offset;
+            t.LocalRotation = Quaternion.Identity;
+        }
+        v.Play();
+        return v;
+    }
+
+    /// <summary>Plays at a world pose.</summary>
+    public VfxPlayer? Play(string name, int hash, Vector3 pos, Quaternion rot)
+    {
+        var v = GetEffect(name, hash);
+        if (v == null) return null;
+        v.Transform.Position = pos;
+        v.Transform.Rotation = rot;
+        v.Play();
+        return v;
+    }
+
+    /// <summary>Frees the instance playing under <paramref name="unique_id"/>; false when none does.</summary>
+    public bool RemoveUniqueEffect(int unique_id)
+    {
+        if (unique_id == -1) return false;
+        foreach (var v in m_pool_list)
+        {
+            if (!EngineObject.IsAlive(v) || v.m_id != unique_id) continue;
+            Free(v);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes back every instance that finished or whose parent was switched off.</summary>
+    public void Update()
+    {
+        if (VfxPlayer.ms_warming_up) return;
+        for (int i = m_pool_list.Count - 1; i >= 0; i--)
+        {
+            var v = m_pool_list[i];
+            if (!EngineObject.IsAlive(v))
+            {
+                Forget(v, i);
+                continue;
+            }
+            var go = v.GameObject;
+            if (go.ActiveSelf && (!go.ActiveInHierarchy || !v.IsPlaying())) Free(v);
+        }
+    }
 
     public void FixedUpdate() { }
 
     public void ReleaseAll()
     {
-        var pool = GameSystem.Get()?.ObjectPool;
-        foreach (var inst in m_playing) pool?.ReleaseGameobject(inst);
-        m_playing.Clear();
+        for (int i = m_pool_list.Count - 1; i >= 0; i--)
+        {
+            var v = m_pool_list[i];
+            if (!EngineObject.IsAlive(v))
+            {
+                Forget(v, i);
+                continue;
+            }
+            if (v.GameObject.ActiveSelf) Free(v);
+        }
     }
 
-    public void Unload() => ReleaseAll();
+    void Free(VfxPlayer v)
+    {
+        v.Stop(false);
+        v.m_id = -1;
+        if (m_parent != null && EngineObject.IsAlive(m_parent)) v.Transform.SetParent(m_parent.Transform, false);
+        v.GameObject.SetActive(false);
+    }
+
+    void Forget(VfxPlayer v, int index)
+    {
+        m_pool_list.RemoveAt(index);
+        foreach (var list in m_pool.Values) list.Remove(v);
+    }
+
+    /// <summary>The warm-up pass of the start-up sequence.</summary>
+    public void WarmingUpBegin() => VfxPlayer.WarmingUpBegin();
+
+    public void WarmingUpEnd() => VfxPlayer.WarmingUpEnd();
+
+    /// <summary>Destroys every pooled instance.</summary>
+    public void Unload()
+    {
+        foreach (var v in m_pool_list)
+            if (EngineObject.IsAlive(v)) EngineObject.DestroyImmediate(v.GameObject);
+        m_pool.Clear();
+        m_pool_list.Clear();
+    }
 
     public IEnumerator UnloadAsync()
     {

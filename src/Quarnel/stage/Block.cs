@@ -42,7 +42,7 @@ public class Block : Behaviour
     /// <summary>A zipline's second model, at the line's far end.</summary>
     public BlockPrefab? m_sub_prefab;
     /// <summary>The goal's or star's looping effect while shown.</summary>
-    public GameObject? m_mesh_vfx;
+    public VfxPlayer? m_mesh_vfx;
     public BlockPrefab? m_prop_prefab;
     public bool m_playing;
     public bool m_show;
@@ -406,22 +406,18 @@ public class Block : Behaviour
 
     // ---- effects ----------------------------------------------------------------------------
 
-    GameObject? PlayAttachedEffect(string name, int id)
+    VfxPlayer? PlayAttachedEffect(string name, int id)
     {
         var fx = GameSystem.Get()?.Effect;
         if (fx == null) return null;
-        var root = RootTransform;
-        var go = fx.Play(Setting.m_base_path_vfx + name, id, root.Position, root.Rotation);
-        if (go == null) return null;
-        go.Transform.SetParent(root, true);
-        go.SetActive(true);
-        return go;
+        var vfx = fx.Play(Setting.m_base_path_vfx + name, -1, true, RootTransform, Vector3.Zero);
+        // The goal's effect carries a fixed id so the gameplay screen can remove it at the goal.
+        if (vfx != null && id != -1) vfx.m_id = id;
+        return vfx;
     }
 
-    static void StopEffect(GameObject vfx)
+    static void StopEffect(VfxPlayer vfx)
     {
-        var pool = StageSystem.Pool;
-        if (pool != null) pool.ReleaseGameobject(vfx);
-        else vfx.SetActive(false);
+        if (IsAlive(vfx)) vfx.Stop(false);
     }
 }

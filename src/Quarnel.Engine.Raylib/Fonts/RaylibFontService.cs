@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Quarnel.Engine.Raylib;
+
+/// <summary>
+/// Real text for the window: faces found through fontconfig (a face of a .ttc copied out as a
+/// single font), glyphs baked only for the characters that are used, in a few sizes (the nearest
+/// larger one is scaled down when drawing). Each character is drawn with the first face of the
+/// font's chain that has it — the asked-for family, then the Japanese, Korean, Simplified and
+/// Traditional Chinese system faces — so mixed-script text works. Without any usable font file
+/// it measures like <see cref="FallbackFontService"/> and draws with raylib's built-in font,
+/// which shows Latin only. Must be used on the window's thread after the window exists.
+/// </summary>
+public sealed unsafe class RaylibFontService : IFontService, IDisposable
+{
+    static readonly int[] Buckets = { 24, 40, 64, 96 };
+    const int MeasureBucket = 64;
+    static readonly string[] FallbackPatterns = { "sans-serif:lang=ja", "sans-serif:lang=ko", "sans-serif:lang=zh-cn", "sans-serif:lang=zh-tw", "sans-serif" };
+
+    sealed class Baked
+    {
+        public Raylib_cs.Font Font;
+        public int Size;
+        public readonly Dictionary<int, int> Glyph = new();
+        public int BakedCount;
+    }
+
+    sealed class Face
+    {
+        public required string Key;
+        public required SfntFace Sfnt;
+        public readonly HashSet<int> Wanted = new();
+        public readonly Baked?[] Baked = new Baked?[Buckets.Length];
+        public int WantedVersion;
+        public readonly int[] BakedVersion = new int[Buckets.Length];
+    }
+
+    readonly Dictionary<string, Face?> _faces = new();
+    readonly Dictionary<string, Face[]> _chains = new();
+    readonly Dictionary<string, byte[]> _files = new();
+    readonly FallbackFontService _fallback = new();
+    readonly HashSet<string> _warned = new();
+    readonly TextWriter? _log;
+
+    public RaylibFontService(TextWriter? log = null) => _log = log;
+
+    /// <summary>Latin with accents is always ready, so common labels never trigger a rebake.</summary>
+    static IEnumerable<int> BaseCodepoints()
+    {
+        for (int c = 32; c < 127; c++) yield return c;
+        for (int c = 160; c < 384; c++) yield return c;
+        foreach (var c in "‘’“”…–—•·€™×÷←↑→↓★☆♪") yield return c;
+    }
+
+    Face[] Chain(Font? font)
+    {
+        var primary = FontLocator.Pattern(font ?? Font.Default);
+        if (_chains.TryGetValue(primary, out var chain)) return chain;
+        var list = new List<Face>();
+        var seen = new HashSet<string>();
+        foreach (var p in new[] { primary }.Concat(FallbackPatterns))
+        {
+            var f = LoadFace(p);
+            if (f != null && seen.Add(f.Key)) list.Add(f);
+        }
+        chain = list.ToArray();
+        _chains[primary] = chain;
+        return chain;
+    }
+
+    Face? LoadFace(string pattern)
+    {
+        if (_faces.TryGetValue(pattern, out var known)) return known;
+        Face? face = null;
+        var file = FontLocator.Match(pattern);
+        if (file is { } ff)
+        {
+            var key = $"{ff.Path}#{ff.Index}";
+            foreach (var f in _faces.Values)
+                if (f?.Key == key) { _faces[pattern] = f; return f; }
+            try
+            {
+                if (!_files.TryGetValue(ff.Path, out var bytes)) _files[ff.Path] = bytes = File.ReadAllBytes(ff.Path);
+                face = new Face { Key = key, Sfnt = SfntFace.Load(bytes, ff.Index) };
+                foreach (var c in BaseCodepoints())
+                    if (face.Sfnt.Codepoints.Contains(c)) face.Wanted.Add(c);
+                face.WantedVersion = 1;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Warn(pattern, $"cannot read the font {ff.Path}: {e.Message}");
+            }
+        }
+        else Warn(pattern, $"no font found for '{pattern}'");
+        _faces[pattern] = face;
+        return face;
+    }
+
+    void Warn(string key, string message)
+    {
+        if (_warned.Add(key)) _log?.WriteLine($"quarnel: {message}; text falls back to another face");
+    }
+
+    Face? FaceFor(Face[] chain, int cp)
+    {
+        foreach (var f in chain)
+            if (f.Sfnt.Codepoints.Contains(cp)) return f;
+        return chain.Length > 0 ? chain[0] : null;
+    }
+
+    void Want(Face[] chain, ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 32) continue;
+            var f = FaceFor(chain, cp);
+            if (f != null && f.Sfnt.Codepoints.Contains(cp) && f.Wanted.Add(cp)) f.WantedVersion++;
+        }
+    }
+
+    public void RequestCharacters(Font? font, string text) => Want(Chain(font), text);
+
+    Baked GetBaked(Face face, int bucketIndex)
+    {
+        var b = face.Baked[bucketIndex];
+        if (b != null && face.BakedVersion[bucketIndex] == face.WantedVersion) return b;
+        if (b != null) R.UnloadFont(b.Font);
+        b = new Baked { Size = Buckets[bucketIndex] };
+        var cps = face.Wanted.ToArray();
+        Array.Sort(cps);
+        fixed (byte* data = face.Sfnt.Data)
+        fixed (int* cp = cps)
+        {
+            var ext = Encoding.ASCII.GetBytes(face.Sfnt.IsCff ? ".otf\0" : ".ttf\0");
+            fixed (byte* e = ext)
+                b.Font = R.LoadFontFromMemory((sbyte*)e, data, face.Sfnt.Data.Length, b.Size, cp, cps.Length);
+        }
+        R.SetTextureFilter(b.Font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < b.Font.GlyphCount; i++) b.Glyph[b.Font.Glyphs[i].Value] = i;
+        b.BakedCount = cps.Length;
+        face.Baked[bucketIndex] = b;
+        face.BakedVersion[bucketIndex] = face.WantedVersion;
+        return b;
+    }
+
+    // The baker sizes a face by its ascent-to-descent height; text sizes are ems, as in layout
+    // tools. Scaling by each face's height gives every face the same em, so CJK glyphs are not
+    // drawn smaller than Latin ones in the same label.
+    static float BakerSize(Face f, float emSize) => emSize * f.Sfnt.HeightEm;
+
+    float Advance(Face f, Baked b, int cp, float size)
+    {
+        if (!b.Glyph.TryGetValue(cp, out int i)) return FallbackFontService.AdvanceEm((char)Math.Min(cp, 0xFFFF)) * size;
+        var g = b.Font.Glyphs[i];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : b.Font.Recs[i].Width;
+        return adv * BakerSize(f, size) / b.Size;
+    }
+
+    public float MeasureWidth(Font? font, ReadOnlySpan<char> text, float size, FontStyle style)
+    {
+        var chain = Chain(font);
+        if (chain.Length == 0) return _fallback.MeasureWidth(font, text, size, style);
+        Want(chain, text);
+        int bi = Array.IndexOf(Buckets, MeasureBucket);
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var f = FaceFor(chain, rune.Value)!;
+            w += Advance(f, GetBaked(f, bi), rune.Value, size);
+        }
+        if (style is FontStyle.Bold or FontStyle.BoldAndItalic) w += MathF.Max(1f, size / 24f);
+        return w;
+    }
+
+    public float LineHeight(Font? font, float size) => size * FallbackFontService.LineSpacingEm;
+
+    /// <summary>Draws one line with its box's top-left at <paramref name="topLeft"/> (window pixels).</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, Font? font, FontStyle style)
+    {
+        if (size < 1f) return;
+        var chain = Chain(font);
+        if (chain.Length == 0)
+        {
+            R.DrawTextEx(R.GetFontDefault(), text, topLeft, size, size / 10f, color);
+            return;
+        }
+        Want(chain, text);
+        int mi = Array.IndexOf(Buckets, MeasureBucket);
+        float x = topLeft.X;
+        // One baseline for every face: an em below a tenth of an em of headroom in the 1.2 em line.
+        float baseline = topLeft.Y + size * 1.0f;
+        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
+        float boldShift = MathF.Max(1f, size / 24f);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            var f = FaceFor(chain, cp)!;
+            float bakerSize = BakerSize(f, size);
+            int bi = 0;
+            while (bi < Buckets.Length - 1 && Buckets[bi] < bakerSize * 0.98f) bi++;
+            var baked = GetBaked(f, bi);
+            if (cp > 32 && baked.Glyph.ContainsKey(cp))
+            {
+                float y = baseline - size * f.Sfnt.AscentEm;
+                R.DrawTextCodepoint(baked.Font, cp, new Vector2(x, y), bakerSize, color);
+                if (bold) R.DrawTextCodepoint(baked.Font, cp, new Vector2(x + boldShift, y), bakerSize, color);
+            }
+            // Advance with the measuring size so drawn text matches the measured layout.
+            x += Advance(f, GetBaked(f, mi), cp, size);
+        }
+    }
+
+    /// <summary>Bakes every character of <paramref name="text"/> ahead (for example the whole localisation table at load).</summary>
+    public void Prepare(Font? font, string text)
+    {
+        var chain = Chain(font);
+        Want(chain, text);
+        int mi = Array.IndexOf(Buckets, MeasureBucket);
+        foreach (var f in chain) GetBaked(f, mi);
+    }
+
+    /// <summary>Faces found, for diagnostics ("path#index").</summary>
+    public IEnumerable<string> FaceKeys(Font? font) => Chain(font).Select(f => f.Key);
+
+    public void Dispose()
+    {
+        foreach (var f in _faces.Values.Distinct())
+        {
+            if (f == null) continue;
+            for (int i = 0; i < f.Baked.Length; i++)
+                if (f.Baked[i] is { } b) { R.UnloadFont(b.Font); f.Baked[i] = null; }
+        }
+    }
+}

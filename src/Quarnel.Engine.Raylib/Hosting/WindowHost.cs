@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Quarnel.Engine.Raylib;
+
+/// <summary>
+/// The game in a desktop window: the engine's frame loop driven by a real clock, drawn by
+/// <see cref="RaylibRenderer"/>, fed by <see cref="RaylibInputDevice"/>. Portrait 540 × 960 by
+/// default, resizable, F11 toggles full screen (borderless, at the desktop's resolution), at most
+/// 60 frames a second and no vertical sync. Escape is left to the game (its back key).
+/// Focus changes tell behaviours <c>OnApplicationFocus</c>, minimising <c>OnApplicationPause</c>.
+/// The close button (or <see cref="Application.Quit"/>) first asks <see cref="CloseRequested"/>,
+/// then raises <see cref="Closing"/> — the game saves there — then sends <c>OnApplicationQuit</c>.
+/// The screen's never-sleep request cannot be honoured: raylib (GLFW) has no way to hold off the
+/// desktop's screen saver, so <see cref="Screen.NeverSleep"/> is only recorded.
+/// </summary>
+public sealed class WindowHost : Host, IDisposable
+{
+    readonly Stopwatch _clock;
+    readonly TextWriter _log;
+    double _last;
+    bool _open;
+    int _fps;
+
+    public WindowHost(WindowOptions options, TextWriter? log = null, int seed = 0) : this(options, log, seed, Stopwatch.StartNew()) { }
+
+    WindowHost(WindowOptions options, TextWriter? log, int seed, Stopwatch clock)
+        : base(new EngineContext(() => clock.Elapsed.TotalSeconds, seed))
+    {
+        _clock = clock;
+        _log = log ?? Console.Error;
+        Options = options;
+        MakeCurrent();
+    }
+
+    public WindowOptions Options { get; }
+    public RaylibFontService? Fonts { get; private set; }
+    public RaylibRenderer? WindowRenderer { get; private set; }
+    public RaylibInputDevice? InputDevice { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Asked when the player closes the window; return false to keep it open (for example to confirm first).</summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>Raised once before the window closes, while the engine still runs: save here.</summary>
+    public event Action? Closing;
+
+    /// <summary>Raised after every frame (benchmarks and demos).</summary>
+    public event Action<WindowHost>? FrameDone;
+
+    /// <summary>Set when the screenshot could not be written (the run then reports a failure).</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Opens the window; false (with the reason written to the log) when there is no display or the options are bad.</summary>
+    public bool Open()
+    {
+        if (_open) return true;
+        if (Options.Validate() is { } bad) { _log.WriteLine($"quarnel: {bad}"); return false; }
+        if (!DisplayCheck.HasDisplay(out var why)) { _log.WriteLine($"quarnel: {why}"); return false; }
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        R.SetTraceLogLevel(TraceLogLevel.Error);
+        R.SetConfigFlags(flags);
+        R.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!R.IsWindowReady())
+        {
+            _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
+            return false;
+        }
+        R.SetWindowMinSize(180, 320);
+        R.SetExitKey(KeyboardKey.Null);
+        _fps = Options.TargetFps;
+        Context.Application.TargetFrameRate = _fps;
+        R.SetTargetFPS(_fps);
+        Fonts = new RaylibFontService(_log);
+        WindowRenderer = new RaylibRenderer(Fonts);
+        Renderer = WindowRenderer;
+        InputDevice = new RaylibInputDevice();
+        Context.Input.Device = InputDevice;
+        var world = RenderWorld.Of(Context);
+        world.Fonts = Fonts;
+        SyncScreen();
+        WindowRenderer.AfterDraw = AfterDraw;
+        _open = true;
+        _last = _clock.Elapsed.TotalSeconds;
+        return true;
+    }
+
+    void SyncScreen()
+    {
+        var s = Context.Screen;
+        s.Width = Math.Max(1, R.GetRenderWidth());
+        s.Height = Math.Max(1, R.GetRenderHeight());
+        int m = R.GetCurrentMonitor();
+        int mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m), mmw = R.GetMonitorPhysicalWidth(m);
+        if (mw > 0 && mh > 0) { s.NativeWidth = mw; s.NativeHeight = mh; }
+        float dpi = mmw > 0 && mw > 0 ? mw / (mmw / 25.4f) : 96f;
+        s.Dpi = dpi is >= 50f and <= 600f ? dpi : 96f;
+        s.FullScreen = R.IsWindowState(ConfigFlags.BorderlessWindowMode) || R.IsWindowFullscreen();
+    }
+
+    /// <summary>Opens the window, runs <paramref name="setup"/>, then frames until closed; returns the exit code (0 ok, 1 failed).</summary>
+    public int Run(Action<WindowHost>? setup = null)
+    {
+        if (!Open()) return 1;
+        try
+        {
+            MakeCurrent();
+            setup?.Invoke(this);
+            while (true)
+            {
+                if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
+                if (Context.Application.QuitRequested) break;
+                if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
+                SyncScreen();
+                SetFocused(R.IsWindowFocused());
+                SetPaused(R.IsWindowMinimized());
+                if (Context.Application.TargetFrameRate != _fps)
+                {
+                    _fps = Context.Application.TargetFrameRate;
+                    R.SetTargetFPS(Math.Max(0, _fps));
+                }
+                double now = _clock.Elapsed.TotalSeconds;
+                float dt = (float)(now - _last);
+                _last = now;
+                Frame(dt);
+                FrameCount++;
+                FrameDone?.Invoke(this);
+                if (Options.ScreenshotPath != null && FrameCount >= Options.ScreenshotFrames)
+                {
+                    if (Options.OffscreenScreenshotPath != null) SaveOffscreen(Options.OffscreenScreenshotPath, Context.Screen.Width, Context.Screen.Height);
+                    break;
+                }
+                if (Options.MaxFrames > 0 && FrameCount >= Options.MaxFrames) break;
+            }
+            Closing?.Invoke();
+            NotifyQuit();
+            return ScreenshotError == null ? 0 : 1;
+        }
+        finally
+        {
+            Dispose();
+        }
+    }
+
+    void AfterDraw()
+    {
+        if (Options.ScreenshotPath == null || FrameCount + 1 != Options.ScreenshotFrames) return;
+        Rlgl.DrawRenderBatchActive();
+        var img = R.LoadImageFromScreen();
+        Save(img, Options.ScreenshotPath);
+        R.UnloadImage(img);
+    }
+
+    void Save(Raylib_cs.Image img, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!R.ExportImage(img, full)) ScreenshotError = $"could not write the screenshot {path}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = $"could not write the screenshot {path}: {e.Message}";
+        }
+        if (ScreenshotError != null) _log.WriteLine($"quarnel: {ScreenshotError}");
+    }
+
+    /// <summary>Draws the current scene into an off-screen target of the given size and saves it as a PNG.</summary>
+    public bool SaveOffscreen(string path, int width, int height)
+    {
+        if (!_open || WindowRenderer == null) return false;
+        var rt = R.LoadRenderTexture(width, height);
+        try
+        {
+            var img = WindowRenderer.RenderTo(Context, rt);
+            Save(img, path);
+            R.UnloadImage(img);
+        }
+        finally
+        {
+            R.UnloadRenderTexture(rt);
+        }
+        return ScreenshotError == null;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        WindowRenderer?.Dispose();
+        Fonts?.Dispose();
+        Renderer = NullRenderer.Instance;
+        Context.Input.Device = null;
+        R.CloseWindow();
+    }
+}

@@ -1,0 +1,435 @@
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+using EMaterial = Quarnel.Engine.Material;
+
+namespace Quarnel.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame with raylib: every camera by depth (lit meshes — renderers sharing a mesh and a
+/// material are drawn instanced in one call —, then transparent meshes, sprites and blob
+/// shadows), then the canvases, then the overlay pass. Engine matrices are row-vector and
+/// left-handed; raylib takes them transposed, and the projection already maps the left-handed
+/// view onto OpenGL's clip space, so nothing is mirrored. Shadows follow the quality level.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    readonly LitProgram _lit, _litInstanced, _depth, _depthInstanced;
+    Raylib_cs.Material _material;
+    readonly GpuCache _cache = new();
+    readonly UIDrawList _ui = new();
+    readonly RaylibOverlay _overlay;
+    ShadowMap? _shadow;
+
+    readonly Dictionary<(GpuCache.GpuMesh, EMaterial), List<Matrix4x4>> _batches = new();
+    readonly List<(GpuCache.GpuMesh, EMaterial)> _batchOrder = new();
+    readonly List<(MeshRenderer R, float Distance)> _transparent = new();
+    readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
+    Matrix4x4[] _instanceScratch = new Matrix4x4[64];
+    readonly EMaterial _defaultMaterial = new("Default");
+
+    public RaylibRenderer(RaylibFontService fonts)
+    {
+        Fonts = fonts;
+        _overlay = new RaylibOverlay(this);
+        _lit = new LitProgram(LitShader.Vertex, LitShader.Fragment, false);
+        _litInstanced = new LitProgram(LitShader.VertexInstanced, LitShader.Fragment, true);
+        _depth = new LitProgram(LitShader.Vertex, LitShader.DepthFragment, false);
+        _depthInstanced = new LitProgram(LitShader.VertexInstanced, LitShader.DepthFragment, true);
+        _material = R.LoadMaterialDefault();
+    }
+
+    public RaylibFontService Fonts { get; }
+    internal GpuCache Cache => _cache;
+
+    /// <summary>Called after everything is drawn and before the frame is shown (screenshots read the back buffer here).</summary>
+    public Action? AfterDraw { get; set; }
+
+    /// <summary>Draw calls of meshes in the last frame (instanced batches count once).</summary>
+    public int LastMeshDrawCalls { get; private set; }
+
+    public void Render(EngineContext context)
+    {
+        R.BeginDrawing();
+        DrawFrame(context, R.GetRenderWidth(), R.GetRenderHeight());
+        AfterDraw?.Invoke();
+        R.EndDrawing();
+        _cache.Sweep();
+    }
+
+    /// <summary>Draws the current scene into a render texture and returns its pixels (upright; the caller unloads the image). The screen size is the texture's during the draw.</summary>
+    public Raylib_cs.Image RenderTo(EngineContext context, RenderTexture2D target)
+    {
+        var screen = context.Screen;
+        int w = screen.Width, h = screen.Height;
+        screen.Width = target.Texture.Width;
+        screen.Height = target.Texture.Height;
+        try
+        {
+            RenderWorld.Of(context).LayoutCanvases();
+            R.BeginTextureMode(target);
+            DrawFrame(context, target.Texture.Width, target.Texture.Height);
+            // Read while the target is bound: reading the texture back afterwards gives black on some drivers.
+            Rlgl.DrawRenderBatchActive();
+            int w2 = target.Texture.Width, h2 = target.Texture.Height;
+            var pixels = Rlgl.ReadScreenPixels(w2, h2);
+            R.EndTextureMode();
+            // ReadScreenPixels returns the rows top-down already.
+            return new Raylib_cs.Image { Data = pixels, Width = w2, Height = h2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        finally
+        {
+            screen.Width = w;
+            screen.Height = h;
+            RenderWorld.Of(context).LayoutCanvases();
+        }
+    }
+
+    void DrawFrame(EngineContext ctx, int width, int height)
+    {
+        var world = RenderWorld.Of(ctx);
+        world.OverlayDrawer = _overlay;
+        world.Fonts = Fonts;
+        R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        LastMeshDrawCalls = 0;
+
+        var cameras = world.SortedCameras();
+        bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
+        if (shadows) RenderShadowMap(ctx, world, cameras[^1], width, height);
+        foreach (var cam in cameras) DrawCamera(ctx, world, cam, width, height, shadows);
+
+        foreach (var canvas in world.SortedCanvases())
+        {
+            _ui.Clear();
+            _ui.ScreenHeight = height;
+            canvas.BuildDrawList(_ui);
+            DrawUi(_ui, height);
+        }
+        ctx.RunOverlayPass();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- 3D ---------------------------------------------------------------------------------
+
+    static Rect CameraPixels(Camera cam, int width, int height)
+    {
+        var r = cam.Rect;
+        return new Rect(r.X * width, r.Y * height, r.Width * width, r.Height * height);
+    }
+
+    void DrawCamera(EngineContext ctx, RenderWorld world, Camera cam, int width, int height, bool shadows)
+    {
+        var px = CameraPixels(cam, width, height);
+        if (px.Width < 1 || px.Height < 1) return;
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
+        // Scissor takes the top-left corner; camera rectangles start at the bottom-left.
+        R.BeginScissorMode(x, height - y - h, w, h);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor) R.ClearBackground(GpuCache.ToRl(cam.BackgroundColor.WithAlpha(1f)));
+        else if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, y, w, h);
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.Projection(px.Width / px.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        SetFrameUniforms(_lit, world, shadows);
+        SetFrameUniforms(_litInstanced, world, shadows);
+        CollectBatches(world, cam, view, proj, forShadow: false);
+        DrawBatches(_lit, _litInstanced, shadows);
+        DrawTransparent(world, cam, shadows);
+        DrawSprites(world, cam);
+        DrawBlobShadows(ctx, world, cam, shadows);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        R.EndScissorMode();
+    }
+
+    void SetFrameUniforms(LitProgram p, RenderWorld world, bool shadows)
+    {
+        var sun = world.Sun;
+        var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var lc = sun != null ? sun.Color * sun.Intensity : new Color(0, 0, 0);
+        var amb = world.Settings.AmbientLight;
+        p.Set(p.LightDir, dir);
+        p.Set(p.LightColor, new Vector3(lc.R, lc.G, lc.B));
+        p.Set(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        p.Set(p.ShadowsOn, shadows && _shadow != null ? 1 : 0);
+        p.Set(p.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        if (_shadow != null)
+        {
+            p.Set(p.ShadowTexel, new Vector2(1f / _shadow.Size, 1f / _shadow.Size));
+            p.Set(p.LightVP, _shadow.LightViewProjection);
+        }
+    }
+
+    /// <summary>Sphere-against-frustum test in view space (false only when surely outside).</summary>
+    static bool Visible(in Bounds b, in Matrix4x4 view, in Matrix4x4 proj, bool ortho)
+    {
+        var c = Vector3.Transform(b.Center, view);
+        float r = b.Extents.Length();
+        float near = 0f;
+        if (c.Z + r < near) return false;
+        float kx = proj.M11, ky = proj.M22;
+        if (ortho)
+        {
+            float hx = 1f / kx, hy = 1f / ky;
+            return MathF.Abs(c.X) - r <= hx && MathF.Abs(c.Y) - r <= hy;
+        }
+        // Planes x = ±z / kx and y = ±z / ky with unit normals.
+        float nx = 1f / MathF.Sqrt(1 + kx * kx), ny = 1f / MathF.Sqrt(1 + ky * ky);
+        if ((MathF.Abs(c.X) * kx - c.Z) * nx > r) return false;
+        if ((MathF.Abs(c.Y) * ky - c.Z) * ny > r) return false;
+        return true;
+    }
+
+    void CollectBatches(RenderWorld world, Camera? cam, in Matrix4x4 view, in Matrix4x4 proj, bool forShadow)
+    {
+        foreach (var l in _batches.Values) l.Clear();
+        _batchOrder.Clear();
+        _transparent.Clear();
+        bool ortho = cam?.Orthographic ?? true;
+        var camPos = cam?.Transform.Position ?? Vector3.Zero;
+        var renderers = world.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (forShadow ? !r.CastShadows : !cam!.Sees(r.GameObject)) continue;
+            var gpu = _cache.Get(r.Mesh);
+            if (gpu == null) continue;
+            var mat = r.SharedMaterial ?? _defaultMaterial;
+            if (!Visible(r.WorldBounds, view, proj, ortho && !forShadow ? true : ortho)) continue;
+            if (mat.BlendMode != BlendMode.Opaque)
+            {
+                if (!forShadow) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));
+                continue;
+            }
+            var key = (gpu, mat);
+            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
+            if (list.Count == 0) _batchOrder.Add(key);
+            list.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        }
+        // Forget batches no longer used so the dictionary does not grow without end.
+        if (_batches.Count > _batchOrder.Count * 2 + 64)
+            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+    }
+
+    void BindMaterial(LitProgram p, EMaterial mat, bool shadows)
+    {
+        _material.Shader = p.Shader;
+        _material.Maps[0].Texture = _cache.Get(mat.MainTexture);
+        _material.Maps[0].Color = GpuCache.ToRl(mat.Color);
+        _material.Maps[1].Texture = shadows && _shadow != null ? _shadow.Depth : _cache.White;
+        var oc = mat.GetColor(EMaterial.OverlayColor);
+        p.Set(p.OverlayColor, new Vector4(oc.R, oc.G, oc.B, oc.A));
+        p.Set(p.OverlayDensity, mat.GetFloat(EMaterial.OverlayDensity));
+        p.Set(p.TexOffset, new Vector2(mat.GetFloat(EMaterial.TexOffsetX), -mat.GetFloat(EMaterial.TexOffsetY)));
+        p.Set(p.Unlit, mat.Unlit ? 1 : 0);
+    }
+
+    void DrawBatches(LitProgram single, LitProgram instanced, bool shadows)
+    {
+        foreach (var key in _batchOrder)
+        {
+            var list = _batches[key];
+            var (gpu, mat) = key;
+            if (list.Count == 1)
+            {
+                BindMaterial(single, mat, shadows);
+                R.DrawMesh(gpu.Mesh, _material, list[0]);
+            }
+            else
+            {
+                BindMaterial(instanced, mat, shadows);
+                if (_instanceScratch.Length < list.Count) _instanceScratch = new Matrix4x4[Math.Max(list.Count, _instanceScratch.Length * 2)];
+                list.CopyTo(_instanceScratch);
+                R.DrawMeshInstanced(gpu.Mesh, _material, _instanceScratch, list.Count);
+            }
+            LastMeshDrawCalls++;
+        }
+    }
+
+    void DrawTransparent(RenderWorld world, Camera cam, bool shadows)
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in _transparent)
+        {
+            var mat = r.SharedMaterial!;
+            var gpu = _cache.Get(r.Mesh)!;
+            bool additive = mat.BlendMode == BlendMode.Additive;
+            if (additive) R.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            BindMaterial(_lit, mat, shadows);
+            R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            if (additive) R.EndBlendMode();
+            LastMeshDrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawSprites(RenderWorld world, Camera cam)
+    {
+        _sprites.Clear();
+        var camPos = cam.Transform.Position;
+        foreach (var s in world.SpriteRenderers)
+            if (s.Sprite != null && cam.Sees(s.GameObject)) _sprites.Add((s, Vector3.DistanceSquared(camPos, s.Transform.Position)));
+        if (_sprites.Count == 0) return;
+        _sprites.Sort(static (a, b) => a.S.SortingOrder != b.S.SortingOrder ? a.S.SortingOrder.CompareTo(b.S.SortingOrder) : b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var (s, _) in _sprites)
+        {
+            s.GetLocalCorners(c);
+            var m = s.Transform.LocalToWorld;
+            var uv = s.Sprite!.UvRect;
+            float u0 = s.FlipX ? uv.XMax : uv.XMin, u1 = s.FlipX ? uv.XMin : uv.XMax;
+            float vTop = s.FlipY ? uv.YMax : uv.YMin, vBottom = s.FlipY ? uv.YMin : uv.YMax;
+            var col = GpuCache.ToRl(s.Color);
+            Rlgl.SetTexture(_cache.Get(s.Sprite.Texture).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(Vector3.Transform(c[0], m), u0, vBottom);
+            Quad(Vector3.Transform(c[1], m), u1, vBottom);
+            Quad(Vector3.Transform(c[2], m), u1, vTop);
+            Quad(Vector3.Transform(c[3], m), u0, vTop);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Quad(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    void DrawBlobShadows(EngineContext ctx, RenderWorld world, Camera cam, bool shadows)
+    {
+        if (world.BlobShadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        const int Segments = 16;
+        foreach (var b in world.BlobShadows)
+        {
+            if (shadows && !b.AlwaysShow) continue;
+            if (!cam.Sees(b.GameObject) || !b.TryGetDisc(out var center, out var radius, out var opacity)) continue;
+            byte a = (byte)(Math.Clamp(opacity, 0f, 1f) * 255);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < Segments; i++)
+            {
+                float t0 = MathF.Tau * i / Segments, t1 = MathF.Tau * (i + 1) / Segments;
+                Rlgl.Color4ub(0, 0, 0, a);
+                Rlgl.Vertex3f(center.X, center.Y, center.Z);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Rlgl.Vertex3f(center.X + MathF.Cos(t0) * radius, center.Y, center.Z + MathF.Sin(t0) * radius);
+                Rlgl.Vertex3f(center.X + MathF.Cos(t1) * radius, center.Y, center.Z + MathF.Sin(t1) * radius);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void RenderShadowMap(EngineContext ctx, RenderWorld world, Camera cam, int width, int height)
+    {
+        int size = RenderQuality.Shadows.ShadowMapSize;
+        if (_shadow == null || _shadow.Size != size)
+        {
+            _shadow?.Dispose();
+            try { _shadow = new ShadowMap(size); }
+            catch (InvalidOperationException) { _shadow = null; return; }
+        }
+        float radius = RenderQuality.Shadows.ShadowDistance * 0.5f;
+        var center = cam.Transform.Position + cam.Transform.Forward * MathF.Min(radius, cam.FarClipPlane * 0.5f);
+        var (view, proj) = _shadow.Fit(world.Sun!.Direction, center, radius);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadow.Framebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        CollectBatches(world, null, view, proj, forShadow: true);
+        DrawBatches(_depth, _depthInstanced, false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    // ---- interface --------------------------------------------------------------------------
+
+    void DrawUi(UIDrawList list, int height)
+    {
+        var cmds = list.Commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            var c = cmds[i];
+            switch (c.Kind)
+            {
+                case UIDrawKind.Quad:
+                    DrawQuad(c.P0, c.P1, c.P2, c.P3, c.Uv, _cache.Get(c.Texture).Id, GpuCache.ToRl(c.Color));
+                    break;
+                case UIDrawKind.Text:
+                    Fonts.Draw(c.Text!, c.P0, c.Size, GpuCache.ToRl(c.Color), c.Font, c.Style);
+                    break;
+                case UIDrawKind.PushClip:
+                    Rlgl.DrawRenderBatchActive();
+                    R.BeginScissorMode((int)MathF.Floor(c.Clip.X), (int)MathF.Floor(c.Clip.Y), (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height));
+                    break;
+                case UIDrawKind.PopClip:
+                    Rlgl.DrawRenderBatchActive();
+                    if (c.Clip.Width > 0) R.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
+                    else R.EndScissorMode();
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        R.EndScissorMode();
+    }
+
+    /// <summary>A textured quad in window pixels; corners top-left, top-right, bottom-right, bottom-left.</summary>
+    internal static void DrawQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, uint texture, Raylib_cs.Color col)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(uv.XMin, uv.YMin); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv.XMin, uv.YMax); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMin); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        _shadow?.Dispose();
+        _cache.Dispose();
+        _lit.Dispose(); _litInstanced.Dispose(); _depth.Dispose(); _depthInstanced.Dispose();
+    }
+}

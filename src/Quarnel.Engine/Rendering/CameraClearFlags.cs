@@ -1,0 +1,4 @@
+namespace Quarnel.Engine;
+
+/// <summary>What a camera clears before drawing.</summary>
+public enum CameraClearFlags { SolidColor, Depth, Nothing }

@@ -1,0 +1,3 @@
+namespace Quarnel.Engine;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Quarnel.Engine;
+using Quarnel.Engine.Raylib;
+
+namespace Quarnel.Engine.Tests.Rendering;
+
+/// <summary>A fact that needs a display (tests run under xvfb-run in CI); skipped cleanly without one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayCheck.HasDisplay(out _)) Skip = "no display (run under xvfb-run)";
+    }
+}
+
+[Collection("Window")]
+public class WindowHostWindowTests
+{
+    [WindowFact]
+    public void Window_draws_meshes_and_interface_and_saves_both_screenshots()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var off = Path.Combine(dir.FullName, "off.png");
+            var log = new StringWriter();
+            using var host = new WindowHost(new WindowOptions { Width = 270, Height = 480, Hidden = true, ScreenshotPath = shot, ScreenshotFrames = 3, OffscreenScreenshotPath = off }, log);
+            bool closing = false;
+            host.Closing += () => closing = true;
+            int code = host.Run(_ =>
+            {
+                var cam = new GameObject("Camera").AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -5);
+                new GameObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(45, 0, 0);
+                var box = new GameObject("Box");
+                box.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(Vector3.One, Color.Red, 0.1f);
+                box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Color.White };
+                var canvas = new GameObject("Canvas", new RectTransform());
+                canvas.AddComponent<Canvas>();
+                var label = new GameObject("Label", new RectTransform());
+                label.Transform.SetParent(canvas.Transform, false);
+                label.AddComponent<Image>().Color = Color.Blue;
+                label.AddComponent<Text>().Value = "Hé 日本";
+            });
+            Assert.True(code == 0, log.ToString());
+            Assert.True(closing);
+            Assert.Equal(3, host.FrameCount);
+            Assert.True(new FileInfo(shot).Length > 100);
+            Assert.True(new FileInfo(off).Length > 100);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Bad_window_options_fail_with_a_message_before_any_window_opens()
+    {
+        var log = new StringWriter();
+        using var host = new WindowHost(new WindowOptions { Width = 10, Height = 10 }, log);
+        Assert.Equal(1, host.Run());
+        Assert.Contains("window size", log.ToString());
+        Assert.NotNull(new WindowOptions { ScreenshotPath = "x.jpg" }.Validate());
+    }
+}

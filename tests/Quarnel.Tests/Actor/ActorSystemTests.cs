@@ -207,7 +207,7 @@ public sealed class ActorTests : IDisposable
     {
         var a = MakeActor<RecordingActor>(Vector3.Zero);
         var model = new GameObject("model");
-        var r = model.AddComponent<Quarnel.Tests.Behaviours.BehaviourDataTests.FakeRenderer>();
+        var r = model.AddComponent<MeshRenderer>();
         a.m_renderers.Add(r);
         a.AddActorComponent(ActorComponent_Blink.New(a, 5f, 0f));
         for (int i = 0; i < 100; i++) a.OnUpdate(0.02f); // 2 s: untouched
@@ -236,5 +236,45 @@ public sealed class ActorTests : IDisposable
         for (int i = 0; i < 181; i++) p.OnUpdate(1f / 60f);
         Assert.Empty(p.m_components);
         Assert.False(p.IsOn(EActorCondition.Invincible));
+    }
+
+    [Fact]
+    public void Show_switches_the_model_and_shadow_and_the_flash_drives_the_overlay()
+    {
+        var go = new GameObject("flashy");
+        AddBody(go);
+        var model = new GameObject("model");
+        model.Transform.SetParent(go.Transform, false);
+        var r = model.AddComponent<MeshRenderer>();
+        var mat = new Material();
+        mat.SetFloat(Material.OverlayDensity, 0f);
+        r.SharedMaterial = mat;
+        var plain = new GameObject("plain");
+        plain.Transform.SetParent(go.Transform, false);
+        var r2 = plain.AddComponent<MeshRenderer>();
+        r2.SharedMaterial = new Material();
+        var shadow = new GameObject("shadow");
+        shadow.Transform.SetParent(go.Transform, false);
+        var proj = shadow.AddComponent<BlobShadowProjector>();
+        var a = go.AddComponent<RecordingActor>();
+        Assert.Equal(2, a.Renderers.Count);
+        Assert.Same(proj, a.m_projector);
+        a.Show(false);
+        Assert.False(r.Enabled);
+        Assert.False(proj.Enabled);
+        a.Show(true);
+        Assert.True(r2.Enabled);
+
+        a.AddActorComponent(ActorComponent_HitFlash.New(a, new Vector4(1, 0, 0, 1), 0.5f, 0.5f, 0.5f));
+        a.OnUpdate(0.25f);
+        Assert.Equal(0.5f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        Assert.False(r2.SharedMaterial!.HasProperty(Material.OverlayDensity)); // untouched
+        a.OnUpdate(0.5f); // in the keep time
+        Assert.Equal(1f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        a.OnUpdate(0.5f); // 0.25 into the fade out
+        Assert.Equal(0.5f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        a.OnUpdate(0.5f);
+        Assert.Empty(a.m_components);
+        Assert.Equal(0f, r.Material.GetFloat(Material.OverlayDensity));
     }
 }

@@ -175,7 +175,7 @@ public sealed class BehaviourDataTests : IDisposable
         var op = new OperatorMeshHide { m_duration = 0.1f };
         var b = Host(op);
         var actor = b.Actor!;
-        var marker = renderer.AddComponent<FakeRenderer>();
+        var marker = renderer.AddComponent<MeshRenderer>();
         actor.m_renderers.Add(marker);
         b.OnEnter();
         Assert.False(marker.Enabled);
@@ -188,7 +188,6 @@ public sealed class BehaviourDataTests : IDisposable
         Assert.True(marker.Enabled);
     }
 
-    public sealed class FakeRenderer : Quarnel.Engine.Behaviour { }
 
     [Theory]
     [InlineData(true, true)]

@@ -54,10 +54,17 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stereo position −1 (left) .. +1 (right) for 2D playback.</summary>
     public float PanStereo { get => _pan; set => _pan = Clamp(value, -1f, 1f); }
 
+    /// <summary>Start again at the end; switching it on while playing carries on from the same place.</summary>
     public bool Loop
     {
         get => _loop;
-        set => _loop = value;
+        set
+        {
+            if (_loop == value) return;
+            _loop = value;
+            // Devices pick a looping voice kind at start (a stream), so the voice is restarted where it is.
+            if (value && _playing && !_paused && _voice != 0) RestartVoices();
+        }
     }
 
     /// <summary>0 = plain 2D sound, 1 = fully placed in 3D (distance fade and pan from the listener).</summary>

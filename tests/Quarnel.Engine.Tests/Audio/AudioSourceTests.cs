@@ -214,3 +214,24 @@ public class PlayClipAtPointTests
         Assert.Null(AudioSource.PlayClipAtPoint(null, default));
     }
 }
+
+public class DelayedPlayTests
+{
+    [Fact]
+    public void A_delayed_source_waits_then_plays_its_full_length()
+    {
+        var host = new HeadlessHost();
+        var src = new GameObject("later").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = AudioClip.Create("c", new float[8000 / 4], 1, 8000);
+        src.PlayDelayed(0.5f);
+        host.RunFrames(29);
+        Assert.False(src.IsPlaying);
+        host.RunFrames(1);
+        Assert.True(src.IsPlaying);
+        host.RunFrames(14);
+        Assert.True(src.IsPlaying);
+        host.RunFrames(1);
+        Assert.False(src.IsPlaying);
+    }
+}

@@ -88,15 +88,16 @@ public sealed class ActorMovementTests : IDisposable
     [Fact]
     public void Hitting_a_ceiling_while_rising_turns_the_rise_into_a_fall()
     {
-        Block(new Vector3(0, 2.5f, 0), new Vector3(10, 1, 1));
+        Block(new Vector3(0, 2.5f, 0), new Vector3(10, 1, 1)); // underside at y = 2
         var a = MakeActor<RecordingActor>(new Vector3(0, 0.5f, 0));
         a.Movement.m_velocity.Y = 20f;
-        Steps(a, 10);
-        Assert.Contains(EUserEvent.Air_Fall, a.m_events);
-        int first = a.m_events.IndexOf(EUserEvent.Air_Fall);
-        Assert.All(a.m_events.Take(first), e => Assert.Equal(EUserEvent.Air_Rise, e));
-        Assert.True(a.Transform.Position.Y + 1f <= 2f);
-        Assert.True(a.Movement.m_velocity.Y < -5f + 0.01f);
+        for (int i = 0; i < 30 && !a.m_events.Contains(EUserEvent.Air_Fall); i++) a.OnFixedUpdate(Dt);
+        Assert.Equal(EUserEvent.Air_Fall, a.m_events[^1]);
+        Assert.All(a.m_events.Take(a.m_events.Count - 1), e => Assert.Equal(EUserEvent.Air_Rise, e));
+        Assert.Equal(-5f, a.Movement.m_velocity.Y);
+        Assert.Equal(2f - 1f - 0.005f, a.Transform.Position.Y, 4); // head kept 0.005 under it
+        Assert.Equal(EUserEvent.Air_Fall, a.Movement.m_last_air);
+        Assert.Equal(2f - 1f - 0.005f, a.Movement.m_air_fall_start, 4);
     }
 
     [Fact]

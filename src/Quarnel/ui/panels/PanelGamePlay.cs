@@ -184,7 +184,7 @@ public sealed class PanelGamePlay : Behaviour
 
     protected override void Update()
     {
-        var box = PanelMessageBox.Get();
+        var box = PanelText.Box();
         if (box != null && box.IsActived())
         {
             m_user_input = EUserEvent.None;
@@ -506,7 +506,7 @@ public sealed class PanelGamePlay : Behaviour
     public void OnClick_Skip()
     {
         if (PanelUILock.IsActived()) return;
-        var box = PanelMessageBox.Get();
+        var box = PanelText.Box();
         var gs = GameSystem.Get();
         if (box == null || gs == null) return;
         UISound.OnEvent(Panel.ClickSound);

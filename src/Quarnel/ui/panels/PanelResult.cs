@@ -270,7 +270,7 @@ public sealed class PanelResult : Behaviour
     void ShowMessages()
     {
         var gs = Gs;
-        var box = PanelMessageBox.Get();
+        var box = PanelText.Box();
         if (gs == null) return;
         bool ta = m_time_attack_unlocked;
         var actor = m_unlocked_actor;
@@ -299,7 +299,7 @@ public sealed class PanelResult : Behaviour
         var gs = Gs;
         if (gs == null) return;
         gs.AnalyticsEvent("4_TimeAttack_Unlock", new Dictionary<string, object> { ["Type"] = (gs.GameData.m_stage_clear_count.Get() / 10).ToString() });
-        PanelMessageBox.Get()?.ShowTimeAttackUnlock(PanelText.Get(L10NIds.TimeAttackUnlocked), null);
+        PanelText.Box()?.ShowTimeAttackUnlock(PanelText.Get(L10NIds.TimeAttackUnlocked), null);
     }
 
     // ---- buttons ----------------------------------------------------------------------------

@@ -30,6 +30,19 @@ public static class PanelText
 
     public static bool Shown(GameObject? go) => go != null && EngineObject.IsAlive(go) && go.ActiveSelf;
 
+    /// <summary>
+    /// The message box. It is built hidden and only registers itself when first shown, so until
+    /// then it is looked up in the interface; a box left from an unloaded scene does not count.
+    /// </summary>
+    public static PanelMessageBox? Box()
+    {
+        var box = PanelMessageBox.Get();
+        if (box != null && EngineObject.IsAlive(box)) return box;
+        foreach (var name in new[] { "Canvas", "EditorCanvas" })
+            if (GameObject.Find(name)?.GetComponentInChildren<PanelMessageBox>(true) is { } found) return found;
+        return null;
+    }
+
     public static string Mode(EGameMode mode) => mode == EGameMode.TimeAttack ? "TimeAttack" : "Normal";
 
     /// <summary>First and last stage numbers (from 1) of the chapter holding <paramref name="stage"/>.</summary>

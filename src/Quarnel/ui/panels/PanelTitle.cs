@@ -154,7 +154,7 @@ public sealed class PanelTitle : Behaviour, ITitleStart
     public void OnEscKey()
     {
         if (PanelUILock.IsActived()) return;
-        var box = PanelMessageBox.Get();
+        var box = PanelText.Box();
         var gs = GameSystem.Get();
         if (box == null || gs == null) return;
         box.Show(EMessageBox.YesNo, PanelText.Get(L10NIds.QuitQuestion), yes =>

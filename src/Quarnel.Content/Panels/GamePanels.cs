@@ -43,6 +43,12 @@ public static class GamePanels
         b.GameMode = BuildGameMode(canvas);
         b.Star = BuildStarBar(canvas);
         b.Coin = BuildCoinBar(canvas);
+        // The bars register themselves when first woken; wake them hidden so every screen finds them.
+        foreach (var bar in new Behaviour[] { b.Star, b.Coin })
+        {
+            bar.GameObject.SetActive(true);
+            bar.GameObject.SetActive(false);
+        }
 
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;

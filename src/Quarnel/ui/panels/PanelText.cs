@@ -36,11 +36,10 @@ public static class PanelText
     /// </summary>
     public static PanelMessageBox? Box()
     {
-        var box = PanelMessageBox.Get();
-        if (box != null && EngineObject.IsAlive(box)) return box;
         foreach (var name in new[] { "Canvas", "EditorCanvas" })
             if (GameObject.Find(name)?.GetComponentInChildren<PanelMessageBox>(true) is { } found) return found;
-        return null;
+        var box = PanelMessageBox.Get();
+        return box != null && EngineObject.IsAlive(box) ? box : null;
     }
 
     public static string Mode(EGameMode mode) => mode == EGameMode.TimeAttack ? "TimeAttack" : "Normal";

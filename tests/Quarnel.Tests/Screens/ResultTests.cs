@@ -1,0 +1,208 @@
+using Quarnel.Engine;
+
+namespace Quarnel.Tests.Screens;
+
+[Collection("GameStatics")]
+public sealed class ResultTests
+{
+    /// <summary>Settles a finished play of <paramref name="stage"/> with <paramref name="stars"/> and runs the result animation.</summary>
+    static void Finish(Screens s, int stage, int stars)
+    {
+        s.Data.SelectedStage()!.Set(stage);
+        s.Prop.Start();
+        s.Prop.m_rating.Set(stars);
+        s.Result.GameObject.SetActive(true);
+        s.Run.Host.RunFor(3f);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 75)]   // first clear, three stars: 20 + 25 + 30
+    [InlineData(2, 3, 30)]   // only the third star is new
+    [InlineData(3, 1, 0)]    // worse than the best: nothing, the best stays
+    [InlineData(0, 0, 0)]    // a clear without stars
+    public void Coins_are_paid_only_for_stars_that_improve_on_the_best(int old_stars, int new_stars, int coins)
+    {
+        using var s = new Screens();
+        if (old_stars > 0) s.Data.m_stage_ratings[0] = (byte)(old_stars + 1);
+        Finish(s, 0, new_stars);
+        Assert.Equal(coins, s.Data.m_coin.Get());
+        Assert.Equal(System.Math.Max(old_stars, new_stars) + 1, s.Data.m_stage_ratings[0]);
+        Assert.False(PanelUILock.IsActived());
+        Assert.True(s.Result.m_image_next_stage!.ActiveSelf);
+        Assert.Equal(coins > 0, s.Result.m_panel_coin!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_frontier_advances_the_next_stage_is_selected_and_a_re_enable_does_not_settle_again()
+    {
+        using var s = new Screens();
+        Finish(s, 0, 2);
+        Assert.Equal(1, s.Data.m_unlocked_stage.Get());
+        Assert.Equal(1, s.Data.m_selected_stage.Get());
+        Assert.Equal(1, s.Data.m_stage_clear_count.Get());
+        s.Result.GameObject.SetActive(false);
+        s.Result.GameObject.SetActive(true); // back from another screen: the same play
+        s.Run.Host.RunFor(1f);
+        Assert.Equal(1, s.Data.m_stage_clear_count.Get());
+        Assert.Equal(45, s.Data.m_coin.Get());
+    }
+
+    [Fact]
+    public void A_character_whose_stage_is_cleared_at_the_frontier_is_announced_once()
+    {
+        using var s = new Screens();
+        // Character 3 opens with stage number 5 (index 4).
+        Assert.Equal(5, Setting.m_actor_unlock_level[3].Get());
+        s.Data.m_unlocked_stage.Set(4);
+        for (int i = 0; i < 4; i++) s.Data.m_stage_ratings[i] = 2;
+        Finish(s, 4, 1);
+        Assert.Equal((EActor)3, s.Result.m_unlocked_actor);
+        Assert.True(s.Data.m_actor_used[3]);
+        var box = PanelText.Box()!;
+        Assert.True(box.IsActived());
+        Assert.Equal(EMessageBox.Ok_Actor, box.m_message_type);
+        box.OnClick_Ok();
+        s.Run.Host.RunFor(1f);
+        Assert.Equal((EActor)3, s.Data.m_selected_actor);
+
+        s.Result.GameObject.SetActive(false);
+        Finish(s, 4, 2);
+        Assert.Equal(EActor.Unknown, s.Result.m_unlocked_actor);
+    }
+
+    [Fact]
+    public void Reaching_sixty_normal_stars_opens_time_attack_with_its_message()
+    {
+        using var s = new Screens();
+        for (int i = 0; i < 19; i++) s.Data.m_stage_ratings[i] = 4; // 57 stars
+        s.Data.m_stage_ratings[19] = 3;                              // 59
+        s.Data.m_unlocked_stage.Set(20);
+        Assert.True(s.Data.IsLockedTimeAttackMode());
+        Finish(s, 20, 1);
+        Assert.True(s.Result.m_time_attack_unlocked);
+        Assert.False(s.Data.IsLockedTimeAttackMode());
+        var box = PanelText.Box()!;
+        Assert.True(box.IsActived());
+        Assert.True(box.m_panel_timeattack!.ActiveSelf);
+        Assert.Contains(s.Run.Analytics.m_events, e => e.name == "4_TimeAttack_Unlock");
+    }
+
+    [Fact]
+    public void Chapter_and_stage_locks_follow_the_ratings_and_the_frontier()
+    {
+        using var s = new Screens();
+        var d = s.Data;
+        Assert.False(StageLock.IsChapterLocked(d, 0));
+        Assert.True(StageLock.IsChapterLocked(d, 1));
+        d.m_unlocked_stage.Set(10);
+        Assert.False(StageLock.IsChapterLocked(d, 1));
+        Assert.False(StageLock.IsStageLocked(d, 10)); // first of a chapter
+        Assert.True(StageLock.IsStageLocked(d, 11));
+        d.m_stage_ratings[10] = 1;                    // cleared without stars still opens the next
+        Assert.False(StageLock.IsStageLocked(d, 11));
+        Assert.True(StageLock.IsStageLocked(d, 12));
+        for (int i = 0; i < 19; i++) d.m_stage_ratings[i] = 4;
+        d.m_stage_ratings[19] = 3;
+        Assert.Equal("59 / 60", StageLock.TimeAttackProgress(d));
+
+        // The stage list shows the lock per cell, and the last chapter only its own stages.
+        s.Levels.Refresh(0);
+        Assert.Equal(10, s.Levels.m_panel_levels.Count(c => c.GameObject.ActiveSelf));
+        Assert.All(s.Levels.m_panel_levels, c => Assert.False(c.m_lock));
+        Assert.Equal(StageLock.ChapterCount, s.Chapters.m_panel_chapters.Count);
+        s.Chapters.Refresh(-1);
+        Assert.False(s.Chapters.m_panel_chapters[0].IsLock);
+        // The shipped stage sets may hold fewer chapters than fill the view: then the list stays as built.
+        if (s.Chapters.m_panel_chapters.Count < 3) Assert.True(s.Chapters.m_scroll_locked);
+        else
+        {
+            Assert.False(s.Chapters.m_panel_chapters[1].IsLock);
+            Assert.True(s.Chapters.m_panel_chapters[2].IsLock);
+        }
+    }
+
+    [Fact]
+    public void The_game_mode_pop_up_on_a_stage_without_a_next_leads_to_the_chapters()
+    {
+        using var s = new Screens();
+        int last = StageSystem.NumOfStage - 1;
+        s.Data.m_selected_stage.Set(last);
+        Assert.Equal(last, s.Data.NextStage());
+        s.Title.OnClick_Start();
+        s.Run.Host.RunFor(0.6f);
+        Assert.True(s.GameMode.GameObject.ActiveSelf);
+        s.GameMode.OnClick_Normal();
+        s.Run.Host.RunFor(1.5f);
+        Assert.True(s.Chapters.GameObject.ActiveSelf);
+        Assert.False(s.GamePlay.GameObject.ActiveSelf);
+    }
+}
+
+[Collection("GameStatics")]
+public sealed class CoinAndAdsTests
+{
+    [Theory]
+    [InlineData(25, 0, 8, 3)]
+    [InlineData(0, 0, 8, 1)]
+    [InlineData(30, 7, 8, 7)]
+    [InlineData(500, 0, 8, 8)]
+    public void Flying_coins_per_reward(int coins, int split, int sprites, int expected) =>
+        Assert.Equal(expected, PanelCoin.FlyingCoins(coins, split, sprites));
+
+    [Fact]
+    public void The_bar_counts_up_to_the_balance_and_never_past_it()
+    {
+        using var s = new Screens();
+        var bar = PanelCoin.Get()!;
+        Assert.True(bar.GameObject.ActiveSelf); // the title shows it
+        Assert.Equal(0, bar.ShownCoin);
+        s.Data.m_coin.Set(75);
+        bar.PlayAnim(null, 75, 7);
+        bar.Refresh(false);
+        int max = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Run.Host.Step();
+            max = System.Math.Max(max, bar.ShownCoin);
+        }
+        Assert.Equal(75, bar.ShownCoin);
+        Assert.Equal(75, max);
+    }
+
+    [Fact]
+    public void The_sponsor_card_rewards_a_full_watch_not_an_early_close_and_a_failed_load_is_retried()
+    {
+        using var s = new Screens();
+        var ads = GoogleAdmobIntergration.Get()!;
+        var readiness = new List<bool>();
+        GoogleAdmobIntergration.OnRewardAdReadyState += readiness.Add;
+        s.Run.Host.RunFor(1.5f);
+        Assert.True(ads.IsReadyRewardAd);
+
+        bool? result = null;
+        ads.ShowRewardAd(r => result = r);
+        Assert.True(ads.IsShowRewardAd);
+        s.Run.Host.RunFor(5.5f);
+        Assert.True(result); // watched to the end (no card on screen headless: it closes itself)
+
+        s.Run.Host.RunFor(1.5f);
+        Assert.True(ads.IsReadyRewardAd);
+        result = null;
+        ads.ShowRewardAd(r => result = r);
+        s.Run.Host.RunFor(1f);
+        ((DesktopRewardedVideo)ads.m_reward_ad!).CloseCard();
+        Assert.False(result);
+
+        DesktopRewardedVideo.ms_fail_to_load = true;
+        s.Run.Host.RunFor(2f);
+        Assert.False(ads.IsReadyRewardAd);
+        result = null;
+        ads.ShowRewardAd(r => result = r);
+        Assert.False(result); // nothing loaded: false at once
+        DesktopRewardedVideo.ms_fail_to_load = false;
+        s.Run.Host.RunFor(11f); // the retry 10 s after the failure
+        Assert.True(ads.IsReadyRewardAd);
+        Assert.Contains(true, readiness);
+        Assert.Contains(false, readiness);
+    }
+}

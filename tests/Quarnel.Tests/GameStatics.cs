@@ -17,5 +17,9 @@ static class GameStatics
         GameNotification.ResetInstance();
         GameProperty.ResetStatics();
         TimeScale.Get().SetScale(1f);
+        UITrigger.ResetStatics();
+        UISound.ResetStatics();
+        PanelMessageBox.ResetStatics();
+        UIAdjustTM_ScreenAspect.ResetStatics();
     }
 }

@@ -143,8 +143,9 @@ public static class MessageBoxTemplate
         var (buy, _) = UIBuild.Button("Buy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 120f, UIStyle.ButtonHeight),
             UIStyle.Accent, UIStyle.AccentLip, "OK", panel.OnClick_Ok);
         panel.m_image_ok_buy.Add(buy);
-        // Not enough coins: a grey cover over the button takes the touch, so it does nothing.
-        var unable = UIBuild.Rect("UnableBuy", buy.Transform, Centre, Vector2.Zero, new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
+        // Not enough coins: a grey cover drawn over the button takes the touch, so it does nothing.
+        // A sibling, not a child: a child's touch would bubble up to the button.
+        var unable = UIBuild.Rect("UnableBuy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
         UIBuild.Image(unable, UIStyle.Disabled.WithAlpha(0.92f), UIStyle.Rounded, raycast: true);
         var lockRt = UIBuild.Stretch("Cross", unable, 30f);
         var lockImg = UIBuild.Image(lockRt, Color.White, UIStyle.Cross);

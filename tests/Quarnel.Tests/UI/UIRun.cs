@@ -30,7 +30,9 @@ sealed class UIRun : IDisposable
         Host.Context.Screen.Height = height;
         UISound.ms_player = Sound;
         Canvas = new GameObject("Canvas", new RectTransform());
+        Canvas.SetActive(false);
         Canvas.AddComponent<Canvas>().LetterBox = letterBox;
+        Canvas.SetActive(true);
         var es = new GameObject("EventSystem");
         es.Transform.SetParent(Canvas.Transform, false);
         Events = es.AddComponent<EventSystem>();

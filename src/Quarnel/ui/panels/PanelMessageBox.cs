@@ -44,7 +44,16 @@ public sealed class PanelMessageBox : Behaviour
     public string m_no = "";
     public EActor m_actor_type = EActor.Unknown;
 
-    public static PanelMessageBox? Get() => ms_instance;
+    /// <summary>
+    /// The single instance. The box waits hidden in its scene, so it may never have been woken:
+    /// then it is looked up once among the inactive objects.
+    /// </summary>
+    public static PanelMessageBox? Get()
+    {
+        if (ms_instance != null && IsAlive(ms_instance)) return ms_instance;
+        ms_instance = EngineContext.CurrentOrNull != null ? FindObjectOfType<PanelMessageBox>(true) : null;
+        return ms_instance;
+    }
 
     internal static void ResetStatics() => ms_instance = null;
 

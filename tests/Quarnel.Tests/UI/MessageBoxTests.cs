@@ -236,3 +236,38 @@ public sealed class MessageBoxTests
         Assert.Equal("ui_character_click", g.Sound.m_events[0]);
     }
 }
+
+[Collection("GameStatics")]
+public sealed class UiPreviewTests
+{
+    [Theory]
+    [InlineData("ok", "Default")]
+    [InlineData("yesno", "Default")]
+    [InlineData("timeattack", "TimeAttack")]
+    [InlineData("buy", "Buy")]
+    [InlineData("poor", "Buy")]
+    [InlineData("actor", "Actor")]
+    public void The_preview_opens_each_layout_with_english_labels_outside_the_game(string layout, string shown)
+    {
+        GameRun.ResetStatics();
+        var host = new HeadlessHost(seed: 1);
+        try
+        {
+            var box = Quarnel.App.Commands.UiCommand.BuildPreview(layout);
+            host.RunFor(0.6f);
+            Assert.True(box.IsActived());
+            Assert.False(PanelUILock.IsActived());
+            var active = new[] { box.m_panel_default, box.m_panel_timeattack, box.m_panel_buy, box.m_panel_actor }
+                .Where(p => p!.ActiveSelf).Select(p => p!.Name).ToArray();
+            Assert.Equal(new[] { shown }, active);
+            Assert.Equal(layout == "poor", box.m_unable_buy!.ActiveSelf);
+            if (layout == "timeattack") Assert.Equal("OK", box.m_text_ok[1]!.Value);
+            if (layout == "actor") Assert.True(box.m_image_character!.Enabled);
+        }
+        finally
+        {
+            GameRun.ResetStatics();
+            EngineContext.MakeCurrent(null);
+        }
+    }
+}

@@ -26,6 +26,8 @@ public static class DemoCommand
         var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
         var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play scripted taps and drags (button, slider, badge, list) instead of the mouse; use with --screenshot --frames 60" };
         var cmd = new Command("demo", "Show the rendering and interface demo in a window");
         cmd.Options.Add(screenshot);
@@ -36,12 +38,16 @@ public static class DemoCommand
         cmd.Options.Add(noShadows);
         cmd.Options.Add(blocks);
         cmd.Options.Add(autoplay);
+        cmd.Options.Add(width);
+        cmd.Options.Add(height);
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(bench)) return Bench(stdout, stderr, Math.Max(10, parse.GetValue(benchFrames)));
             var options = new WindowOptions
             {
                 Title = "Quarnel demo",
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrames = parse.GetValue(frames),
                 OffscreenScreenshotPath = parse.GetValue(offscreen),

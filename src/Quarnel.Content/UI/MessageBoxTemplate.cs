@@ -30,7 +30,8 @@ public static class MessageBoxTemplate
         var dim = UIBuild.Stretch("Dim", root);
         // Past the layout's sides too, so a wide window is dimmed edge to edge.
         dim.Stretch(-2000f, -2000f, -2000f, -2000f);
-        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
+        // Starts clear so the first opening fades in like every later one.
+        UIBuild.Image(dim, UIStyle.Dim.WithAlpha(0f), null, raycast: true);
         var fade = dim.GameObject.AddComponent<UIAnimationColor>();
         fade.m_enter_color = UIStyle.Dim;
         fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);

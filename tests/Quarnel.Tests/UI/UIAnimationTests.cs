@@ -35,6 +35,14 @@ public sealed class UIAnimationTests
         anim.SetAnimDoneEvent(ended.Add);
         Time.TimeScale = 0f; // paused play: the interface still animates
 
+        // Selecting poses the first frame without playing.
+        anim.SetAnim("slide");
+        ui.Host.RunFor(0.2f);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal("slide", anim.CurrentClip);
+        Assert.Equal(new Vector2(10f, 20f), rt.AnchoredPosition);
+        Assert.Empty(ended);
+
         anim.Play("slide");
         ui.Host.RunFor(0.5f);
         Assert.InRange(rt.AnchoredPosition.X, 10f + 48f, 10f + 52f);

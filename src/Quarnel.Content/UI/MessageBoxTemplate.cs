@@ -147,8 +147,11 @@ public static class MessageBoxTemplate
         UIBuild.Image(coin, Color.White, UIStyle.CoinIcon);
         var costRt = UIBuild.Rect("Amount", pill, Centre, new Vector2(50f, 0f), new Vector2(260f, 110f));
         panel.m_text_buy_coin = UIBuild.Label(costRt, "0", UIStyle.CostSize, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true);
-        var (buy, _) = UIBuild.Button("Buy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 120f, UIStyle.ButtonHeight),
+        var (buy, buyLabel) = UIBuild.Button("Buy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 120f, UIStyle.ButtonHeight),
             UIStyle.Primary, UIStyle.PrimaryLip, "OK", panel.OnClick_Ok);
+        // The buy button keeps its own label: the table's "OK", in the player's language.
+        buyLabel.GameObject.AddComponent<UIText>();
+        buyLabel.GameObject.AddComponent<L10NText>().m_id = PanelMessageBox.TextOk;
         panel.m_image_ok_buy.Add(buy);
         // Not enough coins: a grey cover drawn over the button takes the touch, so it does nothing.
         // A sibling, not a child: a child's touch would bubble up to the button.

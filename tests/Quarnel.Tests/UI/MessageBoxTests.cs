@@ -95,6 +95,7 @@ public sealed class MessageBoxTests
         Assert.True(b.m_close_image.GameObject.ActiveSelf);
         Assert.False(b.m_text_header!.GameObject.ActiveInHierarchy);
         Assert.NotNull(ActiveOf(b.m_image_ok_buy));
+        Assert.Equal(g.Text(18), ActiveOf(b.m_image_ok_buy)!.GetComponentInChildren<Text>()!.Value);
         Assert.Null(ActiveOf(b.m_image_ok));
         g.Key(KeyCode.Escape);
 

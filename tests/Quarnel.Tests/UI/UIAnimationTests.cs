@@ -206,4 +206,31 @@ public sealed class UIAnimationTests
         EngineObject.DestroyImmediate(rt.GameObject);
         Assert.Equal(0.25f, mat.GetFloat(Material.TexOffsetX));
     }
+
+    [Fact]
+    public void Blink_pulses_within_its_intensity_while_paused_and_clears_when_stopped()
+    {
+        using var ui = new UIRun();
+        var rt = ui.Rect("Glow", active: false);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = Color.Yellow;
+        var blink = rt.GameObject.AddComponent<UIBlink>();
+        rt.GameObject.SetActive(true);
+        Assert.Equal(0f, img.Color.A);
+        Time.TimeScale = 0f;
+        blink.Blink = true;
+        float lo = 1f, hi = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            ui.Host.Step();
+            lo = MathF.Min(lo, img.Color.A);
+            hi = MathF.Max(hi, img.Color.A);
+        }
+        Assert.InRange(lo, 0f, 0.05f);
+        Assert.InRange(hi, 0.45f, 0.5f);
+        Assert.Equal(Color.Yellow.R, img.Color.R);
+        blink.Blink = false;
+        ui.Host.Step();
+        Assert.Equal(0f, img.Color.A);
+    }
 }

@@ -16,6 +16,8 @@ public static class MessageBoxTemplate
     static readonly Vector2 Top = new(0.5f, 1f);
     const float CardWidth = 920f;
     const float ButtonWidth = 380f;
+    /// <summary>Height of the two cards with a close button (buy, character).</summary>
+    const float CloseLayoutHeight = 900f;
 
     /// <summary>Builds the box under <paramref name="parent"/> (a canvas or a full-screen rectangle).</summary>
     public static PanelMessageBox Build(Transform? parent)
@@ -28,7 +30,8 @@ public static class MessageBoxTemplate
         var dim = UIBuild.Stretch("Dim", root);
         // Past the layout's sides too, so a wide window is dimmed edge to edge.
         dim.Stretch(-2000f, -2000f, -2000f, -2000f);
-        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
+        // Starts clear so the first opening fades in like every later one.
+        UIBuild.Image(dim, UIStyle.Dim.WithAlpha(0f), null, raycast: true);
         var fade = dim.GameObject.AddComponent<UIAnimationColor>();
         fade.m_enter_color = UIStyle.Dim;
         fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
@@ -131,20 +134,28 @@ public static class MessageBoxTemplate
 
     static GameObject BuildBuy(RectTransform window, PanelMessageBox panel)
     {
-        var layout = Layout("Buy", window, 700f, UIStyle.Card);
-        Message(layout, panel, 80f, 230f);
+        // As tall as the character box, so the shared close button sits on both cards' corner.
+        var layout = Layout("Buy", window, CloseLayoutHeight, UIStyle.Card);
+        var ribbon = Ribbon(layout, UIStyle.Accent, 130f);
+        var big = UIBuild.Rect("Coin", ribbon, Centre, new Vector2(0f, -10f), new Vector2(190f, 190f));
+        UIBuild.Image(big, Color.White, UIStyle.CoinIcon);
+        Message(layout, panel, 250f, 230f);
         // The price: a coin and the amount on a soft pill.
-        var pill = UIBuild.Rect("Cost", layout, Centre, new Vector2(0, -20f), new Vector2(420f, 120f));
+        var pill = UIBuild.Rect("Cost", layout, Bottom, new Vector2(0, 330f), new Vector2(420f, 120f));
         UIBuild.Image(pill, UIStyle.CardTint, UIStyle.Rounded);
         var coin = UIBuild.Rect("Coin", pill, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(96f, 96f));
         UIBuild.Image(coin, Color.White, UIStyle.CoinIcon);
         var costRt = UIBuild.Rect("Amount", pill, Centre, new Vector2(50f, 0f), new Vector2(260f, 110f));
         panel.m_text_buy_coin = UIBuild.Label(costRt, "0", UIStyle.CostSize, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true);
-        var (buy, _) = UIBuild.Button("Buy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 120f, UIStyle.ButtonHeight),
-            UIStyle.Accent, UIStyle.AccentLip, "OK", panel.OnClick_Ok);
+        var (buy, buyLabel) = UIBuild.Button("Buy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 120f, UIStyle.ButtonHeight),
+            UIStyle.Primary, UIStyle.PrimaryLip, "OK", panel.OnClick_Ok);
+        // The buy button keeps its own label: the table's "OK", in the player's language.
+        buyLabel.GameObject.AddComponent<UIText>();
+        buyLabel.GameObject.AddComponent<L10NText>().m_id = PanelMessageBox.TextOk;
         panel.m_image_ok_buy.Add(buy);
-        // Not enough coins: a grey cover over the button takes the touch, so it does nothing.
-        var unable = UIBuild.Rect("UnableBuy", buy.Transform, Centre, Vector2.Zero, new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
+        // Not enough coins: a grey cover drawn over the button takes the touch, so it does nothing.
+        // A sibling, not a child: a child's touch would bubble up to the button.
+        var unable = UIBuild.Rect("UnableBuy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
         UIBuild.Image(unable, UIStyle.Disabled.WithAlpha(0.92f), UIStyle.Rounded, raycast: true);
         var lockRt = UIBuild.Stretch("Cross", unable, 30f);
         var lockImg = UIBuild.Image(lockRt, Color.White, UIStyle.Cross);
@@ -155,7 +166,7 @@ public static class MessageBoxTemplate
 
     static GameObject BuildActor(RectTransform window, PanelMessageBox panel)
     {
-        var layout = Layout("Actor", window, 900f, UIStyle.CardTint);
+        var layout = Layout("Actor", window, CloseLayoutHeight, UIStyle.CardTint);
         var ribbon = Ribbon(layout, UIStyle.Accent, 130f);
         var headerRt = UIBuild.Stretch("Header", ribbon, 10f);
         panel.m_text_header = UIBuild.Label(headerRt, "", UIStyle.HeaderSize, UIStyle.OnColour, TextAnchor.MiddleCenter, bold: true);
@@ -171,8 +182,8 @@ public static class MessageBoxTemplate
 
     static Image BuildClose(RectTransform window, PanelMessageBox panel)
     {
-        // Sits on the card's top-right corner; the layouts that use it are at most 900 high.
-        var close = UIBuild.IconButton("Close", window, new Vector2(1f, 0.5f), new Vector2(-30f, 410f), 120f,
+        // Sits on the top-right corner of the cards that use it.
+        var close = UIBuild.IconButton("Close", window, new Vector2(1f, 0.5f), new Vector2(-24f, CloseLayoutHeight * 0.5f - 24f), 120f,
             UIStyle.Secondary, UIStyle.Cross, panel.OnClick_No);
         close.SetActive(false);
         return close.GetComponent<Image>()!;

@@ -15,7 +15,7 @@ public static class UIStyle
     public static readonly Color InkSoft = Color.FromHex(0x5C6079);
     public static readonly Color Card = Color.FromHex(0xFFFFFF);
     public static readonly Color CardTint = Color.FromHex(0xFFF6E5);
-    public static readonly Color Dim = Color.FromHex(0x1B1F3B).WithAlpha(0.62f);
+    public static readonly Color Dim = Color.FromHex(0x1B1F3B).WithAlpha(0.5f);
     public static readonly Color Shadow = Color.FromHex(0x1B1F3B).WithAlpha(0.28f);
     public static readonly Color Primary = Color.FromHex(0x2FBF71);
     public static readonly Color PrimaryLip = Color.FromHex(0x1F8A50);

@@ -28,6 +28,8 @@ public sealed class UIAdjustTM_ScreenAspect : Behaviour
         GameSystem.ms_target_aspect = m_target_aspect;
         m_rect_tm ??= Transform as RectTransform;
         if (m_rect_tm == null) return;
+        // The width must be the one for the current window, not a stale layout's.
+        GameObject.GetComponentInParent<Canvas>()?.UpdateLayout();
         m_origin = m_rect_tm.Rect.Width;
         Fit();
     }

@@ -144,7 +144,8 @@ public sealed class UIAnimation : Behaviour
         if (m_anim_pos) SetPos(m_transform, m_dummy_tm.LocalPosition * m_anim_scale + m_local_pos);
         if (m_anim_scl) m_transform.LocalScale = m_dummy_tm.LocalScale * m_anim_scale * m_local_scl;
         if (m_anim_rot) m_transform.LocalRotation = m_dummy_tm.LocalRotation;
-        if (!Looping && m_elapsed >= length)
+        // Posing a selected clip (a zero step while stopped) never ends it.
+        if (m_playing && !Looping && m_elapsed >= length)
         {
             string name = state.Name;
             m_playing = false;

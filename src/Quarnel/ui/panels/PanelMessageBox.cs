@@ -44,7 +44,16 @@ public sealed class PanelMessageBox : Behaviour
     public string m_no = "";
     public EActor m_actor_type = EActor.Unknown;
 
-    public static PanelMessageBox? Get() => ms_instance;
+    /// <summary>
+    /// The single instance. The box waits hidden in its scene, so it may never have been woken:
+    /// then it is looked up once among the inactive objects.
+    /// </summary>
+    public static PanelMessageBox? Get()
+    {
+        if (ms_instance != null && IsAlive(ms_instance)) return ms_instance;
+        ms_instance = EngineContext.CurrentOrNull != null ? FindObjectOfType<PanelMessageBox>(true) : null;
+        return ms_instance;
+    }
 
     internal static void ResetStatics() => ms_instance = null;
 
@@ -57,7 +66,14 @@ public sealed class PanelMessageBox : Behaviour
 
     public bool IsActived() => GameObject.ActiveSelf;
 
-    static string L10n(int id) => GameSystem.Get()?.L10n?.GetText(Setting.m_language, id) ?? "";
+    /// <summary>A label from the text table; without a running game (tools, previews) the English word.</summary>
+    static string L10n(int id) => GameSystem.Get()?.L10n?.GetText(Setting.m_language, id) ?? id switch
+    {
+        TextYes => "Yes",
+        TextNo => "No",
+        TextOk => "OK",
+        _ => "",
+    };
 
     // ---- showing ------------------------------------------------------------------------------
 
@@ -97,7 +113,12 @@ public sealed class PanelMessageBox : Behaviour
         m_actor_type = actor_type;
         if (m_text_header != null) m_text_header.Value = header;
         if (m_image_character != null)
-            m_image_character.Sprite = UIResources.Get()?.GetActorSprite(actor_type) as Sprite;
+        {
+            var sprite = UIResources.Get()?.GetActorSprite(actor_type) as Sprite;
+            m_image_character.Sprite = sprite;
+            // Without a picture the image would draw a plain square: show nothing instead.
+            m_image_character.Enabled = sprite != null;
+        }
         Open(EMessageBox.Ok_Actor, message, done_action, m_panel_actor, extras: true, header: true);
     }
 

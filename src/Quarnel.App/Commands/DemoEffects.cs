@@ -134,7 +134,8 @@ static class DemoEffects
         {
             var go = new GameObject($"Field {i}");
             go.Transform.Position = new Vector3(-2.4f + i * 1.6f, 0.3f, 2f + (i % 2) * 1.5f);
-            var ps = ParticlePresets.Fountain(go.AddComponent<ParticleSystem>(), total / 4 / Life, new Vector4(i < 2 ? 0.4f : 1f, 0.7f, i < 2 ? 1f : 0.3f, 0.85f), 2f, 0.22f);
+            // A touch over the steady rate keeps every system at its cap.
+            var ps = ParticlePresets.Fountain(go.AddComponent<ParticleSystem>(), total / 4 / Life * 1.05f, new Vector4(i < 2 ? 0.4f : 1f, 0.7f, i < 2 ? 1f : 0.3f, 0.85f), 2f, 0.22f);
             ps.Main.StartLifetime = Life;
             ps.Main.MaxParticles = total / 4;
             ps.Main.SimulationSpace = ParticleSimulationSpace.World;

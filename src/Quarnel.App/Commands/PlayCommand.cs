@@ -41,13 +41,15 @@ public static class PlayCommand
         });
     }
 
-    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr)
+    /// <summary>Runs the game window; <paramref name="dataPath"/> replaces the player's data folder (tests).</summary>
+    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         int code = host.Run(h =>
         {
+            if (dataPath != null) h.Context.Application.PersistentDataPath = dataPath;
             var device = RaylibAudioDevice.Create(out var why);
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;

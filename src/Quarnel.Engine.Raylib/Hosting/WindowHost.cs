@@ -9,7 +9,8 @@ namespace Quarnel.Engine.Raylib;
 /// <see cref="RaylibRenderer"/>, fed by <see cref="RaylibInputDevice"/>. Portrait 540 × 960 by
 /// default, resizable, F11 toggles full screen (borderless, at the desktop's resolution), at most
 /// 60 frames a second and no vertical sync. Escape is left to the game (its back key).
-/// Focus changes tell behaviours <c>OnApplicationFocus</c>, minimising <c>OnApplicationPause</c>.
+/// Focus changes tell behaviours <c>OnApplicationFocus</c>; minimising, or losing focus while
+/// <see cref="ApplicationInfo.RunInBackground"/> is off, tells them <c>OnApplicationPause</c>.
 /// The close button (or <see cref="Application.Quit"/>) first asks <see cref="CloseRequested"/>,
 /// then raises <see cref="Closing"/> — the game saves there — then sends <c>OnApplicationQuit</c>.
 /// The screen's never-sleep request cannot be honoured: raylib (GLFW) has no way to hold off the
@@ -117,8 +118,11 @@ public sealed class WindowHost : Host, IDisposable
                 if (Context.Application.QuitRequested) break;
                 if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
                 SyncScreen();
-                SetFocused(R.IsWindowFocused());
-                SetPaused(R.IsWindowMinimized());
+                // Losing focus counts as going to the background (the game saves there) unless the
+                // application asked to keep running behind other windows.
+                bool focused = R.IsWindowFocused();
+                SetFocused(focused);
+                SetPaused(R.IsWindowMinimized() || (!focused && !Context.Application.RunInBackground && !Options.Hidden));
                 if (Context.Application.TargetFrameRate != _fps)
                 {
                     _fps = Context.Application.TargetFrameRate;

@@ -132,4 +132,16 @@ public sealed class GameBootTests : IDisposable
         Assert.Null(GameLauncher.Start(m_host, m_log, Path.Combine(m_data, "nowhere")));
         Assert.Contains("data folder", m_log.ToString());
     }
+
+    [Theory]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "shot.png", "--frames", "0")]
+    [InlineData("--width", "10")]
+    public void Bad_window_options_of_the_game_are_usage_errors_before_any_window_opens(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(Quarnel.App.Commands.Cli.ExitUsage, Quarnel.App.Commands.Cli.Run(args, o, e));
+        Assert.StartsWith("quarnel: ", e.ToString());
+    }
 }

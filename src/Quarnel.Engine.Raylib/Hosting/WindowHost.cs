@@ -32,6 +32,9 @@ public sealed class WindowHost : Host, IDisposable
         _clock = clock;
         _log = log ?? Console.Error;
         Options = options;
+        // The desktop's language stands for the device's ("fr-FR", "ja-JP"; the invariant culture keeps "en").
+        var culture = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        if (!string.IsNullOrEmpty(culture)) Context.Application.SystemLanguage = culture;
         MakeCurrent();
     }
 

@@ -115,6 +115,8 @@ public sealed class WindowHost : Host, IDisposable
         {
             MakeCurrent();
             setup?.Invoke(this);
+            // Building the first scene is not time the first frame lived through.
+            _last = _clock.Elapsed.TotalSeconds;
             while (true)
             {
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;

@@ -71,7 +71,7 @@ public static class DemoCommand
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
                 audio = DemoEffects.InstallAudio(h.Context, stderr);
                 BuildScene(System.Math.Clamp(parse.GetValue(blocks), 0, 100_000));
-                DemoEffects.Start(burstAt: new Vector3(0.8f, 1.8f, 0.2f), fountainAt: new Vector3(-0.7f, 1.35f, 1.2f));
+                DemoEffects.Start(burstAt: new Vector3(0.3f, 2.1f, -1.6f), fountainAt: new Vector3(-0.7f, 1.35f, 1.2f));
                 if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
             audio?.Dispose();

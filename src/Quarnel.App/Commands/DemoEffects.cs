@@ -62,7 +62,7 @@ static class DemoEffects
         var clicker = audio.AddComponent<ClickEffects>();
         clicker.Dot = dot;
         clicker.Sound = SfxPresets.Coin();
-        clicker.Burst(burstAt, 80);
+        clicker.Burst(burstAt, 90, lifetime: 2f, size: 0.55f);
 
         var fountain = new GameObject("Sparkles");
         fountain.Transform.Position = fountainAt;
@@ -97,11 +97,13 @@ static class DemoEffects
             Burst(cam.ScreenToWorldPoint(new Vector3(screen, 7f)), 60);
         }
 
-        public void Burst(Vector3 at, int count)
+        /// <summary>A burst of <paramref name="count"/> at <paramref name="at"/>, its particles living about <paramref name="lifetime"/> times the preset's.</summary>
+        public void Burst(Vector3 at, int count, float lifetime = 1f, float size = 0.3f)
         {
             var go = new GameObject("Burst");
             go.Transform.Position = at;
-            var ps = ParticlePresets.Burst(go.AddComponent<ParticleSystem>(), count, Colours[_bursts++ % Colours.Length], 5f, 0.3f);
+            var ps = ParticlePresets.Burst(go.AddComponent<ParticleSystem>(), count, Colours[_bursts++ % Colours.Length], 5f, size);
+            ps.Main.StartLifetime = new MinMaxCurve(0.4f * lifetime, 0.8f * lifetime);
             go.AddComponent<ParticleRenderer>().Texture = Dot;
             go.AddComponent<DestroyWhenDone>();
             _voice ??= GameObject.AddComponent<AudioSource>();
@@ -134,7 +136,8 @@ static class DemoEffects
         {
             var go = new GameObject($"Field {i}");
             go.Transform.Position = new Vector3(-2.4f + i * 1.6f, 0.3f, 2f + (i % 2) * 1.5f);
-            var ps = ParticlePresets.Fountain(go.AddComponent<ParticleSystem>(), total / 4 / Life, new Vector4(i < 2 ? 0.4f : 1f, 0.7f, i < 2 ? 1f : 0.3f, 0.85f), 2f, 0.22f);
+            // A touch over the steady rate keeps every system at its cap.
+            var ps = ParticlePresets.Fountain(go.AddComponent<ParticleSystem>(), total / 4 / Life * 1.05f, new Vector4(i < 2 ? 0.4f : 1f, 0.7f, i < 2 ? 1f : 0.3f, 0.85f), 2f, 0.22f);
             ps.Main.StartLifetime = Life;
             ps.Main.MaxParticles = total / 4;
             ps.Main.SimulationSpace = ParticleSimulationSpace.World;

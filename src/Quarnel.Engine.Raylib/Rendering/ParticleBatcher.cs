@@ -142,9 +142,7 @@ public sealed class ParticleBatcher
         return new BatchKey(tex, mat, additive, r.SortingOrder);
     }
 
-    /// <summary>Gathers the quads of every renderer the camera sees.</summary>
-    public void Build(IReadOnlyList<ParticleRenderer> renderers, in View view) => Build(renderers, renderers.Count, view);
-
+    /// <summary>Gathers the quads of every renderer the camera sees (the engine's list of enabled renderers).</summary>
     public void Build(RenderList<ParticleRenderer> renderers, in View view)
     {
         Begin();
@@ -152,10 +150,11 @@ public sealed class ParticleBatcher
         End();
     }
 
-    void Build(IReadOnlyList<ParticleRenderer> renderers, int count, in View view)
+    /// <summary>Gathers the quads of the given renderers.</summary>
+    public void Build(IReadOnlyList<ParticleRenderer> renderers, in View view)
     {
         Begin();
-        for (int i = 0; i < count; i++) Gather(renderers[i], view);
+        for (int i = 0; i < renderers.Count; i++) Gather(renderers[i], view);
         End();
     }
 

@@ -192,10 +192,10 @@ public sealed class UITriggerTests
         Assert.Equal(new[] { "Title back" }, log);
     }
 
-    sealed class RecordingPlayer : Behaviour, IUserEventReceiver
+    sealed class RecordingPlayer : Player
     {
         public readonly List<EUserEvent> m_events = new();
-        public void OnUserEvent(EUserEvent evt, bool change)
+        public override void OnUserEvent(EUserEvent evt, bool change)
         {
             Assert.True(change);
             m_events.Add(evt);

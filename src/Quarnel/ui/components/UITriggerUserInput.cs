@@ -21,7 +21,7 @@ public class UITriggerUserInput : UITrigger
         if (ms_event_lock || evt == EUserEvent.None) return;
         var gs = GameSystem.Get();
         if (gs == null || gs.m_actor_system == null) return;
-        if (gs.m_actor_system.m_player is IUserEventReceiver player) player.OnUserEvent(evt, true);
+        gs.m_actor_system.m_player?.OnUserEvent(evt, true);
     }
 
     protected override void OnPointerDown(Vector2 position) => Send(m_user_event_down);

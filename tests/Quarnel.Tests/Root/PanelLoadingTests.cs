@@ -54,4 +54,15 @@ public sealed class PanelLoadingTests
         p.OnProgress(3, 10);
         Assert.True(logo.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1080, 2340, 100, true)]
+    [InlineData(1080, 1920, 100, false)]
+    [InlineData(1080, 2340, 1, false)]
+    public void The_safe_area_shifts_only_tall_screens_with_an_inset(int width, int height, int inset, bool shifts)
+    {
+        float y = PanelInitialize.SafeAreaShift(inset, width, height, 1080f / 1920f);
+        Assert.Equal(shifts, y > 0f);
+        if (shifts) Assert.Equal(100f / 2340f * 1920f * ((1080f / 1920f) / (1080f / 2340f)), y, 3);
+    }
 }

@@ -130,8 +130,11 @@ public sealed class SaveTests
         {
             Thread.Sleep(3);
             b = Save(d);
-        } while (new x2bReader(b).ReadBool() == false && BitConverter.ToInt32(b, 1) == BitConverter.ToInt32(a, 1));
-        Assert.NotEqual(a, b);
+        } while (BitConverter.ToInt32(b, 1) == BitConverter.ToInt32(a, 1)); // until the masking offset changed
+        Assert.Equal(a.Length, b.Length);
+        int differing = 0;
+        for (int i = 0; i + 4 <= a.Length; i += 4) if (BitConverter.ToInt32(a, i) != BitConverter.ToInt32(b, i)) differing++;
+        Assert.True(differing > a.Length / 8, $"only {differing} words differ");
         var ra = new GameData();
         ra.Load(new MemoryStream(a), false);
         var rb = new GameData();

@@ -141,4 +141,58 @@ public sealed class StageFormatTests
         Assert.DoesNotContain(stages[0].m_grids, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
         Assert.Contains(stages[2].m_grids, g => g.m_block_type == EBlock.Block_Jump_1);
     }
+
+    /// <summary>
+    /// A generous walk over a stage: the runner walks along floors, steers freely while it falls,
+    /// and a jump block lifts its feet by the whole number of cells. Returns every cell it can touch.
+    /// Loose on purpose: it finds stars and goals that no run can reach, not hard ones.
+    /// </summary>
+    static HashSet<int> Reachable(x2bStage s)
+    {
+        int rows = s.m_row_cnt, cols = s.m_column_cnt;
+        EBlock Kind(int r, int c) => r < 0 || r >= rows || c < 0 || c >= cols ? EBlock.Block_Wall
+            : s.GetGrid(r + c * rows)?.m_block_type ?? EBlock.Block_Empty;
+        bool Solid(int r, int c) => Kind(r, c) is not (EBlock.Block_Empty or EBlock.Block_Spawn or EBlock.Block_Goal
+            or EBlock.Block_Result or EBlock.Block_Star);
+        int[] lift = { 1, 3, 4, 6, 9 };
+        var seen = new HashSet<int>();
+        var queue = new Queue<(int r, int c)>();
+        void Visit(int r, int c)
+        {
+            if (!Solid(r, c) && seen.Add(r + c * rows)) queue.Enqueue((r, c));
+        }
+        var spawn = s.m_grids.First(g => g.m_block_type == EBlock.Block_Spawn);
+        Visit(spawn.m_index % rows, spawn.m_index / rows);
+        while (queue.Count > 0)
+        {
+            var (r, c) = queue.Dequeue();
+            Visit(r - 1, c);
+            Visit(r + 1, c);
+            if (!Solid(r, c - 1))
+            {
+                Visit(r, c - 1); // falling
+                continue;
+            }
+            var below = Kind(r, c - 1);
+            if (below is < EBlock.Block_Jump_1 or > EBlock.Block_Jump_5) continue;
+            for (int up = 1; up <= lift[below - EBlock.Block_Jump_1] && !Solid(r, c + up); up++) Visit(r, c + up);
+        }
+        // The runner is about a cell tall: it touches the cell above its feet as well.
+        var touched = new HashSet<int>(seen);
+        foreach (var i in seen) touched.Add(i + rows);
+        return touched;
+    }
+
+    [Fact]
+    public void Every_star_and_the_goal_of_chapter_one_can_be_reached()
+    {
+        var stages = x2bStage.LoadSet(File.ReadAllBytes(Path.Combine(ContentRoot.Resources, "Script/Stage/StageSet_1.bytes")), 0);
+        foreach (var s in stages)
+        {
+            var touched = Reachable(s);
+            foreach (var g in s.m_grids.Where(g => g.m_block_type is EBlock.Block_Star or EBlock.Block_Goal))
+                Assert.True(touched.Contains(g.m_index),
+                    $"stage {s.m_stage_id + 1}: the {g.m_block_type} at row {g.m_index % s.m_row_cnt}, column {g.m_index / s.m_row_cnt} cannot be reached");
+        }
+    }
 }

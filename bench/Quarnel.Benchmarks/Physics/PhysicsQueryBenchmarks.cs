@@ -47,8 +47,27 @@ public class PhysicsQueryBenchmarks
         var centre = new Vector3(0, 8 + 0.5f + 0.905f, 7.3f);
         _p0 = centre - new Vector3(0, 0.5f, 0);
         _p1 = centre + new Vector3(0, 0.5f, 0);
+        // An actor standing there, for the fixed step's notices.
+        var actor = new GameObject("actor");
+        actor.Transform.Position = centre;
+        var capsule = actor.AddComponent<CapsuleCollider>();
+        capsule.Radius = Radius;
+        capsule.Height = 1.8f;
+        actor.AddComponent<Rigidbody>().IsKinematic = true;
+        _world = PhysicsWorld.Current;
         // Warm the world up (first query files every block in the grid).
         Quarnel.Engine.Physics.CheckSphere(Vector3.Zero, 0.1f);
+        _world.Step(1f / 60f);
+    }
+
+    PhysicsWorld _world = null!;
+
+    /// <summary>The end of one fixed step: the actor's trigger overlaps and contacts found and told.</summary>
+    [Benchmark]
+    public int FixedStepNotices()
+    {
+        _world.Step(1f / 60f);
+        return _world.PairCount;
     }
 
     static int Hash(int row, int col)

@@ -309,7 +309,8 @@ internal static class Geometry2D
     /// heads into b; heading away or along it, b does not block at all (the gap cannot shrink
     /// while moving away from a convex shape).
     /// </summary>
-    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point, bool startsApart = false)
+    public static bool Sweep(in Shape2D a, Vec2d d, double maxT, in Shape2D b, out double t, out Vec2d normal, out Vec2d point,
+        bool startsApart = false, bool passIfStartsInside = false)
     {
         double r = a.Radius + b.Radius;
         // Callers that know the bounds are apart at the start skip the contact test.
@@ -317,7 +318,7 @@ internal static class Geometry2D
         {
             t = 0; normal = n0;
             point = onB0 + n0 * b.Radius;
-            return Vec2d.Dot(d, n0) < -ApproachTolerance;
+            return !passIfStartsInside && Vec2d.Dot(d, n0) < -ApproachTolerance;
         }
 
         t = maxT; normal = default; point = default;

@@ -7,7 +7,8 @@ namespace Quarnel.Engine;
 /// live in the y–z plane and x is ignored — a direction's x part is dropped, distances are
 /// measured in the plane, hit points take the caster's x and normals have no x part. Nothing here
 /// allocates: results go into the caller's buffers. A cast that starts touching a collider is
-/// blocked by it (at distance 0) only while it heads into it.
+/// blocked by it (at distance 0) only while it heads into it; a trigger it starts in is not
+/// reported. Overlaps and checks count touching as overlapping.
 /// </summary>
 public static class Physics
 {

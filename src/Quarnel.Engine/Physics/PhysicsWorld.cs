@@ -14,7 +14,9 @@ namespace Quarnel.Engine;
 /// at once and an unchanged stage costs nothing to keep.</para>
 /// <para><b>Casts that start in contact.</b> A cast whose shape already touches or overlaps a
 /// collider is blocked by it at distance 0 only while it heads into it; heading away or along the
-/// surface that collider does not block (the gap to a convex shape cannot shrink that way).</para>
+/// surface that collider does not block (the gap to a convex shape cannot shrink that way). A
+/// trigger the cast starts in or touching is not reported at all (a shadow's ray that starts
+/// inside a coin's trigger still finds the floor).</para>
 /// <para><b>Notices</b>, after every fixed step (<see cref="IEngineModule.OnFixedStepEnd"/>), for
 /// pairs of a collider of a rigid body (with <see cref="Rigidbody.DetectCollisions"/>) and a
 /// collider of another body or of none:</para>
@@ -297,7 +299,7 @@ public sealed class PhysicsWorld : IEngineModule
             var (enter, c) = _entry[i];
             _entry[i] = default;
             if (found && enter > best) { for (int k = i + 1; k < count; k++) _entry[k] = default; break; }
-            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p, startsApart: enter > 1e-6)) continue;
+            if (!Geometry2D.Sweep(s, d, best, c.Shape, out double t, out var n, out var p, startsApart: enter > 1e-6, passIfStartsInside: c.IsTrigger)) continue;
             if (found && t >= best) continue;
             best = t;
             found = true;
@@ -345,7 +347,7 @@ public sealed class PhysicsWorld : IEngineModule
         {
             var c = _candidates[i];
             if (!Accept(c, layerMask, triggers)) continue;
-            if (!Geometry2D.Sweep(s, d, maxT, c.Shape, out double t, out var n, out var p)) continue;
+            if (!Geometry2D.Sweep(s, d, maxT, c.Shape, out double t, out var n, out var p, passIfStartsInside: c.IsTrigger)) continue;
             var h = new RaycastHit { Distance = (float)t, Normal = new Vector3(0, (float)n.Y, (float)n.X), Point = p.ToWorld(x), Collider = c };
             // Insert in order; when full, a farther hit falls off the end.
             int at = count;

@@ -112,6 +112,9 @@ public sealed class PhysicsQueryTests
         Assert.Equal("block", hit.Collider.Name);
         Assert.True(P.Raycast(o, Vector3.UnitZ, out hit, 10, P.AllLayers, QueryTriggerInteraction.Collide));
         Assert.Equal("trigger", hit.Collider.Name);
+        // A ray starting inside a trigger passes it and finds what lies beyond.
+        Assert.True(P.Raycast(new Vector3(0, 0, 2), Vector3.UnitZ, out hit, 10, P.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal("block", hit.Collider.Name);
         var buffer = new Collider[4];
         Assert.Equal(1, P.OverlapBoxNonAlloc(new Vector3(0, 0, 2.5f), new Vector3(0.5f, 0.5f, 1f), buffer, Quaternion.Identity));
         Assert.Equal("block", buffer[0].Name);

@@ -22,6 +22,10 @@ public static class DemoCommand
         var bench = new Option<bool>("--bench") { Description = "Measure frame times of 300 and 1,000 lit blocks with the full interface" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
+        var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play scripted taps and drags (button, slider, badge, list) instead of the mouse; use with --screenshot --frames 60" };
         var cmd = new Command("demo", "Show the rendering and interface demo in a window");
         cmd.Options.Add(screenshot);
         cmd.Options.Add(frames);
@@ -29,12 +33,18 @@ public static class DemoCommand
         cmd.Options.Add(bench);
         cmd.Options.Add(benchFrames);
         cmd.Options.Add(noShadows);
+        cmd.Options.Add(blocks);
+        cmd.Options.Add(autoplay);
+        cmd.Options.Add(width);
+        cmd.Options.Add(height);
         cmd.SetAction(parse =>
         {
             if (parse.GetValue(bench)) return Bench(stdout, stderr, System.Math.Max(10, parse.GetValue(benchFrames)));
             var options = new WindowOptions
             {
                 Title = "Quarnel demo",
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrames = parse.GetValue(frames),
                 OffscreenScreenshotPath = parse.GetValue(offscreen),
@@ -53,7 +63,8 @@ public static class DemoCommand
             int code = host.Run(h =>
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
-                BuildScene(blocks: 0);
+                BuildScene(Math.Clamp(parse.GetValue(blocks), 0, 100_000));
+                if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
             return code;
@@ -94,6 +105,27 @@ public static class DemoCommand
         return Cli.ExitOk;
     }
 
+    /// <summary>Scripted pointer play over the demo (window pixels at 540 × 960, scaled to the window).</summary>
+    static ScriptedInput Autoplay(float k)
+    {
+        var input = new ScriptedInput();
+        void Path(int startFrame, Vector2 from, Vector2 to, int steps)
+        {
+            input.At(startFrame, i => { i.SetPointer(from * k); i.Press(KeyCode.Mouse0); });
+            for (int s = 1; s <= steps; s++)
+            {
+                var p = Vector2.Lerp(from, to, s / (float)steps) * k;
+                input.At(startFrame + s, i => i.SetPointer(p));
+            }
+            input.At(startFrame + steps + 1, i => i.Release(KeyCode.Mouse0));
+        }
+        Path(3, new Vector2(150, 212), new Vector2(152, 212), 1);    // tap the button
+        Path(8, new Vector2(314, 150), new Vector2(446, 150), 8);    // slide to 90 %
+        Path(20, new Vector2(455, 420), new Vector2(300, 560), 8);   // drag the badge
+        Path(32, new Vector2(270, 880), new Vector2(270, 700), 8);   // scroll the list up
+        return input;
+    }
+
     // ---- scene ------------------------------------------------------------------------------
 
     /// <summary>Builds the demo scene in the current engine; <paramref name="blocks"/> adds a field of lit blocks.</summary>
@@ -114,7 +146,7 @@ public static class DemoCommand
         sun.Intensity = 0.85f;
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.ShadowStrength = 0.65f;
-        sunGo.Transform.LocalEulerAngles = new Vector3(55, 160, 0);
+        sunGo.Transform.LocalEulerAngles = new Vector3(45, 40, 0);
 
         var ground = AddMesh("Ground", MeshBuilder.Box(new Vector3(14, 0.4f, 16), Color.FromHex(0x7FB069), 0.1f), Color.White);
         ground.Transform.Position = new Vector3(0, -0.2f, 4);
@@ -240,7 +272,7 @@ public static class DemoCommand
         ("한국어", "ko", "점프! 탭해서 구멍을 뛰어넘으세요."),
         ("简体中文", "zh-Hans", "跳跃！点击屏幕跳过空隙。"),
         ("繁體中文", "zh-Hant", "跳躍！點擊螢幕跳過空隙。"),
-        ("Français", null, "Sautez ! Franchissez les trous, déjà fini ?"),
+        ("Français", null, "Sautez\u00A0! Franchissez les trous, vite\u00A0!"),
         ("Deutsch", null, "Spring über die Lücken! Größe, Übung."),
     };
 
@@ -349,7 +381,7 @@ public static class DemoCommand
 
         var info = Rt("Info", panel);
         info.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(530, -340), new Vector2(-580, 260));
-        AddText(info, "Drag the slider, tap the button, drag the badge and scroll the list. Où ça ? Überall! 你好", 34, ink, TextAnchor.UpperLeft);
+        AddText(info, "Drag the slider, tap the button, drag the badge and scroll the list. Où ça\u00A0? Überall! 你好", 34, ink, TextAnchor.UpperLeft);
 
         // A badge the pointer can drag around.
         var badge = Rt("Badge", root);

@@ -68,6 +68,7 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         }
         chain = list.ToArray();
         _chains[primary] = chain;
+        _files.Clear(); // each face keeps its own copy; the collections need not stay in memory
         return chain;
     }
 
@@ -157,6 +158,9 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         if (!b.Glyph.TryGetValue(cp, out int i)) return FallbackFontService.AdvanceEm((char)Math.Min(cp, 0xFFFF)) * size;
         var g = b.Font.Glyphs[i];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : b.Font.Recs[i].Width;
+        // Some faces give no-break and ideographic spaces no advance: use a space's (or an em).
+        if (adv == 0 && cp != 32 && Rune.IsWhiteSpace(new Rune(cp)))
+            return cp == 0x3000 ? size : Advance(f, b, 32, size);
         return adv * BakerSize(f, size) / b.Size;
     }
 

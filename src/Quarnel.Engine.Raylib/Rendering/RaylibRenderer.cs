@@ -95,7 +95,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
-        if (shadows) RenderShadowMap(ctx, world, cameras[^1], width, height);
+        if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
         foreach (var cam in cameras) DrawCamera(ctx, world, cam, width, height, shadows);
 
         foreach (var canvas in world.SortedCanvases())
@@ -136,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, y, w, h);
         var view = cam.WorldToCameraMatrix;
-        var proj = cam.Projection(px.Width / px.Height);
+        var proj = cam.ProjectionMatrix; // the same maths as the camera's screen conversions
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var gpu = _cache.Get(r.Mesh);
             if (gpu == null) continue;
             var mat = r.SharedMaterial ?? _defaultMaterial;
-            if (!Visible(r.WorldBounds, view, proj, ortho && !forShadow ? true : ortho)) continue;
+            if (!Visible(r.WorldBounds, view, proj, ortho)) continue;
             if (mat.BlendMode != BlendMode.Opaque)
             {
                 if (!forShadow) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));

@@ -173,6 +173,13 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
 
+    /// <summary>
+    /// Turns a window pixel (origin top-left, as <see cref="Input.MousePosition"/> reports it) into
+    /// a screen point (origin bottom-left) for the conversions above.
+    /// </summary>
+    public static Vector2 WindowToScreenPoint(Vector2 window) =>
+        new(window.X, EngineContext.Current.Screen.Height - window.Y);
+
     /// <summary>Whether the renderer's layer is drawn by this camera.</summary>
     public bool Sees(GameObject go) => (CullingMask & go.LayerMask) != 0;
 

@@ -73,9 +73,13 @@ public sealed class Canvas : Behaviour
         var rt = RectTransform;
         if (rt.Parent == null)
         {
-            rt.LocalScale = new Vector3(scale, scale, 1);
-            rt.LocalRotation = Quaternion.Identity;
-            rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), rect.Center, size);
+            // Only touch what changed: every change re-poses the whole interface below.
+            var s3 = new Vector3(scale, scale, 1);
+            if (rt.LocalScale != s3) rt.LocalScale = s3;
+            if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+            if (rt.AnchorMin != new Vector2(0.5f) || rt.AnchorMax != new Vector2(0.5f) || rt.Pivot != new Vector2(0.5f)
+                || rt.AnchoredPosition != rect.Center || rt.SizeDelta != size)
+                rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), rect.Center, size);
         }
         else rt.LayoutTree();
         LayoutPending(rt);

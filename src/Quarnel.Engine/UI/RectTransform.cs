@@ -8,6 +8,8 @@ namespace Quarnel.Engine;
 /// position is the pivot's offset from the anchor reference point; the size delta is the size
 /// beyond the distance between the anchors. Changing any of them lays out this transform and its
 /// descendants at once; the canvas also lays everything out each frame before drawing.
+/// Re-parenting places it by its anchors in the new parent (what SetParent(parent, false) means
+/// for interface elements); its world position is not kept.
 /// </summary>
 public class RectTransform : Transform
 {
@@ -116,6 +118,7 @@ public class RectTransform : Transform
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
+        EnsureLayout();
         var r = Rect;
         var m = LocalToWorld;
         corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
@@ -144,6 +147,7 @@ public class RectTransform : Transform
     /// <summary>A world (screen, y up) point in this rectangle's local space; false when the transform cannot be inverted.</summary>
     public bool WorldToLocalPoint(Vector2 world, out Vector2 local)
     {
+        EnsureLayout();
         if (!Matrix4x4.Invert(LocalToWorld, out var inv)) { local = default; return false; }
         var p = Vector3.Transform(new Vector3(world, 0), inv);
         local = new Vector2(p.X, p.Y);
@@ -176,6 +180,15 @@ public class RectTransform : Transform
 
     Transform? _lastParent;
     bool _layoutPending;
+
+    /// <summary>Applies a layout left pending by a re-parenting of this transform or an ancestor.</summary>
+    void EnsureLayout()
+    {
+        RectTransform? top = null;
+        for (Transform? t = this; t != null; t = t.Parent)
+            if (t is RectTransform { _layoutPending: true } r) top = r;
+        top?.LayoutIfPending();
+    }
 
     /// <summary>Lays out the tree if a re-parenting left it stale (the canvas calls it each frame anyway).</summary>
     internal void LayoutIfPending()

@@ -12,6 +12,7 @@ public sealed class Text : Graphic
 {
     string _text = "";
     readonly List<(int Start, int Length, float Width)> _lines = new();
+    readonly List<string> _lineText = new();
     string? _laidText;
     float _laidWidth = -1, _laidSize;
     HorizontalWrapMode _laidWrap;
@@ -58,9 +59,7 @@ public sealed class Text : Graphic
         get
         {
             Layout(RectTransform.Rect.Width);
-            var l = new List<string>(_lines.Count);
-            foreach (var (s, n, _) in _lines) l.Add(_text.Substring(s, n));
-            return l;
+            return _lineText.ToArray();
         }
     }
 
@@ -70,6 +69,7 @@ public sealed class Text : Graphic
             && ReferenceEquals(_laidFont, Font) && _laidStyle == FontStyle) return;
         _laidText = _text; _laidWidth = width; _laidSize = FontSize; _laidWrap = HorizontalOverflow; _laidFont = Font; _laidStyle = FontStyle;
         _lines.Clear();
+        _lineText.Clear();
         var fonts = Fonts;
         int start = 0;
         var s = _text.AsSpan();
@@ -81,6 +81,8 @@ public sealed class Text : Graphic
             if (nl < 0) break;
             start = end + 1;
         }
+        // Kept so drawing each frame does not cut the strings again.
+        foreach (var (st, n, _) in _lines) _lineText.Add(_text.Substring(st, n));
     }
 
     void WrapParagraph(IFontService fonts, int start, int end, float width)
@@ -141,7 +143,7 @@ public sealed class Text : Graphic
             if (n == 0) continue;
             float x = col switch { 0 => r.XMin, 1 => r.Center.X - w / 2, _ => r.XMax - w };
             float y = top - i * lineH;
-            list.AddText(_text.Substring(st, n), Vector3.Transform(new Vector3(x, y, 0), m), FontSize * scale, Font, FontStyle, c);
+            list.AddText(_lineText[i], Vector3.Transform(new Vector3(x, y, 0), m), FontSize * scale, Font, FontStyle, c);
         }
     }
 }

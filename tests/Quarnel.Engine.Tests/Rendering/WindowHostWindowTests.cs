@@ -42,6 +42,13 @@ public class WindowHostWindowTests
                 label.Transform.SetParent(canvas.Transform, false);
                 label.AddComponent<Image>().Color = Color.Blue;
                 label.AddComponent<Text>().Value = "Hé 日本";
+                // Real fonts share the em: a CJK ideograph is one em wide, as in the fallback metrics.
+                if (host.Fonts!.FaceKeys(new Font("sans-serif", "ja")).Any())
+                {
+                    float w = host.Fonts.MeasureWidth(new Font("sans-serif", "ja"), "日本", 40, FontStyle.Normal);
+                    Assert.InRange(w, 76f, 84f);
+                    Assert.InRange(host.Fonts.MeasureWidth(null, "Hello", 40, FontStyle.Normal), 40f, 140f);
+                }
             });
             Assert.True(code == 0, log.ToString());
             Assert.True(closing);

@@ -108,7 +108,6 @@ public class CanvasLayoutTests
         var other = f.Rect("Other");
         other.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 300));
         corner.SetParent(other, false);
-        Canvas.ForceUpdateCanvases();
         AssertRect(new Rect(100 + 300 - 60, 100 + 10, 50, 50), corner.WorldRect);
     }
 

@@ -54,10 +54,17 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stereo position −1 (left) .. +1 (right) for 2D playback.</summary>
     public float PanStereo { get => _pan; set => _pan = Clamp(value, -1f, 1f); }
 
+    /// <summary>Start again at the end; switching it on while playing carries on from the same place.</summary>
     public bool Loop
     {
         get => _loop;
-        set => _loop = value;
+        set
+        {
+            if (_loop == value) return;
+            _loop = value;
+            // Devices pick a looping voice kind at start (a stream), so the voice is restarted where it is.
+            if (value && _playing && !_paused && _voice != 0) RestartVoices();
+        }
     }
 
     /// <summary>0 = plain 2D sound, 1 = fully placed in 3D (distance fade and pan from the listener).</summary>
@@ -192,6 +199,24 @@ public sealed class AudioSource : Behaviour
         _voiceDevice = dev;
         _oneShots.Add(new OneShot { Voice = v, Clip = clip, Left = clip.Length, VolumeScale = scale });
         Module.Track(this);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="position"/> on a temporary object that
+    /// removes itself when the sound is over (a click, a pickup). Returns the source playing it.
+    /// </summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f)
+    {
+        if (clip == null) return null;
+        var go = new GameObject("One shot audio");
+        go.Transform.Position = position;
+        var src = go.AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = clip;
+        src.Volume = volume;
+        src.Play();
+        go.AddComponent<DestroyWhenSilent>();
+        return src;
     }
 
     protected override void OnEnable()

@@ -240,4 +240,23 @@ public class AnimationTests
         Assert.True(anim.IsPlaying("ramp"));
         host.RunFrames(1);
     }
+
+    [Fact]
+    public void Rotations_blend_along_the_short_arc_and_untouched_values_stay()
+    {
+        var (_, go, anim) = Setup();
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        var a = new AnimationClip("a", 1f);
+        a.SetCurve("", ClipChannel.RotationY, AnimationCurve.Constant(0, 1, 0));
+        var b = new AnimationClip("b", 1f);
+        b.SetCurve("", ClipChannel.RotationY, AnimationCurve.Constant(0, 1, 90));
+        anim.AddClip(a).WrapMode = WrapMode.Loop;
+        anim.AddClip(b).WrapMode = WrapMode.Loop;
+        anim.Play("a");
+        anim.CrossFade("b", 1f);
+        anim.Advance(0.5f);
+        Assert.Equal(45f, QuaternionUtil.Angle(go.Transform.LocalRotation, Quaternion.Identity), 1);
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
+    }
 }

@@ -198,3 +198,40 @@ public class AudioSourceTests
         Assert.True(src.IsPlaying);
     }
 }
+
+public class PlayClipAtPointTests
+{
+    [Fact]
+    public void A_clip_played_at_a_point_removes_its_object_when_done()
+    {
+        var host = new HeadlessHost();
+        var clip = AudioClip.Create("pop", new float[8000 / 10], 1, 8000);
+        var src = AudioSource.PlayClipAtPoint(clip, new System.Numerics.Vector3(1, 2, 3), 0.5f)!;
+        Assert.True(src.IsPlaying);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), src.Transform.Position);
+        host.RunFor(0.15f);
+        Assert.True(src.GameObject.IsDestroyed);
+        Assert.Null(AudioSource.PlayClipAtPoint(null, default));
+    }
+}
+
+public class DelayedPlayTests
+{
+    [Fact]
+    public void A_delayed_source_waits_then_plays_its_full_length()
+    {
+        var host = new HeadlessHost();
+        var src = new GameObject("later").AddComponent<AudioSource>();
+        src.PlayOnAwake = false;
+        src.Clip = AudioClip.Create("c", new float[8000 / 4], 1, 8000);
+        src.PlayDelayed(0.5f);
+        host.RunFrames(29);
+        Assert.False(src.IsPlaying);
+        host.RunFrames(1);
+        Assert.True(src.IsPlaying);
+        host.RunFrames(14);
+        Assert.True(src.IsPlaying);
+        host.RunFrames(1);
+        Assert.False(src.IsPlaying);
+    }
+}

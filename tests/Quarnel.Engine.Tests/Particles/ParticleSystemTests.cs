@@ -294,3 +294,22 @@ public class ParticleSystemTests
         Assert.NotNull(child.AddComponent<ParticleRenderer>().System);
     }
 }
+
+public class ParticlePresetTests
+{
+    [Fact]
+    public void A_burst_preset_pops_once_and_dies_out_a_fountain_keeps_going()
+    {
+        var host = new HeadlessHost();
+        var burst = ParticlePresets.Burst(new GameObject("pop").AddComponent<ParticleSystem>(), 40);
+        var fountain = ParticlePresets.Fountain(new GameObject("smoke").AddComponent<ParticleSystem>());
+        burst.Play();
+        host.RunFrames(1);
+        Assert.Equal(40, burst.ParticleCount);
+        host.RunFor(1.5f);
+        Assert.False(burst.IsAlive());
+        Assert.True(fountain.IsAlive());
+        Assert.True(fountain.ParticleCount > 10);
+        foreach (var p in fountain.Particles) Assert.True(p.Velocity.Y > 0);
+    }
+}

@@ -63,7 +63,7 @@ public static class DemoCommand
             int code = host.Run(h =>
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
-                BuildScene(Math.Clamp(parse.GetValue(blocks), 0, 100_000));
+                BuildScene(System.Math.Clamp(parse.GetValue(blocks), 0, 100_000));
                 if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");

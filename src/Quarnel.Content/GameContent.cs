@@ -21,6 +21,7 @@ public static class GameContent
         FxContent.Register(ctx.Resources);
         UIContent.Register(ctx.Resources);
         GamePanels.Register(ctx.Resources);
+        StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

@@ -18,6 +18,7 @@ public static class Cli
         root.Subcommands.Add(ContentCommands.Build(stdout, stderr));
         root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
         root.Subcommands.Add(UiCommand.Create(stdout, stderr));
+        root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         return root;
     }
 

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel.Tests.Actors;
+
+/// <summary>The player in the booted game: loaded through the object pool, placed at the spawn by the root and returned at the end of the play.</summary>
+[Collection("GameStatics")]
+public sealed class ActorInGameTests
+{
+    [Fact]
+    public void The_root_spawns_the_selected_character_in_ready_and_takes_it_back_at_the_end()
+    {
+        using var run = new GameRun();
+        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
+        {
+            var go = new GameObject("template");
+            ActorFixture.AddBody(go);
+            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
+            return go;
+        });
+        var gs = run.BootToIngame();
+        var selected = gs.GameData.m_selected_actor;
+        Assert.True(gs.Actor.IsLoaded(selected), "the loading sequence builds one instance of the selected character");
+
+        gs.IngameStart();
+        var p = Assert.IsType<RecordingPlayer>(gs.Actor.Player);
+        var spawn = p.Transform.Position;
+        Assert.True(p.GameObject.ActiveSelf);
+        Assert.Null(p.Transform.Parent);
+        Assert.Equal(Setting.m_player_depth, spawn.X, 4); // a spawn block of the stage plane, at the player's depth
+        Assert.Contains(p.LookAt, new[] { EDirection.Left, EDirection.Right });
+        Assert.Equal(p.LookAt == EDirection.Left ? -1f : 1f, p.Transform.LocalScale.X);
+        Assert.Equal("ready", p.Active);
+
+        run.Host.RunFrames(10);
+        Assert.Equal(spawn, p.Transform.Position); // no gravity before the first tap
+
+        // The first tap starts the play: gravity and collision come on.
+        p.OnUserEvent(EUserEvent.Fire, true);
+        Assert.Equal("normal", p.Active);
+        Assert.True(p.Collider!.Enabled);
+        run.Host.RunFrames(2);
+        Assert.NotEqual(EUserEvent.None, p.Movement.m_last_air);
+
+        gs.IngameEnd();
+        Assert.Null(gs.Actor.Player);
+        Assert.False(p.GameObject.ActiveSelf);
+        Assert.Contains(p, gs.Actor.m_pool_wait);
+    }
+}

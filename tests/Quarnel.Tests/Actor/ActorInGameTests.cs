@@ -47,4 +47,41 @@ public sealed class ActorInGameTests
         Assert.False(p.GameObject.ActiveSelf);
         Assert.Contains(p, gs.Actor.m_pool_wait);
     }
+
+    sealed class EnterRecorder : ITrigger
+    {
+        public readonly List<Quarnel.Actor> m_entered = new();
+        public override void OnEnter(Quarnel.Actor actor) => m_entered.Add(actor);
+    }
+
+    [Fact]
+    public void Triggers_hear_the_player_entering_and_nobody_else()
+    {
+        using var run = new GameRun();
+        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
+        {
+            var go = new GameObject("template");
+            ActorFixture.AddBody(go);
+            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
+            return go;
+        });
+        var gs = run.BootToIngame();
+        gs.IngameStart();
+        var p = gs.Actor.Player!;
+        p.OnUserEvent(EUserEvent.Fire, true); // collision on
+        p.Movement.m_gravity_scale = 0f;
+
+        var zone = new GameObject("zone") { Layer = 8 };
+        zone.Transform.Position = p.Transform.Position + new Vector3(0, 0.5f, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        box.IsTrigger = true;
+        var rec = zone.AddComponent<EnterRecorder>();
+
+        var stranger = ActorFixture.MakeActor<RecordingActor>(zone.Transform.Position);
+        stranger.Movement.m_gravity_scale = 0f;
+        run.Host.RunFrames(3);
+        Assert.Equal(new Quarnel.Actor[] { p }, rec.m_entered);
+        gs.IngameEnd();
+    }
 }

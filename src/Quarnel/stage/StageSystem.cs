@@ -56,6 +56,9 @@ public sealed class StageSystem
 
     public static StageSystem? Get() => ms_instance;
 
+    /// <summary>Lets a tool that runs without the game root (a stage viewer) give the blocks an object pool.</summary>
+    public static void UsePool(ObjectPoolSystem? pool) => ms_object_pool = pool;
+
     /// <summary>The object pool the blocks and their models come from.</summary>
     public static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool ?? ms_object_pool;
 

@@ -3,12 +3,12 @@ using Quarnel.Engine;
 
 namespace Quarnel.Tests.Actors;
 
-/// <summary>The player in the booted game: loaded through the object pool, placed at the spawn by the root and returned at the end of the play.</summary>
+/// <summary>The player in the booted game: loaded through the object pool, placed at the spawn by the root, played on the first stage and returned at the end of the play.</summary>
 [Collection("GameStatics")]
 public sealed class ActorInGameTests
 {
     [Fact]
-    public void The_root_spawns_the_selected_character_in_ready_and_takes_it_back_at_the_end()
+    public void The_root_spawns_the_selected_character_which_lands_runs_and_is_taken_back_at_the_end()
     {
         using var run = new GameRun();
         run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
@@ -41,6 +41,22 @@ public sealed class ActorInGameTests
         Assert.True(p.Collider!.Enabled);
         run.Host.RunFrames(2);
         Assert.NotEqual(EUserEvent.None, p.Movement.m_last_air);
+        // The first stage is built: the player stands on the block under the spawn.
+        Assert.NotEmpty(gs.Stage.ActivedBlocks());
+        run.Host.RunFrames(30);
+        Assert.True(p.Active == "normal", $"{p.Active} at {p.Transform.Position}, events {string.Join(",", p.m_events.Take(6))}");
+        Assert.Equal(EUserEvent.Ground, p.Movement.m_last_air);
+        Assert.DoesNotContain(EUserEvent.Damage, p.m_events);
+        Assert.NotNull(p.Transform.Parent);
+        Assert.Equal(spawn.Y, p.Transform.Position.Y, 3);
+
+        // Held right, it runs along the stage.
+        for (int i = 0; i < 10; i++)
+        {
+            p.OnUserEvent(EUserEvent.Right, false);
+            run.Host.Step();
+        }
+        Assert.True(p.Transform.Position.Z > spawn.Z + 0.5f, $"at {p.Transform.Position}");
 
         gs.IngameEnd();
         Assert.Null(gs.Actor.Player);

@@ -189,3 +189,53 @@ public sealed class ActorMovementTests : IDisposable
         Assert.Equal(expected, a.Transform.Position.Z, 4);
     }
 }
+
+[Collection("GameStatics")]
+public sealed class ActorMovementNestingTests : IDisposable
+{
+    readonly ActorFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    /// <summary>Carries the actor a little when touched, as a zipline does when it takes the player.</summary>
+    sealed class CarryTrigger : ITrigger
+    {
+        public int m_count;
+        public override bool IsQueryTriggerInteraction() => true;
+        public override void OnUserEvent(Quarnel.Actor? actor)
+        {
+            m_count++;
+            if (m_count == 1) actor!.Movement.UpdateTranslate(new Vector3(0, 0, 0.01f));
+        }
+    }
+
+    sealed class CountingTrigger : ITrigger
+    {
+        public int m_count;
+        public override bool IsQueryTriggerInteraction() => true;
+        public override void OnUserEvent(Quarnel.Actor? actor) => m_count++;
+    }
+
+    static T Zone<T>(Vector3 at) where T : ITrigger, new()
+    {
+        var go = new GameObject("zone") { Layer = 8 };
+        go.Transform.Position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        box.IsTrigger = true;
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_trigger_that_moves_the_actor_does_not_disturb_the_report_in_progress()
+    {
+        var carry = Zone<CarryTrigger>(new Vector3(0, 0.5f, 0));
+        var other = Zone<CountingTrigger>(new Vector3(0, 0.5f, 0.2f));
+        var a = ActorFixture.MakeActor<RecordingActor>(Vector3.Zero);
+        a.Movement.MovePosition(Vector3.Zero);
+        // The outer report reaches both zones once; the nested move reports both once more.
+        Assert.Equal(2, carry.m_count);
+        Assert.Equal(2, other.m_count);
+        Assert.Equal(0.005f, a.Transform.Position.Z, 4);
+    }
+}

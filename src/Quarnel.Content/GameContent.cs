@@ -16,6 +16,7 @@ public static class GameContent
         ctx.Resources.Root = resourcesRoot;
         GameScenes.Register(ctx.Scenes);
         FxContent.Register(ctx.Resources);
+        StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

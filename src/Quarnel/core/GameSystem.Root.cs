@@ -417,11 +417,11 @@ public partial class GameSystem
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
         m_actor_system.m_player = player;
-        m_stage_system.GetSpawn(out int dir, out var position);
+        m_stage_system.GetSpawn(out EDirection dir, out var position);
         if (player != null)
         {
             player.Transform.Position = position;
-            player.Transform.Rotation = QuaternionUtil.LookRotation(dir == 2 ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
+            player.Transform.Rotation = QuaternionUtil.LookRotation(dir == EDirection.Right ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }

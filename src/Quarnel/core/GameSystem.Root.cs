@@ -416,12 +416,12 @@ public partial class GameSystem
         m_game_property.Start();
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
-        m_actor_system.m_player = player;
+        m_actor_system.Player = player as Player;
         m_stage_system.GetSpawn(out EDirection dir, out var position);
         if (player != null)
         {
             player.Transform.Position = position;
-            player.Transform.Rotation = QuaternionUtil.LookRotation(dir == EDirection.Right ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
+            player.LookAt = dir;
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }

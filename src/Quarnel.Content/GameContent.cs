@@ -15,6 +15,7 @@ public static class GameContent
                           ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
         ctx.Resources.Root = resourcesRoot;
         GameScenes.Register(ctx.Scenes);
+        ActorContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

@@ -91,6 +91,8 @@ public static class ActorContent
         anim.PlayAutomatically = false;
         foreach (var clip in b.Clips) anim.AddClip(clip, clip.Name);
         anim.Clip = anim.GetClip("idle");
+        // Built in the first idle pose, which every clip can come back to.
+        anim.Clip!.SampleAnimation(go, 0f);
         var shadowGo = new GameObject("Shadow") { Layer = PlayerLayer };
         shadowGo.Transform.SetParent(go.Transform, false);
         var shadow = shadowGo.AddComponent<BlobShadowProjector>();

@@ -369,7 +369,7 @@ internal static class CharacterCatalog
             LegSwing = 0.3f, ArmSwing = 0.8f, ArmSpread = 35f, CenterY = 0.45f,
             Body = b =>
             {
-                Ball(b, snow, new Vector3(0f, 0.12f, 0f), 0.27f, 6, 12);
+                Ball(b, snow, new Vector3(0f, 0.15f, 0f), 0.27f, 6, 12);
                 Ball(b, snow, new Vector3(0f, 0.38f, 0f), 0.2f, 6, 12);
                 Ball(b, Ink, new Vector3(0f, 0.42f, 0.195f), 0.025f, 3, 6);
                 Ball(b, Ink, new Vector3(0f, 0.33f, 0.19f), 0.025f, 3, 6);

@@ -2,7 +2,7 @@ using Quarnel.Engine;
 
 namespace Quarnel.Content;
 
-/// <summary>Installs the game's content into an engine: the resources root and the scenes.</summary>
+/// <summary>Installs the game's content into an engine: the resources root, the scenes, the sounds and the effects.</summary>
 public static class GameContent
 {
     /// <summary>
@@ -15,7 +15,10 @@ public static class GameContent
                           ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
         ctx.Resources.Root = resourcesRoot;
         GameScenes.Register(ctx.Scenes);
+        FxContent.Register(ctx.Resources);
+        // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
+        StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

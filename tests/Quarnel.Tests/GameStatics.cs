@@ -17,5 +17,9 @@ static class GameStatics
         GameNotification.ResetInstance();
         GameProperty.ResetStatics();
         TimeScale.Get().SetScale(1f);
+        ActorSystem.ResetStatics();
+        CurrentTrigger.Reset();
+        BehaviourFx.ms_fx = null;
+        OperatorCameraShake.ms_camera = null;
     }
 }

@@ -15,6 +15,7 @@ public static class DataCommands
     public static readonly Dictionary<string, Func<byte[], JsonNode>> Decoders = new(StringComparer.Ordinal)
     {
         ["manifest"] = bytes => ManifestToJson(x2bObjectPool.Decode(bytes)),
+        ["behaviour"] = BehaviourJson.Decode,
     };
 
     public static Command Build(TextWriter stdout, TextWriter stderr)

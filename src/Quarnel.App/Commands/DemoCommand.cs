@@ -42,7 +42,7 @@ public static class DemoCommand
         cmd.Options.Add(height);
         cmd.SetAction(parse =>
         {
-            if (parse.GetValue(bench)) return Bench(stdout, stderr, Math.Max(10, parse.GetValue(benchFrames)));
+            if (parse.GetValue(bench)) return Bench(stdout, stderr, System.Math.Max(10, parse.GetValue(benchFrames)));
             var options = new WindowOptions
             {
                 Title = "Quarnel demo",
@@ -66,7 +66,7 @@ public static class DemoCommand
             int code = host.Run(h =>
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
-                BuildScene(Math.Clamp(parse.GetValue(blocks), 0, 100_000));
+                BuildScene(System.Math.Clamp(parse.GetValue(blocks), 0, 100_000));
                 if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
@@ -285,9 +285,9 @@ public static class DemoCommand
         for (int y = 0; y < 48; y++)
             for (int x = 0; x < 48; x++)
             {
-                int edge = Math.Min(Math.Min(x, 47 - x), Math.Min(y, 47 - y));
+                int edge = System.Math.Min(System.Math.Min(x, 47 - x), System.Math.Min(y, 47 - y));
                 // Rounded corners: cut pixels outside a radius of 12 around each corner centre.
-                float cx = Math.Clamp(x + 0.5f, 12, 36), cy = Math.Clamp(y + 0.5f, 12, 36);
+                float cx = System.Math.Clamp(x + 0.5f, 12, 36), cy = System.Math.Clamp(y + 0.5f, 12, 36);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 var c = d > 12 ? Color.Clear : d > 8.5f || edge < 3 ? Color.FromHex(0x2B2D42) : Color.White;
                 t.SetPixel(x, y, c);

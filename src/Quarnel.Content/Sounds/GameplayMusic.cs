@@ -118,13 +118,13 @@ public static class GameplayMusic
 
     static Instrument BassVoice => new("bass", new Tone
     {
-        Waveform = Waveform.Triangle, Volume = 0.55f,
+        Waveform = Waveform.Triangle, Volume = 0.42f,
         Envelope = new Envelope(0.003f, 0.12f, 0.6f, 0.03f),
     });
 
     static Instrument ArpVoice => new("arp", new Tone
     {
-        Waveform = Waveform.Square, Duty = 0.5f, Volume = 0.09f, Envelope = new Envelope(0.002f, 0.1f, 0f, 0.04f),
+        Waveform = Waveform.Square, Duty = 0.5f, Volume = 0.12f, Envelope = new Envelope(0.002f, 0.1f, 0f, 0.04f),
         Filter = FilterKind.LowPass, Cutoff = 2600f,
     });
 

@@ -67,6 +67,8 @@ public static class MusicRenderer
         Array.Copy(buf, loop, frames);
         for (int i = frames; i < buf.Length; i++) loop[(i - frames) % loop.Length] += buf[i];
 
+        RemoveDcLooped(loop);
+
         // Saturate and find the peak in slices side by side, then trim the level.
         const int slice = 1 << 16;
         int slices = (loop.Length + slice - 1) / slice;
@@ -86,6 +88,27 @@ public static class MusicRenderer
             for (int i = 0; i < loop.Length; i++) loop[i] *= k;
         }
         return loop;
+    }
+
+    /// <summary>
+    /// The palette's offset removal run over a loop: a first pass only to learn the filter's
+    /// state at the end, then the real pass starting from it, so the seam is as smooth as the rest.
+    /// </summary>
+    static void RemoveDcLooped(float[] loop)
+    {
+        const float r = 0.9986f;
+        float x1 = 0, y1 = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < loop.Length; i++)
+            {
+                float x = loop[i];
+                float y = x - x1 + r * y1;
+                x1 = x;
+                y1 = y;
+                if (pass == 1) loop[i] = y;
+            }
+        }
     }
 
     static Tone Tone(Voice voice, Hit h, float stepSec) =>

@@ -71,6 +71,7 @@ static class SoundPalette
         foreach (var (start, tone) in list) end = MathF.Max(end, start + tone.TotalLength);
         var buf = new float[System.Math.Max(1, (int)MathF.Ceiling(end * SampleRate))];
         foreach (var (start, tone) in list) SynthRenderer.Mix(buf, tone, SampleRate, (int)(start * SampleRate));
+        RemoveDc(buf);
         SynthRenderer.SoftClip(buf);
         float max = 0;
         foreach (var v in buf) max = MathF.Max(max, MathF.Abs(v));
@@ -79,6 +80,25 @@ static class SoundPalette
         int fade = System.Math.Min(buf.Length, SampleRate / 200);
         for (int i = 0; i < fade; i++) buf[buf.Length - 1 - i] *= i / (float)fade;
         return buf;
+    }
+
+    /// <summary>
+    /// Takes out the offset that narrow pulse waves carry (their average is not zero), so every
+    /// sound swings around silence and mixes without eating headroom. A one-pole high-pass at
+    /// about 10 Hz.
+    /// </summary>
+    public static void RemoveDc(Span<float> buf)
+    {
+        const float r = 0.9986f;
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i];
+            float y = x - x1 + r * y1;
+            x1 = x;
+            y1 = y;
+            buf[i] = y;
+        }
     }
 
     public static float[] Render(params (float, Tone)[] tones) => Render((IEnumerable<(float, Tone)>)tones);

@@ -31,9 +31,8 @@ public class Actor : Behaviour
     public Rigidbody? m_rigidbody;
     public Animation? m_animation;
     public AnimationState? m_actived_anim_state;
-    /// <summary>The renderers (and blob-shadow projector) that <see cref="Show"/> switches.</summary>
-    public List<Behaviour> m_renderers = new();
-    public Behaviour? m_projector;
+    public List<Renderer> m_renderers = new();
+    public BlobShadowProjector? m_projector;
     public BehaviourController m_behaviour_ctrl;
     public List<ActorComponent> m_components = new();
     public ActorMovement m_movement;
@@ -41,10 +40,6 @@ public class Actor : Behaviour
     public bool m_pause;
     public Action<Actor>? Delegate_OnActorSummoned;
     public Action<ActorBehaviour?, ActorBehaviour?>? Delegate_OnBehaviourChanged;
-
-    /// <summary>Which components count as renderers and as the shadow projector, by the engine's type names.</summary>
-    public static Func<Behaviour, bool> ms_is_renderer = static b => b.GetType().Name.EndsWith("Renderer", StringComparison.Ordinal);
-    public static Func<Behaviour, bool> ms_is_projector = static b => b.GetType().Name.EndsWith("Projector", StringComparison.Ordinal);
 
     static readonly Quaternion ms_left_rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
@@ -57,7 +52,7 @@ public class Actor : Behaviour
     public CapsuleCollider? Collider => m_collider;
     public Rigidbody? RigidBody => m_rigidbody;
     public Animation? Animation => m_animation;
-    public List<Behaviour> Renderers => m_renderers;
+    public List<Renderer> Renderers => m_renderers;
     public ActorMovement Movement => m_movement;
     public BehaviourController BehaviourController => m_behaviour_ctrl;
     public AnimationState? ActivedAnimState { get => m_actived_anim_state; set => m_actived_anim_state = value; }
@@ -118,12 +113,8 @@ public class Actor : Behaviour
         m_rigidbody = GetComponent<Rigidbody>();
         m_animation = GetComponentInChildren<Animation>(true);
         m_renderers.Clear();
-        m_projector = null;
-        foreach (var b in GetComponentsInChildren<Behaviour>(true))
-        {
-            if (ms_is_projector(b)) m_projector ??= b;
-            else if (ms_is_renderer(b)) m_renderers.Add(b);
-        }
+        GetComponentsInChildren(m_renderers, true);
+        m_projector = GetComponentInChildren<BlobShadowProjector>(true);
         if (m_rigidbody != null) m_rigidbody.SleepThreshold = 0.001f;
         if (m_animation != null) m_animation.CullingType = AnimationCullingType.AlwaysAnimate;
         m_movement.m_actor = this;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarnel.Engine;
 
 namespace Quarnel;
 
@@ -28,12 +29,19 @@ public abstract class ActorComponent
     public virtual bool OnFixedUpdate(float fixed_delta_time) => true;
     public virtual bool OnBehaviourChanged(ActorBehaviour? last, ActorBehaviour? active) => true;
 
-    /// <summary>Sets the overlay colour and density on the actor's materials; the renderers install it.</summary>
-    public static Action<Actor, Vector4, float>? ms_set_overlay;
-
+    /// <summary>Sets the overlay colour and density on the actor's materials that have them (each renderer's own copy).</summary>
     protected void SetOverlay(Vector4 color, float density)
     {
-        if (m_actor != null) ms_set_overlay?.Invoke(m_actor, color, density);
+        if (m_actor == null) return;
+        var c = new Quarnel.Engine.Color(color.X, color.Y, color.Z, color.W);
+        foreach (var r in m_actor.m_renderers)
+        {
+            var shared = r.SharedMaterial;
+            if (shared == null || !(shared.HasProperty(Material.OverlayColor) || shared.HasProperty(Material.OverlayDensity))) continue;
+            var m = r.Material;
+            m.SetColor(Material.OverlayColor, c);
+            m.SetFloat(Material.OverlayDensity, density);
+        }
     }
 
     protected static bool IsDead(ActorBehaviour? active) => active != null && active.m_name == "dead";

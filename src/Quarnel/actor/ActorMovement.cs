@@ -26,7 +26,13 @@ public sealed class ActorMovement
 
     /// <summary>Shared by every overlap query; never grows.</summary>
     public static readonly Collider[] ms_overlap = new Collider[100];
-    static readonly List<ITrigger> ms_triggers = new(8);
+
+    // A trigger told about a touch may move the actor again (a traversal trigger carrying it with
+    // UpdateTranslate), which reports triggers again before the outer report is done. Each nesting
+    // level gets its own buffers, made the first time that level is reached.
+    static readonly List<Collider[]> ms_overlap_levels = new() { ms_overlap };
+    static readonly List<List<ITrigger>> ms_trigger_levels = new() { new List<ITrigger>(8) };
+    static int ms_overlap_depth, ms_trigger_depth;
 
     public Actor m_actor;
     public bool m_sleep;
@@ -269,28 +275,43 @@ public sealed class ActorMovement
         tm.Position += delta;
         if (!ColliderOn) return;
         CapsulePoint(out var p0, out var p1, 0f);
-        int n = Physics.OverlapCapsuleNonAlloc(p0, p1, Radius, ms_overlap, m_trigger_layer, QueryTriggerInteraction.Collide);
-        for (int i = 0; i < n; i++)
+        if (ms_overlap_depth == ms_overlap_levels.Count) ms_overlap_levels.Add(new Collider[ms_overlap.Length]);
+        var buffer = ms_overlap_levels[ms_overlap_depth++];
+        try
         {
-            var c = ms_overlap[i];
-            ms_overlap[i] = null!;
-            if (c == null || !c.Enabled || !c.IsTrigger) continue;
-            NotifyTriggers(c, true);
+            int n = Physics.OverlapCapsuleNonAlloc(p0, p1, Radius, buffer, m_trigger_layer, QueryTriggerInteraction.Collide);
+            for (int i = 0; i < n; i++)
+            {
+                var c = buffer[i];
+                buffer[i] = null!;
+                if (c == null || !EngineObject.IsAlive(c) || !c.Enabled || !c.IsTrigger) continue;
+                NotifyTriggers(c, true);
+            }
         }
+        finally { ms_overlap_depth--; }
     }
 
     void NotifyTriggers(Collider c, bool queryOnly)
     {
-        ms_triggers.Clear();
-        c.GameObject.GetComponents(ms_triggers);
-        for (int i = 0; i < ms_triggers.Count; i++)
+        if (ms_trigger_depth == ms_trigger_levels.Count) ms_trigger_levels.Add(new List<ITrigger>(8));
+        var triggers = ms_trigger_levels[ms_trigger_depth++];
+        try
         {
-            var t = ms_triggers[i];
-            if (!t.Enabled) continue;
-            if (queryOnly && !t.IsQueryTriggerInteraction()) continue;
-            t.OnUserEvent(m_actor);
+            triggers.Clear();
+            c.GameObject.GetComponents(triggers);
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                if (!EngineObject.IsAlive(t) || !t.Enabled) continue;
+                if (queryOnly && !t.IsQueryTriggerInteraction()) continue;
+                t.OnUserEvent(m_actor);
+            }
         }
-        ms_triggers.Clear();
+        finally
+        {
+            triggers.Clear();
+            ms_trigger_depth--;
+        }
     }
 
     public bool IsStuck()

@@ -37,11 +37,17 @@ public static class BehaviourActionCreator
             return a.m_trigger;
         });
 
-    public static BehaviourAction OnSwingJump(EUserEvent trigger, Actor actor, float foward_force, float backward_force) =>
-        BehaviourAction.New(trigger, true, (a, t) => Launch(a, actor, CurrentTrigger.ms_swing, foward_force, backward_force, "swing_jump"));
+    public static BehaviourAction OnSwingJump(EUserEvent trigger, Actor actor, float foward_force, float backward_force)
+    {
+        var sound = Setting.m_base_path_sfx + "swing_jump";
+        return BehaviourAction.New(trigger, true, (a, t) => Launch(a, actor, CurrentTrigger.ms_swing, foward_force, backward_force, sound));
+    }
 
-    public static BehaviourAction OnHangJump(EUserEvent trigger, Actor actor, float foward_force, float backward_force) =>
-        BehaviourAction.New(trigger, true, (a, t) => Launch(a, actor, CurrentTrigger.ms_hang, foward_force, backward_force, "hang_jump"));
+    public static BehaviourAction OnHangJump(EUserEvent trigger, Actor actor, float foward_force, float backward_force)
+    {
+        var sound = Setting.m_base_path_sfx + "hang_jump";
+        return BehaviourAction.New(trigger, true, (a, t) => Launch(a, actor, CurrentTrigger.ms_hang, foward_force, backward_force, sound));
+    }
 
     static EUserEvent Launch(BehaviourAction a, Actor actor, ISwingTrigger? holder, float foward, float backward, string sound)
     {
@@ -54,7 +60,7 @@ public static class BehaviourActionCreator
         else if (z != 0f) bounce = (actor.LookAt == EDirection.Right ? foward : backward) * s;
         else bounce = actor.LookAt == EDirection.Left ? -foward * s : foward * s;
         actor.Movement.m_bounce = bounce;
-        if (Setting.m_use_sfx) BehaviourFx.PlaySfx(Setting.m_base_path_sfx + sound, -1, false, false, actor.Transform);
+        if (Setting.m_use_sfx) BehaviourFx.PlaySfx(sound, -1, false, false, actor.Transform);
         return a.m_trigger;
     }
 

@@ -12,10 +12,10 @@ public static class TimeEventCreator
 
     static bool Holds(IF? condition, Actor actor) => condition == null || condition(actor);
 
-    static void PlayFixedSfx(Actor actor, string name)
+    static void PlayFixedSfx(Actor actor, string path)
     {
         if (!Setting.m_use_sfx) return;
-        BehaviourFx.PlaySfx(Setting.m_base_path_sfx + name, -1, false, false, actor.Transform);
+        BehaviourFx.PlaySfx(path, -1, false, false, actor.Transform);
     }
 
     /// <summary>Makes a clip hold its last pose unless it loops; the state or null.</summary>
@@ -100,26 +100,32 @@ public static class TimeEventCreator
     public static OperatorTimeEvent FireReady(Actor actor) =>
         OperatorTimeEvent.New(actor, true, 0f, (op, t) => CurrentTrigger.ms_fire?.OnActor(actor));
 
-    public static OperatorTimeEvent Swing(Actor actor) =>
-        OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
+    public static OperatorTimeEvent Swing(Actor actor)
+    {
+        var sound = Setting.m_base_path_sfx + "swing";
+        return OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
         {
             var swing = CurrentTrigger.ms_swing;
             if (swing == null) return;
             swing.SetActorPos(actor, true);
-            PlayFixedSfx(actor, "swing");
+            PlayFixedSfx(actor, sound);
         });
+    }
 
     public static OperatorTimeEvent SwingUpdate(Actor actor) =>
         OperatorTimeEvent.New(actor, true, 0f, (op, t) => HoldUpdate(op, actor, CurrentTrigger.ms_swing));
 
-    public static OperatorTimeEvent Hang(Actor actor) =>
-        OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
+    public static OperatorTimeEvent Hang(Actor actor)
+    {
+        var sound = Setting.m_base_path_sfx + "hang";
+        return OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
         {
             var hang = CurrentTrigger.ms_hang;
             if (hang == null) return;
             hang.SetActorPos(actor, true);
-            PlayFixedSfx(actor, "hang");
+            PlayFixedSfx(actor, sound);
         });
+    }
 
     public static OperatorTimeEvent HangUpdate(Actor actor) =>
         OperatorTimeEvent.New(actor, true, 0f, (op, t) => HoldUpdate(op, actor, CurrentTrigger.ms_hang));
@@ -137,14 +143,17 @@ public static class TimeEventCreator
         actor.OnUserEvent(EUserEvent.Air_Fall, false);
     }
 
-    public static OperatorTimeEvent ZiplineReady(Actor actor, EUserEvent zipline_type) =>
-        OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
+    public static OperatorTimeEvent ZiplineReady(Actor actor, EUserEvent zipline_type)
+    {
+        var sound = Setting.m_base_path_sfx + "zipline_ready";
+        return OperatorTimeEvent.New(actor, true, 0f, (op, t) =>
         {
             var z = CurrentTrigger.ms_zipline;
             if (z == null) return;
             z.SetActorPos(actor, true, 0f);
-            PlayFixedSfx(actor, "zipline_ready");
+            PlayFixedSfx(actor, sound);
         });
+    }
 
     public static OperatorTimeEvent ZiplineUpdate(Actor actor, EUserEvent zipline_type) =>
         OperatorTimeEvent.New(actor, true, 0f, (op, t) =>

@@ -417,11 +417,11 @@ public partial class GameSystem
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
         m_actor_system.Player = player as Player;
-        m_stage_system.GetSpawn(out int dir, out var position);
+        m_stage_system.GetSpawn(out EDirection dir, out var position);
         if (player != null)
         {
             player.Transform.Position = position;
-            player.LookAt = (EDirection)dir; // the spawn's direction: 1 left, 2 right
+            player.LookAt = dir;
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }

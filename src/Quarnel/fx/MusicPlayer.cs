@@ -37,8 +37,9 @@ public sealed class MusicPlayer : Behaviour
             if (restart) prop.m_source.Time = 0f;
             prop.m_source.Loop = loop;
             prop.m_source.Volume = Setting.m_volume_music;
-            // A paused source resumes where it stopped; a rewound one starts over.
-            prop.m_source.Play();
+            // A paused source resumes where it stopped, a rewound one starts over, and one that
+            // is already playing carries on (starting it again would jump back to the beginning).
+            if (restart || !prop.m_source.IsPlaying) prop.m_source.Play();
             prop.m_playing = true;
         }
     }

@@ -19,6 +19,13 @@ public sealed class VfxPlayer : Behaviour
     /// <summary>True between <see cref="WarmingUpBegin"/> and <see cref="WarmingUpEnd"/>; the pools leave players alone meanwhile.</summary>
     public static bool ms_warming_up;
 
+    /// <summary>Forgets every player and ends any warm-up, for tests and tools that start several games in one process.</summary>
+    public static void ResetStatics()
+    {
+        ms_vfxs.Clear();
+        ms_warming_up = false;
+    }
+
     // Authored on the template.
     public bool m_fade_able = true;
     public bool m_auto_flip = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarnel.Engine;
 
 namespace Quarnel;
@@ -10,8 +11,8 @@ namespace Quarnel;
 public abstract class BlockBehaviour
 {
     public float m_wait_time;
-    /// <summary>The owning block once the stage is built (the block component arrives with the block code).</summary>
-    public Behaviour? m_owner;
+    /// <summary>The owning block once the stage is built.</summary>
+    public Block? m_owner;
     public float m_elapsed_time;
     public bool m_pause;
 
@@ -23,11 +24,42 @@ public abstract class BlockBehaviour
         m_pause = false;
     }
 
-    public virtual void OnBehaviourTrigger() { }
+    /// <summary>A switch hit pauses or resumes a moving block (only once it plays).</summary>
+    public virtual void OnBehaviourTrigger()
+    {
+        if (m_owner != null && m_owner.IsPlaying) m_pause = !m_pause;
+    }
 
     public virtual void OnFixedUpdate(float dt) { }
 
-    public void SetOwner(Behaviour? owner) => m_owner = owner;
+    public void SetOwner(Block? owner) => m_owner = owner;
+
+    /// <summary>
+    /// The shared start of a step: nothing while paused; otherwise the time counts on, and the
+    /// behaviour acts only once the wait is over. <paramref name="t"/> is the time since then.
+    /// </summary>
+    protected bool Advance(float dt, out float t)
+    {
+        t = 0f;
+        if (m_pause) return false;
+        m_elapsed_time += dt;
+        if (m_elapsed_time < m_wait_time) return false;
+        t = m_elapsed_time - m_wait_time;
+        return true;
+    }
+
+    /// <summary>A turn of <paramref name="angle"/> degrees about x: 0 up, 90 toward +z, 180 down, 270 toward -z.</summary>
+    public static Quaternion AngleRotation(float angle) => QuaternionUtil.Euler(angle, 0f, 0f);
+
+    /// <summary>One grid cell's step in a waypoint direction; diagonal and other directions do not move.</summary>
+    public static Vector3 StepOf(EDirection dir) => dir switch
+    {
+        EDirection.Left => new Vector3(0f, 0f, -1f),
+        EDirection.Right => new Vector3(0f, 0f, 1f),
+        EDirection.Up => new Vector3(0f, 1f, 0f),
+        EDirection.Down => new Vector3(0f, -1f, 0f),
+        _ => Vector3.Zero,
+    };
 
     public static float GetAngle(EDirection dir) => dir switch
     {
@@ -73,6 +105,14 @@ public sealed class BlockBehaviourDirection : BlockBehaviour
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Direction;
 
+    /// <summary>Aims the block once (a fire block's barrel, for one); nothing moves afterwards.</summary>
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        var tm = m_owner?.TurnedTransform;
+        if (tm != null) tm.LocalRotation = AngleRotation(GetAngle(m_spawn_dir));
+    }
+
     // A direction carries no wait time in the file: m_wait_time keeps its default.
     public override void Read(x2bReader r) => m_spawn_dir = (EDirection)r.ReadInt32();
 
@@ -90,6 +130,41 @@ public sealed class BlockBehaviourRotation : BlockBehaviour
     public float m_angle;
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Rotation;
+
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        m_angle = GetAngle(m_spawn_dir);
+        Apply(m_angle);
+    }
+
+    public override void OnFixedUpdate(float dt)
+    {
+        if (!Advance(dt, out float t)) return;
+        float speed = Setting.m_block_rotate_speeds[(int)m_rotation_speed];
+        Apply(StepAngle(m_clockwise ? m_angle + t * speed : m_angle - t * speed, m_lerp_mode, m_clockwise));
+    }
+
+    /// <summary>
+    /// The angle shown for the running angle <paramref name="a"/>: itself when linear; otherwise the
+    /// block jumps in steps like a clock hand, holding the start of the step it is in when turning
+    /// clockwise and its end when turning the other way.
+    /// </summary>
+    public static float StepAngle(float a, ELerpMode mode, bool clockwise)
+    {
+        if (mode == ELerpMode.Linear) return a;
+        int s = mode == ELerpMode.Step_45 ? 45 : 90;
+        int c = (int)a % 360;
+        if (c < 0) c += 360;
+        int b = c / s * s;
+        return clockwise ? b : (b + s) % 360;
+    }
+
+    void Apply(float angle)
+    {
+        var tm = m_owner?.TurnedTransform;
+        if (tm != null) tm.LocalRotation = AngleRotation(angle);
+    }
 
     public override void Read(x2bReader r)
     {
@@ -120,6 +195,45 @@ public sealed class BlockBehaviourRevolution : BlockBehaviour
     public float m_angle;
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Revolution;
+
+    /// <summary>Start angle of the orbit for a start side, measured from +z toward up; null keeps the stored angle.</summary>
+    public static float? OrbitAngle(EDirection pos) => pos switch
+    {
+        EDirection.Right => 0f,
+        EDirection.RightUp => 45f,
+        EDirection.Up => 90f,
+        EDirection.LeftUp => 135f,
+        EDirection.Left => 180f,
+        EDirection.LeftDown => 225f,
+        EDirection.Down => 270f,
+        EDirection.RightDown => 315f,
+        _ => null,
+    };
+
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        if (m_owner == null) return;
+        m_owner.Transform.Rotation = AngleRotation(GetAngle(m_spawn_dir));
+        if (OrbitAngle(m_spawn_pos) is float a) m_angle = a;
+        Apply(m_angle);
+    }
+
+    public override void OnFixedUpdate(float dt)
+    {
+        if (!Advance(dt, out float t)) return;
+        float speed = Setting.m_block_rotate_speeds[(int)m_rotation_speed];
+        Apply(m_clockwise ? m_angle - t * speed : m_angle + t * speed);
+    }
+
+    void Apply(float angle)
+    {
+        if (m_owner == null) return;
+        float r = Setting.m_grid_size * ((int)m_distance + 1);
+        float rad = angle * QuaternionUtil.Deg2Rad;
+        var c = m_owner.m_center;
+        m_owner.Transform.Position = new Vector3(c.X, c.Y + MathF.Sin(rad) * r, c.Z + MathF.Cos(rad) * r);
+    }
 
     public override void Read(x2bReader r)
     {
@@ -160,6 +274,77 @@ public sealed class BlockBehaviourWaypoint : BlockBehaviour
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Waypoint;
 
+    // Left-over distances below this count as none: the leg is not yet complete.
+    const float m_epsilon = 0.001f;
+
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        if (m_owner == null) return;
+        m_owner.Transform.Rotation = AngleRotation(GetAngle(m_spawn_dir));
+        m_curr_state = EState.Ping;
+        m_prev_state = EState.Unknown;
+        m_start_pos = m_owner.m_center;
+        m_goal_pos = m_owner.m_center;
+        foreach (var wp in m_waypoints) m_goal_pos += StepOf(wp) * Setting.m_grid_size;
+        if (m_reverse && !edit_mode)
+        {
+            m_curr_state = EState.Pong;
+            m_owner.Transform.Position = m_goal_pos;
+        }
+    }
+
+    public override void OnFixedUpdate(float dt)
+    {
+        // A path without waypoints has no length: it would finish a leg in no time, forever.
+        if (m_owner == null || m_waypoints.Count == 0) return;
+        if (!Advance(dt, out float t)) return;
+        float g = Setting.m_grid_size;
+        switch (m_curr_state)
+        {
+            case EState.Ping:
+            case EState.Pong:
+            {
+                float speed = Setting.m_block_move_speeds[(int)m_move_speed];
+                float left = t * speed;
+                bool ping = m_curr_state == EState.Ping;
+                var pos = ping ? m_start_pos : m_goal_pos;
+                int n = m_waypoints.Count;
+                for (int i = 0; i < n && left >= m_epsilon; i++)
+                {
+                    var wp = m_waypoints[ping ? i : n - 1 - i];
+                    float piece = MathF.Min(left, g);
+                    pos += StepOf(wp) * (ping ? piece : -piece);
+                    left -= piece;
+                }
+                m_owner.Transform.Position = pos;
+                if (left < m_epsilon) return;
+                if (m_move_type == EMove.Once)
+                {
+                    m_curr_state = EState.Unknown;
+                    return;
+                }
+                m_prev_state = m_curr_state;
+                m_curr_state = EState.Wait;
+                m_elapsed_time = m_wait_time;
+                OnFixedUpdate(left / speed);
+                break;
+            }
+            case EState.Wait:
+            {
+                float delay = Setting.m_block_waypoint_delays[(int)m_move_delay];
+                if (t < delay) return;
+                var next = m_move_type == EMove.Loop ? m_prev_state
+                    : m_prev_state == EState.Ping ? EState.Pong : EState.Ping;
+                m_prev_state = EState.Wait;
+                m_curr_state = next;
+                m_elapsed_time = m_wait_time;
+                OnFixedUpdate(t - delay);
+                break;
+            }
+        }
+    }
+
     public override void Read(x2bReader r)
     {
         m_wait_time = r.ReadFloat();
@@ -196,6 +381,34 @@ public sealed class BlockBehaviourBlink : BlockBehaviour
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Blink;
 
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        if (m_owner == null) return;
+        m_owner.SetShow(m_show);
+        m_keep_time = m_show ? m_show_time : m_hide_time;
+        // A block started later by a trigger toggles as soon as it starts.
+        if (!m_owner.IsAutoStart) m_keep_time = 0f;
+        if (edit_mode) m_owner.SetGhostColor(Block.m_blink_sprite_color);
+    }
+
+    public override void OnFixedUpdate(float dt)
+    {
+        if (m_owner == null || !Advance(dt, out float t)) return;
+        if (t < m_keep_time) return;
+        m_elapsed_time = m_wait_time;
+        if (m_owner.GetShow())
+        {
+            m_owner.SetShow(false);
+            m_keep_time = m_hide_time;
+        }
+        else
+        {
+            m_owner.SetShow(true);
+            m_keep_time = m_show_time;
+        }
+    }
+
     public override void Read(x2bReader r)
     {
         m_wait_time = r.ReadFloat();
@@ -219,6 +432,28 @@ public sealed class BlockBehaviourSwitch : BlockBehaviour
     public bool m_done;
 
     public override EBlockBehaviour GetBehaviourType() => EBlockBehaviour.Switch;
+
+    public override void Ready(bool edit_mode)
+    {
+        base.Ready(edit_mode);
+        m_done = false;
+        if (m_owner == null) return;
+        m_owner.SetShow(m_show);
+        if (edit_mode) m_owner.SetGhostColor(new Color(1f, 1f, 1f, 1f));
+    }
+
+    /// <summary>Every hit once the block plays flips it; the hit that starts it flips it on the next step.</summary>
+    public override void OnBehaviourTrigger()
+    {
+        if (m_owner != null && m_owner.IsPlaying) m_owner.SetShow(!m_owner.GetShow());
+    }
+
+    public override void OnFixedUpdate(float dt)
+    {
+        if (m_done) return;
+        OnBehaviourTrigger();
+        m_done = true;
+    }
 
     public override void Read(x2bReader r) => m_show = r.ReadBool();
 

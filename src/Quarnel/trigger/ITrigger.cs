@@ -54,8 +54,9 @@ public abstract class ITrigger : Behaviour
 
     static Actor? PlayerOf(Collider other)
     {
-        if (GameSystem.Get() == null) return null;
-        var player = ActorSystem.Get()?.Player;
+        var root = GameSystem.Get();
+        if (root == null) return null;
+        var player = root.Actor?.Player;
         return player != null && EngineObject.IsAlive(player) && player.Collider == other ? player : null;
     }
 }

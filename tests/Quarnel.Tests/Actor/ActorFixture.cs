@@ -63,18 +63,9 @@ public sealed class ActorFixture : IDisposable
         GameStatics.Reset();
         m_host = new HeadlessHost();
         BehaviourFx.ms_fx = m_fx;
-        CurrentTrigger.Reset();
-        ActorSystem.ResetStatics();
     }
 
-    public void Dispose()
-    {
-        BehaviourFx.ms_fx = null;
-        CurrentTrigger.Reset();
-        ActorSystem.ResetStatics();
-        OperatorCameraShake.ms_camera = null;
-        GameStatics.Reset();
-    }
+    public void Dispose() => GameStatics.Reset();
 
     /// <summary>A capsule 1 unit tall, radius 0.25, feet at the object's position.</summary>
     public static void AddBody(GameObject go)

@@ -88,15 +88,16 @@ public sealed class ActorMovementTests : IDisposable
     [Fact]
     public void Hitting_a_ceiling_while_rising_turns_the_rise_into_a_fall()
     {
-        Block(new Vector3(0, 2.5f, 0), new Vector3(10, 1, 1));
+        Block(new Vector3(0, 2.5f, 0), new Vector3(10, 1, 1)); // underside at y = 2
         var a = MakeActor<RecordingActor>(new Vector3(0, 0.5f, 0));
         a.Movement.m_velocity.Y = 20f;
-        Steps(a, 10);
-        Assert.Contains(EUserEvent.Air_Fall, a.m_events);
-        int first = a.m_events.IndexOf(EUserEvent.Air_Fall);
-        Assert.All(a.m_events.Take(first), e => Assert.Equal(EUserEvent.Air_Rise, e));
-        Assert.True(a.Transform.Position.Y + 1f <= 2f);
-        Assert.True(a.Movement.m_velocity.Y < -5f + 0.01f);
+        for (int i = 0; i < 30 && !a.m_events.Contains(EUserEvent.Air_Fall); i++) a.OnFixedUpdate(Dt);
+        Assert.Equal(EUserEvent.Air_Fall, a.m_events[^1]);
+        Assert.All(a.m_events.Take(a.m_events.Count - 1), e => Assert.Equal(EUserEvent.Air_Rise, e));
+        Assert.Equal(-5f, a.Movement.m_velocity.Y);
+        Assert.Equal(2f - 1f - 0.005f, a.Transform.Position.Y, 4); // head kept 0.005 under it
+        Assert.Equal(EUserEvent.Air_Fall, a.Movement.m_last_air);
+        Assert.Equal(2f - 1f - 0.005f, a.Movement.m_air_fall_start, 4);
     }
 
     [Fact]
@@ -186,5 +187,55 @@ public sealed class ActorMovementTests : IDisposable
         Assert.Equal(bounce, mv.m_bounce, 4);
         float expected = bounce * Dt + 15.5f * Dt * 0.15f - 0.005f;
         Assert.Equal(expected, a.Transform.Position.Z, 4);
+    }
+}
+
+[Collection("GameStatics")]
+public sealed class ActorMovementNestingTests : IDisposable
+{
+    readonly ActorFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    /// <summary>Carries the actor a little when touched, as a zipline does when it takes the player.</summary>
+    sealed class CarryTrigger : ITrigger
+    {
+        public int m_count;
+        public override bool IsQueryTriggerInteraction() => true;
+        public override void OnUserEvent(Quarnel.Actor? actor)
+        {
+            m_count++;
+            if (m_count == 1) actor!.Movement.UpdateTranslate(new Vector3(0, 0, 0.01f));
+        }
+    }
+
+    sealed class CountingTrigger : ITrigger
+    {
+        public int m_count;
+        public override bool IsQueryTriggerInteraction() => true;
+        public override void OnUserEvent(Quarnel.Actor? actor) => m_count++;
+    }
+
+    static T Zone<T>(Vector3 at) where T : ITrigger, new()
+    {
+        var go = new GameObject("zone") { Layer = 8 };
+        go.Transform.Position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        box.IsTrigger = true;
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_trigger_that_moves_the_actor_does_not_disturb_the_report_in_progress()
+    {
+        var carry = Zone<CarryTrigger>(new Vector3(0, 0.5f, 0));
+        var other = Zone<CountingTrigger>(new Vector3(0, 0.5f, 0.2f));
+        var a = ActorFixture.MakeActor<RecordingActor>(Vector3.Zero);
+        a.Movement.MovePosition(Vector3.Zero);
+        // The outer report reaches both zones once; the nested move reports both once more.
+        Assert.Equal(2, carry.m_count);
+        Assert.Equal(2, other.m_count);
+        Assert.Equal(0.005f, a.Transform.Position.Z, 4);
     }
 }

@@ -207,7 +207,7 @@ public sealed class ActorTests : IDisposable
     {
         var a = MakeActor<RecordingActor>(Vector3.Zero);
         var model = new GameObject("model");
-        var r = model.AddComponent<Quarnel.Tests.Behaviours.BehaviourDataTests.FakeRenderer>();
+        var r = model.AddComponent<MeshRenderer>();
         a.m_renderers.Add(r);
         a.AddActorComponent(ActorComponent_Blink.New(a, 5f, 0f));
         for (int i = 0; i < 100; i++) a.OnUpdate(0.02f); // 2 s: untouched
@@ -236,5 +236,85 @@ public sealed class ActorTests : IDisposable
         for (int i = 0; i < 181; i++) p.OnUpdate(1f / 60f);
         Assert.Empty(p.m_components);
         Assert.False(p.IsOn(EActorCondition.Invincible));
+    }
+
+    [Fact]
+    public void Show_switches_the_model_and_shadow_and_the_flash_drives_the_overlay()
+    {
+        var go = new GameObject("flashy");
+        AddBody(go);
+        var model = new GameObject("model");
+        model.Transform.SetParent(go.Transform, false);
+        var r = model.AddComponent<MeshRenderer>();
+        var mat = new Material();
+        mat.SetFloat(Material.OverlayDensity, 0f);
+        r.SharedMaterial = mat;
+        var plain = new GameObject("plain");
+        plain.Transform.SetParent(go.Transform, false);
+        var r2 = plain.AddComponent<MeshRenderer>();
+        r2.SharedMaterial = new Material();
+        var shadow = new GameObject("shadow");
+        shadow.Transform.SetParent(go.Transform, false);
+        var proj = shadow.AddComponent<BlobShadowProjector>();
+        var a = go.AddComponent<RecordingActor>();
+        Assert.Equal(2, a.Renderers.Count);
+        Assert.Same(proj, a.m_projector);
+        a.Show(false);
+        Assert.False(r.Enabled);
+        Assert.False(proj.Enabled);
+        a.Show(true);
+        Assert.True(r2.Enabled);
+
+        a.AddActorComponent(ActorComponent_HitFlash.New(a, new Vector4(1, 0, 0, 1), 0.5f, 0.5f, 0.5f));
+        a.OnUpdate(0.25f);
+        Assert.Equal(0.5f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        Assert.False(r2.SharedMaterial!.HasProperty(Material.OverlayDensity)); // untouched
+        a.OnUpdate(0.5f); // in the keep time
+        Assert.Equal(1f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        a.OnUpdate(0.5f); // 0.25 into the fade out
+        Assert.Equal(0.5f, r.Material.GetFloat(Material.OverlayDensity), 4);
+        a.OnUpdate(0.5f);
+        Assert.Empty(a.m_components);
+        Assert.Equal(0f, r.Material.GetFloat(Material.OverlayDensity));
+    }
+
+    [Fact]
+    public void A_three_second_blink_starts_hidden_and_speeds_up_for_its_last_second()
+    {
+        var a = MakeActor<RecordingActor>(Vector3.Zero);
+        var r = new GameObject("model").AddComponent<MeshRenderer>();
+        a.m_renderers.Add(r);
+        a.AddActorComponent(ActorComponent_Blink.New(a, 3f, 0f));
+        const float step = 0.001f;
+        var toggles = new List<float>();
+        bool last = true;
+        for (int i = 1; i <= 2990; i++)
+        {
+            a.OnUpdate(step);
+            if (i == 1) Assert.False(r.Enabled);
+            if (r.Enabled != last) { toggles.Add(i * step); last = r.Enabled; }
+        }
+        var gaps = toggles.Zip(toggles.Skip(1), (x, y) => y - x).ToList();
+        Assert.All(gaps.Where((g, k) => toggles[k] > 0.05f && toggles[k + 1] < 1.95f), g => Assert.Equal(0.1333f, g, 2));
+        Assert.All(gaps.Where((g, k) => toggles[k] > 2.05f), g => Assert.Equal(0.0667f, g, 2));
+        a.OnUpdate(0.1f);
+        Assert.True(r.Enabled);
+    }
+
+    [Fact]
+    public void Speed_boosts_stack_clamped_to_twice_the_base_and_take_back_what_they_added()
+    {
+        var a = MakeActor<RecordingActor>(Vector3.Zero);
+        var b1 = ActorComponent_Speed.New(a, 5f, 0.6f);
+        var b2 = ActorComponent_Speed.New(a, 5f, 0.6f);
+        a.AddActorComponent(b1);
+        Assert.Equal(15.5f * 1.6f, a.m_curr_run_speed, 3);
+        a.AddActorComponent(b2); // would reach 2.2 × base: clamped to 2 ×
+        Assert.Equal(31f, a.m_curr_run_speed, 3);
+        Assert.Equal(0.4f, b2.m_increase_speed, 4);
+        a.RemoveActorComponent(b1);
+        Assert.Equal(15.5f * 1.4f, a.m_curr_run_speed, 3);
+        a.RemoveActorComponent(b2);
+        Assert.Equal(15.5f, a.m_curr_run_speed, 3);
     }
 }

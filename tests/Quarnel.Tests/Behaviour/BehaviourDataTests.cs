@@ -175,7 +175,7 @@ public sealed class BehaviourDataTests : IDisposable
         var op = new OperatorMeshHide { m_duration = 0.1f };
         var b = Host(op);
         var actor = b.Actor!;
-        var marker = renderer.AddComponent<FakeRenderer>();
+        var marker = renderer.AddComponent<MeshRenderer>();
         actor.m_renderers.Add(marker);
         b.OnEnter();
         Assert.False(marker.Enabled);
@@ -188,7 +188,6 @@ public sealed class BehaviourDataTests : IDisposable
         Assert.True(marker.Enabled);
     }
 
-    public sealed class FakeRenderer : Quarnel.Engine.Behaviour { }
 
     [Theory]
     [InlineData(true, true)]
@@ -226,5 +225,34 @@ public sealed class BehaviourDataTests : IDisposable
         Host(summon).OnEnter();
         var none = new OperatorActorSummon();
         Host(none).OnEnter();
+    }
+}
+
+[Collection("GameStatics")]
+public sealed class BehaviourDumpTests
+{
+    [Fact]
+    public void The_data_tool_dumps_a_behaviour_file_and_refuses_a_damaged_one()
+    {
+        var file = new x2bBehaviour();
+        file.m_behaviour.Add(new x2bBehaviour_data
+        {
+            m_name = "dead",
+            m_op =
+            {
+                new x2bBehaviour_vfx { m_hash = IOperator.hash_vfx, m_fire_time = 0.5f, m_mode = EPlayMode.Loop, m_path = "smoke", m_attach = true, m_offset = new Vector3(0, 1, 0) },
+                new x2bBehaviour_actor_summon { m_hash = IOperator.hash_actor_summon, m_summon_type = EActor.Player_2 },
+            },
+        });
+        var json = Quarnel.App.Commands.BehaviourJson.Decode(file.Write());
+        var op = json[0]!["m_op"]![0]!;
+        Assert.Equal("dead", (string?)json[0]!["m_name"]);
+        Assert.Equal("vfx", (string?)op["kind"]);
+        Assert.Equal("Loop", (string?)op["m_mode"]);
+        Assert.Equal("smoke", (string?)op["m_path"]);
+        Assert.True((bool)op["m_attach"]!);
+        Assert.Equal(1f, (float)op["m_offset"]![1]!);
+        Assert.Equal("Player_2", (string?)json[0]!["m_op"]![1]!["m_summon_type"]);
+        Assert.Throws<x2bFormatException>(() => Quarnel.App.Commands.BehaviourJson.Decode(file.Write()[..^3]));
     }
 }

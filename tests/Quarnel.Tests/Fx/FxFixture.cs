@@ -22,8 +22,7 @@ sealed class FxFixture : IDisposable
     {
         GameStatics.Reset();
         GameSystem.ResetRootStatics();
-        VfxPlayer.ms_vfxs.Clear();
-        VfxPlayer.ms_warming_up = false;
+        VfxPlayer.ResetStatics();
         Sound.Initialize();
         Effect.Initialize();
         m_driver = new GameObject("driver").AddComponent<FxDriver>();
@@ -58,8 +57,7 @@ sealed class FxFixture : IDisposable
 
     public void Dispose()
     {
-        VfxPlayer.ms_vfxs.Clear();
-        VfxPlayer.ms_warming_up = false;
+        VfxPlayer.ResetStatics();
         GameStatics.Reset();
     }
 }

@@ -194,6 +194,12 @@ public sealed class SoundSystemTests : IDisposable
         Assert.Equal(0.2f, source.Volume, 5);
         Assert.Equal(voices, m_fx.Device.StartedVoiceCount);
         Assert.True(source.Time > position);
+
+        // The player itself does not restart a running track either.
+        position = source.Time;
+        music.Play("gameplay", true, false);
+        Assert.Equal(position, source.Time);
+        Assert.Equal(voices, m_fx.Device.StartedVoiceCount);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ sealed class GameRun : IDisposable
         PanelUILock.ResetStatics();
         PanelInitialize.ResetStatics();
         PlatformServices.ResetStatics();
+        VfxPlayer.ResetStatics();
     }
 
     /// <summary>Loads "booting"; the root is created at once.</summary>

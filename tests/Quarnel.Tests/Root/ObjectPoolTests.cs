@@ -109,7 +109,7 @@ public sealed class ObjectPoolTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, stage.m_stages.Select(s => s.m_stage_id));
         Assert.Equal(new[] { 2, 4 }, stage.m_loaded_files);
         Assert.Single(stage.m_load_errors); // set 3 is damaged: reported, not fatal
-        Assert.Equal(Type.EBlockCount + 3, progress);
+        Assert.Equal(3, progress); // one per template entry (none in this manifest) and one per set found
         Assert.Equal(6, StageSystem.NumOfStage);
     }
 

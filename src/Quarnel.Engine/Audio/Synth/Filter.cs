@@ -22,8 +22,10 @@ public struct Filter
     {
         if (Kind == FilterKind.None) return input;
         float fc = Math.Clamp(cutoffHz, 10f, sampleRate * 0.16f);
-        float f = 2f * MathF.Sin(MathF.PI * fc / sampleRate);
         float q = 2f * (1f - Math.Clamp(Resonance, 0f, 0.95f));
+        // The loop is stable only while f² + 2qf < 4: with little resonance that caps the cutoff
+        // near 6 kHz at 44.1 kHz, lower than the clamp above.
+        float f = MathF.Min(2f * MathF.Sin(MathF.PI * fc / sampleRate), 0.8f * (MathF.Sqrt(q * q + 4f) - q));
         _low += f * _band;
         float high = input - _low - q * _band;
         _band += f * high;

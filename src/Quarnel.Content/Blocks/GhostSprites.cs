@@ -1,0 +1,40 @@
+using Quarnel.Engine;
+
+namespace Quarnel.Content.Blocks;
+
+/// <summary>
+/// The ghost drawn where a blinking or switched block stands while it is hidden: a dashed
+/// rounded outline over a faint fill, white so the block's tint colours it.
+/// </summary>
+static class GhostSprites
+{
+    const int Size = 64;
+    static Sprite? ms_outline;
+    static readonly object ms_lock = new();
+
+    public static Sprite Outline
+    {
+        get
+        {
+            lock (ms_lock) return ms_outline ??= Make();
+        }
+    }
+
+    static Sprite Make()
+    {
+        var t = new Texture2D(Size, Size, "block_ghost");
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                int edge = System.Math.Min(System.Math.Min(x, Size - 1 - x), System.Math.Min(y, Size - 1 - y));
+                int along = edge == x || edge == Size - 1 - x ? y : x;
+                bool dash = (along / 6) % 2 == 0;
+                var c = edge < 2 ? Color.Clear
+                    : edge < 6 ? (dash ? new Color(1f, 1f, 1f, 0.95f) : new Color(1f, 1f, 1f, 0.25f))
+                    : new Color(1f, 1f, 1f, 0.18f);
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return Sprite.Create(t, Size);
+    }
+}

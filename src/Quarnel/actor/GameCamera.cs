@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel;
+
+/// <summary>
+/// The in-game orthographic camera. It does not follow the player: a play gets one framing that
+/// fits the stage to the screen, clamped to the stage's bounds, and two short moves — a zoom out
+/// from the player when the play begins and a zoom in onto the goal when it is reached. The moves
+/// run on real time, so they keep their pace while the game is slowed.
+/// </summary>
+public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
+{
+    static GameCamera? ms_instance;
+
+    public float m_camera_size_margin = 0.2f;
+    public float m_camera_size = 13f;
+    public float m_offset_height = 1.5f;
+    public int m_visible_row_cnt = 50, m_visible_column_cnt = 50;
+    public int m_row_hold_size = 2, m_column_hold_size = 2;
+    public Transform? m_area_top, m_area_bottom;
+    public List<AnimationClip?> m_shake_clip = new();
+    public Transform m_transform = null!;
+    public Camera m_camera = null!;
+    public List<Camera> m_sub_cameras = new();
+    public RootMotion m_shake = null!;
+    public int m_culling_mask;
+    public Vector3 m_default_eular_angles;
+    public float m_default_orthographic_size;
+    public float m_target_orthographic_size;
+    public Vector3 m_target_camera_pos;
+    public bool m_anim_playing;
+    public TimeProgress m_anim_tp = new();
+    public Actor? m_target;
+
+    FrameTask? m_move;
+
+    public static GameCamera? Get() => ms_instance != null && IsAlive(ms_instance) ? ms_instance : null;
+
+    public Camera Camera => m_camera;
+    public Vector3 DefaultEularAngles => m_default_eular_angles;
+    public float DeaultOrthographicSize => m_default_orthographic_size;
+    public float TargetOrthographicSize => m_target_orthographic_size;
+    public Vector3 TargetCameraPos => m_target_camera_pos;
+
+    protected override void Awake()
+    {
+        ms_instance = this;
+        GameSystem.ms_game_camera = this;
+        OperatorCameraShake.ms_camera = this;
+        m_transform = Transform;
+        m_camera = GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
+        m_culling_mask = m_camera.CullingMask;
+        m_default_eular_angles = m_transform.EulerAngles;
+        m_default_orthographic_size = m_camera.OrthographicSize;
+        m_target_orthographic_size = m_default_orthographic_size;
+        m_sub_cameras.Clear();
+        GetComponentsInChildren(m_sub_cameras, true);
+        m_shake = new RootMotion();
+        m_shake.SetParent(GameObject);
+        foreach (var clip in m_shake_clip)
+            if (clip != null) m_shake.Add(clip);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ms_instance == this) ms_instance = null;
+        if (GameSystem.ms_game_camera == this) GameSystem.ms_game_camera = null;
+        if (OperatorCameraShake.ms_camera == this) OperatorCameraShake.ms_camera = null;
+    }
+
+    static float Grid => Setting.m_grid_size;
+
+    float TargetAspect => GameSystem.ms_target_aspect;
+
+    static x2bStage? Stage => StageSystem.Get()?.ActivedStage();
+
+    void IGameCameraControl.Initialize(Behaviour? player) => Initialize(player as Actor);
+
+    public void Initialize(Actor? target)
+    {
+        m_target = target;
+        m_shake.Stop();
+        m_anim_playing = false;
+        if (target != null) RefreshTargetTM();
+    }
+
+    public void Render(bool enable) => m_camera.CullingMask = enable ? m_culling_mask : 0;
+
+    public void Shake(string name, float time, Vector3 scale)
+    {
+        m_shake.Scale = scale;
+        m_shake.PlayWithTime(name, time, WrapMode.Once);
+    }
+
+    public void RefreshTargetTM()
+    {
+        m_target_orthographic_size = m_default_orthographic_size;
+        m_target_camera_pos = new Vector3(10f, 0f, 0f);
+        m_anim_playing = false;
+        float a = m_camera_size;
+        float aspect = m_camera.Aspect;
+        if (Stage != null)
+        {
+            if (TargetAspect < aspect - 0.001f) a = m_camera_size * aspect / TargetAspect;
+            float top = m_area_top?.Position.Y ?? 0f;
+            float bottom = m_area_bottom?.Position.Y ?? 0f;
+            float w = MathF.Max(1f, Screen.Width), h = Screen.Height;
+            m_target_camera_pos.Y = m_offset_height - (top + bottom) * h * a / (4f * w);
+        }
+        m_target_orthographic_size = Grid * (a + m_camera_size_margin) / aspect * 0.5f;
+        RefreshTM(m_target_orthographic_size, m_target_camera_pos, m_default_eular_angles);
+        BackgroundManager.Get()?.ResizeSprite(m_transform.Position, m_transform.Forward, m_default_eular_angles, aspect,
+            m_target_orthographic_size, m_default_orthographic_size);
+    }
+
+    public void RefreshTM(float size, Vector3 pos, Vector3 angles)
+    {
+        m_camera.OrthographicSize = size;
+        foreach (var c in m_sub_cameras) c.OrthographicSize = size;
+        m_transform.Rotation = QuaternionUtil.Euler(angles);
+        var stage = Stage;
+        if (stage != null) pos = Clamp(pos, size, angles, stage.m_row_cnt, stage.m_column_cnt);
+        m_transform.Position = pos;
+        var listener = GameSystem.Get()?.Sound.Listener;
+        if (listener != null) listener.Transform.SetPositionAndRotation(m_transform.Position, m_transform.Rotation);
+    }
+
+    /// <summary>Keeps a camera position of the given size inside a stage of <paramref name="rows"/> × <paramref name="columns"/> cells.</summary>
+    public Vector3 Clamp(Vector3 pos, float size, Vector3 angles, int rows, int columns)
+    {
+        float g = Grid, m = m_camera_size_margin, ty = m_target_camera_pos.Y;
+        float aspect = m_camera.Aspect;
+        // A camera whose default pitch is level has no tilt to correct for.
+        float k = MathF.Abs(m_default_eular_angles.X) > 1e-4f ? 1f - angles.X / m_default_eular_angles.X : 0f;
+        float hw = aspect * size;
+        if (TargetAspect < aspect - 0.001f) hw *= TargetAspect / aspect;
+        float left = g * 0.5f * (2 - rows) - m * 0.5f;
+        float right = m * 0.5f + g * 0.5f * (rows - 2);
+        if (pos.Z - hw < left) pos.Z = left + hw;
+        else if (pos.Z + hw > right) pos.Z = right - hw;
+        // Stages of two rows or fewer have no height to scale the half height by.
+        if (rows > 2)
+        {
+            float hh = hw * (columns - 2) / (rows - 2);
+            float bottom = ty + g * 0.5f * (2 - columns) - g * 0.125f - ty * k;
+            float top = ty + g * 0.5f * (columns - 2) + g * 0.2f - ty * k;
+            if (pos.Y - hh < bottom) pos.Y = bottom + hh;
+            else if (pos.Y + hh > top) pos.Y = top - hh;
+        }
+        return pos;
+    }
+
+    public void OnGamePlayEnter()
+    {
+        m_anim_playing = true;
+        var p = m_target?.Transform.Position ?? Vector3.Zero;
+        StartMove(true, 1f, Grid * 6f, m_target_orthographic_size,
+            new Vector3(m_target_camera_pos.X, p.Y + m_offset_height * 0.3f, p.Z), m_target_camera_pos,
+            new Vector3(5f, m_default_eular_angles.Y, m_default_eular_angles.Z), m_default_eular_angles);
+    }
+
+    public void OnTriggerGoal()
+    {
+        m_anim_playing = true;
+        var player = m_target?.Transform.Position ?? Vector3.Zero;
+        var point = player;
+        var dir = EDirection.Right;
+        StageSystem.Get()?.GetResult(out dir, out point, player);
+        point.Y += Grid * 0.5f;
+        point.Z += dir == EDirection.Left ? -Grid * 0.5f : Grid * 0.5f;
+        StartMove(false, 0.5f, m_camera.OrthographicSize, Grid * 4f,
+            m_transform.Position, new Vector3(m_target_camera_pos.X, point.Y + m_offset_height * 0.3f, point.Z),
+            m_transform.EulerAngles, new Vector3(5f, m_default_eular_angles.Y, m_default_eular_angles.Z));
+    }
+
+    void StartMove(bool enter, float duration, float size0, float size1, Vector3 pos0, Vector3 pos1, Vector3 rot0, Vector3 rot1)
+    {
+        if (m_move != null) StopTask(m_move);
+        m_move = StartTask(Move(enter, duration, size0, size1, pos0, pos1, rot0, rot1));
+    }
+
+    IEnumerator Move(bool enter, float duration, float size0, float size1, Vector3 pos0, Vector3 pos1, Vector3 rot0, Vector3 rot1)
+    {
+        m_anim_tp.Init(duration);
+        RefreshTM(size0, pos0, rot0);
+        yield return null;
+        while (m_anim_tp.Update(Time.UnscaledDeltaTime))
+        {
+            float r = m_anim_tp.GetProgressRate();
+            float e = enter ? Easing.EaseIn(r, EasingType.Cubic) : Easing.EaseOut(r, EasingType.Cubic);
+            RefreshTM(size0 + (size1 - size0) * e, Vector3.Lerp(pos0, pos1, e), Vector3.Lerp(rot0, rot1, e));
+            yield return null;
+        }
+        RefreshTM(size1, pos1, rot1);
+        if (enter) m_anim_playing = false;
+        m_move = null;
+    }
+}

@@ -682,14 +682,13 @@ internal static class CharacterCatalog
             Leg = Leg(gold, deep, 0.28f, 0.065f),
             Extras = new[]
             {
-                new ExtraPart("Cape", false, new Vector3(0f, 0.4f, -0.16f), ExtraMotion.Sway, -20f, b =>
+                new ExtraPart("Cape", false, new Vector3(0f, 0.4f, -0.17f), ExtraMotion.Sway, 15f, b =>
                 {
-                    // A slab with some thickness, so it still reads edge-on from the side.
-                    TiltedBox(b, cape, new Vector3(0f, -0.24f, -0.07f), new Vector3(0.36f, 0.5f, 0.05f), new Vector3(-16f, 0f, 0f), 0.015f);
-                    TiltedBox(b, Shade(cape, 0.8f), new Vector3(0f, -0.47f, -0.14f), new Vector3(0.42f, 0.06f, 0.07f), new Vector3(-16f, 0f, 0f), 0.02f);
-                    Ball(b, gold, new Vector3(0.13f, 0f, 0.02f), 0.035f, 3, 6);
-                    Ball(b, gold, new Vector3(-0.13f, 0f, 0.02f), 0.035f, 3, 6);
-                }, new Vector3(-8f, 0f, 0f)),
+                    // A sail that flares out behind, so it reads from the side as well as from behind.
+                    SideCut(b, cape, Vector3.Zero, new[] { new Vector2(0.02f, 0.03f), new Vector2(-0.04f, 0f), new Vector2(-0.26f, -0.48f), new Vector2(-0.04f, -0.44f) }, 0.34f);
+                    Ball(b, gold, new Vector3(0.14f, 0f, 0.05f), 0.035f, 3, 6);
+                    Ball(b, gold, new Vector3(-0.14f, 0f, 0.05f), 0.035f, 3, 6);
+                }),
             },
         };
     }

@@ -114,6 +114,8 @@ public static class ActorContent
         var b = Of(actor);
         var s = b.Spec;
         var go = new GameObject(actor + "_G");
+        // Shown by the goal block and beside the title's character, which turn it and play its goal hop through this.
+        go.AddComponent<BlockPrefab>();
         var mat = NewMaterial(actor + "_G");
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.SetParent(go.Transform, false);

@@ -21,6 +21,8 @@ public static class GameContent
         FxContent.Register(ctx.Resources);
         UIContent.Register(ctx.Resources);
         GamePanels.Register(ctx.Resources);
+        // Before the blocks, so the goal block finds the characters' own goal models.
+        ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }

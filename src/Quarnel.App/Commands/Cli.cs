@@ -20,6 +20,7 @@ public static class Cli
         root.Subcommands.Add(UiCommand.Create(stdout, stderr));
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
+        root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
         return root;
     }
 

@@ -13,6 +13,10 @@ public static class GamePanels
     static readonly Vector2 C = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
+    /// <summary>Where the title's character stands (far from any stage).</summary>
+    public static readonly Vector3 StandPosition = new(0f, -200f, 0f);
+    public static float StandYaw = -35f;
+
     public sealed class Built
     {
         public PanelTitle Title = null!;
@@ -35,6 +39,7 @@ public static class GamePanels
     public static Built Build(Transform canvas)
     {
         var b = new Built();
+        BuildGameCamera();
         b.GamePlay = BuildGamePlay(canvas);
         b.Title = BuildTitle(canvas);
         b.Chapters = BuildChapters(canvas);
@@ -66,6 +71,29 @@ public static class GamePanels
         b.Result.m_panel_level_select = b.Levels;
         b.Result.m_panel_gameplay = b.GamePlay;
         return b;
+    }
+
+    /// <summary>
+    /// The stage's camera: orthographic, looking at the vertical stage plane from the side with a
+    /// slight downward tilt; the game camera frames each stage from there. It draws nothing until
+    /// the gameplay screen turns its rendering on.
+    /// </summary>
+    static GameCamera BuildGameCamera()
+    {
+        var go = new GameObject("GameCamera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(10f, 0f, 0f);
+        go.Transform.Rotation = QuaternionUtil.Euler(new Vector3(10f, -90f, 0f));
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 7f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 100f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = IngameBackdrop.StageSky;
+        cam.Depth = -8f;
+        var gc = go.AddComponent<GameCamera>();
+        gc.Render(false);
+        return gc;
     }
 
     // ---- shared pieces ------------------------------------------------------------------------
@@ -262,19 +290,37 @@ public static class GamePanels
         var logo = UIBuild.Rect("Logo", frame, Top, new Vector2(0, -330), new Vector2(860, 220));
         UIBuild.Image(logo, UIStyle.Accent, UIStyle.Rounded);
         Label(logo, "Title", C, Vector2.Zero, new Vector2(820, 200), 120, UIStyle.OnColour, L10NIds.GameTitle);
-        // Where the character and its goal model stand (drawn by the interface camera's player layer).
-        var stand = new GameObject("TitleStage");
-        stand.Transform.SetParent(root.Transform, false);
+        // Where the character and its goal model stand: a small stage of their own far below the
+        // play area, seen by the title's camera while the title is up.
+        var stand = new GameObject("TitleStand");
+        stand.Transform.Position = StandPosition;
+        stand.Transform.Rotation = QuaternionUtil.Euler(0f, StandYaw, 0f); // a three-quarter view
         var actorRoot = new GameObject("ActorRoot");
         actorRoot.Transform.SetParent(stand.Transform, false);
-        actorRoot.Transform.LocalPosition = new Vector3(0f, 0f, -1.2f);
+        actorRoot.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
         var partnerRoot = new GameObject("PartnerRoot");
         partnerRoot.Transform.SetParent(stand.Transform, false);
-        partnerRoot.Transform.LocalPosition = new Vector3(0f, 0f, 1.2f);
+        partnerRoot.Transform.LocalPosition = new Vector3(0f, 0f, 0.95f);
         panel.m_actor_root = actorRoot.Transform;
         panel.m_partner_root = partnerRoot.Transform;
+        var camGo = new GameObject("TitleCamera");
+        camGo.Transform.SetParent(stand.Transform, false);
+        camGo.Transform.SetParent(null, false);
+        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.78f, 0f);
+        camGo.Transform.Rotation = QuaternionUtil.Euler(4f, -90f, 0f);
+        camGo.Transform.SetParent(stand.Transform, true);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 2.2f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = -5f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 60f;
+        cam.CullingMask = (int)ELayer.Default; // the goal model; the title adds the player layer
+        camGo.SetActive(false);
+        panel.m_ui_camera = cam;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
-        Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, 7, panel.OnClick_ChapterSelect);
+        Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         return panel;
     }
 
@@ -472,7 +518,7 @@ public static class GamePanels
 
         Icon(card, "Home", new Vector2(0f, 0f), new Vector2(130, 130), 150f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
         Icon(card, "Retry", new Vector2(1f, 0f), new Vector2(-130, 130), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
-        panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, 7, panel.OnClick_ChapterSelect);
+        panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;

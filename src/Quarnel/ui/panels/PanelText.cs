@@ -53,6 +53,13 @@ public static class PanelText
     }
 }
 
+/// <summary>Text ids of the screens beyond the shared list.</summary>
+public static class ScreenTextIds
+{
+    public const int Start = 2, TimeAttack = 3, Normal = 4, Next = 9, Clear = 21, DoubleCoins = 68;
+    public const int Chapters = 72, Sponsor = 73, SponsorCountdown = 74, SponsorDone = 75, SponsorShowcase = 76;
+}
+
 /// <summary>An engine label kept in the current language (re-applied when shown or when the language changes).</summary>
 public sealed class TextL10N : Behaviour
 {

@@ -47,7 +47,11 @@ public sealed class PanelTitle : Behaviour, ITitleStart
         if (coin != null) coin.ActivedPanel = this;
         PanelInitialize.Get()?.ActiveBackgroundUI(true);
         GameSystem.Get()?.Sound?.StopMusic();
-        if (m_ui_camera != null) m_ui_camera.CullingMask |= (int)ELayer.Player;
+        if (m_ui_camera != null)
+        {
+            m_ui_camera.GameObject.SetActive(true);
+            m_ui_camera.CullingMask |= (int)ELayer.Player;
+        }
         HideSelectedActor();
         ShowSelectedActor();
         OnCoinChanged(null);
@@ -56,7 +60,11 @@ public sealed class PanelTitle : Behaviour, ITitleStart
     protected override void OnDisable()
     {
         RenderSettings.AmbientLight = m_ambient_color_backup;
-        if (m_ui_camera != null && IsAlive(m_ui_camera)) m_ui_camera.CullingMask &= ~(int)ELayer.Player;
+        if (m_ui_camera != null && IsAlive(m_ui_camera))
+        {
+            m_ui_camera.CullingMask &= ~(int)ELayer.Player;
+            m_ui_camera.GameObject.SetActive(false); // the goal model's stand is the title's alone
+        }
         HideSelectedActor();
     }
 

@@ -15,8 +15,8 @@ public static class ScreensCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, gameplay or result)");
-        var show = new Option<string>("--show") { Description = "title, gameplay or result", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, gameplay, result or sponsor)");
+        var show = new Option<string>("--show") { Description = "title, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -25,9 +25,9 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "gameplay" or "result"))
+            if (which is not ("title" or "gameplay" or "result" or "sponsor"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, gameplay or result)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, gameplay, result or sponsor)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -101,6 +101,15 @@ public static class ScreensCommand
             var title = Find<PanelTitle>();
             var mode = Find<PanelGameMode>();
             var play = Find<PanelGamePlay>();
+            if (m_which == "sponsor")
+            {
+                if (m_step == 0 && GoogleAdmobIntergration.Get() is { IsReadyRewardAd: true } ads)
+                {
+                    ads.ShowRewardAd(null);
+                    m_step = 99;
+                }
+                return;
+            }
             switch (m_step)
             {
                 case 0 when title != null && title.GameObject.ActiveSelf:

@@ -34,6 +34,7 @@ public static class GamePanels
     {
         resources.RegisterPrefab(PanelChapterSelect.CellPath, () => BuildChapterCell().GameObject);
         resources.RegisterPrefab(PanelLevelSelect.CellPath, () => BuildLevelCell().GameObject);
+        DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
     }
 
     public static Built Build(Transform canvas)

@@ -1,3 +1,4 @@
+using Quarnel.Content;
 using Quarnel.Engine;
 
 namespace Quarnel.Tests.Screens;
@@ -182,16 +183,21 @@ public sealed class CoinAndAdsTests
         bool? result = null;
         ads.ShowRewardAd(r => result = r);
         Assert.True(ads.IsShowRewardAd);
+        var card = GameObject.Find("SponsorCard")!.GetComponent<SponsorCard>()!;
+        Assert.True(card.GameObject.ActiveSelf);
         s.Run.Host.RunFor(5.5f);
-        Assert.True(result); // watched to the end (no card on screen headless: it closes itself)
+        Assert.Null(result); // the card stays until closed
+        card.OnClick_Close();
+        Assert.True(result); // watched to the end
+        Assert.False(card.GameObject.ActiveSelf);
 
         s.Run.Host.RunFor(1.5f);
         Assert.True(ads.IsReadyRewardAd);
         result = null;
         ads.ShowRewardAd(r => result = r);
         s.Run.Host.RunFor(1f);
-        ((DesktopRewardedVideo)ads.m_reward_ad!).CloseCard();
-        Assert.False(result);
+        card.OnClick_Close();
+        Assert.False(result); // closed early: no reward
 
         DesktopRewardedVideo.ms_fail_to_load = true;
         s.Run.Host.RunFor(2f);

@@ -21,7 +21,8 @@ public static class ScreensCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height }) cmd.Options.Add(o);
+        var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -45,18 +46,18 @@ public static class ScreensCommand
             }
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            try { return Run(options, which, data, stdout, stderr); }
+            try { return Run(options, which, data, parse.GetValue(language), stdout, stderr); }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         });
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, TextWriter stdout, TextWriter stderr)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
-        var driver = new Driver(which);
+        var driver = new Driver(which, language);
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -85,9 +86,14 @@ public static class ScreensCommand
     sealed class Driver
     {
         readonly string m_which;
+        readonly int? m_language;
         int m_step, m_wait;
 
-        public Driver(string which) => m_which = which;
+        public Driver(string which, int? language)
+        {
+            m_which = which;
+            m_language = language;
+        }
 
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
 
@@ -95,6 +101,7 @@ public static class ScreensCommand
         {
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
+            if (gs != null && m_language is { } l) Setting.m_language = l;
             if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;

@@ -32,9 +32,15 @@ public static class GamePanels
     /// <summary>The cell templates the selection lists take from the resources.</summary>
     public static void Register(ResourceRegistry resources)
     {
-        resources.RegisterPrefab(PanelChapterSelect.CellPath, () => BuildChapterCell().GameObject);
-        resources.RegisterPrefab(PanelLevelSelect.CellPath, () => BuildLevelCell().GameObject);
+        resources.RegisterPrefab(PanelChapterSelect.CellPath, () => WithFonts(BuildChapterCell().GameObject));
+        resources.RegisterPrefab(PanelLevelSelect.CellPath, () => WithFonts(BuildLevelCell().GameObject));
         DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
+    }
+
+    static GameObject WithFonts(GameObject go)
+    {
+        LanguageFont.AddAll(go);
+        return go;
     }
 
     public static Built Build(Transform canvas)
@@ -49,6 +55,8 @@ public static class GamePanels
         b.GameMode = BuildGameMode(canvas);
         b.Star = BuildStarBar(canvas);
         b.Coin = BuildCoinBar(canvas);
+        foreach (var panel in new Behaviour[] { b.GamePlay, b.Title, b.Chapters, b.Levels, b.Result, b.GameMode, b.Star, b.Coin })
+            LanguageFont.AddAll(panel.GameObject);
         // The bars register themselves when first woken; wake them hidden so every screen finds them.
         foreach (var bar in new Behaviour[] { b.Star, b.Coin })
         {
@@ -553,7 +561,7 @@ public static class GamePanels
         panel.m_text_star.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var icon = Picture(pill, "Icon", new Vector2(1f, 0.5f), new Vector2(-150, 0), 80f, UIStyle.Star, UIStyle.Accent);
         panel.m_image_tm = icon;
-        panel.m_offset = 70;
+        panel.m_offset = 90;
         return panel;
     }
 
@@ -568,7 +576,7 @@ public static class GamePanels
         panel.m_text_coin.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var icon = Picture(pill, "Icon", new Vector2(1f, 0.5f), new Vector2(-150, 0), 80f, UIStyle.CoinIcon, Color.White);
         panel.m_image_tm = icon;
-        panel.m_offset = 70;
+        panel.m_offset = 90;
         for (int i = 0; i < 8; i++)
         {
             var fly = Picture(pill, "Fly" + i, new Vector2(1f, 0.5f), new Vector2(-150, 0), 70f, UIStyle.CoinIcon, Color.White, active: false);

@@ -61,6 +61,7 @@ public sealed class SponsorCard : Behaviour, ISponsorCardView
         UIBuild.Image(UIBuild.Stretch("Icon", close, 26f), Color.White, UIStyle.Cross);
         close.GameObject.AddComponent<SponsorCloseTrigger>().m_card = card;
         card.m_close = close.GameObject;
+        LanguageFont.AddAll(root.GameObject);
         return card;
     }
 

@@ -15,8 +15,8 @@ public static class ScreensCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -26,9 +26,9 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "gameplay" or "result" or "sponsor"))
+            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -117,11 +117,26 @@ public static class ScreensCommand
                 }
                 return;
             }
+            if (m_which is "chapters" or "stages")
+            {
+                var chapters = Find<PanelChapterSelect>();
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    title.OnClick_ChapterSelect();
+                    m_step = m_which == "stages" ? 1 : 99;
+                }
+                else if (m_step == 1 && chapters != null && chapters.GameObject.ActiveSelf)
+                {
+                    chapters.OnClickChapter(0);
+                    m_step = 99;
+                }
+                return;
+            }
             switch (m_step)
             {
                 case 0 when title != null && title.GameObject.ActiveSelf:
                     title.OnClick_Start();
-                    m_step++;
+                    m_step = m_which == "mode" ? 99 : 1;
                     break;
                 case 1 when mode != null && mode.GameObject.ActiveSelf:
                     mode.OnClick_Normal();

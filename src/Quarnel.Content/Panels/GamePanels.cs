@@ -159,11 +159,11 @@ public static class GamePanels
     }
 
     /// <summary>A grey cover that takes the touch off the button under it.</summary>
-    static GameObject Cover(Transform over, Vector2 size)
+    static GameObject Cover(Transform over, Vector2 size, bool lockIcon = true)
     {
         var rt = UIBuild.Rect("Unable", over, C, Vector2.Zero, size, active: false);
-        UIBuild.Image(rt, UIStyle.Disabled.WithAlpha(0.85f), UIStyle.Rounded, raycast: true);
-        Picture(rt, "Lock", C, Vector2.Zero, System.Math.Min(size.X, size.Y) * 0.6f, PanelIcons.Lock, Color.White);
+        UIBuild.Image(rt, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
+        if (lockIcon) Picture(rt, "Lock", C, Vector2.Zero, System.Math.Min(size.X, size.Y) * 0.6f, PanelIcons.Lock, Color.White);
         return rt.GameObject;
     }
 
@@ -360,10 +360,12 @@ public static class GamePanels
         Label(window, "Header", Top, new Vector2(0, -90), new Vector2(800, 110), UIStyle.HeaderSize, UIStyle.Ink, 2);
         Button(window, "Normal", C, new Vector2(0, 60), new Vector2(620, 170), UIStyle.Primary, UIStyle.PrimaryLip, 4, panel.OnClick_Normal);
         var ta = Button(window, "TimeAttack", C, new Vector2(0, -160), new Vector2(620, 170), UIStyle.Sky, UIStyle.SkyLip, 3, panel.OnClick_TimeAttack);
-        var unable = Cover(ta.Transform, new Vector2(624, 174));
+        var unable = Cover(ta.Transform, new Vector2(624, 174), lockIcon: false);
         panel.m_image_unable_timeattack = unable;
-        var starRt = Picture((RectTransform)unable.Transform, "Star", new Vector2(0f, 0.5f), new Vector2(80, 0), 80f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label((RectTransform)unable.Transform, "Need", C, new Vector2(60, 0), new Vector2(400, 120), 56, UIStyle.OnColour);
+        var unableRt = (RectTransform)unable.Transform;
+        Picture(unableRt, "Lock", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, PanelIcons.Lock, Color.White);
+        Picture(unableRt, "Star", new Vector2(0f, 0.5f), new Vector2(190, 0), 80f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(90, 0), new Vector2(360, 120), 56, UIStyle.OnColour);
         Icon(window, "Close", new Vector2(1f, 1f), new Vector2(-30, -30), 110f, UIStyle.Secondary, UIStyle.Cross, panel.OnClick_Close);
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -397,16 +399,16 @@ public static class GamePanels
         var (root, frame, anim) = Screen("PanelChapterSelect", canvas);
         var panel = root.GameObject.AddComponent<PanelChapterSelect>();
         panel.m_ui_anim = anim;
-        var view = UIBuild.Rect("List", frame, C, new Vector2(0, -80), new Vector2(1000, 1400));
+        var view = UIBuild.Rect("List", frame, C, new Vector2(0, -170), new Vector2(1000, 1300));
         view.GameObject.AddComponent<RectMask>();
         UIBuild.Image(view, Color.Clear, null, raycast: true);
         var drag = view.GameObject.AddComponent<UITriggerDrag>();
         drag.m_drag_action = e => panel.OnDrag(e.Delta.Y);
         drag.m_drag_end_action = e => panel.OnDragEnd(e.Delta.Y, drag.EventID);
-        var items = UIBuild.Rect("Items", view, C, Vector2.Zero, new Vector2(1000, 1400));
+        var items = UIBuild.Rect("Items", view, C, Vector2.Zero, new Vector2(1000, 1300));
         panel.m_drag_item_root = items;
-        panel.m_top = 450f;
-        panel.m_bottom = -450f;
+        panel.m_top = 370f;
+        panel.m_bottom = -370f;
         Icon(frame, "Back", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
         GameObject Tab(string name, float x, int l10n, Color colour, Color lip, Action click, out GameObject off, out GameObject marker)
         {
@@ -423,7 +425,7 @@ public static class GamePanels
         panel.m_image_timeattack_off = tOff;
         panel.m_actived_timeattack = tMark;
         var unable = UIBuild.Rect("UnableTimeAttack", frame, Top, new Vector2(220, -290), new Vector2(404, 134), active: false);
-        UIBuild.Image(unable, UIStyle.Disabled.WithAlpha(0.95f), UIStyle.Rounded, raycast: true);
+        UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
         Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
         panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
         panel.m_image_unable_timeattack = unable.GameObject;
@@ -434,7 +436,7 @@ public static class GamePanels
     static PanelLevel BuildLevelCell()
     {
         var rt = UIBuild.Rect("PanelLevel", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, new Vector2(300, 300));
+        rt.Set(C, C, C, Vector2.Zero, new Vector2(280, 280));
         var cell = rt.GameObject.AddComponent<PanelLevel>();
         var unlocked = UIBuild.Stretch("Unlocked", rt);
         UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded, raycast: true);
@@ -470,8 +472,8 @@ public static class GamePanels
         for (int i = 0; i < 10; i++)
         {
             int row = i / 3, col = i % 3;
-            var pos = i < 9 ? new Vector2((col - 1) * 330f, 250f - row * 330f) : new Vector2(0, 250f - 3 * 330f);
-            panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos - new Vector2(0, 120), new Vector2(300, 300)));
+            var pos = i < 9 ? new Vector2((col - 1) * 310f, 360f - row * 300f) : new Vector2(0, 360f - 3 * 300f);
+            panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos, new Vector2(280, 280)));
         }
         Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
         return panel;

@@ -330,6 +330,10 @@ public static class GamePanels
         panel.m_ui_camera = cam;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
         Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
+        // The shop, the character shop and the options open screens still to come: in place, hidden.
+        Button(frame, "Shop", Bottom, new Vector2(-300, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
+        Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
+        Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
         return panel;
     }
 
@@ -531,6 +535,15 @@ public static class GamePanels
         Icon(card, "Retry", new Vector2(1f, 0f), new Vector2(-130, 130), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
         panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
+        // The shop, the card draw, the roulette and the store page are screens and services still to
+        // come: their buttons are in place, hidden, and the animation leaves them so.
+        Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
+        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.SetActive(false);
+        panel.m_able_character_card = UIBuild.Rect("Able", panel.m_image_character_card.Transform, TopRight, Vector2.Zero, new Vector2(40, 40)).GameObject;
+        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
+        Button(gift, "FreeGift", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift).SetActive(false);
+        Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }

@@ -55,6 +55,24 @@ public sealed class PanelTitle : Behaviour, ITitleStart
         HideSelectedActor();
         ShowSelectedActor();
         OnCoinChanged(null);
+        AutoCheckDailyReward();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && GameObject.ActiveInHierarchy) AutoCheckDailyReward();
+    }
+
+    /// <summary>The daily reward offers itself once per calendar day (local time) while the title is up.</summary>
+    public void AutoCheckDailyReward()
+    {
+        var gs = GameSystem.Get();
+        var popup = m_panel_daily_reward;
+        if (gs == null || popup == null || popup.GameObject.ActiveSelf) return;
+        var last = new DateTime(System.Math.Clamp(gs.GameData.m_daily_reward_get_day, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+        var today = DateTime.Now;
+        if (last.Year == today.Year && last.Month == today.Month && last.Day == today.Day) return;
+        gs.UILock(0.5f, () => Panel.OpenPopup(popup.GameObject, popup.GetComponent<UIAnimationPlayer>()));
     }
 
     protected override void OnDisable()
@@ -156,6 +174,26 @@ public sealed class PanelTitle : Behaviour, ITitleStart
         var gs = GameSystem.Get();
         if (gs != null && m_ui_anim != null && m_panel_chapter_select?.m_ui_anim != null)
             gs.ChangeUI(m_ui_anim, m_panel_chapter_select.m_ui_anim, () => m_panel_chapter_select.Refresh(-1));
+    }
+
+    // The shop and the options are screens still to come: their buttons stay hidden and these do
+    // nothing until the scene gives them a screen to open.
+    public void OnClick_Shop()
+    {
+        if (!Panel.BeginClick() || m_panel_shop == null) return;
+        var gs = GameSystem.Get();
+        var to = m_panel_shop.GetComponent<UIAnimationPlayer>();
+        if (gs != null && m_ui_anim != null && to != null) gs.ChangeUI(m_ui_anim, to, null);
+    }
+
+    public void OnClick_CharacterShop() => OnClick_Shop();
+
+    public void OnClick_Setting()
+    {
+        if (!Panel.BeginClick() || m_panel_option == null) return;
+        var gs = GameSystem.Get();
+        var to = m_panel_option.GetComponent<UIAnimationPlayer>();
+        if (gs != null && m_ui_anim != null && to != null) gs.ChangeUI(m_ui_anim, to, null);
     }
 
     /// <summary>The back key asks whether to leave; Yes fades out and quits.</summary>

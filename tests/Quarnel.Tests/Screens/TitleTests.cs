@@ -64,3 +64,27 @@ public sealed class TitleTests
         Assert.False(PanelUILock.IsActived());
     }
 }
+
+[Collection("GameStatics")]
+public sealed class PlayThroughTests
+{
+    [Fact]
+    public void From_the_title_a_held_key_runs_the_first_stage_to_its_result()
+    {
+        using var s = new Screens();
+        s.Title.OnClick_Start();
+        s.Run.Host.RunFor(0.6f);
+        s.GameMode.OnClick_Normal();
+        Assert.True(s.Run.Host.RunUntil(() => s.Prop.IsPlaying, 600), "the play did not start");
+        Assert.NotNull(s.Gs.Actor.Player); // the real character
+        s.Input.Press(KeyCode.RightArrow);
+        Assert.True(s.Run.Host.RunUntil(() => s.Result.GameObject.ActiveSelf, 60 * 60), "the first stage was not cleared holding right");
+        s.Input.Release(KeyCode.RightArrow);
+        s.Run.Host.RunFor(4f);
+        int stars = s.Data.NumOfStageRating(0);
+        Assert.True(s.Data.m_stage_ratings[0] > 0);
+        Assert.Equal(PanelResult.StarReward(0, stars, out _), s.Data.m_coin.Get());
+        Assert.Equal(1, s.Data.m_unlocked_stage.Get());
+        Assert.False(PanelUILock.IsActived());
+    }
+}

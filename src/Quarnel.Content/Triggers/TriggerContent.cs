@@ -119,7 +119,12 @@ public static class TriggerContent
         var tm = go.Transform;
         var line = Find(tm, "Line").Transform;
         var look = Find(line, "Line_0");
-        // The line is stretched along its pivot's y: stand the model (one unit along +z) up along it.
+        // The line turns and stretches on a pivot of its own: placing the block resets the moving
+        // part's rotation after the zipline has been set up, which would undo the turn.
+        var pivot = new GameObject("Pivot") { Layer = go.Layer };
+        pivot.Transform.SetParent(line, false);
+        look.Transform.SetParent(pivot.Transform, false);
+        // The pivot stretches along its y: stand the model (one unit along +z) up along it.
         look.Transform.LocalRotation = QuaternionUtil.Euler(-90f, 0f, 0f);
         // The pulley runs along the line in world units; under the stretched pivot it would stretch too.
         var grip = Find(line, "Grip");
@@ -127,7 +132,7 @@ public static class TriggerContent
 
         var z = go.AddComponent<TriggerBlockZipline>();
         z.m_block = block;
-        z.m_axis_tm = line;
+        z.m_axis_tm = pivot.Transform;
         z.m_line_len = 1f;
         z.m_actor_height = RideHeight;
         // Both rides (material 0 rides by the held side, material 1 runs on by itself) share one look.

@@ -63,6 +63,9 @@ public sealed class StageTriggerTests : IDisposable
         var line_block = At(s, 2, 3);
         var zipline = TriggerOf<TriggerBlockZipline>(line_block);
         Assert.Equal(new Vector3(0f, 0f, 4f), zipline.Offset);
+        // Still turned along the line once the block has been placed (placing resets the moving part).
+        Assert.Equal(new Vector3(0f, 0f, 1f), zipline.m_axis_tm!.Up, new Vec3Near(1e-5f));
+        Assert.Equal(4f, zipline.m_axis_tm.LossyScale.Y, 4);
         Assert.NotNull(line_block.SubPrefab);
         Assert.Equal(4f, line_block.SubPrefab!.Transform.LocalPosition.Z, 4); // the far post
 

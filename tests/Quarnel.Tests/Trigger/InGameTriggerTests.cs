@@ -97,6 +97,7 @@ public sealed class InGameTriggerTests
         gs.IngameStart();
         var p = Assert.IsType<RecordingPlayer>(gs.Actor.Player);
         p.OnUserEvent(EUserEvent.Fire, true);
+        gs.GameProperty.m_playing = true; // what the gameplay screen does on the first tap
         return (run, gs, p);
     }
 
@@ -164,6 +165,37 @@ public sealed class InGameTriggerTests
             Assert.InRange(frames * (1f / 60f), 0.5f, 0.76f);
             run.Host.RunFrames(20);
             Assert.True(p.Transform.Position.Y < y - 0.5f, $"still at {p.Transform.Position}");
+            gs.IngameEnd();
+        }
+    }
+
+    [Fact]
+    public void A_runner_meeting_a_low_swing_takes_hold_swings_with_it_and_jumps_off_on_a_tap()
+    {
+        var (run, gs, p) = Play(Corridor(1000, EBlock.Block_Swing, 6, g => { g.m_swing_start = EDirection.Left; g.m_swing_wait_time = 0.5f; }, column: 3));
+        using (run)
+        {
+            for (int frame = 0; frame < 120 && p.Active != "swing"; frame++)
+            {
+                p.OnUserEvent(EUserEvent.Right, false);
+                run.Host.Step();
+            }
+            Assert.Equal("swing", p.Active);
+            var swing = TriggerBlockSwing.SwingTriger!;
+            Assert.Same(swing.Transform, p.Transform.Parent);
+
+            // Carried along the arc once the swing moves.
+            float z = p.Transform.Position.Z;
+            run.Host.RunFrames(60);
+            Assert.Equal("swing", p.Active);
+            Assert.True(p.Transform.Position.Z - z > 0.8f, $"not carried: {z} -> {p.Transform.Position.Z}");
+            Assert.Equal(swing.Transform.Position.Y + swing.m_actor_height, p.Transform.Position.Y, 2);
+
+            p.OnUserEvent(EUserEvent.Fire, true);
+            Assert.Equal("swing_jump", p.Active);
+            Assert.Null(p.Transform.Parent);
+            Assert.NotEqual(0f, p.Movement.m_bounce);
+            Assert.DoesNotContain(EUserEvent.Damage, p.m_events);
             gs.IngameEnd();
         }
     }

@@ -21,5 +21,9 @@ static class GameStatics
         CurrentTrigger.Reset();
         BehaviourFx.ms_fx = null;
         OperatorCameraShake.ms_camera = null;
+        UITrigger.ResetStatics();
+        UISound.ResetStatics();
+        PanelMessageBox.ResetStatics();
+        UIAdjustTM_ScreenAspect.ResetStatics();
     }
 }

@@ -61,15 +61,25 @@ public static class GameScenes
 
     static void BuildInterfaceRoot(string canvasName)
     {
-        var canvas = new GameObject(canvasName);
-        var lockGo = Child(canvas, "PanelUILock");
-        lockGo.AddComponent<PanelUILock>();
+        var canvas = new GameObject(canvasName, new RectTransform());
+        // The panels letter-box themselves (the layout adjusters), so the canvas may grow wide.
+        canvas.AddComponent<Canvas>().LetterBox = false;
+        Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
         resources.AddComponent<UIResources>();
         var init = Child(canvas, "PanelInitialize", active: false);
         var panel = init.AddComponent<PanelInitialize>();
         panel.m_panel_letterbox = Child(init, "LetterBox", active: false);
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
+        // The start event builds the lists once and shows the title.
+        panel.m_event_initialize.AddListener(panel.OnStartEvent);
+        // Screens go above this line; the message box and the UI lock stay the last two, drawn
+        // over everything (the lock's clear cover swallows every touch while it is up).
+        MessageBoxTemplate.Build(canvas.Transform);
+        var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
+        lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);
+        UIBuild.Image(lockRt, Color.Clear, null, raycast: true);
+        lockRt.GameObject.AddComponent<PanelUILock>();
         init.SetActive(true);
     }
 }

@@ -17,6 +17,8 @@ public static class GameContent
         GameFonts.Register(ctx.Resources);
         GameScenes.Register(ctx.Scenes);
         FxContent.Register(ctx.Resources);
+        // Before the blocks, so the goal block finds the characters' own goal models.
+        ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
         UIContent.Register(ctx.Resources);
         // The root's fades draw through the engine's overlay (nothing is drawn headless).

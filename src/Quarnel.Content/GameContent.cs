@@ -2,7 +2,7 @@ using Quarnel.Engine;
 
 namespace Quarnel.Content;
 
-/// <summary>Installs the game's content into an engine: the resources root, the fonts, the scenes and the fade overlay.</summary>
+/// <summary>Installs the game's content into an engine: the resources root, the fonts, the scenes, the sounds, effects, blocks and interface, and the fade overlay.</summary>
 public static class GameContent
 {
     /// <summary>

@@ -15,7 +15,7 @@ public static class IngameBackdrop
     /// <summary>Makes <paramref name="canvasGo"/> a canvas, puts a camera on the background object and the name on the canvas.</summary>
     public static void Build(GameObject canvasGo, GameObject? backgroundCamera, bool showName)
     {
-        canvasGo.AddComponent<Canvas>().LetterBoxColor = StageSky;
+        (canvasGo.GetComponent<Canvas>() ?? canvasGo.AddComponent<Canvas>()).LetterBoxColor = StageSky;
         if (backgroundCamera != null)
         {
             var cam = backgroundCamera.AddComponent<Camera>();

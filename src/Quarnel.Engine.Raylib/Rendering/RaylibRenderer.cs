@@ -21,8 +21,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly RaylibOverlay _overlay;
     ShadowMap? _shadow;
 
-    readonly Dictionary<(GpuCache.GpuMesh, EMaterial), List<Matrix4x4>> _batches = new();
-    readonly List<(GpuCache.GpuMesh, EMaterial)> _batchOrder = new();
+    readonly Dictionary<(GpuCache.GpuMesh, EMaterial, bool Mirrored), List<Matrix4x4>> _batches = new();
+    // rlgl face-culling modes.
+    const int CullFront = 0, CullBack = 1;
+    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _batchOrder = new();
     readonly List<(MeshRenderer R, float Distance)> _transparent = new();
     readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
     Matrix4x4[] _instanceScratch = new Matrix4x4[64];
@@ -231,10 +233,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (!forShadow) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));
                 continue;
             }
-            var key = (gpu, mat);
+            // A mirrored object (negative scale) turns its triangles inside out: it gets its own
+            // batch drawn with the other face culled.
+            var world4 = r.Transform.LocalToWorld;
+            var key = (gpu, mat, world4.GetDeterminant() < 0f);
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
             if (list.Count == 0) _batchOrder.Add(key);
-            list.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            list.Add(Matrix4x4.Transpose(world4));
         }
         // Forget batches no longer used so the dictionary does not grow without end.
         if (_batches.Count > _batchOrder.Count * 2 + 64)
@@ -259,7 +264,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var key in _batchOrder)
         {
             var list = _batches[key];
-            var (gpu, mat) = key;
+            var (gpu, mat, mirrored) = key;
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(CullFront);
+            }
             if (list.Count == 1)
             {
                 BindMaterial(single, mat, shadows);
@@ -271,6 +281,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (_instanceScratch.Length < list.Count) _instanceScratch = new Matrix4x4[Math.Max(list.Count, _instanceScratch.Length * 2)];
                 list.CopyTo(_instanceScratch);
                 R.DrawMeshInstanced(gpu.Mesh, _material, _instanceScratch, list.Count);
+            }
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(CullBack);
             }
             LastMeshDrawCalls++;
         }
@@ -326,7 +341,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         if (additive) R.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         BindMaterial(_lit, mat, shadows);
-        R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        var world4 = r.Transform.LocalToWorld;
+        bool mirrored = world4.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world4));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
         if (additive) R.EndBlendMode();
         LastMeshDrawCalls++;
     }

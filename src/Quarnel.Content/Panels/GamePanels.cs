@@ -94,7 +94,8 @@ public static class GamePanels
         go.Transform.Rotation = QuaternionUtil.Euler(new Vector3(10f, -90f, 0f));
         var cam = go.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 7f;
+        // The size the background pictures are made for; the game camera scales them with itself.
+        cam.OrthographicSize = Background.BackgroundContent.DefaultOrthographicSize;
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 100f;
         cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -102,6 +103,8 @@ public static class GamePanels
         cam.Depth = -8f;
         var gc = go.AddComponent<GameCamera>();
         gc.Render(false);
+        // The stage's background pictures and their lights, behind the play; the camera sizes them.
+        if (Resources.Load<Prefab>(Background.BackgroundContent.ManagerPath) is { } background) EngineObject.Instantiate(background);
         return gc;
     }
 

@@ -212,3 +212,53 @@ public sealed class CoinAndAdsTests
         Assert.Contains(false, readiness);
     }
 }
+
+[Collection("GameStatics")]
+public sealed class SelectionTests
+{
+    [Fact]
+    public void A_fling_is_cut_at_fifteen_cells_and_runs_out_over_the_frames()
+    {
+        using var s = new Screens();
+        var go = new GameObject("List");
+        go.SetActive(false);
+        var list = go.AddComponent<PanelChapterSelect>();
+        list.m_scroll_locked = false;
+        for (int i = 0; i < 30; i++)
+        {
+            var cell = new GameObject("Cell" + i).AddComponent<PanelChapter>();
+            cell.Transform.SetParent(go.Transform, false);
+            cell.Transform.LocalPosition = new System.Numerics.Vector3(0f, list.m_top - 550f * i, 0f);
+            list.m_panel_chapters.Add(cell);
+        }
+        go.SetActive(true);
+        list.OnDragEnd(-100_000f, event_id: 1);
+        Assert.Equal(-550f * 15f, list.m_scroll_dist);
+        list.OnDragEnd(100_000f, event_id: 2);
+        Assert.Equal(550f * 15f, list.m_scroll_dist);
+        float first = list.FirstY;
+        s.Run.Host.RunFor(2f);
+        Assert.True(list.FirstY > first);
+        Assert.Equal(0f, list.m_scroll_dist, 3);
+        // The last cell never rises above the bottom limit.
+        Assert.True(list.m_panel_chapters[^1].Transform.LocalPosition.Y <= list.m_bottom + 0.01f);
+        // A gesture that ended as a click on a cell starts no fling.
+        list.m_drag_event_id = 7;
+        list.OnDragEnd(5000f, event_id: 7);
+        Assert.Equal(0f, list.m_scroll_dist, 3);
+    }
+
+    [Fact]
+    public void World_cells_show_the_selected_world_in_use_and_lock_the_rest()
+    {
+        using var s = new Screens();
+        var cell = new GameObject("World").AddComponent<PanelWorld>();
+        cell.Refresh();
+        Assert.Equal(PanelWorld.EState.Unknown, cell.State);
+        Assert.True(cell.IsLock);
+        cell.World = EWorld.Default;
+        cell.Refresh();
+        Assert.Equal(PanelWorld.EState.Using, cell.State);
+        Assert.True(cell.IsLock); // the selected world is not picked again
+    }
+}

@@ -385,10 +385,11 @@ public static class GamePanels
         var rt = UIBuild.Rect("PanelChapter", null, active: false);
         rt.Set(C, C, C, Vector2.Zero, new Vector2(700, 480));
         var cell = rt.GameObject.AddComponent<PanelChapter>();
+        // The cells only draw: the list's drag area under them takes the touches and picks the cell.
         var unlocked = UIBuild.Stretch("Unlocked", rt);
-        UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded, raycast: true);
+        UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded);
         var locked = UIBuild.Stretch("Locked", rt, active: false);
-        UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
+        UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
         Picture(locked, "Lock", C, new Vector2(0, 40), 150f, PanelIcons.Lock, Color.White);
         cell.m_image_unlocked = unlocked.GameObject;
         cell.m_image_locked = locked.GameObject;
@@ -397,7 +398,6 @@ public static class GamePanels
         cell.m_text_star = Label(unlocked, "Stars", C, new Vector2(60, -90), new Vector2(360, 100), 64, UIStyle.InkSoft);
         cell.m_text_unlock_stage = Label(locked, "Stages", Bottom, new Vector2(0, 80), new Vector2(640, 100), 64, UIStyle.OnColour);
         cell.m_text_unlock_star = Label(locked, "Need", Bottom, new Vector2(0, 170), new Vector2(640, 80), 44, UIStyle.OnColour);
-        cell.m_trigger = rt.GameObject.AddComponent<UITriggerScale>();
         return cell;
     }
 
@@ -412,6 +412,7 @@ public static class GamePanels
         var drag = view.GameObject.AddComponent<UITriggerDrag>();
         drag.m_drag_action = e => panel.OnDrag(e.Delta.Y);
         drag.m_drag_end_action = e => panel.OnDragEnd(e.Delta.Y, drag.EventID);
+        drag.m_click_action = p => panel.OnClickAt(p, drag.EventID);
         var items = UIBuild.Rect("Items", view, C, Vector2.Zero, new Vector2(1000, 1300));
         panel.m_drag_item_root = items;
         panel.m_top = 370f;

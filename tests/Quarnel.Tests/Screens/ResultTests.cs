@@ -262,3 +262,39 @@ public sealed class SelectionTests
         Assert.True(cell.IsLock); // the selected world is not picked again
     }
 }
+
+[Collection("GameStatics")]
+public sealed class ChapterClickTests
+{
+    [Fact]
+    public void A_tap_on_an_open_chapter_opens_its_stages_and_a_tap_on_an_open_stage_plays_it()
+    {
+        using var s = new Screens();
+        s.Title.OnClick_ChapterSelect();
+        s.Run.Host.RunFor(1f);
+        Assert.True(s.Chapters.GameObject.ActiveSelf);
+        var screen = EngineContext.Current.Screen;
+        void Tap(Transform t)
+        {
+            var p = t.Position; // interface world units are window pixels, y up
+            s.Input.SetPointer(new System.Numerics.Vector2(p.X, screen.Height - p.Y));
+            s.Run.Host.Step();
+            s.Input.Press(KeyCode.Mouse0);
+            s.Run.Host.RunFrames(2);
+            s.Input.Release(KeyCode.Mouse0);
+            s.Run.Host.RunFrames(2);
+        }
+        Tap(s.Chapters.m_panel_chapters[0].Transform);
+        s.Run.Host.RunFor(1f);
+        Assert.True(s.Levels.GameObject.ActiveSelf);
+        Assert.Equal(0, s.Levels.m_chapter_id);
+
+        Tap(s.Levels.m_panel_levels[1].Transform); // stage 2 is shut: its cover takes the tap
+        s.Run.Host.RunFor(1f);
+        Assert.True(s.Levels.GameObject.ActiveSelf);
+        Tap(s.Levels.m_panel_levels[0].Transform);
+        s.Run.Host.RunFor(1.5f);
+        Assert.True(s.GamePlay.GameObject.ActiveSelf);
+        Assert.Equal(0, s.Prop.m_stage.Get());
+    }
+}

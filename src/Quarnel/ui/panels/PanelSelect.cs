@@ -321,6 +321,22 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
         }
     }
 
+    /// <summary>
+    /// A click on the list (the drag area takes every touch, so a drag can start on a cell): the
+    /// cell under the pointer, if any, opens; the gesture's id is kept so it starts no fling.
+    /// </summary>
+    public void OnClickAt(Vector2 screen, int event_id)
+    {
+        if (PanelUILock.IsActived()) return;
+        for (int i = 0; i < m_panel_chapters.Count; i++)
+        {
+            if (m_panel_chapters[i].Transform is not RectTransform rt || !rt.ContainsScreenPoint(screen)) continue;
+            m_drag_event_id = event_id;
+            OnClickChapter(i);
+            return;
+        }
+    }
+
     public void OnClickChapter(int chapter)
     {
         if (PanelUILock.IsActived() || chapter < 0 || chapter >= m_panel_chapters.Count) return;
@@ -384,7 +400,11 @@ public sealed class PanelLevel : Behaviour
         for (int i = 0; i < m_stars.Count; i++) PanelText.Show(m_stars[i], i < k);
     }
 
-    public void OnClick() => m_click_action?.Invoke(m_stage_id);
+    /// <summary>A locked stage does not open, even if a touch gets past its cover (touches bubble up to the cell).</summary>
+    public void OnClick()
+    {
+        if (!m_lock) m_click_action?.Invoke(m_stage_id);
+    }
 }
 
 /// <summary>The stages of one chapter in ten fixed slots; a tap on an open stage plays it.</summary>

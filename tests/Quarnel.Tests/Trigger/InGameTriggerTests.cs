@@ -199,4 +199,30 @@ public sealed class InGameTriggerTests
             gs.IngameEnd();
         }
     }
+
+    [Fact]
+    public void The_shipped_character_crosses_the_first_jump_stage_to_the_goal()
+    {
+        using var run = new GameRun();
+        var gs = run.BootToIngame();
+        gs.GameData.m_selected_stage.Set(2); // "1-3 First jump"
+        gs.IngameStart();
+        bool goal = false;
+        GameSystem.Callback on_goal = _ => goal = true;
+        GameSystem.AddGameEvent("TriggerGoal", on_goal);
+        var p = gs.Actor.Player!;
+        Assert.IsNotType<RecordingPlayer>(p);
+        float floor = p.Transform.Position.Y;
+        p.OnUserEvent(EUserEvent.Fire, true);
+        bool up = false;
+        for (int frame = 0; frame < 600 && !goal; frame++)
+        {
+            up |= p.Transform.Position.Y > floor + 0.9f && p.BehaviourController.ActivedBehaviour?.Name == "normal";
+            p.OnUserEvent(up ? EUserEvent.Left : EUserEvent.Right, false);
+            run.Host.Step();
+        }
+        Assert.True(goal, $"at {p.Transform.Position}, {p.BehaviourController.ActivedBehaviour?.Name}");
+        GameSystem.RemoveGameEvent("TriggerGoal", on_goal);
+        gs.IngameEnd();
+    }
 }

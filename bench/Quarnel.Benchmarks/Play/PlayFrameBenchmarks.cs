@@ -38,9 +38,13 @@ public class PlayFrameBenchmarks
         if (!_host.RunUntil(() => !_gs.m_preload.IsLoading, 2000)) throw new InvalidOperationException("start-up did not end");
         _gs.GameData.m_selected_stage.Set(0);
 
-        // A first play warms the pools, then the measured one starts.
-        StartPlay();
-        RunHeldRight(120);
+        // A few whole plays warm the pools and let the JIT settle (the short job runs the minute only
+        // a handful of times, too few for tiered compilation on its own); then the measured one starts.
+        for (int i = 0; i < 6; i++)
+        {
+            StartPlay();
+            RunHeldRight(LongRunFrames);
+        }
         StartPlay();
         RunHeldRight(120);
     }

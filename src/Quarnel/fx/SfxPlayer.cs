@@ -58,7 +58,6 @@ public sealed class SfxPlayer : Behaviour, IFxHandle
         m_source.Play();
     }
 
-    /// <summary>Stops at once, or lets the sound fade out over a quarter second.</summary>
     // As a behaviour's handle: a destroyed player plays nothing.
     int IFxHandle.Id => EngineObject.IsAlive(this) ? m_id : -1;
     bool IFxHandle.IsLoop => EngineObject.IsAlive(this) && m_loop;
@@ -67,6 +66,7 @@ public sealed class SfxPlayer : Behaviour, IFxHandle
         if (EngineObject.IsAlive(this)) Stop(!immediate);
     }
 
+    /// <summary>Stops at once, or lets the sound fade out over a quarter second.</summary>
     public void Stop(bool fade_out)
     {
         m_fade_out = fade_out;

@@ -78,7 +78,6 @@ public sealed class VfxPlayer : Behaviour, IFxHandle
         }
     }
 
-    /// <summary>Ends the effect; with a fade (and a fade-able template) live particles finish first.</summary>
     // As a behaviour's handle: a destroyed player (gone with what it was attached to) plays nothing.
     int IFxHandle.Id => EngineObject.IsAlive(this) ? m_id : -1;
     bool IFxHandle.IsLoop => EngineObject.IsAlive(this) && IsLoop;
@@ -87,6 +86,7 @@ public sealed class VfxPlayer : Behaviour, IFxHandle
         if (EngineObject.IsAlive(this)) Stop(!immediate);
     }
 
+    /// <summary>Ends the effect; with a fade (and a fade-able template) live particles finish first.</summary>
     public void Stop(bool fade_out)
     {
         m_done = true;

@@ -18,10 +18,14 @@ public class DataFileTests
         Assert.Equal(hash, x2bHash.Get(text));
     }
 
-    [Fact]
-    public void Path_keys_ignore_letter_case()
+    [Theory]
+    [InlineData("Sound/Fx/Jump")]
+    [InlineData("Vfx/RUN_1")]
+    [InlineData("Stage/ÄÖÜ/Über")] // outside ASCII the key still lowers the whole path
+    [InlineData("")]
+    public void Path_keys_ignore_letter_case(string path)
     {
-        Assert.Equal(x2bHash.Get("sound/fx/jump"), x2bHash.GetPath("Sound/Fx/Jump"));
+        Assert.Equal(x2bHash.Get(path.ToLowerInvariant()), x2bHash.GetPath(path));
     }
 
     [Fact]

@@ -113,10 +113,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
         if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
-        foreach (var cam in cameras) DrawCamera(ctx, world, cam, width, height, shadows);
+        // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
 
-        foreach (var canvas in world.SortedCanvases())
+        var canvases = world.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             _ui.Clear();
             _ui.ScreenHeight = height;
             canvas.BuildDrawList(_ui);

@@ -113,14 +113,19 @@ public sealed class Animator : Behaviour
         var st = _current.Clip == null ? null : Anim.GetState(_current.Name);
         if (st != null) st.Speed = _current.Speed * Speed;
 
-        foreach (var t in _controller.AnyStateTransitions)
+        // Index loops: the transition lists come as IReadOnlyList, whose enumerator is boxed.
+        var any = _controller.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Target == _current || t.Trigger == null || !_triggers.Remove(t.Trigger)) continue;
             Enter(t.Target, t.Duration);
             return;
         }
-        foreach (var t in _current.Transitions)
+        var own = _current.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (t.Trigger != null)
             {
                 if (!_triggers.Remove(t.Trigger)) continue;

@@ -88,7 +88,10 @@ internal sealed class BehaviourRegistry
     public void RunLateUpdate() => Run(LateList, static b => b.LateUpdate());
     public void RunOverlay() => Run(OverlayList, static b => b.OnOverlay());
 
-    public void ForEachActive(Action<Behaviour> call)
+    public void ForEachActive(Action<Behaviour> call) => ForEachActive(call, static (b, c) => c(b));
+
+    /// <summary>Calls every active behaviour with <paramref name="arg"/>; a static lambda with its data passed here allocates nothing.</summary>
+    public void ForEachActive<TArg>(TArg arg, Action<Behaviour, TArg> call)
     {
         var items = _lists[All].Items;
         int count = items.Count;
@@ -98,7 +101,7 @@ internal sealed class BehaviourRegistry
             for (int i = 0; i < count; i++)
             {
                 var b = items[i];
-                if (b != null) call(b);
+                if (b != null) call(b, arg);
             }
         }
         finally

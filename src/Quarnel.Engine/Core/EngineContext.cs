@@ -102,6 +102,7 @@ public sealed class EngineContext
     }
 
     internal void Broadcast(Action<Behaviour> call) => Behaviours.ForEachActive(call);
+    internal void Broadcast<TArg>(TArg arg, Action<Behaviour, TArg> call) => Behaviours.ForEachActive(arg, call);
 
     /// <summary>Runs OnOverlay on every active behaviour that has one; renderers call it after the canvases.</summary>
     public void RunOverlayPass() => Behaviours.RunOverlay();

@@ -66,13 +66,16 @@ public class Host
         for (int m = 0; m < modules.Count; m++) modules[m].OnFrameEnd(ctx);
     }
 
+    // The window loop calls these every frame: the notices take static lambdas with the flag passed
+    // along, since a lambda capturing the parameter would allocate on every call, changed or not.
+
     /// <summary>Tells behaviours the application went to the background (true) or came back (false).</summary>
     public void SetPaused(bool paused)
     {
         EngineContext.MakeCurrent(Context);
         if (Context.Application.IsPaused == paused) return;
         Context.Application.IsPaused = paused;
-        Context.Broadcast(b => b.OnApplicationPause(paused));
+        Context.Broadcast(paused, static (b, p) => b.OnApplicationPause(p));
     }
 
     public void SetFocused(bool focused)
@@ -80,13 +83,13 @@ public class Host
         EngineContext.MakeCurrent(Context);
         if (Context.Application.IsFocused == focused) return;
         Context.Application.IsFocused = focused;
-        Context.Broadcast(b => b.OnApplicationFocus(focused));
+        Context.Broadcast(focused, static (b, f) => b.OnApplicationFocus(f));
     }
 
     /// <summary>Sends the quit notice to every active behaviour.</summary>
     public void NotifyQuit()
     {
         EngineContext.MakeCurrent(Context);
-        Context.Broadcast(b => b.OnApplicationQuit());
+        Context.Broadcast(static b => b.OnApplicationQuit());
     }
 }

@@ -92,7 +92,8 @@ public sealed class RenderWorld : IEngineModule
     /// <summary>Lays out every root canvas for the current screen.</summary>
     public void LayoutCanvases()
     {
-        foreach (var c in SortedCanvases()) c.UpdateLayout();
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
     }
 
 }

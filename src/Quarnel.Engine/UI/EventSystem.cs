@@ -108,7 +108,7 @@ public sealed class EventSystem : Behaviour
         if (scroll != Vector2.Zero && target != null)
         {
             d.ScrollDelta = scroll;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(target, h => h.OnScroll(d));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(target, d, static (h, e) => h.OnScroll(e));
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class EventSystem : Behaviour
         d.Dragging = false;
         d.PressPosition = d.Position;
         d.PointerPressRaycast = d.PointerCurrentRaycast;
-        var handler = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(d))
+        var handler = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(target, d, static (h, e) => h.OnPointerDown(e))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         float now = GameObject.Context.Clock.UnscaledTime;
         if (handler != null && handler == d.PointerPress && now - d.ClickTime < MultiClickTime) d.ClickCount++;
@@ -139,29 +139,29 @@ public sealed class EventSystem : Behaviour
         {
             if (Vector2.Distance(d.PressPosition, d.Position) < PixelDragThreshold) return;
             d.Dragging = true;
-            ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
             if (d.PointerPress != d.PointerDrag)
             {
                 // The drag takes the press away: the pressed button lets go and will not click.
-                ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
                 d.EligibleForClick = false;
                 d.PointerPress = null;
                 d.RawPointerPress = null;
             }
         }
         if (d.Dragging && d.PointerDrag != null && d.Delta != Vector2.Zero)
-            ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
     }
 
     void Release(GameObject? target)
     {
         var d = _data;
-        ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         if (d.PointerPress != null && d.PointerPress == clickHandler && d.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerClick(e));
         if (d.PointerDrag != null && d.Dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
         d.EligibleForClick = false;
         d.PointerPress = null;
         d.RawPointerPress = null;
@@ -176,10 +176,10 @@ public sealed class EventSystem : Behaviour
         for (var t = target?.Transform; t != null; t = t.Parent) _newHovered.Add(t.GameObject);
         foreach (var old in _hovered)
             if (!_newHovered.Contains(old) && EngineObject.IsAlive(old))
-                ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(d));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(old, d, static (h, e) => h.OnPointerExit(e));
         foreach (var now in _newHovered)
             if (!_hovered.Contains(now))
-                ExecuteEvents.Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(d));
+                ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(now, d, static (h, e) => h.OnPointerEnter(e));
         _hovered.Clear();
         _hovered.AddRange(_newHovered);
         d.PointerEnter = target;

@@ -46,52 +46,16 @@ public static class BehaviourFx
     /// <summary>The resource key of a path: the string hash of its lower-cased form.</summary>
     public static int Key(string path) => x2bHash.GetPath(path);
 
+    // The pooled players are their own handles, so playing allocates nothing.
     sealed class SystemFx : IBehaviourFx
     {
-        // One handle per pooled player, made on its first play, so playing allocates nothing after that.
-        readonly Dictionary<Component, IFxHandle> m_handles = new();
-
-        IFxHandle? Wrap(VfxPlayer? v)
-        {
-            if (v == null) return null;
-            if (!m_handles.TryGetValue(v, out var h)) m_handles[v] = h = new VfxHandle(v);
-            return h;
-        }
-
-        IFxHandle? Wrap(SfxPlayer? s)
-        {
-            if (s == null) return null;
-            if (!m_handles.TryGetValue(s, out var h)) m_handles[s] = h = new SfxHandle(s);
-            return h;
-        }
-
         public IFxHandle? PlaySfx(string path, int key, bool loop, bool attach, Transform? target) =>
-            Wrap(GameSystem.Get()?.Sound.Play(path, key, loop, attach, target));
+            GameSystem.Get()?.Sound.Play(path, key, loop, attach, target);
 
         public IFxHandle? PlayVfxAt(string path, int key, Vector3 position, Quaternion rotation) =>
-            Wrap(GameSystem.Get()?.Effect.Play(path, key, position, rotation));
+            GameSystem.Get()?.Effect.Play(path, key, position, rotation);
 
         public IFxHandle? PlayVfxOn(string path, int key, bool attach, Transform? target, Vector3 offset) =>
-            Wrap(GameSystem.Get()?.Effect.Play(path, key, attach, target, offset));
-    }
-
-    sealed class VfxHandle(VfxPlayer v) : IFxHandle
-    {
-        public int Id => EngineObject.IsAlive(v) ? v.m_id : -1;
-        public bool IsLoop => EngineObject.IsAlive(v) && v.IsLoop;
-        public void Stop(bool immediate)
-        {
-            if (EngineObject.IsAlive(v)) v.Stop(!immediate);
-        }
-    }
-
-    sealed class SfxHandle(SfxPlayer s) : IFxHandle
-    {
-        public int Id => EngineObject.IsAlive(s) ? s.m_id : -1;
-        public bool IsLoop => EngineObject.IsAlive(s) && s.m_loop;
-        public void Stop(bool immediate)
-        {
-            if (EngineObject.IsAlive(s)) s.Stop(!immediate);
-        }
+            GameSystem.Get()?.Effect.Play(path, key, attach, target, offset);
     }
 }

@@ -18,5 +18,19 @@ public static class x2bHash
     }
 
     /// <summary>The key of a resource path: the hash of the lower-cased path.</summary>
-    public static int GetPath(string path) => Get(path.ToLowerInvariant());
+    public static int GetPath(string path)
+    {
+        // Paths are looked up while playing: hash ASCII ones as they are lowered, without making
+        // the lowered copy. Anything else takes the full invariant lowering.
+        var h = 0;
+        unchecked
+        {
+            foreach (var c in path)
+            {
+                if (c > 0x7f) return Get(path.ToLowerInvariant());
+                h = h * 31 + (c >= 'A' && c <= 'Z' ? c + 32 : c);
+            }
+        }
+        return h;
+    }
 }

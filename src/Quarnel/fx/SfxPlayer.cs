@@ -6,7 +6,7 @@ namespace Quarnel;
 /// One pooled voice of one effect sound. It lives on its own object named with the sound's key;
 /// while free it hangs switched off under the sound root with id −1.
 /// </summary>
-public sealed class SfxPlayer : Behaviour
+public sealed class SfxPlayer : Behaviour, IFxHandle
 {
     /// <summary>Fading out takes a quarter second from full volume.</summary>
     public const float m_fade_speed = 4.0f;
@@ -56,6 +56,14 @@ public sealed class SfxPlayer : Behaviour
         m_source.Loop = loop;
         m_source.Stop();
         m_source.Play();
+    }
+
+    // As a behaviour's handle: a destroyed player plays nothing.
+    int IFxHandle.Id => EngineObject.IsAlive(this) ? m_id : -1;
+    bool IFxHandle.IsLoop => EngineObject.IsAlive(this) && m_loop;
+    void IFxHandle.Stop(bool immediate)
+    {
+        if (EngineObject.IsAlive(this)) Stop(!immediate);
     }
 
     /// <summary>Stops at once, or lets the sound fade out over a quarter second.</summary>

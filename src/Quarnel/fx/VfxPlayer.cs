@@ -7,7 +7,7 @@ namespace Quarnel;
 /// driven by <see cref="EffectSystem"/>; one placed directly in a scene plays whenever it is
 /// switched on and switches itself off once it has finished.
 /// </summary>
-public sealed class VfxPlayer : Behaviour
+public sealed class VfxPlayer : Behaviour, IFxHandle
 {
     /// <summary>Degrees to radians, for the start rotation of flipped particles.</summary>
     const float m_deg2rad = 0.017453292f;
@@ -76,6 +76,14 @@ public sealed class VfxPlayer : Behaviour
             ps.Stop(false, ParticleStopBehavior.StopEmittingAndClear);
             ps.Play(false);
         }
+    }
+
+    // As a behaviour's handle: a destroyed player (gone with what it was attached to) plays nothing.
+    int IFxHandle.Id => EngineObject.IsAlive(this) ? m_id : -1;
+    bool IFxHandle.IsLoop => EngineObject.IsAlive(this) && IsLoop;
+    void IFxHandle.Stop(bool immediate)
+    {
+        if (EngineObject.IsAlive(this)) Stop(!immediate);
     }
 
     /// <summary>Ends the effect; with a fade (and a fade-able template) live particles finish first.</summary>

@@ -56,4 +56,22 @@ public class AnimatorTests
         Assert.True(animator.IsInState("hit"));
         Assert.False(animator.Play("nope"));
     }
+
+    [Fact]
+    public void A_running_animator_allocates_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        var ctrl = new AnimatorController();
+        var idle = ctrl.AddState("idle", Clip("idle", 0));
+        var hit = ctrl.AddState("hit", Clip("hit", 1));
+        ctrl.AddAnyStateTransition("Hit", hit, 0);
+        idle.OnTrigger("Open", hit, duration: 0);
+        var animator = new GameObject("x").AddComponent<Animator>();
+        animator.Controller = ctrl;
+        host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(animator.IsInState("idle"));
+    }
 }

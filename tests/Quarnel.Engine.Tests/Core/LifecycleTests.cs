@@ -239,6 +239,22 @@ public class LifecycleTests
         Assert.Equal(new[] { "pause:True", "pause:False", "quit" }, n.Log);
     }
 
+    [Fact]
+    public void The_window_loops_unchanged_pause_and_focus_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        new GameObject("a").AddComponent<PauseProbe>();
+        host.SetPaused(false);
+        host.SetFocused(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            host.SetPaused(false);
+            host.SetFocused(true);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     class PauseProbe : Behaviour
     {
         public List<string> Log = new();

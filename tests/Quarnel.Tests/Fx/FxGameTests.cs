@@ -132,4 +132,26 @@ public sealed class FxGameTests
         UIMusicSelector.Play(new GameObject("no selector"), false);
         UIMusicSelector.Play(null, false);
     }
+
+    [Fact]
+    public void Behaviours_hold_the_playing_player_as_their_handle_and_a_destroyed_one_is_inert()
+    {
+        using var run = new GameRun();
+        var gs = run.BootToIngame();
+        var h = BehaviourFx.PlayVfxAt(Setting.m_base_path_vfx + "run", -1, Vector3.Zero, Quaternion.Identity);
+        var v = Assert.IsType<VfxPlayer>(h);
+        Assert.Equal(v.m_id, h.Id);
+        Assert.False(h.IsLoop);
+        h.Stop(true); // at once: no fade
+        Assert.False(v.IsPlaying());
+
+        var s = BehaviourFx.PlaySfx(Setting.m_base_path_sfx + "jump", -1, true, false, null);
+        var sp = Assert.IsType<SfxPlayer>(s);
+        Assert.True(s.IsLoop);
+        Assert.Equal(sp.m_id, s.Id);
+        EngineObject.DestroyImmediate(sp.GameObject);
+        Assert.Equal(-1, s.Id);
+        Assert.False(s.IsLoop);
+        s.Stop(false); // nothing left to stop, and no fault
+    }
 }

@@ -343,18 +343,8 @@ public sealed class StageSystem
 
             block.m_auto_start = true;
             int switch_material = -1;
-            foreach (var link in new[] { cell.m_trigger_id, cell.m_trigger_id_2 })
-            {
-                if (link < 0) continue;
-                int p = FindIndex(stage, link);
-                if (p < 0) continue;
-                var trigger_block = m_block_actived[p];
-                if (!IsTriggerKind(trigger_block.m_block_type) || trigger_block.BehaviourTrigger == null) continue;
-                trigger_block.BehaviourTrigger.AddTarget(block);
-                bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && grids[p].m_material_id % 2 == 0;
-                if (!switch_on) block.m_auto_start = false;
-                if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = grids[p].m_material_id;
-            }
+            LinkTrigger(stage, block, cell.m_trigger_id, ref switch_material);
+            LinkTrigger(stage, block, cell.m_trigger_id_2, ref switch_material);
 
             block.m_behaviours.Clear();
             foreach (var behaviour in cell.m_behaviours)
@@ -404,6 +394,25 @@ public sealed class StageSystem
 
         SetGoalBlockLookAt();
         ShuffleBlockEventOrder();
+    }
+
+    /// <summary>
+    /// Hands <paramref name="block"/> to the trigger block at grid index <paramref name="link"/>: it
+    /// then waits for that trigger unless it is a switch that starts on. A switch link remembers the
+    /// switch's material (the second link wins).
+    /// </summary>
+    void LinkTrigger(x2bStage stage, Block block, int link, ref int switch_material)
+    {
+        if (link < 0) return;
+        int p = FindIndex(stage, link);
+        if (p < 0) return;
+        var trigger_block = m_block_actived[p];
+        if (!IsTriggerKind(trigger_block.m_block_type) || trigger_block.BehaviourTrigger == null) return;
+        trigger_block.BehaviourTrigger.AddTarget(block);
+        int material = stage.m_grids[p].m_material_id;
+        bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && material % 2 == 0;
+        if (!switch_on) block.m_auto_start = false;
+        if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = material;
     }
 
     static int ClampSpeed(ESpeed s) => System.Math.Clamp((int)s, 0, 4);
@@ -551,7 +560,10 @@ public sealed class StageSystem
     }
 
     /// <summary>Models follow a newly selected world and time line.</summary>
-    void OnWorldChanged(object? param)
+    void OnWorldChanged(object? param) => RefreshActiveBlocks();
+
+    /// <summary>Every block in play takes the models of the current world and time line again.</summary>
+    public void RefreshActiveBlocks()
     {
         foreach (var b in m_block_actived)
             if (EngineObject.IsAlive(b)) b.Refresh(b.MaterialID, b.PropType);

@@ -79,16 +79,22 @@ public class BackgroundManager : Behaviour
     /// <summary>Shows time line <paramref name="id"/> of the selected world; a negative id means the next one.</summary>
     public void ChangeBackground(int id)
     {
-        m_selected_world = SelectedWorldNow();
-        var set = SetOf(m_selected_world);
+        var world = SelectedWorldNow();
+        var set = SetOf(world);
         int n = set?.m_set.Length ?? 0;
         if (id < 0) id = m_selected_time_line + 1;
-        m_selected_time_line = n > 0 ? id % n : 0;
+        int time_line = n > 0 ? id % n : 0;
+        bool changed = time_line != m_selected_time_line || world != m_selected_world;
+        m_selected_world = world;
+        m_selected_time_line = time_line;
         foreach (var s in m_worlds)
             foreach (var bg in s.m_set)
                 if (bg != null && IsAlive(bg)) bg.GameObject.SetActive(false);
         var shown = Selected;
         if (shown != null) shown.GameObject.SetActive(true);
+        // Blocks in play read the time line for their looks. On a world change the stage may
+        // have refreshed them before this manager chose its new time line, so they follow it here.
+        if (changed) StageSystem.Get()?.RefreshActiveBlocks();
     }
 
     /// <summary>Switches the lights of every background of every world.</summary>

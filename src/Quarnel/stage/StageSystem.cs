@@ -551,7 +551,10 @@ public sealed class StageSystem
     }
 
     /// <summary>Models follow a newly selected world and time line.</summary>
-    void OnWorldChanged(object? param)
+    void OnWorldChanged(object? param) => RefreshActiveBlocks();
+
+    /// <summary>Every block in play takes the models of the current world and time line again.</summary>
+    public void RefreshActiveBlocks()
     {
         foreach (var b in m_block_actived)
             if (EngineObject.IsAlive(b)) b.Refresh(b.MaterialID, b.PropType);

@@ -1,0 +1,45 @@
+using Quarnel.Content.Effects;
+
+namespace Quarnel.Tests.Stage;
+
+/// <summary>The stage system inside the booted game: loading its pools, the goal's effect, the spawn.</summary>
+[Collection("GameStatics")]
+public class StageInGameTests
+{
+    [Fact]
+    public void The_goal_plays_no_effect_while_loading_and_its_own_once_shown_in_a_play()
+    {
+        using var run = new GameRun();
+        EffectTemplates.Register(run.Host.Context.Resources);
+        var gs = run.BootToIngame();
+        var stage = gs.Stage;
+
+        // Loading made the manifest's blocks: one goal, shown once while loading, with no effect.
+        var goals = stage.m_block_wait_all[(int)EBlock.Block_Goal];
+        Assert.Single(goals);
+        Assert.Null(goals[0].m_mesh_vfx);
+        Assert.True(stage.m_block_wait_all[(int)EBlock.Block_Normal_1].Count >= 10);
+        int made = stage.m_created_block_count;
+
+        var s = new x2bStage(stage.m_stages.Count) { m_row_cnt = 4, m_column_cnt = 3, m_spawn_dir = EDirection.Left };
+        s.m_grids.Add(new GridEditor { m_index = 0, m_block_type = EBlock.Block_Normal_1 });
+        s.m_grids.Add(new GridEditor { m_index = 4, m_block_type = EBlock.Block_Spawn });
+        s.m_grids.Add(new GridEditor { m_index = 7, m_block_type = EBlock.Block_Goal });
+        stage.m_stages.Add(s);
+        gs.GameProperty.m_stage.Set(s.m_stage_id);
+        stage.IngameStart();
+
+        var goal = stage.ActivedBlocks()[2];
+        Assert.Empty(goals); // the preloaded goal is the one in play
+        Assert.NotNull(goal.m_mesh_vfx);
+        Assert.Equal(Block.m_goal_vfx_unique_id, goal.m_mesh_vfx!.m_id);
+        Assert.Equal(made, stage.m_created_block_count); // everything came out of the pools
+        goal.SetShow(false);
+        Assert.Null(goal.m_mesh_vfx);
+
+        stage.GetSpawn(out var facing, out var pos);
+        Assert.Equal(EDirection.Left, facing);
+        Assert.Equal(StageSystem.CellCenter(s, 0, 1).Y - 0.495f, pos.Y, 4);
+        stage.ReleaseAll();
+    }
+}

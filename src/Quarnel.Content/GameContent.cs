@@ -17,6 +17,7 @@ public static class GameContent
         GameScenes.Register(ctx.Scenes);
         FxContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
+        ActorContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

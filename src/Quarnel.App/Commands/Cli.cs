@@ -22,6 +22,7 @@ public static class Cli
         root.Subcommands.Add(ContentCommands.Build(stdout, stderr));
         root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
+        root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         return root;
     }
 

@@ -6,6 +6,9 @@ using Quarnel.Engine.Raylib;
 
 namespace Quarnel.App.Commands;
 
+// The game has its own Math helpers in the enclosing namespace; this file means the BCL one.
+using Math = System.Math;
+
 /// <summary>
 /// <c>quarnel demo</c>: a showcase of the presentation layer — lit procedural meshes with
 /// shadows, a sprite, and an interface panel with a sliced image, a filled bar, a slider, a

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Quarnel.Content.Actors;
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// Registers the sixteen playable characters: the actor templates "Actor/Player_1" …
+/// "Actor/Player_16" and their goal models "Actor/Player_1_G" … (the same figure cheering on a
+/// small pedestal, shown by the goal block and the title screen). Meshes and clips are built
+/// once per run and shared by every instance.
+/// </summary>
+public static class ActorContent
+{
+    /// <summary>The player layer.</summary>
+    public const int PlayerLayer = 10;
+    public const float CapsuleHeight = 1f;
+    /// <summary>Height of the goal model's pedestal.</summary>
+    public const float PedestalHeight = 0.14f;
+
+    sealed class Built
+    {
+        public required CharacterSpec Spec;
+        public required CharacterRig.Meshes Meshes;
+        public required AnimationClip[] Clips;
+        public required AnimationClip[] GoalClips;
+        public required Mesh Pedestal;
+    }
+
+    static readonly Lazy<Built>[] ms_built = CharacterCatalog.All
+        .Select(s => new Lazy<Built>(() => Build(s), LazyThreadSafetyMode.ExecutionAndPublication))
+        .ToArray();
+
+    static Built Build(CharacterSpec s) => new()
+    {
+        Spec = s,
+        Meshes = CharacterRig.BuildMeshes(s),
+        Clips = CharacterClips.Build(s),
+        GoalClips = CharacterClips.BuildGoalModel(s),
+        Pedestal = PedestalMesh(s),
+    };
+
+    /// <summary>The display names of the characters, in <see cref="EActor"/> order.</summary>
+    public static IReadOnlyList<string> Names { get; } = CharacterCatalog.All.Select(s => s.Name).ToArray();
+
+    /// <summary>The clip names every character template carries.</summary>
+    public static IReadOnlyList<string> ClipNames => CharacterClips.Names;
+
+    public static string TemplatePath(EActor actor) => Setting.m_base_path_actor + actor;
+    public static string GoalModelPath(EActor actor) => Setting.m_base_path_actor + actor + "_G";
+
+    public static void Register(ResourceRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        for (int i = 0; i < Type.EActorCount; i++)
+        {
+            var actor = (EActor)i;
+            registry.RegisterPrefab(TemplatePath(actor), () => CreateTemplate(actor));
+            registry.RegisterPrefab(GoalModelPath(actor), () => CreateGoalModel(actor));
+        }
+    }
+
+    static Built Of(EActor actor)
+    {
+        int i = (int)actor;
+        if (i < 0 || i >= ms_built.Length) throw new ArgumentOutOfRangeException(nameof(actor), actor, "not a playable character");
+        return ms_built[i].Value;
+    }
+
+    static Material NewMaterial(string name) => new(name) { Color = Color.White };
+
+    /// <summary>
+    /// A playable character: the <see cref="Player"/> on the root with a kinematic body and a
+    /// capsule standing on the feet, the figure under "Model", the seven clips on an
+    /// <see cref="Animation"/> that waits to be told what to play, and a blob shadow.
+    /// </summary>
+    public static GameObject CreateTemplate(EActor actor)
+    {
+        var b = Of(actor);
+        var s = b.Spec;
+        var go = new GameObject(actor.ToString()) { Layer = PlayerLayer };
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Radius = s.CapsuleRadius;
+        cap.Height = CapsuleHeight;
+        cap.Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var mat = NewMaterial(actor.ToString());
+        CharacterRig.Build(s, b.Meshes, go.Transform, mat, PlayerLayer);
+        var anim = go.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        foreach (var clip in b.Clips) anim.AddClip(clip, clip.Name);
+        anim.Clip = anim.GetClip("idle");
+        // Built in the first idle pose, which every clip can come back to.
+        anim.Clip!.SampleAnimation(go, 0f);
+        var shadowGo = new GameObject("Shadow") { Layer = PlayerLayer };
+        shadowGo.Transform.SetParent(go.Transform, false);
+        var shadow = shadowGo.AddComponent<BlobShadowProjector>();
+        shadow.Radius = s.CapsuleRadius * 1.15f;
+        shadow.Opacity = 0.45f;
+        shadow.MaxHeight = 4f;
+        var player = go.AddComponent<Player>();
+        player.m_type = actor;
+        return go;
+    }
+
+    /// <summary>
+    /// The goal model: a pedestal with the figure on it in a cheering loop ("idle", the default
+    /// clip) and the goal hop ("goal"). No collider, so it never touches the player. Its origin is
+    /// the floor of the cell.
+    /// </summary>
+    public static GameObject CreateGoalModel(EActor actor)
+    {
+        var b = Of(actor);
+        var s = b.Spec;
+        var go = new GameObject(actor + "_G");
+        var mat = NewMaterial(actor + "_G");
+        var pedestal = new GameObject("Pedestal");
+        pedestal.Transform.SetParent(go.Transform, false);
+        pedestal.AddComponent<MeshFilter>().Mesh = b.Pedestal;
+        pedestal.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        var figure = new GameObject("Figure");
+        figure.Transform.SetParent(go.Transform, false);
+        figure.Transform.LocalPosition = new Vector3(0f, PedestalHeight, 0f);
+        figure.Transform.LocalScale = new Vector3(0.86f);
+        var model = CharacterRig.Build(s, b.Meshes, figure.Transform, mat, 0);
+        var anim = figure.AddComponent<Animation>();
+        foreach (var clip in b.GoalClips) anim.AddClip(clip, clip.Name);
+        anim.Clip = anim.GetClip("idle");
+        anim.PlayAutomatically = true;
+        // Posed already, so the model cheers even before its first animated frame.
+        anim.Clip!.SampleAnimation(figure, 0f);
+        _ = model;
+        return go;
+    }
+
+    static Mesh PedestalMesh(CharacterSpec s)
+    {
+        var m = new MeshBuilder();
+        float h = PedestalHeight;
+        FigureShapes.Lathe(m, Color.FromHex(0xFFF4D6), Vector3.Zero, new[] { new Vector2(0.38f, 0f), new Vector2(0.38f, h * 0.55f), new Vector2(0.34f, h * 0.7f), new Vector2(0.34f, h) }, 16);
+        FigureShapes.Lathe(m, s.Main, Vector3.Zero, new[] { new Vector2(0.4f, h * 0.2f), new Vector2(0.4f, h * 0.45f) }, 16);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = MathF.PI / 2f + (i - 1) * 0.45f;
+            FigureShapes.Star(m, Color.FromHex(0xFFD23F), new Vector3(MathF.Sin(a) * 0.405f, h * 0.33f, MathF.Cos(a) * 0.405f), 0.045f, 0.02f, new Vector3(0f, a * 180f / MathF.PI, 0f));
+        }
+        return m.ToMesh($"{s.Name}/Pedestal");
+    }
+}

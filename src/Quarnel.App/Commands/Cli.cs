@@ -23,6 +23,7 @@ public static class Cli
         root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
+        root.Subcommands.Add(PlayCommand.Build(stdout, stderr));
         return root;
     }
 

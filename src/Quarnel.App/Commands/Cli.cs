@@ -24,6 +24,7 @@ public static class Cli
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(UiCommand.Create(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
+        root.Subcommands.Add(PlayCommand.Build(stdout, stderr));
         return root;
     }
 

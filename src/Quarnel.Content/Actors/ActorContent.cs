@@ -114,6 +114,8 @@ public static class ActorContent
         var b = Of(actor);
         var s = b.Spec;
         var go = new GameObject(actor + "_G");
+        // The goal block plays its clips and turns it through this, as it does every block model.
+        go.AddComponent<BlockPrefab>();
         var mat = NewMaterial(actor + "_G");
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.SetParent(go.Transform, false);

@@ -320,7 +320,7 @@ public sealed class StageSystem
             block.SetGhostVisible(false);
 
             if (block.DestroyTrigger != null) block.DestroyTrigger.WaitTime = cell.m_destory_wait_time;
-            if (block.FireTrigger != null) block.FireTrigger.FireSpeed = Setting.m_block_fire_speeds[ClampSpeed(cell.m_fire_speed)];
+            if (block.FireTrigger != null) block.FireTrigger.FireSpeed = BlockBehaviour.SpeedOf(Setting.m_block_fire_speeds, cell.m_fire_speed);
             block.SwingTrigger?.Ready(cell.m_swing_start, cell.m_swing_speed, cell.m_swing_wait_time);
             if (block.ZiplineTrigger != null)
             {
@@ -414,8 +414,6 @@ public sealed class StageSystem
         if (!switch_on) block.m_auto_start = false;
         if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = material;
     }
-
-    static int ClampSpeed(ESpeed s) => System.Math.Clamp((int)s, 0, 4);
 
     static bool MillisecondIsOdd() => (ms_millisecond() & 1) == 1;
 

@@ -103,11 +103,11 @@ public static class CharsCommands
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 2f * CellHeight + 0.1f;
+        cam.OrthographicSize = 2f * CellHeight + 0.35f; // room above the top row for the goal hop
         cam.BackgroundColor = Color.FromHex(0x8EC9F0);
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 100f;
-        camGo.Transform.Position = new Vector3(20f, 3.25f, 0f);
+        camGo.Transform.Position = new Vector3(20f, 3.43f, 0f);
         camGo.Transform.Rotation = QuaternionUtil.Euler(10f, -90f, 0f);
 
         var sunGo = new GameObject("Sun");

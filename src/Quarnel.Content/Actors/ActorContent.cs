@@ -114,7 +114,7 @@ public static class ActorContent
         var b = Of(actor);
         var s = b.Spec;
         var go = new GameObject(actor + "_G");
-        // The goal block plays its clips and turns it through this, as it does every block model.
+        // Shown by the goal block and beside the title's character, which turn it and play its goal hop through this.
         go.AddComponent<BlockPrefab>();
         var mat = NewMaterial(actor + "_G");
         var pedestal = new GameObject("Pedestal");

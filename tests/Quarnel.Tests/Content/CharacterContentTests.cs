@@ -176,7 +176,15 @@ public sealed class CharacterContentTests : IDisposable
             Assert.True(hand.Y > t.Position.Y, $"{actor} {arm} is not raised");
         }
         Assert.InRange(figure.Position.Y, ActorContent.PedestalHeight - 0.001f, ActorContent.PedestalHeight + 0.001f);
-        Assert.True(anim.Play("goal"));
+
+        // The goal block turns it to meet the player and plays the hop through its block model.
+        var model = go.GetComponent<BlockPrefab>();
+        Assert.NotNull(model);
+        Assert.Same(anim, model!.m_animation);
+        model.LookAt(EDirection.Left);
+        model.PlayAnim("goal");
+        Assert.True(anim.IsPlaying("goal"));
+        Assert.True(figure.Forward.Z < -0.99f, $"{actor} goal model does not turn");
     }
 
     /// <summary>Every mesh of a figure at rest, in the figure's space.</summary>

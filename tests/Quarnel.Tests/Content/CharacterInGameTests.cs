@@ -1,3 +1,4 @@
+using Quarnel.Content;
 using Quarnel.Engine;
 
 namespace Quarnel.Tests.Content;
@@ -40,6 +41,10 @@ public sealed class CharacterInGameTests
         p.OnUserEvent(EUserEvent.Right, false);
         run.Host.RunFrames(5);
         Assert.True(QuaternionUtil.Angle(before, legR.LocalRotation) > 2f, "the legs stride");
+
+        // The goal block of the stage shows this character's own goal model, not a stand-in.
+        var goal = EngineObject.Instantiate(Resources.Load<Prefab>(ActorContent.GoalModelPath(actor))!);
+        Assert.NotNull(goal.Transform.Find("Figure/Model/Body/Head"));
 
         gs.IngameEnd();
         Assert.False(p.GameObject.ActiveSelf);

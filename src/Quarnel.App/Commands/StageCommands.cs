@@ -59,48 +59,54 @@ public static class StageCommands
 
     static int Show(int number, bool all_kinds, int time_line, bool markers, WindowOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // The stages are read and the number checked before any window opens.
+        List<x2bStage> stages;
+        if (all_kinds) stages = new List<x2bStage> { StageShowcase.AllKinds() };
+        else
+        {
+            var root = ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory) ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
+            if (root == null)
+            {
+                stderr.WriteLine("quarnel: the content folder (content/Resources) was not found");
+                return Cli.ExitBadFile;
+            }
+            stages = LoadStageSets(new ResourceRegistry { Root = root }, stderr);
+            if (number < 0 || number >= stages.Count)
+            {
+                stderr.WriteLine(stages.Count == 0
+                    ? "quarnel: no stages were found"
+                    : $"quarnel: there are {stages.Count} stages (0 to {stages.Count - 1}); {number} is not one of them");
+                return Cli.ExitUsage;
+            }
+        }
         using var host = new WindowHost(options, stderr);
-        string? error = null;
         int code = host.Run(h =>
         {
-            var root = GameContent.Install(h.Context);
-            var stages = new List<x2bStage>();
-            if (all_kinds) stages.Add(StageShowcase.AllKinds());
-            else if (root == null) error = "the content folder (content/Resources) was not found";
-            else stages = LoadStageSets(stderr);
-            if (error == null && (number < 0 || number >= stages.Count))
-                error = stages.Count == 0 ? "no stages were found" : $"there are {stages.Count} stages (0 to {stages.Count - 1}); {number} is not one of them";
-            if (error != null)
-            {
-                h.Context.Application.Quit();
-                return;
-            }
-            var director = new GameObject("StageViewer").AddComponent<StageViewer>();
-            director.m_stages = stages;
-            director.m_number = all_kinds ? 0 : number;
-            director.m_time_line = time_line;
-            director.m_markers = markers;
+            GameContent.Install(h.Context);
+            var viewer = new GameObject("StageViewer").AddComponent<StageViewer>();
+            viewer.m_stages = stages;
+            viewer.m_number = all_kinds ? 0 : number;
+            viewer.m_time_line = time_line;
+            viewer.m_markers = markers;
         });
-        if (error != null)
-        {
-            stderr.WriteLine($"quarnel: {error}");
-            return Cli.ExitBadFile;
-        }
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
         return code;
     }
 
     /// <summary>Every stage of the stage sets the manifest names, in order; damaged sets are reported and skipped.</summary>
-    static List<x2bStage> LoadStageSets(TextWriter stderr)
+    internal static List<x2bStage> LoadStageSets(ResourceRegistry resources, TextWriter stderr)
     {
-        var manifest = new x2bObjectPool();
-        try { manifest.Load(GameSystem.ManifestPath("ingame")); }
-        catch (x2bFormatException e) { stderr.WriteLine($"quarnel: the resource manifest is damaged ({e.Message}); trying stage set 1 only"); }
-        int files = System.Math.Max(1, manifest.m_stage_file_num);
+        int files = 1;
+        var manifest = resources.LoadBytes(GameSystem.ManifestPath("ingame"));
+        if (manifest != null)
+        {
+            try { files = System.Math.Max(1, x2bObjectPool.Decode(manifest).m_stage_file_num); }
+            catch (x2bFormatException e) { stderr.WriteLine($"quarnel: the resource manifest is damaged ({e.Message}); trying stage set 1 only"); }
+        }
         var stages = new List<x2bStage>();
         for (int n = 1; n <= files; n++)
         {
-            var bytes = Resources.LoadBytes(StageSystem.StageSetPath(n));
+            var bytes = resources.LoadBytes(StageSystem.StageSetPath(n));
             if (bytes == null) continue;
             try { stages.AddRange(x2bStage.LoadSet(bytes, stages.Count)); }
             catch (x2bFormatException e) { stderr.WriteLine($"quarnel: {StageSystem.StageSetPath(n)} is damaged: {e.Message}"); }

@@ -29,9 +29,12 @@ static class GhostSprites
                 int edge = System.Math.Min(System.Math.Min(x, Size - 1 - x), System.Math.Min(y, Size - 1 - y));
                 int along = edge == x || edge == Size - 1 - x ? y : x;
                 bool dash = (along / 6) % 2 == 0;
-                var c = edge < 2 ? Color.Clear
-                    : edge < 6 ? (dash ? new Color(1f, 1f, 1f, 0.95f) : new Color(1f, 1f, 1f, 0.25f))
-                    : new Color(1f, 1f, 1f, 0.18f);
+                // A dark rim keeps the light tints readable on a bright sky.
+                var c = edge < 1 ? Color.Clear
+                    : edge < 3 ? new Color(0.1f, 0.12f, 0.2f, 0.55f)
+                    : edge < 8 ? (dash ? new Color(1f, 1f, 1f, 1f) : new Color(0.1f, 0.12f, 0.2f, 0.45f))
+                    : edge < 10 ? new Color(0.1f, 0.12f, 0.2f, 0.3f)
+                    : new Color(1f, 1f, 1f, 0.3f);
                 t.SetPixel(x, y, c);
             }
         t.Apply();

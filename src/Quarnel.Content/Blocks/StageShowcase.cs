@@ -30,6 +30,13 @@ public static class StageShowcase
                 var cell = new GridEditor { m_index = i * 2 + column * Rows, m_block_type = kind, m_material_id = material };
                 if (kind == EBlock.Block_Fire) cell.m_behaviours[0] = new BlockBehaviourDirection { m_spawn_dir = EDirection.RightUp };
                 if (kind == EBlock.Block_Zipline) cell.m_link_zipline_id = 10 + (column - 1) * Rows;
+                // A blinking crate and a metal block switched by the lime switch show their ghosts while hidden.
+                if (kind == EBlock.Block_Normal_4) cell.m_behaviours[0] = new BlockBehaviourBlink { m_show = false, m_show_time = 1.5f, m_hide_time = 1.5f };
+                if (kind == EBlock.Block_Normal_5)
+                {
+                    cell.m_trigger_id = 0 + columns[1] * Rows;
+                    cell.m_behaviours[0] = new BlockBehaviourSwitch { m_show = false };
+                }
                 stage.m_grids.Add(cell);
             }
         }

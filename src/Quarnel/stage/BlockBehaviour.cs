@@ -48,6 +48,9 @@ public abstract class BlockBehaviour
         return true;
     }
 
+    /// <summary>The entry of a five-entry speed table; a speed outside it (a damaged stage file) takes the nearest end.</summary>
+    public static float SpeedOf(float[] table, ESpeed speed) => table[System.Math.Clamp((int)speed, 0, table.Length - 1)];
+
     /// <summary>A turn of <paramref name="angle"/> degrees about x: 0 up, 90 toward +z, 180 down, 270 toward -z.</summary>
     public static Quaternion AngleRotation(float angle) => QuaternionUtil.Euler(angle, 0f, 0f);
 
@@ -141,7 +144,7 @@ public sealed class BlockBehaviourRotation : BlockBehaviour
     public override void OnFixedUpdate(float dt)
     {
         if (!Advance(dt, out float t)) return;
-        float speed = Setting.m_block_rotate_speeds[(int)m_rotation_speed];
+        float speed = SpeedOf(Setting.m_block_rotate_speeds, m_rotation_speed);
         Apply(StepAngle(m_clockwise ? m_angle + t * speed : m_angle - t * speed, m_lerp_mode, m_clockwise));
     }
 
@@ -222,7 +225,7 @@ public sealed class BlockBehaviourRevolution : BlockBehaviour
     public override void OnFixedUpdate(float dt)
     {
         if (!Advance(dt, out float t)) return;
-        float speed = Setting.m_block_rotate_speeds[(int)m_rotation_speed];
+        float speed = SpeedOf(Setting.m_block_rotate_speeds, m_rotation_speed);
         Apply(m_clockwise ? m_angle - t * speed : m_angle + t * speed);
     }
 
@@ -305,7 +308,7 @@ public sealed class BlockBehaviourWaypoint : BlockBehaviour
             case EState.Ping:
             case EState.Pong:
             {
-                float speed = Setting.m_block_move_speeds[(int)m_move_speed];
+                float speed = SpeedOf(Setting.m_block_move_speeds, m_move_speed);
                 float left = t * speed;
                 bool ping = m_curr_state == EState.Ping;
                 var pos = ping ? m_start_pos : m_goal_pos;
@@ -332,7 +335,7 @@ public sealed class BlockBehaviourWaypoint : BlockBehaviour
             }
             case EState.Wait:
             {
-                float delay = Setting.m_block_waypoint_delays[(int)m_move_delay];
+                float delay = SpeedOf(Setting.m_block_waypoint_delays, m_move_delay);
                 if (t < delay) return;
                 var next = m_move_type == EMove.Loop ? m_prev_state
                     : m_prev_state == EState.Ping ? EState.Pong : EState.Ping;

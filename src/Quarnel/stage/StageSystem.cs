@@ -320,7 +320,7 @@ public sealed class StageSystem
             block.SetGhostVisible(false);
 
             if (block.DestroyTrigger != null) block.DestroyTrigger.WaitTime = cell.m_destory_wait_time;
-            if (block.FireTrigger != null) block.FireTrigger.FireSpeed = Setting.m_block_fire_speeds[ClampSpeed(cell.m_fire_speed)];
+            if (block.FireTrigger != null) block.FireTrigger.FireSpeed = BlockBehaviour.SpeedOf(Setting.m_block_fire_speeds, cell.m_fire_speed);
             block.SwingTrigger?.Ready(cell.m_swing_start, cell.m_swing_speed, cell.m_swing_wait_time);
             if (block.ZiplineTrigger != null)
             {
@@ -343,18 +343,8 @@ public sealed class StageSystem
 
             block.m_auto_start = true;
             int switch_material = -1;
-            foreach (var link in new[] { cell.m_trigger_id, cell.m_trigger_id_2 })
-            {
-                if (link < 0) continue;
-                int p = FindIndex(stage, link);
-                if (p < 0) continue;
-                var trigger_block = m_block_actived[p];
-                if (!IsTriggerKind(trigger_block.m_block_type) || trigger_block.BehaviourTrigger == null) continue;
-                trigger_block.BehaviourTrigger.AddTarget(block);
-                bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && grids[p].m_material_id % 2 == 0;
-                if (!switch_on) block.m_auto_start = false;
-                if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = grids[p].m_material_id;
-            }
+            LinkTrigger(stage, block, cell.m_trigger_id, ref switch_material);
+            LinkTrigger(stage, block, cell.m_trigger_id_2, ref switch_material);
 
             block.m_behaviours.Clear();
             foreach (var behaviour in cell.m_behaviours)
@@ -406,7 +396,24 @@ public sealed class StageSystem
         ShuffleBlockEventOrder();
     }
 
-    static int ClampSpeed(ESpeed s) => System.Math.Clamp((int)s, 0, 4);
+    /// <summary>
+    /// Hands <paramref name="block"/> to the trigger block at grid index <paramref name="link"/>: it
+    /// then waits for that trigger unless it is a switch that starts on. A switch link remembers the
+    /// switch's material (the second link wins).
+    /// </summary>
+    void LinkTrigger(x2bStage stage, Block block, int link, ref int switch_material)
+    {
+        if (link < 0) return;
+        int p = FindIndex(stage, link);
+        if (p < 0) return;
+        var trigger_block = m_block_actived[p];
+        if (!IsTriggerKind(trigger_block.m_block_type) || trigger_block.BehaviourTrigger == null) return;
+        trigger_block.BehaviourTrigger.AddTarget(block);
+        int material = stage.m_grids[p].m_material_id;
+        bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && material % 2 == 0;
+        if (!switch_on) block.m_auto_start = false;
+        if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = material;
+    }
 
     static bool MillisecondIsOdd() => (ms_millisecond() & 1) == 1;
 

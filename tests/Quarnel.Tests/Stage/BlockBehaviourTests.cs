@@ -110,6 +110,18 @@ public class BlockBehaviourTests
     }
 
     [Fact]
+    public void Speeds_outside_the_tables_from_a_damaged_file_take_the_nearest_end()
+    {
+        using var host = Headless();
+        var block = Own(new BlockBehaviourRotation { m_rotation_speed = (ESpeed)9 });
+        new Clock(block).To(0.5f);
+        Assert.Equal(90f, AngleOf(block.Transform), 1); // the fastest, 180°/s
+        var mover = Own(new BlockBehaviourWaypoint { m_move_speed = (ESpeed)(-3), m_move_type = EMove.PingPong, m_move_delay = (ESpeed)12, m_waypoints = { EDirection.Up } });
+        new Clock(mover).To(1f);
+        Assert.Equal(0.7f, mover.Transform.Position.Y, 2); // the slowest, 0.7 units/s
+    }
+
+    [Fact]
     public void A_revolution_orbits_the_cell_centre()
     {
         using var host = Headless();

@@ -76,6 +76,38 @@ public class BlockTests
     }
 
     [Fact]
+    public void A_sub_collider_hands_the_players_contact_to_its_block_and_an_offset_part_steps_back_by_the_depth()
+    {
+        using var w = new StageWorld();
+        var stage = w.AddStage(4, 4, (1, 1, EBlock.Block_Star));
+        w.Build(0);
+        var star = w.BlockAt(stage, 1, 1);
+        var seat = new GameObject("seat");
+        seat.Transform.SetParent(star.Transform, false);
+        seat.AddComponent<SphereCollider>().IsTrigger = true;
+        seat.AddComponent<BlockSubCollider>().m_block = star;
+        var player = new GameObject("player");
+        var capsule = player.AddComponent<CapsuleCollider>();
+        Block.ms_player_override = player.AddComponent<StageDriver>();
+        int stars = 0;
+        GameSystem.AddGameEvent("TriggerStar", _ => stars++);
+        // The physics world delivers the enter to the seat's behaviours.
+        player.Transform.Position = seat.Transform.Position;
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Host.Step();
+        Assert.Equal(1, stars);
+
+        var part = new GameObject("part");
+        part.SetActive(false);
+        part.Transform.LocalPosition = new Vector3(0.5f, 1f, 0f);
+        part.AddComponent<BlockOffset>().m_block = star;
+        part.SetActive(true);
+        Assert.Equal(0.5f + 0.3f, part.Transform.LocalPosition.X, 4); // a star's models stand 0.3 back
+        // The star's own model stands at its depth as well.
+        Assert.Equal(0.3f, star.Prefab!.Transform.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void A_sprite_block_covers_its_size_in_grid_units()
     {
         using var w = new StageWorld();

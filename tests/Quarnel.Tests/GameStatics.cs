@@ -19,6 +19,8 @@ static class GameStatics
         TimeScale.Get().SetScale(1f);
         ActorSystem.ResetStatics();
         CurrentTrigger.Reset();
+        ITrigger.ms_player_override = null;
+        TriggerAction.ResetStatics();
         BehaviourFx.ms_fx = null;
         OperatorCameraShake.ms_camera = null;
     }

@@ -61,7 +61,7 @@ static class BlockTemplates
         EBlock.Block_Swing => new[] { "Swing" },
         EBlock.Block_Hang_1 => new[] { "Hang_Bar" },
         EBlock.Block_Hang_2 => new[] { "Hang_Ring" },
-        EBlock.Block_Zipline => new[] { "Zipline_Post" },
+        EBlock.Block_Zipline => new[] { "Zipline_Post", "Zipline_Post" },
         _ => Array.Empty<string>(),
     };
 
@@ -204,6 +204,7 @@ static class BlockTemplates
         block.m_root_transform = root;
         block.m_sub_transform = sub;
         block.m_ghost_sprite_renderer = sr;
+        Triggers.TriggerContent.Attach(kind, go);
         SetLayer(go.Transform, BlockLayer);
         return go;
     }

@@ -5,8 +5,9 @@ namespace Quarnel;
 
 // While a fire block, swing, hanging bar or zipline holds the player, that block's trigger is the
 // current one of its kind, and the player's launch actions and time events call back into it.
-// The trigger components implement these and set themselves in CurrentTrigger when they catch
-// the player (and clear it when they let go or are disabled).
+// TriggerBlockFire, TriggerBlockSwing, TriggerBlockHang and TriggerBlockZipline implement these
+// and make themselves current when they catch the player. A current trigger stays current until
+// another of its kind catches the player: the jump-off actions read it after the hold has ended.
 
 /// <summary>A fire block (cannon) holding the player.</summary>
 public interface IFireTrigger
@@ -41,7 +42,12 @@ public interface IZiplineTrigger
     void SetActorPos(Actor actor, bool attach, float move);
 }
 
-/// <summary>The holding trigger of each kind, or null.</summary>
+/// <summary>
+/// The trigger of each kind that last caught the player, or null. Typed by what the player's
+/// behaviours call, so they can be driven without a stage; the trigger classes read it back as
+/// <c>TriggerBlockFire.FireTrigger</c>, <c>TriggerBlockSwing.SwingTriger</c>,
+/// <c>TriggerBlockHang.HangTrigger</c> and <c>TriggerBlockZipline.ZiplineTrigger</c>.
+/// </summary>
 public static class CurrentTrigger
 {
     public static IFireTrigger? ms_fire;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarnel.Engine;
 
 namespace Quarnel;
@@ -38,7 +39,46 @@ public abstract class ITrigger : Behaviour
     }
 
     public virtual void OnUserEventRecevied(Actor? actor) { }
+
+    /// <summary>Only an authoring view draws gizmos; the game has none.</summary>
     public virtual void OnGizmos() { }
+
+    /// <summary>The actor system's player, or the stand-in of a test that runs without the game root.</summary>
+    public static Actor? Player
+    {
+        get
+        {
+            var player = GameSystem.Get()?.Actor?.Player ?? ms_player_override;
+            return player != null && EngineObject.IsAlive(player) ? player : null;
+        }
+    }
+
+    /// <summary>The player for tests that run without the game root.</summary>
+    internal static Actor? ms_player_override;
+
+    /// <summary>Plays a sound effect of the sound folder at <paramref name="target"/>, if sound effects are on.</summary>
+    protected static IFxHandle? PlaySfx(string name, Transform? target, bool attach = false, bool loop = false)
+    {
+        if (!Setting.m_use_sfx) return null;
+        return BehaviourFx.PlaySfx(Setting.m_base_path_sfx + name, -1, loop, attach, target);
+    }
+
+    /// <summary>Plays an effect of the effect folder on <paramref name="target"/> at <paramref name="offset"/> (world axes).</summary>
+    protected static IFxHandle? PlayVfx(string name, Transform? target, bool attach, Vector3 offset) =>
+        BehaviourFx.PlayVfxOn(Setting.m_base_path_vfx + name, -1, attach, target, offset);
+
+    /// <summary>Stops every motion of the actor's movement: bounce, force, velocity and the rigid body's velocity.</summary>
+    protected static void Halt(Actor actor)
+    {
+        var mv = actor.Movement;
+        mv.m_bounce = 0f;
+        mv.m_force = Vector3.Zero;
+        mv.m_velocity = Vector3.Zero;
+        if (actor.RigidBody != null) actor.RigidBody.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>The y of the actor's capsule centre above its origin.</summary>
+    protected static float ColliderCenterY(Actor actor) => actor.Collider?.Center.Y ?? 0f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -54,9 +94,7 @@ public abstract class ITrigger : Behaviour
 
     static Actor? PlayerOf(Collider other)
     {
-        var root = GameSystem.Get();
-        if (root == null) return null;
-        var player = root.Actor?.Player;
-        return player != null && EngineObject.IsAlive(player) && player.Collider == other ? player : null;
+        var player = Player;
+        return player != null && player.Collider == other ? player : null;
     }
 }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel.Content.Triggers;
+
+/// <summary>
+/// Puts the trigger components on a block template, with their authored values: what the player
+/// meets on each kind. Called once per template build, after its colliders and parts exist.
+/// </summary>
+public static class TriggerContent
+{
+    /// <summary>Seconds a crumbling block holds beyond its cell's wait.</summary>
+    public const float CrumbleExtraWait = 0.25f;
+    /// <summary>The held player's origin below a swing's or bar's grip (the hands are near the top of its 1-unit capsule).</summary>
+    public const float HoldHeight = -0.9f;
+    /// <summary>The rider's origin below the zipline's end points (the block centres).</summary>
+    public const float RideHeight = -0.9f;
+    /// <summary>The pulley's wheel above the end points: on the drawn line.</summary>
+    public const float PulleyHeight = 0.38f;
+
+    public static void Attach(EBlock kind, GameObject go)
+    {
+        var block = go.GetComponent<Block>();
+        var tm = go.Transform;
+        switch (kind)
+        {
+            case >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5:
+                JumpEvent(go, block, EUserEvent.Jump_1 + (kind - EBlock.Block_Jump_1));
+                break;
+            case >= EBlock.Block_Jump_Destroy_1 and <= EBlock.Block_Jump_Destroy_5:
+                JumpEvent(go, block, EUserEvent.Jump_1 + (kind - EBlock.Block_Jump_Destroy_1));
+                Crumble(go, block);
+                break;
+            case >= EBlock.Block_Normal_Destroy_1 and <= EBlock.Block_Normal_Destroy_3:
+                Crumble(go, block);
+                break;
+            case >= EBlock.Block_Trap_1 and <= EBlock.Block_Trap_7:
+                Hazard(Find(tm, "Hazard"));
+                break;
+            case EBlock.Block_Trap_8:
+            case EBlock.Block_Trap_9:
+            {
+                var hazard = Find(tm, "Axis/Hazard");
+                var trap = hazard.AddComponent<TriggerBlockSwingTrap>();
+                trap.m_block = block;
+                trap.m_axis_tm = Find(tm, "Axis").Transform;
+                Hazard(hazard);
+                break;
+            }
+            case EBlock.Block_Swing:
+            {
+                var swing = Find(tm, "Axis/Grip").AddComponent<TriggerBlockSwing>();
+                swing.m_block = block;
+                swing.m_axis_tm = Find(tm, "Axis").Transform;
+                swing.m_actor_height = HoldHeight;
+                break;
+            }
+            case EBlock.Block_Hang_1:
+            case EBlock.Block_Hang_2:
+            {
+                var grip = Find(tm, "Axis/Grip");
+                var hang = grip.AddComponent<TriggerBlockHang>();
+                hang.m_block = block;
+                hang.m_axis_tm = Find(tm, "Axis").Transform;
+                hang.m_actor_height = HoldHeight;
+                hang.m_grip_on = Find(grip.Transform, "GripOn");
+                hang.m_grip_off = Find(grip.Transform, "GripOff");
+                break;
+            }
+            case EBlock.Block_Zipline:
+                Zipline(go, block);
+                break;
+            case EBlock.Block_Portal:
+            {
+                var portal = go.AddComponent<TriggerBlockPortal>();
+                portal.m_block = block;
+                var numbers = Find(tm, "Numbers").Transform;
+                portal.m_portal_num_root_tm = numbers;
+                portal.m_portal_num = new GameObject?[numbers.ChildCount];
+                for (int i = 0; i < numbers.ChildCount; i++) portal.m_portal_num[i] = numbers.GetChild(i).GameObject;
+                break;
+            }
+            case EBlock.Block_Fire:
+                go.AddComponent<TriggerBlockFire>().m_block = block;
+                break;
+            case >= EBlock.Block_Trigger_1 and <= EBlock.Block_Trigger_5:
+                go.AddComponent<TriggerBlockBehaviourPlayer>().m_block = block;
+                break;
+        }
+    }
+
+    static GameObject Find(Transform root, string path) =>
+        root.Find(path)?.GameObject ?? throw new InvalidOperationException($"block template {root.GameObject.Name} has no '{path}'");
+
+    static void JumpEvent(GameObject go, Block? block, EUserEvent jump)
+    {
+        var t = go.AddComponent<TriggerBlockEvent>();
+        t.m_block = block;
+        t.m_user_event = jump;
+    }
+
+    static void Crumble(GameObject go, Block? block)
+    {
+        var t = go.AddComponent<TriggerBlockDestroy>();
+        t.m_block = block;
+        t.m_more_wait_time = CrumbleExtraWait;
+    }
+
+    /// <summary>Touching it kills: on entering, and at every move that overlaps it.</summary>
+    static void Hazard(GameObject go)
+    {
+        var t = go.AddComponent<TriggerUserEvent>();
+        t.m_user_event = EUserEvent.Damage;
+        t.m_enter_event = EUserEvent.Damage;
+    }
+
+    static void Zipline(GameObject go, Block? block)
+    {
+        var tm = go.Transform;
+        var line = Find(tm, "Line").Transform;
+        var look = Find(line, "Line_0");
+        // The line turns and stretches on a pivot of its own: placing the block resets the moving
+        // part's rotation after the zipline has been set up, which would undo the turn.
+        var pivot = new GameObject("Pivot") { Layer = go.Layer };
+        pivot.Transform.SetParent(line, false);
+        look.Transform.SetParent(pivot.Transform, false);
+        // The pivot stretches along its y: stand the model (one unit along +z) up along it.
+        look.Transform.LocalRotation = QuaternionUtil.Euler(-90f, 0f, 0f);
+        // The pulley runs along the line in world units; under the stretched pivot it would stretch too.
+        var grip = Find(line, "Grip");
+        grip.Transform.SetParent(block?.RootTransform ?? tm, true);
+
+        var z = go.AddComponent<TriggerBlockZipline>();
+        z.m_block = block;
+        z.m_axis_tm = pivot.Transform;
+        z.m_line_len = 1f;
+        z.m_actor_height = RideHeight;
+        // Both rides (material 0 rides by the held side, material 1 runs on by itself) share one look.
+        z.m_lines = new GameObject?[] { look, look };
+        z.m_grip = grip;
+        z.m_grip_height = PulleyHeight;
+        z.m_grip_rotate_speed = 1f;
+    }
+}

@@ -16,8 +16,9 @@ public static class GameContent
         ctx.Resources.Root = resourcesRoot;
         GameScenes.Register(ctx.Scenes);
         FxContent.Register(ctx.Resources);
-        StageContent.Register(ctx.Resources);
+        // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
+        StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }
 }

@@ -27,10 +27,11 @@ public static class CharsCommands
         var clip = new Option<string>("--clip") { Description = "Clip to play: " + string.Join(", ", ActorContent.ClipNames), DefaultValueFactory = _ => "run" };
         var view = new Option<string>("--view") { Description = "side (as in play), front, or quarter (turned toward the viewer)", DefaultValueFactory = _ => "quarter" };
         var goal = new Option<bool>("--goal") { Description = "Show the goal models (cheering on their pedestals) instead" };
+        var portraits = new Option<bool>("--portraits") { Description = "Also show the interface pictures of the characters, in the corner of each cell" };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 900 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 1000 };
         var cmd = new Command("chars", "Show the sixteen playable characters in a window");
-        foreach (var o in new Option[] { screenshot, frames, clip, view, goal, width, height }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { screenshot, frames, clip, view, goal, portraits, width, height }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var clipName = parse.GetValue(clip) ?? "run";
@@ -67,7 +68,7 @@ public static class CharsCommands
             int code = host.Run(h =>
             {
                 ActorContent.Register(h.Context.Resources);
-                BuildScene(clipName, yaw, goals);
+                BuildScene(clipName, yaw, goals, parse.GetValue(portraits));
             });
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
             return code;
@@ -96,17 +97,17 @@ public static class CharsCommands
     /// looking along −x as in play, so +z is screen right, a light, a block and a name per cell.
     /// Returns the instances in character order.
     /// </summary>
-    public static IReadOnlyList<GameObject> BuildScene(string clip, float yaw, bool goals)
+    public static IReadOnlyList<GameObject> BuildScene(string clip, float yaw, bool goals, bool portraits = false)
     {
         RenderSettings.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 2f * CellHeight + 0.1f;
+        cam.OrthographicSize = 2f * CellHeight + 0.35f; // room above the top row for the goal hop
         cam.BackgroundColor = Color.FromHex(0x8EC9F0);
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 100f;
-        camGo.Transform.Position = new Vector3(20f, 3.25f, 0f);
+        camGo.Transform.Position = new Vector3(20f, 3.43f, 0f);
         camGo.Transform.Rotation = QuaternionUtil.Euler(10f, -90f, 0f);
 
         var sunGo = new GameObject("Sun");
@@ -120,7 +121,7 @@ public static class CharsCommands
         var blockMat = new Material("cell block") { Color = Color.White };
         var floors = new float[16];
         var list = new List<GameObject>();
-        var names = new List<(Transform At, string Name)>();
+        var names = new List<(Transform At, string Name, Texture2D? Portrait)>();
         for (int i = 0; i < Type.EActorCount; i++)
         {
             var actor = (EActor)i;
@@ -144,7 +145,7 @@ public static class CharsCommands
                 if (anim[clip] is { } state) state.Time = state.Length * (i % 4) / 4f;
             }
             list.Add(go);
-            names.Add((go.Transform, ActorContent.Names[i]));
+            names.Add((go.Transform, ActorContent.Names[i], portraits ? ActorContent.CreatePortrait(actor, 96).Texture : null));
         }
         // Shadows land on the block of the cell the character stands in.
         BlobShadowProjector.GroundProbe = p =>
@@ -160,16 +161,22 @@ public static class CharsCommands
     /// <summary>Writes each character's name under its cell.</summary>
     sealed class NameLabels : Behaviour
     {
-        public List<(Transform At, string Name)> Names = new();
+        public List<(Transform At, string Name, Texture2D? Portrait)> Names = new();
 
         protected override void OnOverlay()
         {
             var cam = Camera.Main;
             if (cam == null) return;
             float size = MathF.Max(14f, Screen.Height / 44f);
-            foreach (var (at, name) in Names)
+            foreach (var (at, name, portrait) in Names)
             {
                 if (at.IsDestroyed) continue;
+                if (portrait != null)
+                {
+                    var corner = cam.WorldToScreenPoint(at.Position + new Vector3(0f, 1.15f, -0.85f));
+                    float px = Screen.Height / 11f;
+                    Overlay.DrawTexture(new Rect(corner.X, Screen.Height - corner.Y, px, px), portrait);
+                }
                 var s = cam.WorldToScreenPoint(at.Position - new Vector3(0f, 0.42f, 0f));
                 float x = s.X - name.Length * size * 0.27f, y = Screen.Height - s.Y;
                 Overlay.DrawText(name, new Vector2(x + 1.5f, y + 1.5f), size, new Color(0f, 0f, 0f, 0.5f));

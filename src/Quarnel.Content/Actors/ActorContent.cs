@@ -114,6 +114,8 @@ public static class ActorContent
         var b = Of(actor);
         var s = b.Spec;
         var go = new GameObject(actor + "_G");
+        // Shown by the goal block and beside the title's character, which turn it and play its goal hop through this.
+        go.AddComponent<BlockPrefab>();
         var mat = NewMaterial(actor + "_G");
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.SetParent(go.Transform, false);
@@ -132,6 +134,19 @@ public static class ActorContent
         anim.Clip!.SampleAnimation(figure, 0f);
         _ = model;
         return go;
+    }
+
+    /// <summary>
+    /// A picture of the character for the interface (character list, card draw): the figure in
+    /// its first idle pose on a transparent square of <paramref name="size"/> pixels. Drawn in
+    /// software, so it works headless; made fresh on every call (callers keep what they need).
+    /// Needs a current engine for the temporary figure it poses.
+    /// </summary>
+    public static Sprite CreatePortrait(EActor actor, int size = 128)
+    {
+        var b = Of(actor);
+        var tex = CharacterPortraits.Draw(b.Spec, b.Meshes, b.Clips[0], size);
+        return Sprite.Create(tex, size);
     }
 
     static Mesh PedestalMesh(CharacterSpec s)

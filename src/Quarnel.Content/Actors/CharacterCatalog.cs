@@ -178,24 +178,25 @@ internal static class CharacterCatalog
                 Ellipsoid(b, red, new Vector3(0f, 0.44f, -0.06f), new Vector3(0.05f, 0.1f, 0.16f), 4, 8);
                 Ellipsoid(b, red, new Vector3(0f, 0.36f, -0.2f), new Vector3(0.045f, 0.12f, 0.06f), 4, 8);
             },
+            // The shield is on the right arm: the side the stage camera looks at.
             Arm = b =>
             {
                 Ball(b, steel, Vector3.Zero, 0.085f, 4, 8);
                 Limb(b, silver, Vector3.Zero, new Vector3(0.02f, -0.26f, 0f), 0.055f);
                 Ball(b, steel, new Vector3(0.02f, -0.28f, 0f), 0.07f, 4, 8);
+                b.Color = Hex(0x3A6EA5);
+                var keep = b.Matrix;
+                b.Matrix = Matrix4x4.CreateScale(0.05f, 1f, 1f) * Matrix4x4.CreateTranslation(0.1f, -0.17f, 0.02f) * keep;
+                b.AddSphere(Vector3.Zero, 0.17f, 4, 10);
+                b.Matrix = keep;
+                Box(b, Hex(0xFFD23F), new Vector3(0.11f, -0.17f, 0.02f), new Vector3(0.02f, 0.2f, 0.04f), 0.005f);
+                Box(b, Hex(0xFFD23F), new Vector3(0.11f, -0.15f, 0.02f), new Vector3(0.02f, 0.04f, 0.2f), 0.005f);
             },
             ArmLeft = b =>
             {
                 Ball(b, steel, Vector3.Zero, 0.085f, 4, 8);
                 Limb(b, silver, Vector3.Zero, new Vector3(-0.02f, -0.26f, 0f), 0.055f);
                 Ball(b, steel, new Vector3(-0.02f, -0.28f, 0f), 0.07f, 4, 8);
-                b.Color = Hex(0x3A6EA5);
-                var keep = b.Matrix;
-                b.Matrix = Matrix4x4.CreateScale(0.05f, 1f, 1f) * Matrix4x4.CreateTranslation(-0.1f, -0.17f, 0.02f) * keep;
-                b.AddSphere(Vector3.Zero, 0.17f, 4, 10);
-                b.Matrix = keep;
-                Box(b, Hex(0xFFD23F), new Vector3(-0.11f, -0.17f, 0.02f), new Vector3(0.02f, 0.2f, 0.04f), 0.005f);
-                Box(b, Hex(0xFFD23F), new Vector3(-0.11f, -0.15f, 0.02f), new Vector3(0.02f, 0.04f, 0.2f), 0.005f);
             },
             Leg = Leg(steel, silver, 0.28f, 0.065f),
         };
@@ -300,8 +301,10 @@ internal static class CharacterCatalog
             Head = b =>
             {
                 Ball(b, suit, new Vector3(0f, 0.22f, 0f), 0.25f, 6, 12);
-                Ellipsoid(b, visor, new Vector3(0f, 0.23f, 0.12f), new Vector3(0.19f, 0.14f, 0.14f), 5, 10);
-                Ellipsoid(b, Hex(0xA7C7FF), new Vector3(0.08f, 0.29f, 0.235f), new Vector3(0.04f, 0.025f, 0.02f), 3, 6);
+                Ellipsoid(b, Hex(0xCFD8DC), new Vector3(0f, 0.22f, 0.1f), new Vector3(0.22f, 0.18f, 0.17f), 5, 12);
+                Ellipsoid(b, visor, new Vector3(0f, 0.225f, 0.115f), new Vector3(0.2f, 0.155f, 0.17f), 5, 12);
+                Ellipsoid(b, Hex(0xFFC46B), new Vector3(-0.06f, 0.2f, 0.27f), new Vector3(0.07f, 0.05f, 0.02f), 3, 8);
+                Ellipsoid(b, Hex(0xD6E4FF), new Vector3(0.08f, 0.29f, 0.265f), new Vector3(0.045f, 0.025f, 0.02f), 3, 6);
                 Rod(b, suit, new Vector3(0f, 0.0f, 0f), new Vector3(0f, 0.04f, 0f), 0.16f, 10);
                 Rod(b, Hex(0x90A4AE), new Vector3(0.12f, 0.44f, -0.04f), new Vector3(0.12f, 0.54f, -0.04f), 0.012f, 5);
                 Ball(b, orange, new Vector3(0.12f, 0.55f, -0.04f), 0.025f, 3, 6);
@@ -679,14 +682,13 @@ internal static class CharacterCatalog
             Leg = Leg(gold, deep, 0.28f, 0.065f),
             Extras = new[]
             {
-                new ExtraPart("Cape", false, new Vector3(0f, 0.4f, -0.16f), ExtraMotion.Sway, -20f, b =>
+                new ExtraPart("Cape", false, new Vector3(0f, 0.4f, -0.17f), ExtraMotion.Sway, 15f, b =>
                 {
-                    b.Color = cape;
-                    Span<Vector3> p = stackalloc Vector3[] { new(-0.16f, 0f, 0f), new(0.16f, 0f, 0f), new(0.24f, -0.48f, -0.1f), new(-0.24f, -0.48f, -0.1f) };
-                    b.AddPolygon(p, new Vector3(0f, 0f, -1f));
-                    b.Color = Shade(cape, 0.75f);
-                    b.AddPolygon(p, new Vector3(0f, 0f, 1f));
-                }, new Vector3(-8f, 0f, 0f)),
+                    // A sail that flares out behind, so it reads from the side as well as from behind.
+                    SideCut(b, cape, Vector3.Zero, new[] { new Vector2(0.02f, 0.03f), new Vector2(-0.04f, 0f), new Vector2(-0.26f, -0.48f), new Vector2(-0.04f, -0.44f) }, 0.34f);
+                    Ball(b, gold, new Vector3(0.14f, 0f, 0.05f), 0.035f, 3, 6);
+                    Ball(b, gold, new Vector3(-0.14f, 0f, 0.05f), 0.035f, 3, 6);
+                }),
             },
         };
     }

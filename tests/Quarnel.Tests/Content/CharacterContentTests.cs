@@ -176,7 +176,15 @@ public sealed class CharacterContentTests : IDisposable
             Assert.True(hand.Y > t.Position.Y, $"{actor} {arm} is not raised");
         }
         Assert.InRange(figure.Position.Y, ActorContent.PedestalHeight - 0.001f, ActorContent.PedestalHeight + 0.001f);
-        Assert.True(anim.Play("goal"));
+
+        // The goal block turns it to meet the player and plays the hop through its block model.
+        var model = go.GetComponent<BlockPrefab>();
+        Assert.NotNull(model);
+        Assert.Same(anim, model!.m_animation);
+        model.LookAt(EDirection.Left);
+        model.PlayAnim("goal");
+        Assert.True(anim.IsPlaying("goal"));
+        Assert.True(figure.Forward.Z < -0.99f, $"{actor} goal model does not turn");
     }
 
     /// <summary>Every mesh of a figure at rest, in the figure's space.</summary>
@@ -223,6 +231,32 @@ public sealed class CharacterContentTests : IDisposable
                 Assert.False(sameShape, $"{seen[i].Actor} and {seen[j].Actor} have the same silhouette");
             }
         Assert.Equal(16, ActorContent.Names.Distinct().Count());
+    }
+
+    [Fact]
+    public void Portraits_show_each_character_on_a_clear_square_in_its_own_colours()
+    {
+        var seen = new List<Vector3>();
+        foreach (var o in Actors())
+        {
+            var actor = (EActor)o[0];
+            var tex = ActorContent.CreatePortrait(actor, 64).Texture;
+            Assert.Equal(64, tex.Width);
+            Assert.Equal(Color.Clear, tex.GetPixel(0, 0));
+            Assert.Equal(Color.Clear, tex.GetPixel(63, 0));
+            int covered = 0;
+            var sum = Vector3.Zero;
+            foreach (var c in tex.Pixels)
+                if (c.A > 0.99f) { covered++; sum += new Vector3(c.R, c.G, c.B); }
+            Assert.True(covered > 64 * 64 / 6, $"{actor} covers only {covered} pixels");
+            Assert.True(tex.GetPixel(32, 40).A > 0.99f, $"{actor} is not in the middle");
+            seen.Add(sum / covered);
+        }
+        // The temporary figures are gone again.
+        Assert.Null(GameObject.Find("portrait"));
+        for (int i = 0; i < seen.Count; i++)
+            for (int j = i + 1; j < seen.Count; j++)
+                Assert.True(Vector3.Distance(seen[i], seen[j]) > 0.02f, $"{(EActor)i} and {(EActor)j} look alike");
     }
 
     [Fact]

@@ -13,7 +13,7 @@ sealed class SolutionSearch
 {
     public readonly PlaySession m_session;
     public int m_stage;
-    public int m_max_plays = 3000;
+    public int m_max_plays = 8000;
     public int m_max_frames = 60 * 40;
     public int[] m_lengths = { 6, 18, 40 };
     public int m_plays;

@@ -4,7 +4,11 @@ using Xunit.Abstractions;
 
 namespace Quarnel.Tests.Replay;
 
-/// <summary>Runs only when QUARNEL_RECORD is set (to "1" for every chapter-1 stage, or to a list of stage numbers such as "3,4").</summary>
+/// <summary>
+/// Runs only when QUARNEL_RECORD is set (to "1" for every chapter-1 stage, or to a list of stage
+/// numbers such as "3,4"); QUARNEL_RECORD_EXTRA sets how long to go on looking for a sturdier
+/// solution once one is found.
+/// </summary>
 public sealed class RecordingFactAttribute : FactAttribute
 {
     public RecordingFactAttribute()
@@ -35,12 +39,24 @@ public sealed class RecordSolutions
         {
             var clock = Stopwatch.StartNew();
             var search = new SolutionSearch(session, stage);
+            if (int.TryParse(Environment.GetEnvironmentVariable("QUARNEL_RECORD_EXTRA"), out int extra))
+            {
+                search.m_extra_plays = extra;
+                search.m_max_plays = System.Math.Max(search.m_max_plays, extra * 2);
+            }
             var plan = search.Solve();
-            m_out.WriteLine($"stage {stage}: {(plan == null ? "no solution" : $"{plan.Length} frames")} after {search.m_plays} plays, {search.m_frames_played} frames, {clock.Elapsed.TotalSeconds:0.0} s; {search.Summary()}");
+            m_out.WriteLine($"stage {stage}: {(plan == null ? "no solution" : $"{plan.Length} frames, {search.m_fragility} fragile shifts")} after {search.m_plays} plays, {search.m_frames_played} frames, {clock.Elapsed.TotalSeconds:0.0} s; {search.Summary()}");
             if (Environment.GetEnvironmentVariable("QUARNEL_RECORD_DUMP") != null) m_out.WriteLine(search.Dump());
             if (plan == null) continue;
+            var file = Path.Combine(folder, $"{stage:D3}.inputs");
+            if (File.Exists(file) && Environment.GetEnvironmentVariable("QUARNEL_RECORD_KEEP") != null)
+            {
+                // Keep a recording already there unless the new one is sturdier.
+                var old = SolutionSearch.ToPlan(PlayInputScript.Load(file));
+                if (search.Fragility(old) <= search.m_fragility) continue;
+            }
             var script = SolutionSearch.ToScript(plan);
-            File.WriteAllText(Path.Combine(folder, $"{stage:D3}.inputs"), script.Write(new[]
+            File.WriteAllText(file, script.Write(new[]
             {
                 $"Stage {stage} ({stage / 10 + 1}-{stage % 10 + 1}): goal with three stars, Player_1, normal mode.",
                 "Recorded by simulation (tests/Quarnel.Tests/Replay/RecordSolutions.cs).",

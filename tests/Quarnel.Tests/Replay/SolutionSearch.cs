@@ -16,6 +16,9 @@ sealed class SolutionSearch
     public int m_max_plays = 8000;
     public int m_max_frames = 60 * 40;
     public int[] m_lengths = { 6, 18, 40 };
+    public int m_extra_plays = 3000;
+    /// <summary>The fragility of the plan <see cref="Solve"/> returned.</summary>
+    public int m_fragility;
     public int m_plays;
     public int m_frames_played;
 
@@ -67,6 +70,30 @@ sealed class SolutionSearch
         return mask;
     }
 
+    /// <summary>The held side frame by frame, up to the script's last event.</summary>
+    public static sbyte[] ToPlan(PlayInputScript script)
+    {
+        var plan = new sbyte[script.LastFrame + 1];
+        bool left = false, right = false;
+        sbyte held = 0;
+        int i = 0;
+        for (int f = 0; f < plan.Length; f++)
+        {
+            for (; i < script.m_inputs.Count && script.m_inputs[i].m_frame == f; i++)
+            {
+                var e = script.m_inputs[i];
+                if (e.m_side < 0) left = e.m_down;
+                else right = e.m_down;
+                // As the screen does: a press takes over at once, a release falls back to the side still held.
+                if (e.m_down) held = (sbyte)e.m_side;
+                else if (held == e.m_side) held = 0;
+            }
+            if (held == 0) held = left ? (sbyte)-1 : right ? (sbyte)1 : (sbyte)0;
+            plan[f] = held;
+        }
+        return plan;
+    }
+
     /// <summary>Plays a plan and files every place reached on the way; the outcome when it ended in the goal with every star.</summary>
     PlayOutcome? Try(sbyte[] plan)
     {
@@ -96,16 +123,34 @@ sealed class SolutionSearch
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 ? outcome : null;
     }
 
-    /// <summary>The shortest plan found that clears the stage with three stars, or null when the tries ran out.</summary>
+    /// <summary>
+    /// A plan that clears the stage with three stars, or null when the tries ran out. The first
+    /// found may hang on a single frame; the search then goes on for <see cref="m_extra_plays"/>
+    /// more tries for one that still clears when any press or release comes a frame early or late
+    /// (a recording that survives small changes to the game), keeping the least fragile, then the shortest.
+    /// </summary>
     public sbyte[]? Solve()
     {
-        var best = (sbyte[]?)null;
+        sbyte[]? best = null;
+        int stop_at = m_max_plays;
+        m_fragility = int.MaxValue;
+        void Found(sbyte[] plan)
+        {
+            var cut = Shorten(plan);
+            int fragile = Fragility(cut);
+            if (best == null || fragile < m_fragility || (fragile == m_fragility && cut.Length < best.Length))
+            {
+                best = cut;
+                m_fragility = fragile;
+            }
+            if (stop_at == m_max_plays) stop_at = System.Math.Min(m_max_plays, m_plays + m_extra_plays);
+        }
         foreach (var first in new sbyte[] { 1, -1, 0 })
         {
             var plan = Enumerable.Repeat(first, m_lengths[^1]).ToArray();
-            if (Try(plan) != null) return Shorten(plan);
+            if (Try(plan) != null) Found(plan);
         }
-        while (m_plays < m_max_plays)
+        while (m_plays < stop_at && m_fragility > 0)
         {
             // The places tried least first (a greedy search for stars gets stuck on floors it
             // cannot leave), then those with the most stars, then the earliest reached.
@@ -123,11 +168,35 @@ sealed class SolutionSearch
                 var plan = new sbyte[pick.m_plan.Length + len];
                 pick.m_plan.CopyTo(plan, 0);
                 for (int f = pick.m_plan.Length; f < plan.Length; f++) plan[f] = side;
-                if (Try(plan) != null && (best == null || plan.Length < best.Length)) best = plan;
+                if (Try(plan) != null) Found(plan);
             }
-            if (best != null) return Shorten(best);
         }
         return best;
+    }
+
+    /// <summary>How many of the plan's one-frame shifts (each change of side a frame earlier or later) no longer clear the stage with three stars.</summary>
+    public int Fragility(sbyte[] plan)
+    {
+        int failed = 0;
+        for (int f = 0; f < plan.Length; f++)
+        {
+            sbyte before = f == 0 ? (sbyte)0 : plan[f - 1];
+            if (plan[f] == before) continue;
+            var late = (sbyte[])plan.Clone();
+            late[f] = before;
+            if (!Clears(late)) failed++;
+            if (f == 0) continue;
+            var early = (sbyte[])plan.Clone();
+            early[f - 1] = plan[f];
+            if (!Clears(early)) failed++;
+        }
+        return failed;
+    }
+
+    bool Clears(sbyte[] plan)
+    {
+        var o = m_session.Play(new PlayRequest { m_stage = m_stage, m_inputs = ToScript(plan), m_max_frames = plan.Length + 60 });
+        return o.m_result == EPlayResult.Goal && o.m_stars >= 3;
     }
 
     /// <summary>Drops the held side after the goal: the plan ends on the frame it was reached.</summary>

@@ -19,6 +19,8 @@ public sealed class PlayRequest
     public bool m_continue;
     /// <summary>Gets one CSV row per physics step (header first) when set.</summary>
     public TextWriter? m_trace;
+    /// <summary>Called after every physics step of the play, like the trace (the recording tools watch the player through it).</summary>
+    public Action<int, Player?, string>? m_on_step;
 }
 
 /// <summary>How a play ended, and where.</summary>
@@ -157,10 +159,11 @@ public sealed class PlaySession : IDisposable
         driver.m_script = request.m_inputs;
         driver.m_continue = request.m_continue;
         var trace = request.m_trace;
+        driver.m_on_step = request.m_on_step;
         if (trace != null)
         {
             trace.WriteLine("step,y,z,vy,behaviour,event");
-            driver.m_on_step = (step, player, events) =>
+            driver.m_on_step += (step, player, events) =>
             {
                 var pos = player?.Transform.Position ?? default;
                 float vy = player?.Movement.m_velocity.Y ?? 0f;

@@ -12,7 +12,7 @@ public static class PlayCommand
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Play without a window (the only way for now)" };
-        var stage = new Option<int?>("--stage") { Description = "Stage number, from 0 over all stage sets" };
+        var stage = new Option<int>("--stage") { Description = "Stage number, from 0 over all stage sets", Required = true };
         var mode = new Option<string>("--mode") { Description = "normal or timeattack", DefaultValueFactory = _ => "normal" };
         var actor = new Option<string>("--actor") { Description = "Character: Player_1 to Player_16", DefaultValueFactory = _ => "Player_1" };
         var inputs = new Option<string?>("--inputs") { Description = "Inputs file: one 'FRAME EVENT' a line (left-down, left-up, right-down, right-up, tap-left, tap-right)" };
@@ -29,11 +29,7 @@ public static class PlayCommand
                 stderr.WriteLine("quarnel: play needs --headless (there is no windowed replay yet)");
                 return Cli.ExitUsage;
             }
-            if (parse.GetValue(stage) is not int n)
-            {
-                stderr.WriteLine("quarnel: play needs --stage N");
-                return Cli.ExitUsage;
-            }
+            int n = parse.GetValue(stage);
             if (ParseMode(parse.GetValue(mode)) is not { } m)
             {
                 stderr.WriteLine($"quarnel: unknown mode '{parse.GetValue(mode)}'; choose normal or timeattack");

@@ -2,7 +2,7 @@ using Quarnel.Engine;
 
 namespace Quarnel.Content;
 
-/// <summary>Installs the game's content into an engine: the resources root, the scenes, the sounds and the effects.</summary>
+/// <summary>Installs the game's content into an engine: the resources root, the fonts, the scenes, the sounds, effects, blocks and interface, and the fade overlay.</summary>
 public static class GameContent
 {
     /// <summary>
@@ -14,11 +14,15 @@ public static class GameContent
         resourcesRoot ??= ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory)
                           ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
         ctx.Resources.Root = resourcesRoot;
+        GameFonts.Register(ctx.Resources);
         GameScenes.Register(ctx.Scenes);
         FxContent.Register(ctx.Resources);
         // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
+        UIContent.Register(ctx.Resources);
+        // The root's fades draw through the engine's overlay (nothing is drawn headless).
+        GameSystem.ms_overlay_drawer = new EyeCatchOverlay();
         return resourcesRoot;
     }
 }

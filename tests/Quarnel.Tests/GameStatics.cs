@@ -23,5 +23,9 @@ static class GameStatics
         TriggerAction.ResetStatics();
         BehaviourFx.ms_fx = null;
         OperatorCameraShake.ms_camera = null;
+        UITrigger.ResetStatics();
+        UISound.ResetStatics();
+        PanelMessageBox.ResetStatics();
+        UIAdjustTM_ScreenAspect.ResetStatics();
     }
 }

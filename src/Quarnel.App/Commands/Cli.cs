@@ -13,17 +13,14 @@ public static class Cli
     public static RootCommand Build(TextWriter stdout, TextWriter stderr)
     {
         var root = new RootCommand("Quarnel: a one-touch 3D platform game. With no command it opens the game window.");
-        root.SetAction(_ =>
-        {
-            stdout.WriteLine("The game window arrives with the Raylib backend; for now see 'quarnel --help'.");
-            return ExitOk;
-        });
+        PlayCommand.Configure(root, stdout, stderr);
         root.Subcommands.Add(DataCommands.Build(stdout, stderr));
         root.Subcommands.Add(ContentCommands.Build(stdout, stderr));
         root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
+        root.Subcommands.Add(UiCommand.Create(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
-        root.Subcommands.Add(PlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
         return root;
     }
 

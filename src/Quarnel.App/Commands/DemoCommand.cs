@@ -12,8 +12,10 @@ using Math = System.Math;
 /// <summary>
 /// <c>quarnel demo</c>: a showcase of the presentation layer — lit procedural meshes with
 /// shadows, a sprite, and an interface panel with a sliced image, a filled bar, a slider, a
-/// button, a draggable badge and a scrolling masked list in seven languages. With
-/// <c>--bench</c> it measures frame times of 300 and 1,000 lit blocks under the full interface.
+/// button, a draggable badge and a scrolling masked list in seven languages; a looping
+/// synthesized tune, a click sound and a particle burst wherever the pointer presses, a burst at
+/// start and a sparkle fountain. With <c>--bench</c> it measures frame times of 300 and 1,000 lit
+/// blocks under the full interface, and of the demo scene with 2,000 live particles.
 /// </summary>
 public static class DemoCommand
 {
@@ -22,14 +24,14 @@ public static class DemoCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
         var offscreen = new Option<string?>("--offscreen") { Description = "With --screenshot, also save an off-screen render of the same frame to this PNG" };
-        var bench = new Option<bool>("--bench") { Description = "Measure frame times of 300 and 1,000 lit blocks with the full interface" };
+        var bench = new Option<bool>("--bench") { Description = "Measure frame times of 300 and 1,000 lit blocks with the full interface, and of 2,000 live particles" };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
         var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play scripted taps and drags (button, slider, badge, list) instead of the mouse; use with --screenshot --frames 60" };
-        var cmd = new Command("demo", "Show the rendering and interface demo in a window");
+        var cmd = new Command("demo", "Show the rendering, interface, sound and particle demo in a window");
         cmd.Options.Add(screenshot);
         cmd.Options.Add(frames);
         cmd.Options.Add(offscreen);
@@ -63,12 +65,16 @@ public static class DemoCommand
                 return Cli.ExitUsage;
             }
             using var host = new WindowHost(options, stderr);
+            IAudioDevice? audio = null;
             int code = host.Run(h =>
             {
                 if (parse.GetValue(noShadows)) QualitySettings.SetQualityLevel(0);
+                audio = DemoEffects.InstallAudio(h.Context, stderr);
                 BuildScene(System.Math.Clamp(parse.GetValue(blocks), 0, 100_000));
+                DemoEffects.Start(burstAt: new Vector3(0.3f, 2.1f, -1.6f), fountainAt: new Vector3(-0.7f, 1.35f, 1.2f));
                 if (parse.GetValue(autoplay)) h.Context.Input.Device = Autoplay(h.Context.Screen.Width / 540f);
             });
+            audio?.Dispose();
             if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
             return code;
         });
@@ -83,29 +89,51 @@ public static class DemoCommand
         foreach (bool shadows in new[] { true, false })
             foreach (int blocks in new[] { 300, 1000 })
             {
-                var options = new WindowOptions { Title = "Quarnel bench", TargetFps = 0, MaxFrames = 30 + measured };
-                using var host = new WindowHost(options, stderr);
-                var times = new List<double>(measured);
-                var sw = new Stopwatch();
-                int drawCalls = 0;
-                host.FrameDone += h =>
-                {
-                    if (h.FrameCount > 30) times.Add(sw.Elapsed.TotalMilliseconds);
-                    drawCalls = h.WindowRenderer?.LastMeshDrawCalls ?? 0;
-                    sw.Restart();
-                };
-                int code = host.Run(_ =>
-                {
-                    QualitySettings.SetQualityLevel(shadows ? 1 : 0);
-                    BuildScene(blocks);
-                    sw.Start();
-                });
-                if (code != 0) return code;
-                times.Sort();
-                double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
-                stdout.WriteLine($"{blocks,5} lit blocks + full UI, shadows {(shadows ? "on " : "off")}: mean {mean,6:0.00} ms, median {times[times.Count / 2],6:0.00} ms, p95 {p95,6:0.00} ms ({1000 / mean:0} fps), {drawCalls} mesh draw calls");
+                var r = BenchCase(stderr, measured, shadows, () => BuildScene(blocks));
+                if (r == null) return Cli.ExitBadFile;
+                stdout.WriteLine($"{blocks,5} lit blocks + full UI, shadows {(shadows ? "on " : "off")}: {r}");
             }
+        foreach (int particles in new[] { 0, 2000 })
+        {
+            var r = BenchCase(stderr, measured, true, () =>
+            {
+                BuildScene(0);
+                if (particles > 0) DemoEffects.AddParticleField(particles);
+            });
+            if (r == null) return Cli.ExitBadFile;
+            stdout.WriteLine($"demo scene + full UI + {particles,4} live particles, shadows on: {r}");
+        }
         return Cli.ExitOk;
+    }
+
+    /// <summary>One measured window run; null when the window could not open.</summary>
+    static string? BenchCase(TextWriter stderr, int measured, bool shadows, Action build)
+    {
+        var options = new WindowOptions { Title = "Quarnel bench", TargetFps = 0, MaxFrames = 30 + measured };
+        using var host = new WindowHost(options, stderr);
+        var times = new List<double>(measured);
+        var sw = new Stopwatch();
+        int drawCalls = 0, particleCalls = 0, quads = 0;
+        host.FrameDone += h =>
+        {
+            if (h.FrameCount > 30) times.Add(sw.Elapsed.TotalMilliseconds);
+            drawCalls = h.WindowRenderer?.LastMeshDrawCalls ?? 0;
+            particleCalls = h.WindowRenderer?.LastParticleDrawCalls ?? 0;
+            quads = h.WindowRenderer?.LastParticleQuads ?? 0;
+            sw.Restart();
+        };
+        int code = host.Run(_ =>
+        {
+            QualitySettings.SetQualityLevel(shadows ? 1 : 0);
+            build();
+            sw.Start();
+        });
+        if (code != 0 || times.Count == 0) return null;
+        times.Sort();
+        double mean = times.Average(), p95 = times[(int)(times.Count * 0.95)];
+        var text = $"mean {mean,6:0.00} ms, median {times[times.Count / 2],6:0.00} ms, p95 {p95,6:0.00} ms ({1000 / mean:0} fps), {drawCalls} mesh draw calls";
+        if (quads > 0) text += $", {quads} particle quads in {particleCalls} draw calls";
+        return text;
     }
 
     /// <summary>Scripted pointer play over the demo (window pixels at 540 × 960, scaled to the window).</summary>

@@ -6,7 +6,7 @@ namespace Quarnel.Content;
 /// The five scenes of the game, built in code. "booting" holds the root; "loading" the loading
 /// camera and canvas; "ingame" the interface root with its start-up panel, the UI lock and the
 /// sprite table; "editor" the editor's interface root; "empty" nothing (loaded while quitting).
-/// The screens and the look of the loading screen grow on these objects.
+/// The loading screen's look is <see cref="LoadingScreen"/>; the screens grow on these objects.
 /// </summary>
 public static class GameScenes
 {
@@ -16,8 +16,8 @@ public static class GameScenes
     {
         scenes.Register(Booting, BuildBooting);
         scenes.Register(Loading, BuildLoading);
-        scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas"));
-        scenes.Register(Editor, s => BuildInterfaceRoot("EditorCanvas"));
+        scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas", showName: true));
+        scenes.Register(Editor, s => BuildInterfaceRoot("EditorCanvas", showName: false));
         scenes.Register(Empty, static _ => { });
     }
 
@@ -35,41 +35,30 @@ public static class GameScenes
         return go;
     }
 
-    static void BuildLoading(Scene scene)
-    {
-        new GameObject("LoadingCamera");
-        var canvas = new GameObject("LoadingCanvas");
-        // Built inactive so the panel's references are set before its Awake runs.
-        var panelGo = Child(canvas, "PanelLoading", active: false);
-        var notice = Child(panelGo, "Warnning");
-        notice.AddComponent<UILabel>();
-        notice.AddComponent<L10NText>().m_id = 38; // how to play, shown while the data loads
-        var ci = Child(panelGo, "CI");
-        var barL = Child(ci, "ProgressL").AddComponent<UIFillValue>();
-        var barC = Child(ci, "ProgressC").AddComponent<UIFillValue>();
-        var sliderGo = Child(ci, "Slider");
-        var slider = sliderGo.AddComponent<UIFillValue>();
-        var panel = panelGo.AddComponent<PanelLoading>();
-        panel.m_panel_warnning = notice;
-        panel.m_panel_ci = ci;
-        panel.m_image_progress_l = barL;
-        panel.m_image_progress_c = barC;
-        panel.m_slider = slider;
-        panel.m_slider_object = sliderGo;
-        panelGo.SetActive(true);
-    }
+    static void BuildLoading(Scene scene) => LoadingScreen.Build();
 
-    static void BuildInterfaceRoot(string canvasName)
+    static void BuildInterfaceRoot(string canvasName, bool showName)
     {
-        var canvas = new GameObject(canvasName);
-        var lockGo = Child(canvas, "PanelUILock");
-        lockGo.AddComponent<PanelUILock>();
+        var canvas = new GameObject(canvasName, new RectTransform());
+        // The panels letter-box themselves (the layout adjusters), so the canvas may grow wide.
+        canvas.AddComponent<Canvas>().LetterBox = false;
+        Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
         resources.AddComponent<UIResources>();
         var init = Child(canvas, "PanelInitialize", active: false);
         var panel = init.AddComponent<PanelInitialize>();
         panel.m_panel_letterbox = Child(init, "LetterBox", active: false);
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
+        IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName);
+        // The start event builds the lists once and shows the title.
+        panel.m_event_initialize.AddListener(panel.OnStartEvent);
+        // Screens go above this line; the message box and the UI lock stay the last two, drawn
+        // over everything (the lock's clear cover swallows every touch while it is up).
+        MessageBoxTemplate.Build(canvas.Transform);
+        var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
+        lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);
+        UIBuild.Image(lockRt, Color.Clear, null, raycast: true);
+        lockRt.GameObject.AddComponent<PanelUILock>();
         init.SetActive(true);
     }
 }

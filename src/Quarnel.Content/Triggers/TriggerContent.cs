@@ -40,28 +40,31 @@ public static class TriggerContent
             case EBlock.Block_Trap_8:
             case EBlock.Block_Trap_9:
             {
-                var hazard = Find(tm, "Axis/Hazard");
+                var axis = SwingPivot(tm);
+                var hazard = Find(axis, "Hazard");
                 var trap = hazard.AddComponent<TriggerBlockSwingTrap>();
                 trap.m_block = block;
-                trap.m_axis_tm = Find(tm, "Axis").Transform;
+                trap.m_axis_tm = axis;
                 Hazard(hazard);
                 break;
             }
             case EBlock.Block_Swing:
             {
-                var swing = Find(tm, "Axis/Grip").AddComponent<TriggerBlockSwing>();
+                var axis = SwingPivot(tm);
+                var swing = Find(axis, "Grip").AddComponent<TriggerBlockSwing>();
                 swing.m_block = block;
-                swing.m_axis_tm = Find(tm, "Axis").Transform;
+                swing.m_axis_tm = axis;
                 swing.m_actor_height = HoldHeight;
                 break;
             }
             case EBlock.Block_Hang_1:
             case EBlock.Block_Hang_2:
             {
-                var grip = Find(tm, "Axis/Grip");
+                var axis = SwingPivot(tm);
+                var grip = Find(axis, "Grip");
                 var hang = grip.AddComponent<TriggerBlockHang>();
                 hang.m_block = block;
-                hang.m_axis_tm = Find(tm, "Axis").Transform;
+                hang.m_axis_tm = axis;
                 hang.m_actor_height = HoldHeight;
                 hang.m_grip_on = Find(grip.Transform, "GripOn");
                 hang.m_grip_off = Find(grip.Transform, "GripOff");
@@ -91,6 +94,21 @@ public static class TriggerContent
 
     static GameObject Find(Transform root, string path) =>
         root.Find(path)?.GameObject ?? throw new InvalidOperationException($"block template {root.GameObject.Name} has no '{path}'");
+
+    /// <summary>
+    /// The pivot the swing turns: a child of the block's moving part holding what hung from it.
+    /// Placing a block resets its moving part after the swing has been posed on its start side;
+    /// on a pivot of its own the pose survives that.
+    /// </summary>
+    static Transform SwingPivot(Transform block)
+    {
+        var axis = Find(block, "Axis").Transform;
+        var pivot = new GameObject("Swing") { Layer = block.GameObject.Layer };
+        var ptm = pivot.Transform;
+        while (axis.ChildCount > 0) axis.GetChild(0).SetParent(ptm, false);
+        ptm.SetParent(axis, false);
+        return ptm;
+    }
 
     static void JumpEvent(GameObject go, Block? block, EUserEvent jump)
     {

@@ -9,7 +9,8 @@ namespace Quarnel.Engine.Raylib;
 /// <see cref="RaylibRenderer"/>, fed by <see cref="RaylibInputDevice"/>. Portrait 540 × 960 by
 /// default, resizable, F11 toggles full screen (borderless, at the desktop's resolution), at most
 /// 60 frames a second and no vertical sync. Escape is left to the game (its back key).
-/// Focus changes tell behaviours <c>OnApplicationFocus</c>, minimising <c>OnApplicationPause</c>.
+/// Focus changes tell behaviours <c>OnApplicationFocus</c>; minimising, or losing focus while
+/// <see cref="ApplicationInfo.RunInBackground"/> is off, tells them <c>OnApplicationPause</c>.
 /// The close button (or <see cref="Application.Quit"/>) first asks <see cref="CloseRequested"/>,
 /// then raises <see cref="Closing"/> — the game saves there — then sends <c>OnApplicationQuit</c>.
 /// The screen's never-sleep request cannot be honoured: raylib (GLFW) has no way to hold off the
@@ -31,6 +32,9 @@ public sealed class WindowHost : Host, IDisposable
         _clock = clock;
         _log = log ?? Console.Error;
         Options = options;
+        // The desktop's language stands for the device's ("fr-FR", "ja-JP"; the invariant culture keeps "en").
+        var culture = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        if (!string.IsNullOrEmpty(culture)) Context.Application.SystemLanguage = culture;
         MakeCurrent();
     }
 
@@ -111,14 +115,19 @@ public sealed class WindowHost : Host, IDisposable
         {
             MakeCurrent();
             setup?.Invoke(this);
+            // Building the first scene is not time the first frame lived through.
+            _last = _clock.Elapsed.TotalSeconds;
             while (true)
             {
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
                 if (Context.Application.QuitRequested) break;
                 if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
                 SyncScreen();
-                SetFocused(R.IsWindowFocused());
-                SetPaused(R.IsWindowMinimized());
+                // Losing focus counts as going to the background (the game saves there) unless the
+                // application asked to keep running behind other windows.
+                bool focused = R.IsWindowFocused();
+                SetFocused(focused);
+                SetPaused(R.IsWindowMinimized() || (!focused && !Context.Application.RunInBackground && !Options.Hidden));
                 if (Context.Application.TargetFrameRate != _fps)
                 {
                     _fps = Context.Application.TargetFrameRate;

@@ -7,8 +7,8 @@ namespace Quarnel.Engine.Raylib;
 
 /// <summary>
 /// Draws a frame with raylib: every camera by depth (lit meshes — renderers sharing a mesh and a
-/// material are drawn instanced in one call —, then transparent meshes, sprites and blob
-/// shadows), then the canvases, then the overlay pass. Engine matrices are row-vector and
+/// material are drawn instanced in one call —, then transparent meshes, sprites and particle
+/// batches sorted together, then blob shadows), then the canvases, then the overlay pass. Engine matrices are row-vector and
 /// left-handed; raylib takes them transposed, and the projection already maps the left-handed
 /// view onto OpenGL's clip space, so nothing is mirrored. Shadows follow the quality level.
 /// </summary>
@@ -21,11 +21,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly RaylibOverlay _overlay;
     ShadowMap? _shadow;
 
-    readonly Dictionary<(GpuCache.GpuMesh, EMaterial), List<Matrix4x4>> _batches = new();
-    readonly List<(GpuCache.GpuMesh, EMaterial)> _batchOrder = new();
+    readonly Dictionary<(GpuCache.GpuMesh, EMaterial, bool Mirrored), List<Matrix4x4>> _batches = new();
+    // rlgl face-culling modes.
+    const int CullFront = 0, CullBack = 1;
+    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _batchOrder = new();
     readonly List<(MeshRenderer R, float Distance)> _transparent = new();
     readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
     Matrix4x4[] _instanceScratch = new Matrix4x4[64];
+    readonly List<QueueItem> _queue = new();
+    readonly ParticleBatcher _particleBatcher = new();
+    readonly List<QuadMesh?> _quadMeshes = new();
+    int _quadMeshUse;
+    Raylib_cs.Material _particleMaterial;
     readonly EMaterial _defaultMaterial = new("Default");
 
     public RaylibRenderer(RaylibFontService fonts)
@@ -37,6 +44,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _depth = new LitProgram(LitShader.Vertex, LitShader.DepthFragment, false);
         _depthInstanced = new LitProgram(LitShader.VertexInstanced, LitShader.DepthFragment, true);
         _material = R.LoadMaterialDefault();
+        _particleMaterial = R.LoadMaterialDefault();
     }
 
     public RaylibFontService Fonts { get; }
@@ -47,6 +55,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Draw calls of meshes in the last frame (instanced batches count once).</summary>
     public int LastMeshDrawCalls { get; private set; }
+
+    /// <summary>Draw calls of particle batches in the last frame.</summary>
+    public int LastParticleDrawCalls { get; private set; }
+
+    /// <summary>Particle quads drawn in the last frame (over every camera).</summary>
+    public int LastParticleQuads { get; private set; }
 
     public void Render(EngineContext context)
     {
@@ -92,6 +106,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         world.Fonts = Fonts;
         R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         LastMeshDrawCalls = 0;
+        LastParticleDrawCalls = 0;
+        LastParticleQuads = 0;
+        _quadMeshUse = 0;
 
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
@@ -146,8 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetFrameUniforms(_litInstanced, world, shadows);
         CollectBatches(world, cam, view, proj, forShadow: false);
         DrawBatches(_lit, _litInstanced, shadows);
-        DrawTransparent(world, cam, shadows);
-        DrawSprites(world, cam);
+        DrawTransparentQueue(world, cam, shadows);
         DrawBlobShadows(ctx, world, cam, shadows);
 
         Rlgl.DrawRenderBatchActive();
@@ -217,10 +233,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (!forShadow) _transparent.Add((r, Vector3.DistanceSquared(camPos, r.Transform.Position)));
                 continue;
             }
-            var key = (gpu, mat);
+            // A mirrored object (negative scale) turns its triangles inside out: it gets its own
+            // batch drawn with the other face culled.
+            var world4 = r.Transform.LocalToWorld;
+            var key = (gpu, mat, world4.GetDeterminant() < 0f);
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
             if (list.Count == 0) _batchOrder.Add(key);
-            list.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            list.Add(Matrix4x4.Transpose(world4));
         }
         // Forget batches no longer used so the dictionary does not grow without end.
         if (_batches.Count > _batchOrder.Count * 2 + 64)
@@ -245,7 +264,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var key in _batchOrder)
         {
             var list = _batches[key];
-            var (gpu, mat) = key;
+            var (gpu, mat, mirrored) = key;
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(CullFront);
+            }
             if (list.Count == 1)
             {
                 BindMaterial(single, mat, shadows);
@@ -258,67 +282,138 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 list.CopyTo(_instanceScratch);
                 R.DrawMeshInstanced(gpu.Mesh, _material, _instanceScratch, list.Count);
             }
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(CullBack);
+            }
             LastMeshDrawCalls++;
         }
     }
 
-    void DrawTransparent(RenderWorld world, Camera cam, bool shadows)
+    /// <summary>
+    /// Transparent meshes, sprites and particle batches in one queue: by sorting order, then far
+    /// to near, so a glow in front of a glass block draws over it and one behind it under it.
+    /// Each particle batch is a single draw call; depth is tested against the opaque scene but
+    /// not written, so transparent things never cut holes into each other.
+    /// </summary>
+    void DrawTransparentQueue(RenderWorld world, Camera cam, bool shadows)
     {
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Distance.CompareTo(a.Distance));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var (r, _) in _transparent)
-        {
-            var mat = r.SharedMaterial!;
-            var gpu = _cache.Get(r.Mesh)!;
-            bool additive = mat.BlendMode == BlendMode.Additive;
-            if (additive) R.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            BindMaterial(_lit, mat, shadows);
-            R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            if (additive) R.EndBlendMode();
-            LastMeshDrawCalls++;
-        }
-        Rlgl.EnableDepthMask();
-    }
+        _queue.Clear();
+        for (int i = 0; i < _transparent.Count; i++) _queue.Add(new QueueItem(0, i, _transparent[i].R.SortingOrder, _transparent[i].Distance));
 
-    void DrawSprites(RenderWorld world, Camera cam)
-    {
         _sprites.Clear();
         var camPos = cam.Transform.Position;
         foreach (var s in world.SpriteRenderers)
             if (s.Sprite != null && cam.Sees(s.GameObject)) _sprites.Add((s, Vector3.DistanceSquared(camPos, s.Transform.Position)));
-        if (_sprites.Count == 0) return;
-        _sprites.Sort(static (a, b) => a.S.SortingOrder != b.S.SortingOrder ? a.S.SortingOrder.CompareTo(b.S.SortingOrder) : b.Distance.CompareTo(a.Distance));
+        for (int i = 0; i < _sprites.Count; i++) _queue.Add(new QueueItem(1, i, _sprites[i].S.SortingOrder, _sprites[i].Distance));
+
+        _particleBatcher.Build(world.ParticleRenderers, ParticleBatcher.View.Of(cam));
+        var batches = _particleBatcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].QuadCount > 0) _queue.Add(new QueueItem(2, i, batches[i].Key.SortingOrder, batches[i].DistanceSquared));
+        LastParticleQuads += _particleBatcher.QuadCount;
+
+        if (_queue.Count == 0) return;
+        _queue.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Span<Vector3> c = stackalloc Vector3[4];
-        foreach (var (s, _) in _sprites)
+        foreach (var item in _queue)
         {
-            s.GetLocalCorners(c);
-            var m = s.Transform.LocalToWorld;
-            var uv = s.Sprite!.UvRect;
-            float u0 = s.FlipX ? uv.XMax : uv.XMin, u1 = s.FlipX ? uv.XMin : uv.XMax;
-            float vTop = s.FlipY ? uv.YMax : uv.YMin, vBottom = s.FlipY ? uv.YMin : uv.YMax;
-            var col = GpuCache.ToRl(s.Color);
-            Rlgl.SetTexture(_cache.Get(s.Sprite.Texture).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Quad(Vector3.Transform(c[0], m), u0, vBottom);
-            Quad(Vector3.Transform(c[1], m), u1, vBottom);
-            Quad(Vector3.Transform(c[2], m), u1, vTop);
-            Quad(Vector3.Transform(c[3], m), u0, vTop);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            switch (item.Kind)
+            {
+                case 0: DrawTransparentMesh(_transparent[item.Index].R, shadows); break;
+                case 1: DrawSprite(_sprites[item.Index].S); break;
+                default: DrawParticleBatch(batches[item.Index]); break;
+            }
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    readonly record struct QueueItem(int Kind, int Index, int SortingOrder, float Distance);
+
+    void DrawTransparentMesh(MeshRenderer r, bool shadows)
+    {
+        var mat = r.SharedMaterial!;
+        var gpu = _cache.Get(r.Mesh)!;
+        bool additive = mat.BlendMode == BlendMode.Additive;
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        if (additive) R.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        BindMaterial(_lit, mat, shadows);
+        var world4 = r.Transform.LocalToWorld;
+        bool mirrored = world4.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world4));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        if (additive) R.EndBlendMode();
+        LastMeshDrawCalls++;
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        s.GetLocalCorners(c);
+        var m = s.Transform.LocalToWorld;
+        var uv = s.Sprite!.UvRect;
+        float u0 = s.FlipX ? uv.XMax : uv.XMin, u1 = s.FlipX ? uv.XMin : uv.XMax;
+        float vTop = s.FlipY ? uv.YMax : uv.YMin, vBottom = s.FlipY ? uv.YMin : uv.YMax;
+        var col = GpuCache.ToRl(s.Color);
+        Rlgl.SetTexture(_cache.Get(s.Sprite.Texture).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Quad(Vector3.Transform(c[0], m), u0, vBottom);
+        Quad(Vector3.Transform(c[1], m), u1, vBottom);
+        Quad(Vector3.Transform(c[2], m), u1, vTop);
+        Quad(Vector3.Transform(c[3], m), u0, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
 
         static void Quad(Vector3 p, float u, float v)
         {
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
+    }
+
+    void DrawParticleBatch(ParticleBatcher.Batch batch)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var key = batch.Key;
+        _particleMaterial.Maps[0].Texture = _cache.Get(key.Texture);
+        _particleMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        R.BeginBlendMode(key.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        // Past one buffer's capacity a batch takes a further call per 16,384 quads.
+        int done = 0, mesh = 0;
+        while (done < batch.QuadCount)
+        {
+            int n = System.Math.Min(QuadMesh.MaxQuads, batch.QuadCount - done);
+            var qm = QuadMeshFor(_quadMeshUse + mesh, n);
+            R.DrawMesh(qm.Fill(batch, done, n), _particleMaterial, Matrix4x4.Identity);
+            LastParticleDrawCalls++;
+            done += n;
+            mesh++;
+        }
+        _quadMeshUse += mesh;
+        R.EndBlendMode();
+    }
+
+    /// <summary>The <paramref name="slot"/>-th buffer of this frame, big enough for <paramref name="quads"/> (each batch gets its own, so no buffer is rewritten while the GPU may still read it).</summary>
+    QuadMesh QuadMeshFor(int slot, int quads)
+    {
+        while (_quadMeshes.Count <= slot) _quadMeshes.Add(null);
+        var qm = _quadMeshes[slot];
+        if (qm == null || qm.Capacity < quads)
+        {
+            int cap = System.Math.Min(QuadMesh.MaxQuads, System.Math.Max(quads, (qm?.Capacity ?? 256) * 2));
+            qm?.Dispose();
+            _quadMeshes[slot] = qm = new QuadMesh(cap);
+        }
+        return qm;
     }
 
     void DrawBlobShadows(EngineContext ctx, RenderWorld world, Camera cam, bool shadows)
@@ -429,6 +524,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _shadow?.Dispose();
+        foreach (var qm in _quadMeshes) qm?.Dispose();
+        _quadMeshes.Clear();
         _cache.Dispose();
         _lit.Dispose(); _litInstanced.Dispose(); _depth.Dispose(); _depthInstanced.Dispose();
     }

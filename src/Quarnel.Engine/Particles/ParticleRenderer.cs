@@ -30,4 +30,7 @@ public sealed class ParticleRenderer : Behaviour
 
     /// <summary>The system drawn (the one on this object).</summary>
     public ParticleSystem? System => IsAttached ? GetComponent<ParticleSystem>() : null;
+
+    protected override void OnEnable() => RenderWorld.Of(GameObject.Context).ParticleRenderers.Add(this);
+    protected override void OnDisable() => RenderWorld.Of(GameObject.Context).ParticleRenderers.Remove(this);
 }

@@ -1,7 +1,7 @@
 namespace Quarnel.Engine;
 
 /// <summary>
-/// Everything one engine draws: cameras, renderers, lights, blob shadows and canvases, plus the
+/// Everything one engine draws: cameras, renderers, particle renderers, lights, blob shadows and canvases, plus the
 /// backend's services (overlay drawing, fonts). Components join it while enabled. Before each
 /// frame is drawn it lays out every canvas, so layout holds even with the null renderer.
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class RenderWorld : IEngineModule
     public RenderList<SpriteRenderer> SpriteRenderers { get; } = new();
     public RenderList<Light> Lights { get; } = new();
     public RenderList<BlobShadowProjector> BlobShadows { get; } = new();
+    /// <summary>Enabled particle renderers (the backend draws their systems' particles).</summary>
+    public RenderList<ParticleRenderer> ParticleRenderers { get; } = new();
     public RenderList<Canvas> Canvases { get; } = new();
     public RenderSettingsData Settings { get; } = new();
     /// <summary>The enabled event system (one per engine).</summary>

@@ -8,7 +8,7 @@ namespace Quarnel;
 /// system drives it (per frame and per physics step); everything that happens to it arrives as a
 /// user event.
 /// </summary>
-public class Actor : Behaviour
+public class Actor : Behaviour, IUserEventReceiver
 {
     public EActor m_type = EActor.Unknown;
     public int m_life = 1;

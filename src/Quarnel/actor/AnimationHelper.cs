@@ -84,14 +84,6 @@ public static class AnimationLoader
     }
 }
 
-/// <summary>A clip with its speed and wrap mode, as the interface animation component lists them.</summary>
-public sealed class AnimationData
-{
-    public float m_speed = 1f;
-    public WrapMode m_wrap_mode = WrapMode.Once;
-    public AnimationClip? m_animation;
-}
-
 /// <summary>Keeps an actor's blob shadow just above the ground below it.</summary>
 public sealed class ProjectorHelper : Behaviour
 {

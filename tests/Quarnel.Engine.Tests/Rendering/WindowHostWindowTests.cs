@@ -62,6 +62,39 @@ public class WindowHostWindowTests
         }
     }
 
+    [WindowFact]
+    public void Window_draws_each_particle_batch_in_one_call()
+    {
+        var log = new StringWriter();
+        using var host = new WindowHost(new WindowOptions { Width = 270, Height = 480, Hidden = true, MaxFrames = 3 }, log);
+        int calls = -1, quads = -1;
+        host.FrameDone += h =>
+        {
+            calls = h.WindowRenderer!.LastParticleDrawCalls;
+            quads = h.WindowRenderer.LastParticleQuads;
+        };
+        int code = host.Run(_ =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -8);
+            var dot = Texture2D.CreateWhite();
+            for (int i = 0; i < 3; i++)
+            {
+                var go = new GameObject($"Effect {i}");
+                var ps = ParticlePresets.Fountain(go.AddComponent<ParticleSystem>(), 200f);
+                ps.Main.StartLifetime = 5f;
+                ps.Simulate(1f);
+                ps.Play();
+                var r = go.AddComponent<ParticleRenderer>();
+                r.Texture = dot;
+                r.Additive = i == 2; // two alpha systems share a batch, the additive one has its own
+            }
+        });
+        Assert.True(code == 0, log.ToString());
+        Assert.Equal(2, calls);
+        Assert.InRange(quads, 500, 700);
+    }
+
     [Fact]
     public void Bad_window_options_fail_with_a_message_before_any_window_opens()
     {

@@ -59,6 +59,9 @@ public sealed class StageTriggerTests : IDisposable
         var swing = TriggerOf<TriggerBlockSwing>(At(s, 2, 8));
         Assert.Equal((EDirection.Right, ESpeed.Fast, 0.5f), (swing.m_swing_start, swing.m_swing_speed, swing.m_wait_time));
         Assert.Equal(-45f, swing.m_prev_angle, 3);
+        // Placing the block did not undo the pose: it waits on its start side.
+        var up = swing.m_axis_tm!.Up;
+        Assert.Equal(-45f, MathF.Atan2(up.Z, up.Y) * QuaternionUtil.Rad2Deg, 2);
 
         var line_block = At(s, 2, 3);
         var zipline = TriggerOf<TriggerBlockZipline>(line_block);

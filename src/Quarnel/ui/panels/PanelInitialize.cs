@@ -15,10 +15,13 @@ public sealed class PanelInitialize : Behaviour
     /// <summary>The menu background's particle effect (the effect player arrives with the effects).</summary>
     public Behaviour? m_ui_vfx_bg;
     public GameObject? m_panel_letterbox;
-    /// <summary>Rectangles moved down by the safe inset: the shift applied to each (the layout toolkit moves them).</summary>
-    public List<Action<float>> m_safe_area_tm = new();
+    /// <summary>Rectangles moved down by the safe inset.</summary>
+    public List<RectTransform?> m_safe_area_tm = new();
     /// <summary>Rectangles whose top edge is lowered by the safe inset.</summary>
-    public List<Action<float>> m_safe_area_tm_2 = new();
+    public List<RectTransform?> m_safe_area_tm_2 = new();
+    /// <summary>Where the start-up looks for the title and the list panels; the whole interface root when unset.</summary>
+    public GameObject? m_startup_root;
+    readonly HashSet<IPanelListInitialize> m_lists_initialized = new();
     public List<GameObject> m_android_only = new();
     public List<GameObject> m_ios_only = new();
     public List<GameObject> m_editor_only = new();
@@ -52,22 +55,45 @@ public sealed class PanelInitialize : Behaviour
     void ShiftSafeArea()
     {
         var area = Screen.SafeArea;
-        float y = SafeAreaShift(area.Y, Screen.Width, Screen.Height, GameSystem.ms_target_aspect);
+        float y = SafeAreaShift(area.Y, Screen.Width, Screen.Height, UIAdjustTM_ScreenAspect.m_target_aspect);
         if (y <= 0f) return;
-        foreach (var tm in m_safe_area_tm) tm?.Invoke(y);
-        foreach (var tm in m_safe_area_tm_2) tm?.Invoke(y);
+        foreach (var tm in m_safe_area_tm)
+            if (tm != null && IsAlive(tm)) tm.AnchoredPosition -= new System.Numerics.Vector2(0f, y);
+        foreach (var tm in m_safe_area_tm_2)
+            if (tm != null && IsAlive(tm)) tm.OffsetMax -= new System.Numerics.Vector2(0f, y);
     }
 
     protected override void OnEnable()
     {
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : GameSystem.ms_target_aspect;
-        m_panel_letterbox?.SetActive(GameSystem.ms_target_aspect < aspect - 0.001f);
+        float target = UIAdjustTM_ScreenAspect.m_target_aspect;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : target;
+        m_panel_letterbox?.SetActive(target < aspect - 0.001f);
     }
 
     protected override void OnDestroy()
     {
         GameSystem.RemoveGameEvent("IngameSceneLoaded", OnIngameSceneLoaded);
         if (ms_instance == this) ms_instance = null;
+    }
+
+    /// <summary>
+    /// What the start event runs in the in-game scene: every list panel builds its cells (once for
+    /// the whole run), then the title shows itself. Nothing else calls these.
+    /// </summary>
+    public void OnStartEvent()
+    {
+        var root = m_startup_root ?? RootOf(GameObject);
+        foreach (var list in root.GetComponentsInChildren<IPanelListInitialize>(true))
+            if (m_lists_initialized.Add(list)) list.Initialize();
+        foreach (var title in root.GetComponentsInChildren<ITitleStart>(true))
+            title.OnStart();
+    }
+
+    static GameObject RootOf(GameObject go)
+    {
+        var t = go.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject;
     }
 
     public void ActiveBackgroundUI(bool active)

@@ -11,7 +11,11 @@ public sealed class PanelUILock : Behaviour
     static PanelUILock? ms_instance;
 
     /// <summary>The global input lock of the interface triggers; follows the overlay's activity.</summary>
-    public static bool ms_event_lock;
+    public static bool ms_event_lock
+    {
+        get => UITrigger.ms_event_lock;
+        set => UITrigger.ms_event_lock = value;
+    }
 
     public static PanelUILock? Get() => ms_instance;
 

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Quarnel.Engine;
+using static Quarnel.Content.ScreenArt;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// The look of the "loading" scene. A camera that only clears, and a canvas over a night-sky
+/// gradient holding the loading panel with its two faces:
+/// <list type="bullet">
+/// <item>the notice ("Warnning"), shown first: a card with a phone whose left and right halves
+/// are lit with arrows (hold a side to run) and the how-to-play text under it, and "Loading"
+/// at the bottom;</item>
+/// <item>the logo ("CI"), shown second: the emblem, the game's name and the progress bar — a
+/// track, the round left cap (full once the bar moves), the bar body and a runner dot riding on
+/// the bar's end (the slider, shown once the bar moves).</item>
+/// </list>
+/// </summary>
+public static class LoadingScreen
+{
+    public static readonly Color Background = Night;
+
+    public static void Build()
+    {
+        var camGo = new GameObject("LoadingCamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Background;
+        cam.CullingMask = 0; // clears behind the canvas, draws nothing of what is loading
+        cam.Depth = 100;
+
+        var canvasGo = new GameObject("LoadingCanvas", new RectTransform());
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.SortingOrder = 100;
+        canvas.LetterBoxColor = Background;
+        var root = canvasGo.Transform;
+        var panelSprite = RoundedPanel();
+        var dot = Dot();
+
+        var bg = Rt("Background", root);
+        bg.Stretch();
+        AddImage(bg, Color.White, Gradient(Color.FromHex(0x0E1730), Color.FromHex(0x2C5D8A)));
+
+        // Built inactive so the panel's references are set before its Awake runs.
+        var panelRt = Rt("PanelLoading", root, active: false);
+        panelRt.Stretch();
+        var panelGo = panelRt.GameObject;
+
+        // ---- the notice ----
+        var notice = Rt("Warnning", panelRt);
+        notice.Stretch();
+        var card = Rt("Card", notice);
+        card.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 820));
+        AddImage(card, new Color(1, 1, 1, 0.96f), panelSprite, ImageType.Sliced);
+
+        var phone = Rt("Phone", card);
+        phone.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(260, 420));
+        AddImage(phone, Ink, panelSprite, ImageType.Sliced);
+        var screen = Rt("Screen", phone);
+        screen.Stretch(16, 40, 16, 40);
+        AddImage(screen, Sky);
+        Half(screen, "Left", 0f, Color.FromHex(0xFF8A3D), "◀");
+        Half(screen, "Right", 0.5f, Color.FromHex(0x3DA5FF), "▶");
+
+        var howTo = Rt("Text", card);
+        howTo.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(-100, 270));
+        AddLocalText(howTo, 38, 46, Ink);
+
+        var loadingLabel = Rt("Loading", notice);
+        loadingLabel.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(-120, 80));
+        AddLocalText(loadingLabel, 37, 44, new Color(1, 1, 1, 0.85f));
+
+        // ---- the logo and the bar ----
+        var ci = Rt("CI", panelRt);
+        ci.Stretch();
+        var emblem = Rt("Emblem", ci);
+        emblem.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 330), new Vector2(340, 340));
+        AddImage(emblem, Color.White, Emblem());
+        var title = Rt("Title", ci);
+        title.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 50), new Vector2(1000, 200));
+        AddLocalText(title, 1, 150, Color.White, style: FontStyle.Bold, localFont: false);
+
+        const float BarHeight = 56, Cap = BarHeight / 2;
+        var bar = Rt("Bar", ci);
+        bar.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -250), new Vector2(760, BarHeight));
+        AddImage(bar, new Color(1, 1, 1, 0.18f), panelSprite, ImageType.Sliced);
+
+        var capRt = Rt("ProgressL", bar);
+        capRt.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(BarHeight, 0));
+        AddImage(capRt, Accent, dot, ImageType.Filled);
+        var capFill = capRt.GameObject.AddComponent<EngineFillTarget>();
+
+        var bodyRt = Rt("ProgressC", bar);
+        bodyRt.Stretch(Cap, 0, Cap, 0);
+        AddImage(bodyRt, Accent, null, ImageType.Filled);
+        var body = bodyRt.GameObject.AddComponent<EngineFillTarget>();
+
+        // The runner: a dot over the bar's moving end (the slider mirrors the bar's value).
+        var sliderRt = Rt("Slider", bar);
+        sliderRt.Stretch(Cap, 0, Cap, 0);
+        var slider = sliderRt.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        var handle = Rt("Handle", sliderRt);
+        handle.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(BarHeight + 28, BarHeight + 28));
+        AddImage(handle, Color.White, dot);
+        var glow = Rt("Core", handle);
+        glow.Stretch(18, 18, 18, 18);
+        AddImage(glow, Accent, dot);
+        slider.HandleRect = handle;
+        var sliderFill = sliderRt.GameObject.AddComponent<EngineFillTarget>();
+
+        var panel = panelGo.AddComponent<PanelLoading>();
+        panel.m_panel_warnning = notice.GameObject;
+        panel.m_panel_ci = ci.GameObject;
+        panel.m_image_progress_l = capFill;
+        panel.m_image_progress_c = body;
+        panel.m_slider = sliderFill;
+        panel.m_slider_object = sliderRt.GameObject;
+        panelGo.SetActive(true);
+    }
+
+    /// <summary>One lit half of the phone's screen with its arrow.</summary>
+    static void Half(RectTransform screen, string name, float from, Color color, string arrow)
+    {
+        var half = Rt(name, screen);
+        half.Set(new Vector2(from, 0), new Vector2(from + 0.5f, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-12, -16));
+        AddImage(half, color.WithAlpha(0.85f));
+        var label = Rt("Arrow", half);
+        label.Stretch();
+        AddText(label, arrow, 64, Color.White);
+    }
+}

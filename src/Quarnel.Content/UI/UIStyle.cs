@@ -1,0 +1,148 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// The game's one visual language for panels: bright colours on a deep-blue dim, white rounded
+/// cards, chunky rounded buttons with a darker lip, large type for a phone held upright. Every
+/// picture here is drawn by our code into a texture the first time it is asked for.
+/// </summary>
+public static class UIStyle
+{
+    // Palette.
+    public static readonly Color Ink = Color.FromHex(0x2B2D42);
+    public static readonly Color InkSoft = Color.FromHex(0x5C6079);
+    public static readonly Color Card = Color.FromHex(0xFFFFFF);
+    public static readonly Color CardTint = Color.FromHex(0xFFF6E5);
+    public static readonly Color Dim = Color.FromHex(0x1B1F3B).WithAlpha(0.5f);
+    public static readonly Color Shadow = Color.FromHex(0x1B1F3B).WithAlpha(0.28f);
+    public static readonly Color Primary = Color.FromHex(0x2FBF71);
+    public static readonly Color PrimaryLip = Color.FromHex(0x1F8A50);
+    public static readonly Color Secondary = Color.FromHex(0xFF6B6B);
+    public static readonly Color SecondaryLip = Color.FromHex(0xC94646);
+    public static readonly Color Accent = Color.FromHex(0xFFB627);
+    public static readonly Color AccentLip = Color.FromHex(0xD08A00);
+    public static readonly Color Sky = Color.FromHex(0x4CC9F0);
+    public static readonly Color SkyLip = Color.FromHex(0x2A8FB3);
+    public static readonly Color Coin = Color.FromHex(0xFFC93C);
+    public static readonly Color Disabled = Color.FromHex(0x9AA0B4);
+    public static readonly Color OnColour = Color.White;
+
+    // Type sizes in reference units (1080-wide layout).
+    public const int MessageSize = 50, ButtonSize = 56, HeaderSize = 62, CostSize = 64;
+
+    // Shapes.
+    public const float CornerRadius = 28f;
+    public const float ButtonHeight = 150f, ButtonLip = 12f;
+
+    static Sprite? ms_rounded, ms_circle, ms_cross, ms_star, ms_coin;
+
+    /// <summary>A white rounded rectangle for sliced images (radius 28 px, borders 32 px).</summary>
+    public static Sprite Rounded => ms_rounded ??= MakeRounded();
+    public static Sprite Circle => ms_circle ??= MakeCircle();
+    public static Sprite Cross => ms_cross ??= MakeCross();
+    public static Sprite Star => ms_star ??= MakeStar();
+    public static Sprite CoinIcon => ms_coin ??= MakeCoin();
+
+    /// <summary>Coverage of a pixel by a shape given by its signed distance (px, negative inside).</summary>
+    static float Cover(float d) => System.Math.Clamp(0.5f - d, 0f, 1f);
+
+    static float RoundedBoxDistance(Vector2 p, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
+    }
+
+    static Texture2D Draw(int size, string name, Func<Vector2, Color> shade)
+    {
+        var t = new Texture2D(size, size, name);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                t.SetPixel(x, y, shade(new Vector2(x + 0.5f - size * 0.5f, size * 0.5f - (y + 0.5f))));
+        t.Apply();
+        return t;
+    }
+
+    static Sprite MakeRounded()
+    {
+        const int size = 96;
+        var t = Draw(size, "ui_rounded", p => Color.White.WithAlpha(Cover(RoundedBoxDistance(p, new Vector2(size * 0.5f - 1f), CornerRadius))));
+        return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f), 100f, new Vector4(32, 32, 32, 32), "ui_rounded");
+    }
+
+    static Sprite MakeCircle()
+    {
+        const int size = 128;
+        var t = Draw(size, "ui_circle", p => Color.White.WithAlpha(Cover(p.Length() - (size * 0.5f - 1f))));
+        return Sprite.Create(t);
+    }
+
+    static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = System.Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length();
+    }
+
+    static Sprite MakeCross()
+    {
+        const int size = 96;
+        const float arm = 24f, thick = 7f;
+        var t = Draw(size, "ui_cross", p =>
+        {
+            float d = MathF.Min(SegmentDistance(p, new(-arm, -arm), new(arm, arm)), SegmentDistance(p, new(-arm, arm), new(arm, -arm))) - thick;
+            return Color.White.WithAlpha(Cover(d));
+        });
+        return Sprite.Create(t);
+    }
+
+    static Sprite MakeStar()
+    {
+        const int size = 160;
+        // A five-pointed star as the intersection test of its ten edges, with soft rounded tips.
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? 74f : 32f;
+            pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 4f);
+        }
+        var t = Draw(size, "ui_star", p =>
+        {
+            float best = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = 9; i < 10; j = i++)
+            {
+                best = MathF.Min(best, SegmentDistance(p, pts[j], pts[i]));
+                if ((pts[i].Y > p.Y) != (pts[j].Y > p.Y)
+                    && p.X < (pts[j].X - pts[i].X) * (p.Y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
+            }
+            return Color.White.WithAlpha(Cover(inside ? -best : best));
+        });
+        return Sprite.Create(t);
+    }
+
+    static Sprite MakeCoin()
+    {
+        const int size = 128;
+        var rim = Color.FromHex(0xE09B00);
+        var face = Color.FromHex(0xFFD54A);
+        var shine = Color.FromHex(0xFFF1B0);
+        var t = Draw(size, "ui_coin", p =>
+        {
+            float r = p.Length();
+            float outer = Cover(r - 62f);
+            if (outer <= 0f) return Color.Clear;
+            var c = Color.Lerp(rim, face, Cover(r - 50f));
+            // A bar across the middle, the coin's mark.
+            float bar = Cover(RoundedBoxDistance(p, new Vector2(9f, 28f), 8f));
+            c = Color.Lerp(c, rim, bar);
+            float gloss = Cover(new Vector2(p.X + 22f, p.Y - 22f).Length() - 10f);
+            c = Color.Lerp(c, shine, gloss * 0.8f);
+            return c.WithAlpha(outer);
+        });
+        return Sprite.Create(t);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel;
+
+/// <summary>One clip of a <see cref="UIAnimation"/>: its speed and wrap mode.</summary>
+public sealed class AnimationData
+{
+    public float m_speed = 1f;
+    public WrapMode m_wrap_mode = WrapMode.Default;
+    public AnimationClip? m_animation;
+}
+
+/// <summary>
+/// Clip-driven movement of an interface element on unscaled time. The clips are sampled on a
+/// hidden child ("ui_anim") and its pose is laid over the element's own: position and scale
+/// relative to where the element was authored, rotation as sampled.
+/// </summary>
+public sealed class UIAnimation : Behaviour
+{
+    public bool m_anim_pos = true;
+    public bool m_anim_scl = true;
+    public bool m_anim_rot = true;
+    public float m_anim_scale = 1f;
+    public List<AnimationData> m_anims = new();
+    public GameObject? m_dummy;
+    public Transform? m_dummy_tm;
+    public Transform? m_transform;
+    public Vector3 m_local_pos = Vector3.Zero;
+    public Vector3 m_local_scl = Vector3.One;
+    public Animation? m_anim;
+    public AnimationState? m_anim_state;
+    public Action<string>? m_anim_done;
+    public bool m_initialized;
+    public bool m_playing;
+    public float m_elapsed;
+    WrapMode m_wrap = WrapMode.Once;
+
+    public bool IsPlaying => m_playing;
+    /// <summary>The selected clip's name, or null.</summary>
+    public string? CurrentClip => m_anim_state?.Name;
+
+    protected override void Awake() => Initialize();
+
+    public void Initialize()
+    {
+        if (m_initialized) return;
+        m_initialized = true;
+        GameObject.GetComponent<UITrigger>()?.Initialize();
+        m_transform ??= Transform;
+        m_local_pos = GetPos(m_transform);
+        m_local_scl = m_transform.LocalScale;
+        m_dummy = new GameObject("ui_anim");
+        m_dummy_tm = m_dummy.Transform;
+        m_dummy_tm.SetParent(m_transform, false);
+        m_anim = m_dummy.AddComponent<Animation>();
+        m_anim.PlayAutomatically = false;
+        m_anim.UseUnscaledTime = true;
+        m_anim.Enabled = false; // sampled by hand below, never advanced by the engine
+        foreach (var a in m_anims)
+            if (a.m_animation != null) m_anim.AddClip(a.m_animation, a.m_animation.Name);
+    }
+
+    public void SetAnimDoneEvent(Action<string>? done) => m_anim_done = done;
+
+    public void SetAnim(string? name)
+    {
+        Initialize();
+        if (m_anim_state != null) Stop(true);
+        if (string.IsNullOrEmpty(name) || m_anim == null) return;
+        m_anim_state = m_anim.GetState(name);
+        if (m_anim_state == null) return; // unknown clip: the element stays where it is
+        var data = m_anims.Find(a => a.m_animation != null && a.m_animation.Name == name);
+        if (data != null)
+        {
+            m_anim_state.Speed = data.m_speed;
+            m_anim_state.WrapMode = data.m_wrap_mode;
+        }
+        m_wrap = m_anim_state.WrapMode != WrapMode.Default ? m_anim_state.WrapMode
+            : m_anim_state.Clip.WrapMode != WrapMode.Default ? m_anim_state.Clip.WrapMode : WrapMode.Once;
+        m_elapsed = 0f;
+        Advance(0f);
+    }
+
+    public void Play(string name)
+    {
+        SetAnim(name);
+        Play();
+    }
+
+    public void Play()
+    {
+        if (m_anim_state == null) return;
+        m_playing = true;
+    }
+
+    public void Stop(bool reset)
+    {
+        m_playing = false;
+        m_elapsed = 0f;
+        m_anim_state = null;
+        if (!reset || m_transform == null) return;
+        if (m_anim_pos) SetPos(m_transform, m_local_pos);
+        if (m_anim_scl) m_transform.LocalScale = m_local_scl;
+        if (m_anim_rot) m_transform.LocalRotation = Quaternion.Identity;
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_playing) Advance(0f);
+    }
+
+    protected override void Update()
+    {
+        if (m_playing) Advance(Time.UnscaledDeltaTime);
+    }
+
+    // An interface element's place is its anchored position (the layout owns the local one).
+    static Vector3 GetPos(Transform tm) =>
+        tm is RectTransform rt ? new Vector3(rt.AnchoredPosition, rt.LocalPosition.Z) : tm.LocalPosition;
+
+    static void SetPos(Transform tm, Vector3 p)
+    {
+        if (tm is RectTransform rt)
+        {
+            var a = new Vector2(p.X, p.Y);
+            if (rt.AnchoredPosition != a) rt.AnchoredPosition = a;
+            if (rt.LocalPosition.Z != p.Z) rt.LocalPosition = rt.LocalPosition with { Z = p.Z };
+        }
+        else tm.LocalPosition = p;
+    }
+
+    bool Looping => m_wrap == WrapMode.Loop || m_wrap == WrapMode.PingPong || m_wrap == WrapMode.ClampForever;
+
+    void Advance(float step)
+    {
+        var state = m_anim_state;
+        if (state == null || m_dummy == null || m_dummy_tm == null || m_transform == null) return;
+        float length = state.Length;
+        m_elapsed += state.Speed * step;
+        if (m_wrap == WrapMode.Loop && length > 0f) while (m_elapsed > length) m_elapsed -= length;
+        if (m_wrap == WrapMode.PingPong && length > 0f) while (m_elapsed > 2f * length) m_elapsed -= 2f * length;
+        state.Clip.SampleAnimation(m_dummy, m_elapsed, m_wrap == WrapMode.Once ? WrapMode.ClampForever : m_wrap);
+        if (m_anim_pos) SetPos(m_transform, m_dummy_tm.LocalPosition * m_anim_scale + m_local_pos);
+        if (m_anim_scl) m_transform.LocalScale = m_dummy_tm.LocalScale * m_anim_scale * m_local_scl;
+        if (m_anim_rot) m_transform.LocalRotation = m_dummy_tm.LocalRotation;
+        // Posing a selected clip (a zero step while stopped) never ends it.
+        if (m_playing && !Looping && m_elapsed >= length)
+        {
+            string name = state.Name;
+            m_playing = false;
+            m_elapsed = 0f;
+            m_anim_state = null;
+            m_anim_done?.Invoke(name);
+        }
+    }
+}

@@ -16,13 +16,14 @@ public static class GameContent
         ctx.Resources.Root = resourcesRoot;
         GameFonts.Register(ctx.Resources);
         GameScenes.Register(ctx.Scenes);
+        // The root's fades draw through the engine's overlay (nothing is drawn headless).
+        GameSystem.ms_overlay_drawer = new EyeCatchOverlay();
         FxContent.Register(ctx.Resources);
+        UIContent.Register(ctx.Resources);
+        GamePanels.Register(ctx.Resources);
         // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
-        UIContent.Register(ctx.Resources);
-        // The root's fades draw through the engine's overlay (nothing is drawn headless).
-        GameSystem.ms_overlay_drawer = new EyeCatchOverlay();
         return resourcesRoot;
     }
 }

@@ -17,10 +17,11 @@ public static class Cli
         root.Subcommands.Add(DataCommands.Build(stdout, stderr));
         root.Subcommands.Add(ContentCommands.Build(stdout, stderr));
         root.Subcommands.Add(DemoCommand.Create(stdout, stderr));
-        root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(UiCommand.Create(stdout, stderr));
+        root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
-        root.Subcommands.Add(PlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
+        root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
         return root;
     }
 

@@ -25,6 +25,7 @@ public static class GameScenes
     {
         var root = new GameObject("GameSystem");
         root.AddComponent<GameSystem>();
+        root.AddComponent<GoogleAdmobIntergration>();
     }
 
     static GameObject Child(GameObject parent, string name, bool active = true)
@@ -40,8 +41,6 @@ public static class GameScenes
     static void BuildInterfaceRoot(string canvasName, bool showName)
     {
         var canvas = new GameObject(canvasName, new RectTransform());
-        // The panels letter-box themselves (the layout adjusters), so the canvas may grow wide.
-        canvas.AddComponent<Canvas>().LetterBox = false;
         Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
         resources.AddComponent<UIResources>();
@@ -49,11 +48,15 @@ public static class GameScenes
         var panel = init.AddComponent<PanelInitialize>();
         panel.m_panel_letterbox = Child(init, "LetterBox", active: false);
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
-        IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName);
+        // The title screen shows the name itself, so the backdrop's stand-in is left out in-game.
+        IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName && canvasName != "Canvas");
+        // The panels letter-box themselves (the layout adjusters), so the canvas may grow wide.
+        canvas.GetComponent<Canvas>()!.LetterBox = false;
         // The start event builds the lists once and shows the title.
         panel.m_event_initialize.AddListener(panel.OnStartEvent);
         // Screens go above this line; the message box and the UI lock stay the last two, drawn
         // over everything (the lock's clear cover swallows every touch while it is up).
+        if (canvasName == "Canvas") GamePanels.Build(canvas.Transform);
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
         lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);

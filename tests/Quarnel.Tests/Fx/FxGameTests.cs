@@ -78,6 +78,7 @@ public sealed class FxGameTests
     {
         using var run = new GameRun();
         var gs = run.BootToIngame();
+        run.Host.RunFor(1f); // the interface's start-up has shown the title (which stops the music)
         var target = new GameObject("player").Transform;
         target.Position = new Vector3(0, 1, 2);
 

@@ -1,0 +1,171 @@
+using System.CommandLine;
+using Quarnel.App.Game;
+using Quarnel.Engine;
+using Quarnel.Engine.Raylib;
+
+namespace Quarnel.App.Commands;
+
+/// <summary>
+/// <c>quarnel screens --show title|gameplay|result</c>: the game in a window, driven to one screen
+/// by the same calls the buttons make, with a throw-away save (the player's own is never touched).
+/// With <c>--screenshot FILE</c> it saves frame <c>--frames</c> and closes, for checks under a
+/// virtual display.
+/// </summary>
+public static class ScreensCommand
+{
+    public static Command Create(TextWriter stdout, TextWriter stderr)
+    {
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
+        var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
+        var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail }) cmd.Options.Add(o);
+        cmd.SetAction(parse =>
+        {
+            var which = parse.GetValue(show) ?? "title";
+            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            {
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                return Cli.ExitUsage;
+            }
+            var options = new WindowOptions
+            {
+                Title = "Quarnel",
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
+                ScreenshotPath = parse.GetValue(screenshot),
+                ScreenshotFrames = parse.GetValue(frames),
+            };
+            if (options.Validate() is { } bad)
+            {
+                stderr.WriteLine($"quarnel screens: {bad}");
+                return Cli.ExitUsage;
+            }
+            if (parse.GetValue(language) is { } lang && lang is not (10 or 14 or 15 or 23 or 22 or 40 or 41))
+            {
+                stderr.WriteLine($"quarnel screens: unknown language {lang} (10, 14, 15, 23, 22, 40 or 41)");
+                return Cli.ExitUsage;
+            }
+            DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
+            var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            try { return Run(options, which, data, parse.GetValue(language), stdout, stderr); }
+            finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        });
+        return cmd;
+    }
+
+    static int Run(WindowOptions options, string which, string dataPath, int? language, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new WindowHost(options, stderr);
+        IAudioDevice? audio = null;
+        GameLauncher? launcher = null;
+        var driver = new Driver(which, language);
+        int code = host.Run(h =>
+        {
+            h.Context.Application.PersistentDataPath = dataPath;
+            var device = RaylibAudioDevice.Create(out var why);
+            if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
+            audio = device;
+            AudioModule.Install(h.Context, device);
+            launcher = GameLauncher.Start(h, stderr);
+            if (launcher == null)
+            {
+                h.Context.Application.Quit();
+                return;
+            }
+            h.CloseRequested = launcher.OnCloseRequested;
+            h.Closing += launcher.OnClosing;
+            h.FrameDone += _ => driver.Step();
+        });
+        audio?.Dispose();
+        GameSystem.ResetRootStatics();
+        if (launcher == null && code == 0) return Cli.ExitBadFile;
+        if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
+        return code;
+    }
+
+    /// <summary>Presses the buttons a player would, one step once the previous screen has settled.</summary>
+    sealed class Driver
+    {
+        readonly string m_which;
+        readonly int? m_language;
+        int m_step, m_wait;
+
+        public Driver(string which, int? language)
+        {
+            m_which = which;
+            m_language = language;
+        }
+
+        static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
+
+        public void Step()
+        {
+            var gs = GameLauncher.Game;
+            var init = PanelInitialize.Get();
+            if (gs != null && m_language is { } l) Setting.m_language = l;
+            if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
+            if (PanelUILock.IsActived() || ++m_wait < 20) return;
+            m_wait = 0;
+            var title = Find<PanelTitle>();
+            var mode = Find<PanelGameMode>();
+            var play = Find<PanelGamePlay>();
+            if (m_which == "sponsor")
+            {
+                if (m_step == 0 && GoogleAdmobIntergration.Get() is { IsReadyRewardAd: true } ads)
+                {
+                    ads.ShowRewardAd(null);
+                    m_step = 99;
+                }
+                return;
+            }
+            if (m_which is "chapters" or "stages")
+            {
+                var chapters = Find<PanelChapterSelect>();
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    title.OnClick_ChapterSelect();
+                    m_step = m_which == "stages" ? 1 : 99;
+                }
+                else if (m_step == 1 && chapters != null && chapters.GameObject.ActiveSelf)
+                {
+                    chapters.OnClickChapter(0);
+                    m_step = 99;
+                }
+                return;
+            }
+            switch (m_step)
+            {
+                case 0 when title != null && title.GameObject.ActiveSelf:
+                    title.OnClick_Start();
+                    m_step = m_which == "mode" ? 99 : 1;
+                    break;
+                case 1 when mode != null && mode.GameObject.ActiveSelf:
+                    mode.OnClick_Normal();
+                    m_step++;
+                    break;
+                case 2 when play != null && gs.GameProperty.IsPlaying:
+                    if (m_which == "gameplay")
+                    {
+                        play.OnKeyDown(1); // run right
+                        m_step = 99;
+                        break;
+                    }
+                    // Pay for the skip: the result of a three-star clear.
+                    gs.GameData.m_coin.Set(Setting.m_stage_skip_coin.Get());
+                    play.OnClick_Skip();
+                    m_step++;
+                    break;
+                case 3 when PanelText.Box() is { } box && box.IsActived():
+                    box.OnClick_Ok();
+                    m_step = 99;
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,614 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// The screens of a play as authored in the in-game scene: title, game mode, chapters, stages,
+/// gameplay HUD, result, and the star and coin bars, all in the shared panel look. Every panel is
+/// built inactive with its references filled, then wired to the others.
+/// </summary>
+public static class GamePanels
+{
+    static readonly Vector2 C = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
+    static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+
+    /// <summary>Where the title's character stands (far from any stage).</summary>
+    public static readonly Vector3 StandPosition = new(0f, -200f, 0f);
+    public static float StandYaw = -35f;
+
+    public sealed class Built
+    {
+        public PanelTitle Title = null!;
+        public PanelGameMode GameMode = null!;
+        public PanelChapterSelect Chapters = null!;
+        public PanelLevelSelect Levels = null!;
+        public PanelGamePlay GamePlay = null!;
+        public PanelResult Result = null!;
+        public PanelStar Star = null!;
+        public PanelCoin Coin = null!;
+    }
+
+    /// <summary>The cell templates the selection lists take from the resources.</summary>
+    public static void Register(ResourceRegistry resources)
+    {
+        resources.RegisterPrefab(PanelChapterSelect.CellPath, () => WithFonts(BuildChapterCell().GameObject));
+        resources.RegisterPrefab(PanelLevelSelect.CellPath, () => WithFonts(BuildLevelCell().GameObject));
+        DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
+    }
+
+    static GameObject WithFonts(GameObject go)
+    {
+        LanguageFont.AddAll(go);
+        return go;
+    }
+
+    public static Built Build(Transform canvas)
+    {
+        var b = new Built();
+        BuildGameCamera();
+        b.GamePlay = BuildGamePlay(canvas);
+        b.Title = BuildTitle(canvas);
+        b.Chapters = BuildChapters(canvas);
+        b.Levels = BuildLevels(canvas);
+        b.Result = BuildResult(canvas);
+        b.GameMode = BuildGameMode(canvas);
+        b.Star = BuildStarBar(canvas);
+        b.Coin = BuildCoinBar(canvas);
+        foreach (var panel in new Behaviour[] { b.GamePlay, b.Title, b.Chapters, b.Levels, b.Result, b.GameMode, b.Star, b.Coin })
+            LanguageFont.AddAll(panel.GameObject);
+        // The bars register themselves when first woken; wake them hidden so every screen finds them.
+        foreach (var bar in new Behaviour[] { b.Star, b.Coin })
+        {
+            bar.GameObject.SetActive(true);
+            bar.GameObject.SetActive(false);
+        }
+
+        b.GamePlay.m_panel_title = b.Title;
+        b.GamePlay.m_panel_result = b.Result;
+        b.Title.m_panel_game_mode = b.GameMode;
+        b.Title.m_panel_chapter_select = b.Chapters;
+        b.GameMode.m_panel_title = b.Title;
+        b.GameMode.m_panel_chapter_select = b.Chapters;
+        b.GameMode.m_panel_gameplay = b.GamePlay;
+        b.Chapters.m_panel_title = b.Title;
+        b.Chapters.m_panel_level_select = b.Levels;
+        b.Levels.m_panel_chapter_select = b.Chapters;
+        b.Levels.m_panel_gameplay = b.GamePlay;
+        b.Result.m_panel_title = b.Title;
+        b.Result.m_panel_chapter_select = b.Chapters;
+        b.Result.m_panel_level_select = b.Levels;
+        b.Result.m_panel_gameplay = b.GamePlay;
+        return b;
+    }
+
+    /// <summary>
+    /// The stage's camera: orthographic, looking at the vertical stage plane from the side with a
+    /// slight downward tilt; the game camera frames each stage from there. It draws nothing until
+    /// the gameplay screen turns its rendering on.
+    /// </summary>
+    static GameCamera BuildGameCamera()
+    {
+        var go = new GameObject("GameCamera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(10f, 0f, 0f);
+        go.Transform.Rotation = QuaternionUtil.Euler(new Vector3(10f, -90f, 0f));
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        // The size the background pictures are made for; the game camera scales them with itself.
+        cam.OrthographicSize = Background.BackgroundContent.DefaultOrthographicSize;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 100f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = IngameBackdrop.StageSky;
+        cam.Depth = -8f;
+        var gc = go.AddComponent<GameCamera>();
+        gc.Render(false);
+        // The stage's background pictures and their lights, behind the play; the camera sizes them.
+        if (Resources.Load<Prefab>(Background.BackgroundContent.ManagerPath) is { } background) EngineObject.Instantiate(background);
+        return gc;
+    }
+
+    // ---- shared pieces ------------------------------------------------------------------------
+
+    /// <summary>A screen: a full-window root, a letter-boxed frame and its enter/leave player (a quick scale and fade-in).</summary>
+    static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
+    {
+        var root = UIBuild.Stretch(name, canvas, active: false);
+        if (dim)
+        {
+            var d = UIBuild.Stretch("Dim", root);
+            d.Stretch(-2000f, -2000f, -2000f, -2000f);
+            UIBuild.Image(d, UIStyle.Dim, null, raycast: true);
+        }
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var anim = frame.GameObject.AddComponent<UIAnimation>();
+        anim.m_anim_pos = false;
+        anim.m_anim_rot = false;
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", 0.2f)
+            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", 0.2f, Vector3.One).Build() });
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", 0.15f)
+            .Scale("", 0f, Vector3.One).Scale("", 0.15f, new Vector3(0.96f, 0.96f, 1f)).Build() });
+        var player = root.GameObject.AddComponent<UIAnimationPlayer>();
+        player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = anim, m_enter_anim = "screen_enter", m_leave_anim = "screen_leave" });
+        player.m_enter_post_delay = 0.1f;
+        player.m_leave_post_delay = 0.05f;
+        return (root, frame, player);
+    }
+
+    static Text Label(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize, Color colour, int l10n = 0, bool bold = true)
+    {
+        var rt = UIBuild.Rect(name, parent, anchor, pos, size);
+        var t = UIBuild.Label(rt, "", fontSize, colour, TextAnchor.MiddleCenter, bold);
+        if (l10n != 0) rt.GameObject.AddComponent<TextL10N>().m_id = l10n;
+        return t;
+    }
+
+    static GameObject Button(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color lip, int l10n, Action click)
+    {
+        var (go, label) = UIBuild.Button(name, parent, anchor, pos, size, face, lip, "", click);
+        label.GameObject.AddComponent<TextL10N>().m_id = l10n;
+        return go;
+    }
+
+    static GameObject Icon(RectTransform parent, string name, Vector2 anchor, Vector2 pos, float size, Color face, Sprite icon, Action click) =>
+        UIBuild.IconButton(name, parent, anchor, pos, size, face, icon, click);
+
+    static RectTransform Picture(RectTransform parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite sprite, Color colour, bool active = true)
+    {
+        var rt = UIBuild.Rect(name, parent, anchor, pos, new Vector2(size, size), active);
+        UIBuild.Image(rt, colour, sprite).PreserveAspect = true;
+        return rt;
+    }
+
+    /// <summary>A grey cover that takes the touch off the button under it.</summary>
+    static GameObject Cover(Transform over, Vector2 size, bool lockIcon = true)
+    {
+        var rt = UIBuild.Rect("Unable", over, C, Vector2.Zero, size, active: false);
+        UIBuild.Image(rt, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
+        if (lockIcon) Picture(rt, "Lock", C, Vector2.Zero, System.Math.Min(size.X, size.Y) * 0.6f, PanelIcons.Lock, Color.White);
+        return rt.GameObject;
+    }
+
+    static UITriggerInput Keys(GameObject go, Action esc, Action enter)
+    {
+        var keys = go.AddComponent<UITriggerInput>();
+        keys.Bind(KeyCode.Escape, esc);
+        keys.Bind(KeyCode.Return, enter);
+        return keys;
+    }
+
+    // ---- gameplay ---------------------------------------------------------------------------
+
+    static PanelGamePlay BuildGamePlay(Transform canvas)
+    {
+        var root = UIBuild.Stretch("PanelGamePlay", canvas, active: false);
+        var go = root.GameObject;
+        // The start sequence: timed events of the panel's own trigger (real seconds after showing).
+        var trigger = go.AddComponent<UITriggerInput>();
+        var panel = go.AddComponent<PanelGamePlay>();
+        void At(float delay, Action a)
+        {
+            var d = new DelayEvent { m_delay = delay };
+            d.m_event.AddListener(a);
+            trigger.m_enable_events.Add(d);
+        }
+        At(0.25f, () => panel.ShowMessagePanel(true));
+        At(0.3f, panel.OnReady);
+        At(1.3f, panel.OnPreStart);
+        At(2.1f, () => panel.ShowMessagePanel(false));
+        At(2.1f, panel.OnStart);
+        trigger.Bind(KeyCode.Escape, panel.OnEscKey);
+        trigger.Bind(KeyCode.Return, panel.OnEnterKey);
+
+        // The two halves of the window steer: held left runs left, held right runs right.
+        UITrigger Half(string name, float x0, float x1, int dir)
+        {
+            var rt = UIBuild.Rect(name, root);
+            rt.Set(new Vector2(x0, 0f), new Vector2(x1, 1f), C, Vector2.Zero, Vector2.Zero);
+            if (x0 == 0f) rt.OffsetMin = new Vector2(-2000f, 0f); else rt.OffsetMax = new Vector2(2000f, 0f);
+            UIBuild.Image(rt, Color.Clear, null, raycast: true);
+            var t = rt.GameObject.AddComponent<UITrigger>();
+            t.m_event_down.AddListener(() => panel.OnKeyDown(dir));
+            t.m_event_up.AddListener(() => panel.OnKeyUp(dir));
+            return t;
+        }
+        panel.m_trigger_left = Half("TouchLeft", 0f, 0.5f, -1);
+        panel.m_trigger_right = Half("TouchRight", 0.5f, 1f, 1);
+
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        panel.m_ui_anim = root.GameObject.AddComponent<UIAnimationPlayer>();
+
+        // Top bar: home, the stage, retry and the paid skip.
+        Icon(frame, "Home", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
+        Icon(frame, "Retry", TopRight, new Vector2(-100, -110), 130f, UIStyle.Primary, PanelIcons.Retry, panel.OnClick_Retry);
+        var stagePill = UIBuild.Rect("Stage", frame, Top, new Vector2(0, -80), new Vector2(420, 100));
+        UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
+        panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
+        var skip = Icon(frame, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
+        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -30), new Vector2(200, 54));
+        UIBuild.Label(cost, Setting.m_stage_skip_coin.Get().ToString(), 40, UIStyle.Ink, TextAnchor.MiddleCenter, true);
+        panel.m_image_stage_skip = skip;
+        panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
+
+        // Star slots: the best so far, and the stars that fly in.
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector2((i - 1) * 120f, -200f);
+            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.35f));
+            var star = Picture(frame, "Star" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
+            panel.m_stars.Add(star.GameObject);
+            var fly = Picture(frame, "StarFly" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
+            var move = fly.GameObject.AddComponent<UIMove>();
+            move.m_goal_tm = star.Transform;
+            move.m_base_tm = fly;
+            move.m_move_scale = 0.0006f;
+            int slot = i;
+            move.m_done_event.AddListener(() =>
+            {
+                star.GameObject.SetActive(true);
+                fly.GameObject.SetActive(false);
+                UISound.OnEvent("ui_star_get");
+            });
+            panel.m_stars_move.Add(move);
+        }
+
+        // The time-attack clock.
+        var clock = UIBuild.Rect("Clock", frame, Top, new Vector2(0, -320), new Vector2(360, 110), active: false);
+        UIBuild.Image(clock, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
+        var fillRt = UIBuild.Rect("Fill", clock, Bottom, new Vector2(0, 12), new Vector2(320, 14));
+        var fill = UIBuild.Image(fillRt, UIStyle.Secondary, null);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        panel.m_image_time_left = fill;
+        panel.m_text_time_left_u = Label(clock, "Seconds", C, new Vector2(-40, 8), new Vector2(160, 90), 70, UIStyle.OnColour);
+        panel.m_text_time_left_l = Label(clock, "Hundredths", C, new Vector2(80, 0), new Vector2(120, 70), 44, UIStyle.OnColour);
+        panel.m_time_attack_clock = clock.GameObject;
+
+        // The message panel (Ready?, Go!, Time over!).
+        var msg = UIBuild.Rect("Message", frame, C, new Vector2(0, 200), new Vector2(760, 220), active: false);
+        UIBuild.Image(msg, UIStyle.Card.WithAlpha(0.92f), UIStyle.Rounded);
+        var msgPop = UIBuild.PopAnimation(msg.GameObject);
+        var msgPlayer = msg.GameObject.AddComponent<UIAnimationPlayer>();
+        msgPlayer.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = msgPop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });
+        panel.m_ui_anim_panel_message = msgPlayer;
+        panel.m_text_message = Label(msg, "Text", C, Vector2.Zero, new Vector2(720, 200), 96, UIStyle.Ink);
+
+        // The input hints at the bottom: exactly one is shown.
+        var moveKey = UIBuild.Rect("MoveKey", frame, Bottom, new Vector2(0, 170), new Vector2(900, 170));
+        var left = Picture(moveKey, "Left", new Vector2(0f, 0.5f), new Vector2(120, 0), 150f, PanelIcons.ArrowLeft, Color.White.WithAlpha(0.8f));
+        var right = Picture(moveKey, "Right", new Vector2(1f, 0.5f), new Vector2(-120, 0), 150f, PanelIcons.ArrowRight, Color.White.WithAlpha(0.8f));
+        panel.m_trigger_move_left = left.GameObject.AddComponent<UITriggerScale>();
+        panel.m_trigger_move_right = right.GameObject.AddComponent<UITriggerScale>();
+        panel.m_move_key = moveKey.GameObject;
+        panel.m_fire_key = Picture(frame, "FireKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Fire, Color.White.WithAlpha(0.85f), active: false).GameObject;
+        panel.m_stop_key = Picture(frame, "StopKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Stop, Color.White.WithAlpha(0.85f), active: false).GameObject;
+
+        var curtain = UIBuild.Stretch("Curtain", root, active: false);
+        UIBuild.Image(curtain, Color.Black, null);
+        panel.m_image_curtain = curtain.GameObject;
+        return panel;
+    }
+
+    // ---- title ------------------------------------------------------------------------------
+
+    static PanelTitle BuildTitle(Transform canvas)
+    {
+        var (root, frame, anim) = Screen("PanelTitle", canvas);
+        var panel = root.GameObject.AddComponent<PanelTitle>();
+        panel.m_ui_anim = anim;
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
+        var logo = UIBuild.Rect("Logo", frame, Top, new Vector2(0, -330), new Vector2(860, 220));
+        UIBuild.Image(logo, UIStyle.Accent, UIStyle.Rounded);
+        Label(logo, "Title", C, Vector2.Zero, new Vector2(820, 200), 120, UIStyle.OnColour, L10NIds.GameTitle);
+        // Where the character and its goal model stand: a small stage of their own far below the
+        // play area, seen by the title's camera while the title is up.
+        var stand = new GameObject("TitleStand");
+        stand.Transform.Position = StandPosition;
+        stand.Transform.Rotation = QuaternionUtil.Euler(0f, StandYaw, 0f); // a three-quarter view
+        var actorRoot = new GameObject("ActorRoot");
+        actorRoot.Transform.SetParent(stand.Transform, false);
+        actorRoot.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
+        var partnerRoot = new GameObject("PartnerRoot");
+        partnerRoot.Transform.SetParent(stand.Transform, false);
+        partnerRoot.Transform.LocalPosition = new Vector3(0f, 0f, 0.95f);
+        panel.m_actor_root = actorRoot.Transform;
+        panel.m_partner_root = partnerRoot.Transform;
+        var camGo = new GameObject("TitleCamera");
+        camGo.Transform.SetParent(stand.Transform, false);
+        camGo.Transform.SetParent(null, false);
+        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.78f, 0f);
+        camGo.Transform.Rotation = QuaternionUtil.Euler(4f, -90f, 0f);
+        camGo.Transform.SetParent(stand.Transform, true);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 2.2f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = -5f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 60f;
+        cam.CullingMask = (int)ELayer.Default; // the goal model; the title adds the player layer
+        camGo.SetActive(false);
+        panel.m_ui_camera = cam;
+        Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
+        Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
+        // The shop, the character shop and the options open screens still to come: in place, hidden.
+        Button(frame, "Shop", Bottom, new Vector2(-300, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
+        Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
+        Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
+        return panel;
+    }
+
+    // ---- game mode --------------------------------------------------------------------------
+
+    static PanelGameMode BuildGameMode(Transform canvas)
+    {
+        var root = UIBuild.Stretch("PanelGameMode", canvas, active: false);
+        var panel = root.GameObject.AddComponent<PanelGameMode>();
+        var dim = UIBuild.Stretch("Dim", root);
+        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
+        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
+        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
+        fade.m_enter_color = UIStyle.Dim;
+        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
+        fade.m_enter_time = 0.18f;
+        fade.m_leave_time = 0.16f;
+        panel.m_ui_color_anim = fade;
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var window = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(880, 700));
+        UIBuild.Card("Card", window, new Vector2(880, 700), UIStyle.Card);
+        var pop = UIBuild.PopAnimation(window.GameObject);
+        var player = root.GameObject.AddComponent<UIAnimationPlayer>();
+        player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = pop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });
+        player.m_leave_post_delay = 0.05f;
+        panel.m_ui_anim = player;
+        Label(window, "Header", Top, new Vector2(0, -90), new Vector2(800, 110), UIStyle.HeaderSize, UIStyle.Ink, 2);
+        Button(window, "Normal", C, new Vector2(0, 60), new Vector2(620, 170), UIStyle.Primary, UIStyle.PrimaryLip, 4, panel.OnClick_Normal);
+        var ta = Button(window, "TimeAttack", C, new Vector2(0, -160), new Vector2(620, 170), UIStyle.Sky, UIStyle.SkyLip, 3, panel.OnClick_TimeAttack);
+        var unable = Cover(ta.Transform, new Vector2(624, 174), lockIcon: false);
+        panel.m_image_unable_timeattack = unable;
+        var unableRt = (RectTransform)unable.Transform;
+        Picture(unableRt, "Lock", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, PanelIcons.Lock, Color.White);
+        Picture(unableRt, "Star", new Vector2(0f, 0.5f), new Vector2(190, 0), 80f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(90, 0), new Vector2(360, 120), 56, UIStyle.OnColour);
+        Icon(window, "Close", new Vector2(1f, 1f), new Vector2(-30, -30), 110f, UIStyle.Secondary, UIStyle.Cross, panel.OnClick_Close);
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
+        return panel;
+    }
+
+    // ---- chapters and stages ------------------------------------------------------------------
+
+    static PanelChapter BuildChapterCell()
+    {
+        var rt = UIBuild.Rect("PanelChapter", null, active: false);
+        rt.Set(C, C, C, Vector2.Zero, new Vector2(700, 480));
+        var cell = rt.GameObject.AddComponent<PanelChapter>();
+        // The cells only draw: the list's drag area under them takes the touches and picks the cell.
+        var unlocked = UIBuild.Stretch("Unlocked", rt);
+        UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded);
+        var locked = UIBuild.Stretch("Locked", rt, active: false);
+        UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
+        Picture(locked, "Lock", C, new Vector2(0, 40), 150f, PanelIcons.Lock, Color.White);
+        cell.m_image_unlocked = unlocked.GameObject;
+        cell.m_image_locked = locked.GameObject;
+        cell.m_text_stage = Label(unlocked, "Stages", Top, new Vector2(0, -110), new Vector2(640, 130), 90, UIStyle.Ink);
+        Picture(unlocked, "Star", C, new Vector2(-150, -90), 90f, UIStyle.Star, UIStyle.Accent);
+        cell.m_text_star = Label(unlocked, "Stars", C, new Vector2(60, -90), new Vector2(360, 100), 64, UIStyle.InkSoft);
+        cell.m_text_unlock_stage = Label(locked, "Stages", Bottom, new Vector2(0, 80), new Vector2(640, 100), 64, UIStyle.OnColour);
+        cell.m_text_unlock_star = Label(locked, "Need", Bottom, new Vector2(0, 170), new Vector2(640, 80), 44, UIStyle.OnColour);
+        return cell;
+    }
+
+    static PanelChapterSelect BuildChapters(Transform canvas)
+    {
+        var (root, frame, anim) = Screen("PanelChapterSelect", canvas);
+        var panel = root.GameObject.AddComponent<PanelChapterSelect>();
+        panel.m_ui_anim = anim;
+        var view = UIBuild.Rect("List", frame, C, new Vector2(0, -170), new Vector2(1000, 1300));
+        view.GameObject.AddComponent<RectMask>();
+        UIBuild.Image(view, Color.Clear, null, raycast: true);
+        var drag = view.GameObject.AddComponent<UITriggerDrag>();
+        drag.m_drag_action = e => panel.OnDrag(e.Delta.Y);
+        drag.m_drag_end_action = e => panel.OnDragEnd(e.Delta.Y, drag.EventID);
+        drag.m_click_action = p => panel.OnClickAt(p, drag.EventID);
+        var items = UIBuild.Rect("Items", view, C, Vector2.Zero, new Vector2(1000, 1300));
+        panel.m_drag_item_root = items;
+        panel.m_top = 370f;
+        panel.m_bottom = -370f;
+        Icon(frame, "Back", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
+        GameObject Tab(string name, float x, int l10n, Color colour, Color lip, Action click, out GameObject off, out GameObject marker)
+        {
+            var on = Button(frame, name + "On", Top, new Vector2(x, -290), new Vector2(400, 130), colour, lip, l10n, click);
+            off = Button(frame, name + "Off", Top, new Vector2(x, -290), new Vector2(400, 130), UIStyle.Disabled, UIStyle.InkSoft, l10n, click);
+            marker = UIBuild.Rect(name + "Marker", frame, Top, new Vector2(x, -370), new Vector2(200, 12)).GameObject;
+            UIBuild.Image((RectTransform)marker.Transform, colour, UIStyle.Rounded);
+            return on;
+        }
+        panel.m_image_normal_on = Tab("Normal", -220, 4, UIStyle.Primary, UIStyle.PrimaryLip, panel.OnClick_Normal, out var nOff, out var nMark);
+        panel.m_image_normal_off = nOff;
+        panel.m_actived_normal = nMark;
+        panel.m_image_timeattack_on = Tab("TimeAttack", 220, 3, UIStyle.Sky, UIStyle.SkyLip, panel.OnClick_TimeAttack, out var tOff, out var tMark);
+        panel.m_image_timeattack_off = tOff;
+        panel.m_actived_timeattack = tMark;
+        var unable = UIBuild.Rect("UnableTimeAttack", frame, Top, new Vector2(220, -290), new Vector2(404, 134), active: false);
+        UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
+        Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
+        panel.m_image_unable_timeattack = unable.GameObject;
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        return panel;
+    }
+
+    static PanelLevel BuildLevelCell()
+    {
+        var rt = UIBuild.Rect("PanelLevel", null, active: false);
+        rt.Set(C, C, C, Vector2.Zero, new Vector2(280, 280));
+        var cell = rt.GameObject.AddComponent<PanelLevel>();
+        var unlocked = UIBuild.Stretch("Unlocked", rt);
+        UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded, raycast: true);
+        cell.m_image_unlocked = unlocked.GameObject;
+        var locked = UIBuild.Stretch("Locked", rt, active: false);
+        UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
+        Picture(locked, "Lock", C, Vector2.Zero, 130f, PanelIcons.Lock, Color.White);
+        cell.m_image_locked = locked.GameObject;
+        cell.m_text_stage = Label(rt, "Number", C, new Vector2(0, 30), new Vector2(260, 140), 100, UIStyle.Ink);
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector2((i - 1) * 80f, -90f);
+            Picture(rt, "StarBack" + i, C, pos, 70f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.15f));
+            cell.m_stars.Add(Picture(rt, "Star" + i, C, pos, 70f, UIStyle.Star, UIStyle.Accent).GameObject);
+        }
+        // Over a locked stage a clear cover takes the touch.
+        var unable = UIBuild.Stretch("Unable", rt, active: false);
+        UIBuild.Image(unable, Color.Clear, null, raycast: true);
+        cell.m_unable_level = unable.GameObject;
+        rt.GameObject.AddComponent<UITriggerScale>().m_event_click.AddListener(cell.OnClick);
+        return cell;
+    }
+
+    static PanelLevelSelect BuildLevels(Transform canvas)
+    {
+        var (root, frame, anim) = Screen("PanelLevelSelect", canvas);
+        var panel = root.GameObject.AddComponent<PanelLevelSelect>();
+        panel.m_ui_anim = anim;
+        Icon(frame, "Back", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
+        panel.m_text_stage = Label(frame, "Stages", Top, new Vector2(0, -300), new Vector2(800, 120), 90, UIStyle.OnColour);
+        panel.m_text_star = Label(frame, "Stars", Top, new Vector2(40, -410), new Vector2(400, 90), 60, UIStyle.OnColour);
+        Picture(frame, "Star", Top, new Vector2(-170, -410), 80f, UIStyle.Star, UIStyle.Accent);
+        for (int i = 0; i < 10; i++)
+        {
+            int row = i / 3, col = i % 3;
+            var pos = i < 9 ? new Vector2((col - 1) * 310f, 360f - row * 300f) : new Vector2(0, 360f - 3 * 300f);
+            panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos, new Vector2(280, 280)));
+        }
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        return panel;
+    }
+
+    // ---- result -----------------------------------------------------------------------------
+
+    static PanelResult BuildResult(Transform canvas)
+    {
+        var (root, frame, anim) = Screen("PanelResult", canvas);
+        var go = root.GameObject;
+        var panel = go.AddComponent<PanelResult>();
+        panel.m_ui_anim = anim;
+        var card = UIBuild.Rect("Card", frame, C, new Vector2(0, 120), new Vector2(940, 1100));
+        UIBuild.Card("Back", card, new Vector2(940, 1100), UIStyle.Card);
+        panel.m_text_stage = Label(card, "Stage", Top, new Vector2(0, -90), new Vector2(800, 110), 70, UIStyle.InkSoft);
+        var clear = UIBuild.Rect("Clear", card, Top, new Vector2(0, -230), new Vector2(820, 160));
+        UIBuild.Image(clear, UIStyle.Accent, UIStyle.Rounded);
+        Label(clear, "Text", C, Vector2.Zero, new Vector2(780, 150), 110, UIStyle.OnColour, 21);
+        panel.m_panel_clear = clear.GameObject;
+        var clearPop = UIBuild.PopAnimation(clear.GameObject);
+        var clearPlayer = clear.GameObject.AddComponent<UIAnimationPlayer>();
+        clearPlayer.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = clearPop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave", m_enter_delay = 0.3f });
+        panel.m_ui_anim_clear = clearPlayer;
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector2((i - 1) * 230f, i == 1 ? -470f : -440f);
+            float size = i == 1 ? 220f : 180f;
+            panel.m_star_backs.Add(Picture(card, "StarBack" + i, Top, pos, size, UIStyle.Star, UIStyle.Ink.WithAlpha(0.15f)).GameObject);
+            var star = Picture(card, "Star" + i, Top, pos, size, UIStyle.Star, UIStyle.Accent, active: false);
+            var logoIn = star.GameObject.AddComponent<UIAnimation>();
+            logoIn.m_anim_pos = false;
+            logoIn.m_anim_rot = false;
+            logoIn.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("Common_Logo_In", 0.3f)
+                .Scale("", 0f, new Vector3(1.8f, 1.8f, 1f)).Scale("", 0.2f, new Vector3(0.9f, 0.9f, 1f)).Scale("", 0.3f, Vector3.One).Build() });
+            panel.m_anim_stars.Add(logoIn);
+        }
+        var coin = UIBuild.Rect("Coin", card, C, new Vector2(0, -130), new Vector2(500, 120));
+        UIBuild.Image(coin, UIStyle.CardTint, UIStyle.Rounded);
+        Picture(coin, "Icon", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, UIStyle.CoinIcon, Color.White);
+        panel.m_text_coin = Label(coin, "Reward", C, new Vector2(50, 0), new Vector2(340, 110), 70, UIStyle.Ink);
+        panel.m_panel_coin = coin.GameObject;
+
+        var ads = UIBuild.Rect("RewardAd", card, C, new Vector2(0, -300), new Vector2(800, 150));
+        var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
+        panel.m_image_double_coin = dbl;
+        panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, 144));
+        // The free-gift roulette is a screen still to come: its slot holds the place, with no button yet.
+        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, 140));
+        panel.m_image_free_gift = gift.GameObject;
+        panel.m_unable_free_gift = UIBuild.Rect("Unable", gift, C, Vector2.Zero, Vector2.One, active: false).GameObject;
+        panel.m_panel_reward_ad = ads.GameObject;
+
+        Icon(card, "Home", new Vector2(0f, 0f), new Vector2(130, 130), 150f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
+        Icon(card, "Retry", new Vector2(1f, 0f), new Vector2(-130, 130), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
+        panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
+        panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
+        // The shop, the card draw, the roulette and the store page are screens and services still to
+        // come: their buttons are in place, hidden, and the animation leaves them so.
+        Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
+        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.SetActive(false);
+        panel.m_able_character_card = UIBuild.Rect("Able", panel.m_image_character_card.Transform, TopRight, Vector2.Zero, new Vector2(40, 40)).GameObject;
+        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
+        Button(gift, "FreeGift", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift).SetActive(false);
+        Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
+        Keys(go, panel.OnEscKey, panel.OnEnterKey);
+        return panel;
+    }
+
+    // ---- bars -------------------------------------------------------------------------------
+
+    static (RectTransform Root, RectTransform Pill, UIAnimationPlayer Anim) Bar(string name, Transform canvas, Vector2 anchor, Vector2 pos)
+    {
+        var root = UIBuild.Stretch(name, canvas, active: false);
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var pill = UIBuild.Rect("Pill", frame, anchor, pos, new Vector2(400, 100));
+        UIBuild.Image(pill, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded);
+        var pop = UIBuild.PopAnimation(pill.GameObject);
+        var player = root.GameObject.AddComponent<UIAnimationPlayer>();
+        player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = pop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });
+        player.m_enter_post_delay = 0f;
+        player.m_leave_post_delay = 0f;
+        return (root, pill, player);
+    }
+
+    static PanelStar BuildStarBar(Transform canvas)
+    {
+        var (root, pill, anim) = Bar("PanelStar", canvas, TopRight, new Vector2(-240, -90));
+        var panel = root.GameObject.AddComponent<PanelStar>();
+        panel.m_ui_anim = anim;
+        var text = UIBuild.Rect("Text", pill, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(10, 90));
+        text.Pivot = new Vector2(1f, 0.5f);
+        panel.m_text_star = UIBuild.Label(text, "", 52, UIStyle.OnColour, TextAnchor.MiddleRight, true);
+        panel.m_text_star.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var icon = Picture(pill, "Icon", new Vector2(1f, 0.5f), new Vector2(-150, 0), 80f, UIStyle.Star, UIStyle.Accent);
+        panel.m_image_tm = icon;
+        panel.m_offset = 90;
+        return panel;
+    }
+
+    static PanelCoin BuildCoinBar(Transform canvas)
+    {
+        var (root, pill, anim) = Bar("PanelCoin", canvas, TopRight, new Vector2(-240, -90));
+        var panel = root.GameObject.AddComponent<PanelCoin>();
+        panel.m_ui_anim = anim;
+        var text = UIBuild.Rect("Text", pill, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(10, 90));
+        text.Pivot = new Vector2(1f, 0.5f);
+        panel.m_text_coin = UIBuild.Label(text, "", 52, UIStyle.OnColour, TextAnchor.MiddleRight, true);
+        panel.m_text_coin.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var icon = Picture(pill, "Icon", new Vector2(1f, 0.5f), new Vector2(-150, 0), 80f, UIStyle.CoinIcon, Color.White);
+        panel.m_image_tm = icon;
+        panel.m_offset = 90;
+        for (int i = 0; i < 8; i++)
+        {
+            var fly = Picture(pill, "Fly" + i, new Vector2(1f, 0.5f), new Vector2(-150, 0), 70f, UIStyle.CoinIcon, Color.White, active: false);
+            var move = fly.GameObject.AddComponent<UIMove>();
+            move.m_goal_tm = icon;
+            move.m_move_scale = 0.0006f;
+            move.m_done_event.AddListener(() =>
+            {
+                fly.GameObject.SetActive(false);
+                panel.OnAnimEnd();
+            });
+            panel.m_coin_moves.Add(move);
+        }
+        return panel;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel.Content;
+
+/// <summary>
+/// The screens' icons, drawn by our code at first use as white shapes (the image colour tints
+/// them): lock, home, retry, skip, arrows, and the three input hints.
+/// </summary>
+public static class PanelIcons
+{
+    static readonly Dictionary<string, Sprite> ms_cache = new();
+
+    static float Cover(float d) => System.Math.Clamp(0.5f - d, 0f, 1f);
+
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = System.Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length();
+    }
+
+    static float Box(Vector2 p, Vector2 centre, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - centre) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
+    }
+
+    /// <summary>Signed distance to a filled triangle (negative inside).</summary>
+    static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
+        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
+        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
+        return inside ? -d : d;
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    static Sprite Make(string name, Func<Vector2, float> distance)
+    {
+        if (ms_cache.TryGetValue(name, out var s)) return s;
+        const int size = 128;
+        var t = new Texture2D(size, size, "icon_" + name);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Shape space: 128 px, origin in the middle, y up.
+                var p = new Vector2(x + 0.5f - size * 0.5f, size * 0.5f - (y + 0.5f));
+                t.SetPixel(x, y, Color.White.WithAlpha(Cover(distance(p))));
+            }
+        t.Apply();
+        s = Sprite.Create(t);
+        ms_cache[name] = s;
+        return s;
+    }
+
+    public static Sprite Lock => Make("lock", p =>
+    {
+        float body = Box(p, new Vector2(0, -14), new Vector2(38, 30), 8);
+        float shackle = MathF.Abs((p - new Vector2(0, 18)).Length() - 24f) - 7f;
+        if (p.Y < 16) shackle = MathF.Max(shackle, MathF.Abs(p.X) < 24 ? 1e3f : shackle);
+        float hole = Box(p, new Vector2(0, -14), new Vector2(5, 12), 4);
+        return MathF.Max(MathF.Min(body, p.Y > 10 ? shackle : MathF.Min(shackle, body)), -hole);
+    });
+
+    public static Sprite Home => Make("home", p =>
+    {
+        float roof = Triangle(p, new Vector2(-50, 4), new Vector2(50, 4), new Vector2(0, 48));
+        float house = Box(p, new Vector2(0, -22), new Vector2(34, 28), 4);
+        float door = Box(p, new Vector2(0, -34), new Vector2(10, 17), 3);
+        return MathF.Max(MathF.Min(roof, house), -door);
+    });
+
+    public static Sprite Retry => Make("retry", p =>
+    {
+        float ring = MathF.Abs(p.Length() - 36f) - 8f;
+        float a = MathF.Atan2(p.Y, p.X);
+        if (a > 0.2f && a < 1.2f) ring = 1e3f; // a gap at the top right
+        float head = Triangle(p, new Vector2(16, 32), new Vector2(54, 40), new Vector2(36, 4));
+        return MathF.Min(ring, head);
+    });
+
+    public static Sprite Skip => Make("skip", p =>
+    {
+        float a = Triangle(p, new Vector2(-44, 34), new Vector2(-44, -34), new Vector2(-4, 0));
+        float b = Triangle(p, new Vector2(-4, 34), new Vector2(-4, -34), new Vector2(36, 0));
+        float bar = Box(p, new Vector2(42, 0), new Vector2(6, 34), 2);
+        return MathF.Min(MathF.Min(a, b), bar);
+    });
+
+    public static Sprite ArrowLeft => Make("arrow_left", p => Triangle(p, new Vector2(-46, 0), new Vector2(30, 46), new Vector2(30, -46)) - 4f);
+
+    public static Sprite ArrowRight => Make("arrow_right", p => Triangle(p, new Vector2(46, 0), new Vector2(-30, 46), new Vector2(-30, -46)) - 4f);
+
+    /// <summary>The fire hint: a launch arrow over a tap ring (the hint turns with the cannon).</summary>
+    public static Sprite Fire => Make("fire", p =>
+    {
+        float head = Triangle(p, new Vector2(0, 58), new Vector2(-30, 20), new Vector2(30, 20));
+        float shaft = Box(p, new Vector2(0, 4), new Vector2(10, 20), 3);
+        float ring = MathF.Abs((p - new Vector2(0, -34)).Length() - 18f) - 6f;
+        return MathF.Min(MathF.Min(head, shaft), ring);
+    });
+
+    /// <summary>The stop hint: a raised hand's palm as a rounded square with a bar (let go to stop).</summary>
+    public static Sprite Stop => Make("stop", p =>
+    {
+        float outer = Box(p, Vector2.Zero, new Vector2(46, 46), 14);
+        float inner = Box(p, Vector2.Zero, new Vector2(34, 34), 8);
+        float bar = Box(p, Vector2.Zero, new Vector2(24, 7), 3);
+        return MathF.Min(MathF.Max(outer, -inner), bar);
+    });
+}

@@ -1,0 +1,9 @@
+namespace Quarnel;
+
+/// <summary>Score submission of the game services; the result screen reports the star totals to it when signed in.</summary>
+public interface ILeaderboardService
+{
+    bool IsInitialized { get; }
+    bool IsLoggedIn { get; }
+    void ReportScore(string board, long score, Action<bool>? callback);
+}

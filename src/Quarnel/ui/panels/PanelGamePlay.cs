@@ -1,0 +1,548 @@
+using System.Numerics;
+using Quarnel.Engine;
+
+namespace Quarnel;
+
+/// <summary>
+/// The heads-up display of a stage in play and the owner of the player's input: the two halves of
+/// the screen (and the arrow keys, and a gamepad's stick) steer, a press also taps; stars are
+/// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
+/// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
+/// </summary>
+public sealed class PanelGamePlay : Behaviour
+{
+    public UIAnimationPlayer? m_ui_anim;
+    public UIAnimationPlayer? m_ui_anim_panel_message;
+    public PanelTitle? m_panel_title;
+    public PanelResult? m_panel_result;
+    public GameObject? m_image_curtain;
+    public UITrigger? m_trigger_left;
+    public UITrigger? m_trigger_right;
+    public Text? m_text_stage;
+    public Text? m_text_message;
+    public GameObject? m_image_stage_skip;
+    public GameObject? m_unable_stage_skip;
+    public GameObject? m_time_attack_clock;
+    public Text? m_text_time_left_u;
+    public Text? m_text_time_left_l;
+    public Image? m_image_time_left;
+    public GameObject? m_move_key;
+    public GameObject? m_fire_key;
+    public GameObject? m_stop_key;
+    public UITrigger? m_trigger_move_left;
+    public UITrigger? m_trigger_move_right;
+    public List<GameObject?> m_stars = new();
+    public List<UIMove?> m_stars_move = new();
+    public List<GameObject?> m_star_vfxs = new();
+
+    public EUserEvent m_user_input = EUserEvent.Idle;
+    public UITrigger? m_trigger;
+    public List<float> m_trigger_delays = new();
+    public float m_quick_start_delay = 0.5f;
+    public bool m_quick_start;
+    public float m_left_time = float.MaxValue;
+    public static readonly int ms_fire_ready_behaviour_hash = x2bHash.Get("fire_ready");
+    public static readonly int ms_fire_behaviour_hash = x2bHash.Get("fire");
+    public static readonly int ms_zipline_a_behaviour_hash = x2bHash.Get("zipline_a");
+    public bool m_always_stage_skip = true;
+
+    /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
+    public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
+
+    static Player? ThePlayer => GameSystem.Get()?.Actor?.Player is { } p && IsAlive(p) ? p : null;
+    static GameProperty? Prop => GameSystem.Get()?.GameProperty;
+    static GameData? Data => GameSystem.Get()?.GameData;
+
+    bool CanPlay => Prop is { } p && p.IsPlaying && !p.IsGoal && !p.IsDead;
+
+    protected override void Awake()
+    {
+        m_trigger = GetComponent<UITrigger>();
+        if (m_trigger != null)
+        {
+            m_trigger_delays.Clear();
+            foreach (var d in m_trigger.m_enable_events) m_trigger_delays.Add(d.m_delay);
+            foreach (var d in m_trigger_delays) if (d < m_quick_start_delay) m_quick_start_delay = d;
+        }
+        GameSystem.AddGameEvent("TriggerStar", OnTriggerStar);
+        GameSystem.AddGameEvent("TriggerGoal", OnTriggerGoal);
+        GameSystem.AddGameEvent("PlayerDeadAnimBegin", OnPlayerDeadAnimBegin);
+        GameSystem.AddGameEvent("PlayerDeadAnimEnd", OnPlayerDeadAnimEnd);
+        GameSystem.AddGameEvent("PlayerGoalAnimEnd", OnPlayerGoalAnimEnd);
+        GameSystem.AddGameEvent("PlayerBehaviourChange", OnPlayerBehaviourChange);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameSystem.RemoveGameEvent("TriggerStar", OnTriggerStar);
+        GameSystem.RemoveGameEvent("TriggerGoal", OnTriggerGoal);
+        GameSystem.RemoveGameEvent("PlayerDeadAnimBegin", OnPlayerDeadAnimBegin);
+        GameSystem.RemoveGameEvent("PlayerDeadAnimEnd", OnPlayerDeadAnimEnd);
+        GameSystem.RemoveGameEvent("PlayerGoalAnimEnd", OnPlayerGoalAnimEnd);
+        GameSystem.RemoveGameEvent("PlayerBehaviourChange", OnPlayerBehaviourChange);
+    }
+
+    protected override void OnEnable()
+    {
+        var gs = GameSystem.Get();
+        var cam = GameCamera.Get();
+        if (cam != null)
+        {
+            cam.Render(true);
+            if (!m_quick_start) cam.OnGamePlayEnter();
+        }
+        BackgroundManager.Get()?.SetActiveLight(true);
+        PanelStar.Get()?.Deactive();
+        PanelCoin.Get()?.Deactive();
+        PanelInitialize.Get()?.ActiveBackgroundUI(false);
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 1f);
+
+        if (m_trigger != null)
+        {
+            for (int i = 0; i < m_trigger.m_enable_events.Count && i < m_trigger_delays.Count; i++)
+            {
+                float d = m_trigger_delays[i];
+                if (m_quick_start) d -= m_quick_start_delay;
+                m_trigger.m_enable_events[i].m_delay = d;
+            }
+        }
+        m_quick_start = false;
+        m_user_input = EUserEvent.Idle;
+
+        int stage = Prop?.m_stage.Get() ?? 0;
+        PanelText.Set(m_text_stage, PanelText.Format(L10NIds.StageNumber, stage + 1));
+        var ratings = Data?.StageRatings();
+        bool rated = ratings != null && stage >= 0 && stage < ratings.Length && ratings[stage] != 0;
+        PanelText.Show(m_image_stage_skip, !rated);
+        PanelText.Show(m_unable_stage_skip, !m_always_stage_skip);
+        PanelText.Show(m_image_curtain, false);
+        if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
+        if (m_ui_anim_panel_message != null) PanelText.Show(m_ui_anim_panel_message.GameObject, false);
+
+        if (Data?.m_selected_game_mode == EGameMode.TimeAttack)
+        {
+            m_left_time = StageSystem.Get()?.ActivedStage()?.m_time_limit ?? 60;
+            PanelText.Show(m_time_attack_clock, true);
+            if (m_text_time_left_u != null) PanelText.Show(m_text_time_left_u.GameObject, true);
+            if (m_text_time_left_l != null) PanelText.Show(m_text_time_left_l.GameObject, true);
+            if (m_image_time_left != null) m_image_time_left.FillAmount = 1f;
+            WriteTime();
+        }
+        else
+        {
+            m_left_time = float.MaxValue;
+            PanelText.Show(m_time_attack_clock, false);
+            if (m_text_time_left_u != null) PanelText.Show(m_text_time_left_u.GameObject, false);
+            if (m_text_time_left_l != null) PanelText.Show(m_text_time_left_l.GameObject, false);
+        }
+        ShowHint(m_move_key);
+
+        int best = Data?.NumOfStageRating(stage) ?? 0;
+        for (int i = 0; i < m_stars.Count; i++) PanelText.Show(m_stars[i], i < best);
+        foreach (var m in m_stars_move) if (m != null) PanelText.Show(m.GameObject, false);
+        foreach (var v in m_star_vfxs) PanelText.Show(v, false);
+    }
+
+    protected override void OnDisable()
+    {
+        GameCamera.Get()?.Render(false);
+        BackgroundManager.Get()?.SetActiveLight(false);
+    }
+
+    float TimeLimit => System.Math.Max(0.001f, StageSystem.Get()?.ActivedStage()?.m_time_limit ?? 60);
+
+    /// <summary>Whole seconds "{0:D2}" and hundredths ".{0:D2}", never below zero; the fill follows.</summary>
+    public static (string Upper, string Lower) FormatTime(float left)
+    {
+        int whole = System.Math.Max(0, (int)left);
+        int hundredths = System.Math.Max(0, (int)((left - (int)left) * 100f));
+        return (whole.ToString("D2"), "." + hundredths.ToString("D2"));
+    }
+
+    void WriteTime()
+    {
+        var (u, l) = FormatTime(m_left_time);
+        PanelText.Set(m_text_time_left_u, u);
+        PanelText.Set(m_text_time_left_l, l);
+        if (m_image_time_left != null) m_image_time_left.FillAmount = System.Math.Max(0f, m_left_time) / TimeLimit;
+    }
+
+    void ShowHint(GameObject? which)
+    {
+        PanelText.Show(m_move_key, which == m_move_key);
+        PanelText.Show(m_fire_key, which == m_fire_key);
+        PanelText.Show(m_stop_key, which == m_stop_key);
+    }
+
+    /// <summary>Ticks as the clock passes 5, 4, 3, 2 and 1 s: the whole seconds crossed going from <paramref name="before"/> to <paramref name="after"/>.</summary>
+    public static bool Ticks(float before, float after)
+    {
+        for (int i = 1; i <= 5; i++)
+            if (after <= i) return before > i;
+        return false;
+    }
+
+    protected override void Update()
+    {
+        var box = PanelText.Box();
+        if (box != null && box.IsActived())
+        {
+            m_user_input = EUserEvent.None;
+            return;
+        }
+        if (!CanPlay) return;
+
+        if (m_left_time >= 0f && Data?.m_selected_game_mode == EGameMode.TimeAttack)
+        {
+            float before = m_left_time;
+            m_left_time -= Time.DeltaTime;
+            if (Ticks(before, m_left_time)) UISound.OnEvent("ui_tick");
+            if (m_left_time < 0f) OnTimeOver();
+            WriteTime();
+        }
+
+        if (PanelText.Shown(m_fire_key) && CurrentTrigger.ms_fire is { } fire)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, fire.FireTransform.Rotation);
+            float a = AngleBetween(Vector3.UnitY, up);
+            if (Vector3.Cross(Vector3.UnitY, up).X < 0f) a = -a;
+            m_fire_key!.Transform.LocalRotation = QuaternionUtil.AngleAxis(-a, Vector3.UnitZ);
+        }
+
+        var player = ThePlayer;
+        if (player == null) return;
+        PollInput();
+        if (!PanelUILock.IsActived()) player.OnUserEvent(m_user_input, false);
+    }
+
+    static float AngleBetween(Vector3 a, Vector3 b)
+    {
+        float d = System.Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
+        return MathF.Acos(d) * 180f / MathF.PI;
+    }
+
+    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b) => test(a) || test(b);
+
+    /// <summary>
+    /// The keyboard and the gamepad's stick first, when either side is touched this frame; else
+    /// the halves of the screen held down. A tap button taps without steering.
+    /// </summary>
+    void PollInput()
+    {
+        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.JoystickLeft);
+        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.JoystickRight);
+        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.JoystickLeft);
+        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.JoystickRight);
+        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.JoystickLeft);
+        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.JoystickRight);
+        if (leftDown || rightDown || leftUp || rightUp || left || right)
+        {
+            if (leftDown) OnKeyDown(-1);
+            if (rightDown) OnKeyDown(1);
+            if (leftUp) OnKeyUp(-1);
+            if (rightUp) OnKeyUp(1);
+            if (left) OnKey(-1);
+            if (right) OnKey(1);
+        }
+        else
+        {
+            if (m_trigger_left != null && m_trigger_left.IsPressing) OnKey(-1);
+            if (m_trigger_right != null && m_trigger_right.IsPressing) OnKey(1);
+        }
+        foreach (var k in ms_tap_keys)
+            if (Input.GetKeyDown(k))
+            {
+                OnTap();
+                break;
+            }
+    }
+
+    // ---- input ------------------------------------------------------------------------------
+
+    public void OnKeyDown(int dir)
+    {
+        var player = ThePlayer;
+        if (!CanPlay || player == null) return;
+        if (PanelText.Shown(m_move_key))
+        {
+            var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
+            arrow?.OnPointerDown(new PointerEventData());
+        }
+        player.OnUserEvent(EUserEvent.Fire, true);
+        m_user_input = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
+    }
+
+    public void OnKeyUp(int dir)
+    {
+        if (PanelText.Shown(m_move_key))
+        {
+            var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
+            arrow?.OnPointerUp(new PointerEventData());
+        }
+        if (dir == 0) return;
+        var side = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
+        if (m_user_input == side) m_user_input = EUserEvent.Idle;
+    }
+
+    public void OnKey(int dir)
+    {
+        if (!CanPlay || m_user_input != EUserEvent.Idle) return;
+        m_user_input = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
+    }
+
+    /// <summary>A tap that does not steer (the gamepad's button): launches from a cannon, swing or line.</summary>
+    public void OnTap()
+    {
+        var player = ThePlayer;
+        if (!CanPlay || player == null) return;
+        player.OnUserEvent(EUserEvent.Fire, true);
+    }
+
+    void OnPlayerBehaviourChange(object? param)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        int hash = ThePlayer?.BehaviourController.ActivedBehaviour?.NameHash ?? 0;
+        if (hash == ms_fire_ready_behaviour_hash) ShowHint(m_fire_key);
+        else if (hash == ms_fire_behaviour_hash || hash == ms_zipline_a_behaviour_hash) ShowHint(m_stop_key);
+        else ShowHint(m_move_key);
+    }
+
+    // ---- start sequence ---------------------------------------------------------------------
+
+    public void ShowMessagePanel(bool show)
+    {
+        var msg = m_ui_anim_panel_message;
+        if (msg == null) return;
+        if (show)
+        {
+            msg.GameObject.SetActive(true);
+            msg.OnEnter(null);
+        }
+        else
+        {
+            msg.OnLeave(() =>
+            {
+                if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
+                PanelText.Show(msg.GameObject, false);
+            });
+        }
+    }
+
+    void ShowMessage(string text)
+    {
+        PanelText.Set(m_text_message, text);
+        if (m_text_message == null) return;
+        // Hidden then shown, so its pop animation starts again.
+        m_text_message.GameObject.SetActive(false);
+        m_text_message.GameObject.SetActive(true);
+    }
+
+    public void OnReady()
+    {
+        UISound.OnEvent("ui_ready");
+        ShowMessage(PanelText.Get(L10NIds.Ready));
+    }
+
+    public void OnPreStart()
+    {
+        if (PanelUILock.IsActived()) return;
+        UISound.OnEvent("ui_go");
+        ShowMessage(PanelText.Get(L10NIds.Go));
+    }
+
+    public void OnStart()
+    {
+        if (PanelUILock.IsActived()) return;
+        if (Prop != null) Prop.IsPlaying = true;
+        PanelText.Show(m_unable_stage_skip, false);
+        ThePlayer?.OnUserEvent(EUserEvent.Fire, false);
+    }
+
+    // ---- play events ------------------------------------------------------------------------
+
+    void OnTimeOver()
+    {
+        ThePlayer?.ForceDead();
+        var msg = m_ui_anim_panel_message;
+        if (msg == null) return;
+        msg.GameObject.SetActive(true);
+        msg.OnEnter(() => ShowMessage(PanelText.Get(L10NIds.TimeOver)));
+    }
+
+    void OnTriggerStar(object? param)
+    {
+        if (PanelUILock.IsActived() || Prop == null) return;
+        var block = param as Component;
+        block?.GameObject.SetActive(false);
+        Prop.m_rating.Set(Prop.m_rating.Get() + 1);
+        int slot = Prop.m_rating.Get() - 1;
+        var pos = block?.Transform.Position ?? Vector3.Zero;
+        if (slot >= 0 && slot < m_stars_move.Count && m_stars_move[slot] is { } move) move.MoveFromWorld(pos, 0.2f);
+        var gs = GameSystem.Get();
+        var root = block?.Transform.Root;
+        gs?.Effect?.Play(Setting.m_base_path_vfx + "get_star", -1, true, root, Vector3.Zero);
+        if (Setting.m_use_sfx) gs?.Sound?.Play(Setting.m_base_path_sfx + "point_get", -1, false, true, root);
+        gs?.Vibrate(0.025f);
+    }
+
+    void OnTriggerGoal(object? param)
+    {
+        if (PanelUILock.IsActived() || Prop == null) return;
+        var gs = GameSystem.Get();
+        var player = ThePlayer;
+        player?.OnUserEvent(EUserEvent.Goal, true);
+        var block = param as Component;
+        if (player != null)
+        {
+            var stage = StageSystem.Get();
+            if (stage != null)
+            {
+                stage.GetResult(out var facing, out var pos, player.Transform.Position);
+                player.Transform.Position = pos;
+                player.Movement.Bounce = 0f;
+                player.Movement.Force = Vector3.Zero;
+                player.Movement.Velocity = Vector3.Zero;
+                if (player.RigidBody != null) player.RigidBody.Velocity = Vector3.Zero;
+                player.LookAt = facing;
+            }
+        }
+        Prop.IsGoal = true;
+        PanelText.Show(m_unable_stage_skip, !m_always_stage_skip);
+        gs?.Effect?.RemoveUniqueEffect(Block.m_goal_vfx_unique_id);
+        if (block != null)
+        {
+            var gp = block.Transform.Position;
+            float z = player != null ? (gp.Z + player.Transform.Position.Z) * 0.5f : gp.Z;
+            gs?.Effect?.Play(Setting.m_base_path_vfx + "heart", -1, new Vector3(0f, gp.Y, z), Quaternion.Identity);
+        }
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
+        UISound.OnEvent("ui_clear");
+        gs?.Vibrate(0.05f);
+        GameCamera.Get()?.OnTriggerGoal();
+        PanelUILock.SetActive(true); // the result screen lifts it
+    }
+
+    void OnPlayerGoalAnimEnd(object? param)
+    {
+        var gs = GameSystem.Get();
+        if (gs == null || !GameObject.ActiveInHierarchy) return;
+        gs.EyeCatchFade(true, Setting.m_scene_fade_time, Setting.m_eyecatch_color, ShowResult);
+    }
+
+    /// <summary>Behind the black: end the play, bring the result up with its clear animation, fade back.</summary>
+    void ShowResult()
+    {
+        var gs = GameSystem.Get();
+        if (gs == null) return;
+        GameObject.SetActive(false);
+        gs.IngameEnd();
+        if (m_panel_result != null)
+        {
+            m_panel_result.GameObject.SetActive(true);
+            m_panel_result.m_ui_anim_clear?.OnEnter(null);
+        }
+        gs.EyeCatchFade(true, Setting.m_scene_fade_time, GameSystem.ms_clear, null);
+    }
+
+    void OnPlayerDeadAnimBegin(object? param)
+    {
+        var p = Prop;
+        if (PanelUILock.IsActived() || p == null || p.IsGoal || !GameObject.ActiveInHierarchy) return;
+        p.IsDead = true;
+        PanelText.Show(m_unable_stage_skip, !m_always_stage_skip);
+        var gs = GameSystem.Get();
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
+        gs?.Vibrate(0.05f);
+        gs?.AnalyticsEvent(DeathEventName(Data?.m_selected_game_mode ?? EGameMode.Normal, p.m_stage.Get(), m_left_time < 0f),
+            new Dictionary<string, object> { ["Stage"] = (p.m_stage.Get() + 1).ToString() });
+    }
+
+    /// <summary>"Normal_011-020_Damage": the mode, the chapter's stage numbers and how the play ended.</summary>
+    public static string DeathEventName(EGameMode mode, int stage, bool time_over)
+    {
+        var (first, last) = PanelText.ChapterNumbers(stage);
+        return $"{PanelText.Mode(mode)}_{first:D3}-{last:D3}_{(time_over ? "TimeOver" : "Damage")}";
+    }
+
+    void OnPlayerDeadAnimEnd(object? param)
+    {
+        var p = Prop;
+        if (PanelUILock.IsActived() || p == null || p.IsGoal || !GameObject.ActiveInHierarchy) return;
+        p.IsDead = true;
+        PanelText.Show(m_unable_stage_skip, !m_always_stage_skip);
+        Restart();
+    }
+
+    /// <summary>The same stage again behind the eye-catch, with the start sequence shortened.</summary>
+    public void Restart()
+    {
+        var gs = GameSystem.Get();
+        if (gs == null) return;
+        gs.ChangeUI(GameObject, GameObject, () =>
+        {
+            m_quick_start = true;
+            gs.IngameEnd();
+            gs.IngameStart();
+        });
+    }
+
+    // ---- buttons ----------------------------------------------------------------------------
+
+    public void OnClick_Home()
+    {
+        if (!Panel.BeginClick()) return;
+        var gs = GameSystem.Get();
+        if (gs == null) return;
+        if (m_panel_title?.m_ui_anim != null) gs.ChangeUI(GameObject, m_panel_title.m_ui_anim, gs.IngameEnd);
+        else gs.ChangeUI(GameObject, m_panel_title?.GameObject, gs.IngameEnd);
+    }
+
+    public void OnClick_Retry()
+    {
+        if (!Panel.BeginClick("ui_gamestart")) return;
+        Restart();
+    }
+
+    public void OnClick_Skip()
+    {
+        if (PanelUILock.IsActived()) return;
+        var box = PanelText.Box();
+        var gs = GameSystem.Get();
+        if (box == null || gs == null) return;
+        UISound.OnEvent(Panel.ClickSound);
+        TimeScale.Get().SubScale(1f);
+        int cost = Setting.m_stage_skip_coin.Get();
+        box.ShowBuy(PanelText.Get(L10NIds.SkipStageQuestion), cost, ok =>
+        {
+            var data = gs.GameData;
+            if (!ok || data.m_coin.Get() < cost)
+            {
+                TimeScale.Get().AddScale(1f);
+                return;
+            }
+            data.m_coin.Set(data.m_coin.Get() - cost);
+            GameSystem.OnGameEvent("OnCoinChanged", null);
+            PanelCoin.Get()?.Refresh(true);
+            gs.AnalyticsEvent("6_UseCoin", new Dictionary<string, object> { ["Type"] = "StageSkip_" + PanelText.Mode(data.m_selected_game_mode) });
+            PanelUILock.SetActive(true);
+            gs.EyeCatchFade(true, Setting.m_scene_fade_time, Setting.m_eyecatch_color, () =>
+            {
+                TimeScale.Get().AddScale(1f);
+                PanelUILock.SetActive(false);
+                GameObject.SetActive(false);
+                gs.GameProperty.m_rating.Set(3);
+                gs.IngameEnd();
+                if (m_panel_result != null)
+                {
+                    m_panel_result.GameObject.SetActive(true);
+                    m_panel_result.m_ui_anim_clear?.OnEnter(null);
+                }
+                gs.EyeCatchFade(true, Setting.m_scene_fade_time, GameSystem.ms_clear, null);
+            });
+        });
+    }
+
+    public void OnEscKey() => OnClick_Home();
+
+    public void OnEnterKey() => OnClick_Retry();
+}

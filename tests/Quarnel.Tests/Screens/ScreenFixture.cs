@@ -1,0 +1,78 @@
+using Quarnel.Engine;
+
+namespace Quarnel.Tests.Screens;
+
+/// <summary>A player that records what the screens send it instead of moving.</summary>
+sealed class RecordingPlayer : Player
+{
+    public readonly List<(EUserEvent evt, bool change)> m_events = new();
+    public override void OnUserEvent(EUserEvent evt, bool change) => m_events.Add((evt, change));
+    public override void ForceDead() => m_events.Add((EUserEvent.Damage, false));
+}
+
+/// <summary>The booted game at its title, with the screens found in the in-game scene.</summary>
+sealed class Screens : IDisposable
+{
+    public readonly GameRun Run;
+    public readonly GameSystem Gs;
+    public readonly PanelTitle Title;
+    public readonly PanelGamePlay GamePlay;
+    public readonly PanelResult Result;
+    public readonly PanelGameMode GameMode;
+    public readonly PanelChapterSelect Chapters;
+    public readonly PanelLevelSelect Levels;
+    public RecordingPlayer Player = null!;
+
+    public Screens()
+    {
+        ResetStatics();
+        Run = new GameRun();
+        Gs = Run.BootToIngame();
+        Run.Host.RunFor(1.5f); // start event: lists built, the title shown
+        var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");
+        T Find<T>() where T : Component => canvas.GetComponentInChildren<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+        Title = Find<PanelTitle>();
+        GamePlay = Find<PanelGamePlay>();
+        Result = Find<PanelResult>();
+        GameMode = Find<PanelGameMode>();
+        Chapters = Find<PanelChapterSelect>();
+        Levels = Find<PanelLevelSelect>();
+    }
+
+    public GameData Data => Gs.GameData;
+    public GameProperty Prop => Gs.GameProperty;
+    public ScriptedInput Input => Run.Host.Input;
+
+    public static void ResetStatics()
+    {
+        GoogleAdmobIntergration.ResetStatics();
+        DesktopRewardedVideo.ms_fail_to_load = false;
+        DesktopRewardedVideo.ms_view_factory = null;
+        PlatformLinks.ms_opener = _ => { };
+        UISound.ms_last_event = null;
+    }
+
+    public RecordingPlayer NewPlayer()
+    {
+        var go = new GameObject("TestPlayer");
+        Player = go.AddComponent<RecordingPlayer>();
+        Gs.Actor.Player = Player;
+        return Player;
+    }
+
+    /// <summary>Starts a play of the selected stage from the title, the way the game-mode pop-up does, and runs until it is on.</summary>
+    public void StartPlay()
+    {
+        Gs.ChangeUI(Title.m_ui_anim!, GamePlay.GameObject, () => Gs.IngameStart());
+        Run.Host.RunFor(0.6f);
+        NewPlayer();
+        Assert.True(Run.Host.RunUntil(() => Prop.IsPlaying, 600), "the start sequence did not start the play");
+        Player.m_events.Clear();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Run.Dispose();
+    }
+}

@@ -1,5 +1,4 @@
 using Quarnel.Content.Replay;
-using Quarnel.Engine;
 
 namespace Quarnel.Tests.Content;
 
@@ -9,21 +8,12 @@ namespace Quarnel.Tests.Content;
 /// time-attack limit, so a stage edit or a change to the movement that breaks a stage shows here.
 /// </summary>
 [Collection("GameStatics")]
-public sealed class ChapterSolutionTests : IDisposable
+public sealed class ChapterSolutionTests
 {
-    public ChapterSolutionTests() => GameRun.ResetStatics();
-
-    public void Dispose()
-    {
-        GameRun.ResetStatics();
-        EngineContext.MakeCurrent(null);
-    }
-
     [Fact]
     public void Every_recorded_solution_of_chapters_two_and_three_clears_its_stage_with_three_stars_in_time()
     {
         var folder = Path.Combine(ContentRoot.Folder, "solutions");
-        using var session = PlaySession.Boot(1, ContentRoot.Resources);
         var failures = new List<string>();
         for (int stage = 10; stage < 30; stage++)
         {
@@ -33,6 +23,9 @@ public sealed class ChapterSolutionTests : IDisposable
                 failures.Add($"{stage}: no recorded solution");
                 continue;
             }
+            // A fresh game per stage, as a player starting the stage from the chapter list.
+            using var run = new GameRun();
+            var session = new PlaySession(run.Host, run.BootToIngame());
             var outcome = session.Play(new PlayRequest
             {
                 m_stage = stage,

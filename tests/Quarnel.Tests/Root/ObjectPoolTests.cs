@@ -119,10 +119,13 @@ public sealed class ObjectPoolTests
         using var run = new GameRun();
         var gs = run.BootToIngame();
         var d = gs.GameData;
+        int last = StageSystem.NumOfStage - 1;
         d.m_selected_stage.Set(8);
         Assert.Equal(9, d.NextStage(EGameMode.Normal));
-        d.m_selected_stage.Set(9); // the last of chapter 1, and the last stage there is
-        Assert.Equal(9, d.NextStage(EGameMode.Normal));
+        d.m_selected_stage.Set(9); // the last of chapter 1: chapter 2 needs no stars to open
+        Assert.Equal(10, d.NextStage(EGameMode.Normal));
+        d.m_selected_stage.Set(last); // the last stage there is
+        Assert.Equal(last, d.NextStage(EGameMode.Normal));
         Assert.Equal(0, d.NextStage((EGameMode)4));
     }
 }

@@ -55,7 +55,7 @@ public sealed class StartupTests
                        + 1 + manifest.m_stage_file_num + Type.EBlockCount;
         Assert.Equal(expected, gs.m_preload.m_total);
         Assert.Equal(expected, gs.m_preload.m_progress);
-        Assert.Equal(10, StageSystem.NumOfStage);
+        Assert.Equal(30, StageSystem.NumOfStage); // the shipped stages: three chapters of ten
         Assert.False(gs.LoadingProgress);
 
         // The interface takes over: the lock lifts, and after 0.5 s the start event runs and the fade clears.

@@ -13,8 +13,10 @@ public class UITriggerInput : UITrigger
     protected override void OnUpdate()
     {
         if (ms_event_lock) return;
+        if (!AnyKeyDown()) return;
         bool? top = null;
-        // A handler may open or close panels: walk a copy.
+        // A handler may open or close panels: walk a copy (made only on the frame a bound key
+        // goes down, so an idle panel costs nothing per frame).
         foreach (var e in m_input_events.ToArray())
         {
             if (e.m_keycode == KeyCode.None || !Input.GetKeyDown(e.m_keycode)) continue;
@@ -24,6 +26,16 @@ public class UITriggerInput : UITrigger
             if (!string.IsNullOrEmpty(e.m_sound)) UISound.OnEvent(e.m_sound);
             e.m_event.Invoke();
         }
+    }
+
+    bool AnyKeyDown()
+    {
+        for (int i = 0; i < m_input_events.Count; i++)
+        {
+            var key = m_input_events[i].m_keycode;
+            if (key != KeyCode.None && Input.GetKeyDown(key)) return true;
+        }
+        return false;
     }
 
     /// <summary>Binds a key to an action (what the panel templates author).</summary>

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quarnel;
+
+/// <summary>One press or release of a side of the screen, on a frame counted from the start of the play.</summary>
+public readonly struct PlayInput
+{
+    /// <summary>Frames after the one on which the play started (that frame is 0).</summary>
+    public readonly int m_frame;
+    /// <summary>−1 for the left side, 1 for the right side.</summary>
+    public readonly int m_side;
+    /// <summary>True for a press, false for a release.</summary>
+    public readonly bool m_down;
+
+    public PlayInput(int frame, int side, bool down)
+    {
+        m_frame = frame;
+        m_side = side < 0 ? -1 : 1;
+        m_down = down;
+    }
+
+    /// <summary>The name of this event in an inputs file: "left-down", "right-up", ...</summary>
+    public string Name => (m_side < 0 ? "left" : "right") + (m_down ? "-down" : "-up");
+
+    public override string ToString() => m_frame.ToString(CultureInfo.InvariantCulture) + " " + Name;
+}
+
+/// <summary>A line of an inputs file that cannot be read: the file, the line number (from 1) and why.</summary>
+public sealed class PlayInputFormatException : Exception
+{
+    public readonly string m_file;
+    public readonly int m_line;
+
+    public PlayInputFormatException(string file, int line, string reason)
+        : base(line > 0 ? $"{file}:{line}: {reason}" : $"{file}: {reason}")
+    {
+        m_file = file;
+        m_line = line;
+    }
+}
+
+/// <summary>
+/// A recorded play: the presses and releases of the two sides of the screen, frame by frame.
+/// The file form is one <c>FRAME EVENT</c> per line, <c>#</c> starting a comment; the events are
+/// <c>left-down</c>, <c>left-up</c>, <c>right-down</c>, <c>right-up</c>, and <c>tap-left</c> /
+/// <c>tap-right</c>, a press on FRAME released on the frame after. Lines may come in any order;
+/// events of the same frame keep the order of the file.
+/// </summary>
+public sealed class PlayInputScript
+{
+    /// <summary>Every press and release, ordered by frame.</summary>
+    public readonly List<PlayInput> m_inputs = new();
+
+    public PlayInputScript() { }
+
+    public PlayInputScript(IEnumerable<PlayInput> inputs)
+    {
+        m_inputs.AddRange(inputs);
+        Sort();
+    }
+
+    public int Count => m_inputs.Count;
+
+    /// <summary>The frame of the last event, or −1 without events.</summary>
+    public int LastFrame => m_inputs.Count == 0 ? -1 : m_inputs[^1].m_frame;
+
+    public void Add(int frame, int side, bool down)
+    {
+        m_inputs.Add(new PlayInput(frame, side, down));
+        Sort();
+    }
+
+    void Sort()
+    {
+        // A stable sort: the order of one frame's events is the order they were given in.
+        var sorted = m_inputs.Select((e, i) => (e, i)).OrderBy(p => p.e.m_frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+        m_inputs.Clear();
+        m_inputs.AddRange(sorted);
+    }
+
+    /// <summary>Reads an inputs file; a missing or unreadable file and every bad line throw <see cref="PlayInputFormatException"/>.</summary>
+    public static PlayInputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new PlayInputFormatException(path, 0, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads the text of an inputs file; <paramref name="file"/> names it in the messages.</summary>
+    public static PlayInputScript Parse(string text, string file = "inputs")
+    {
+        var script = new PlayInputScript();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            if (words.Length != 2)
+                throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{line.Trim()}'");
+            if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw new PlayInputFormatException(file, n + 1, $"'{words[0]}' is not a frame number (0 or more)");
+            switch (words[1])
+            {
+                case "left-down": script.m_inputs.Add(new PlayInput(frame, -1, true)); break;
+                case "left-up": script.m_inputs.Add(new PlayInput(frame, -1, false)); break;
+                case "right-down": script.m_inputs.Add(new PlayInput(frame, 1, true)); break;
+                case "right-up": script.m_inputs.Add(new PlayInput(frame, 1, false)); break;
+                case "tap-left":
+                case "tap-right":
+                    if (frame == int.MaxValue)
+                        throw new PlayInputFormatException(file, n + 1, $"a tap on frame {frame} has no frame after it to be released on");
+                    int side = words[1] == "tap-left" ? -1 : 1;
+                    script.m_inputs.Add(new PlayInput(frame, side, true));
+                    script.m_inputs.Add(new PlayInput(frame + 1, side, false));
+                    break;
+                default:
+                    throw new PlayInputFormatException(file, n + 1,
+                        $"unknown event '{words[1]}' (left-down, left-up, right-down, right-up, tap-left or tap-right)");
+            }
+        }
+        script.Sort();
+        return script;
+    }
+
+    /// <summary>The file form, with optional comment lines first. Reading it back gives the same events.</summary>
+    public string Write(IEnumerable<string>? comments = null)
+    {
+        var sb = new StringBuilder();
+        if (comments != null)
+            foreach (var c in comments) sb.Append("# ").Append(c).Append('\n');
+        foreach (var e in m_inputs) sb.Append(e.ToString()).Append('\n');
+        return sb.ToString();
+    }
+}

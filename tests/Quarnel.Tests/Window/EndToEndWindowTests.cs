@@ -62,6 +62,7 @@ public sealed class EndToEndWindowTests
         foreach (var old in Directory.GetFiles(keep, "*.png")) File.Delete(old);
 
         var game = GameProcess.Start(shots, data);
+        bool passed = false;
         try
         {
             var run = new Driver(game, shots, clock);
@@ -77,10 +78,15 @@ public sealed class EndToEndWindowTests
             Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
             Assert.Contains("saved ", game.Stdout());
             Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+            passed = true;
         }
         finally
         {
             game.Dispose();
+            // A failed run keeps its last pictures beside the screens it reached.
+            if (!passed)
+                foreach (var f in Directory.GetFiles(shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).TakeLast(3))
+                    File.Copy(f, Path.Combine(keep, "failed-" + Path.GetFileName(f)), true);
             try { temp.Delete(true); } catch (IOException) { }
         }
     }
@@ -92,6 +98,12 @@ public sealed class EndToEndWindowTests
         readonly string m_shots;
         readonly Stopwatch m_clock;
         string m_window = "";
+        readonly StringBuilder m_steps = new();
+
+        void Step(string what) => m_steps.Append($"{m_clock.Elapsed.TotalSeconds:F1} s: {what}\n");
+
+        /// <summary>What the driver did so far and what the game printed, for failure messages.</summary>
+        string Report() => $"steps:\n{m_steps}{m_game.Output()}";
 
         public Driver(GameProcess game, string shots, Stopwatch clock)
         {
@@ -110,6 +122,7 @@ public sealed class EndToEndWindowTests
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
             Assert.True(code == 0 && !string.IsNullOrEmpty(id), $"the game window did not appear ({output.Trim()})\n{m_game.Output()}");
             m_window = id!;
+            Step($"window {m_window}");
             Xdo.Run("windowfocus", "--sync", m_window);
         }
 
@@ -125,17 +138,21 @@ public sealed class EndToEndWindowTests
             while (m_clock.Elapsed < until)
             {
                 var files = Directory.GetFiles(m_shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-                if (files.Length > before) return Image.Load(files[^1]);
+                if (files.Length > before)
+                {
+                    Step("picture " + System.IO.Path.GetFileName(files[^1]));
+                    return Image.Load(files[^1]);
+                }
                 Assert.False(m_game.Process.HasExited, "the game closed\n" + m_game.Output());
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException("the screenshot key saved no picture\n" + m_game.Output());
+            throw new Xunit.Sdk.XunitException("the screenshot key saved no picture\n" + Report());
         }
 
         /// <summary>Screenshots until <paramref name="test"/> holds or the time is up.</summary>
         public Image WaitFor(string what, Func<Image, bool> test, TimeSpan timeout) =>
             TryWaitFor(test, timeout) ?? throw new Xunit.Sdk.XunitException(
-                $"{what} did not show within {timeout.TotalSeconds:F0} s (last picture {LastShot()})\n{m_game.Output()}");
+                $"{what} did not show within {timeout.TotalSeconds:F0} s (last picture {LastShot()})\n{Report()}");
 
         Image? TryWaitFor(Func<Image, bool> test, TimeSpan timeout)
         {
@@ -150,26 +167,38 @@ public sealed class EndToEndWindowTests
         }
 
         /// <summary>
-        /// Clicks a button and waits for the next screen. A click the screen took while still
-        /// coming in is lost, so the click is repeated, but only while the screen it was meant for
-        /// is still up.
+        /// Clicks a button and waits for the next screen. A click the screen took while it was
+        /// still coming in (or still locked by its animation) is lost, so the click is repeated
+        /// every few seconds, but only while the screen it was meant for is still up.
         /// </summary>
         public Image ClickUntil(string button, int x, int y, Func<Image, bool> from, string what, Func<Image, bool> to)
         {
-            for (int attempt = 0; attempt < 4; attempt++)
+            var until = m_clock.Elapsed + Min(TimeSpan.FromSeconds(40), Left);
+            Click(x, y);
+            var clicked = m_clock.Elapsed;
+            int clicks = 1;
+            while (m_clock.Elapsed < until)
             {
-                Click(x, y);
-                if (TryWaitFor(to, TimeSpan.FromSeconds(10)) is { } next) return next;
-                if (!from(Shoot())) break;
+                var shot = Shoot();
+                if (to(shot)) return shot;
+                if (from(shot) && m_clock.Elapsed - clicked > TimeSpan.FromSeconds(3))
+                {
+                    Click(x, y);
+                    clicked = m_clock.Elapsed;
+                    clicks++;
+                }
+                Thread.Sleep(250);
             }
-            throw new Xunit.Sdk.XunitException($"after clicking {button}, {what} did not show (last picture {LastShot()})\n{m_game.Output()}");
+            throw new Xunit.Sdk.XunitException($"after {clicks} clicks on {button}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
         void Click(int x, int y)
         {
+            Step($"click {x},{y}");
             Xdo.Run("windowfocus", "--sync", m_window);
-            Xdo.Run("mousemove", "--window", m_window, "--sync", x.ToString(), y.ToString());
-            Thread.Sleep(60);
+            // No --sync: it waits for the pointer to move, forever when it is already there (a repeated click).
+            Xdo.Run("mousemove", "--window", m_window, x.ToString(), y.ToString());
+            Thread.Sleep(100);
             // Held for a few frames: the game reads the button's state once a frame.
             Xdo.Run("mousedown", "1");
             Thread.Sleep(120);

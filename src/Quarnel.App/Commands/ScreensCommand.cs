@@ -22,7 +22,8 @@ public static class ScreensCommand
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language }) cmd.Options.Add(o);
+        var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -44,6 +45,12 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: {bad}");
                 return Cli.ExitUsage;
             }
+            if (parse.GetValue(language) is { } lang && lang is not (10 or 14 or 15 or 23 or 22 or 40 or 41))
+            {
+                stderr.WriteLine($"quarnel screens: unknown language {lang} (10, 14, 15, 23, 22, 40 or 41)");
+                return Cli.ExitUsage;
+            }
+            DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
             try { return Run(options, which, data, parse.GetValue(language), stdout, stderr); }

@@ -175,6 +175,9 @@ public sealed class GamePlayTests
         GameSystem.OnGameEvent("TriggerStar", star.Transform);
         Assert.Equal(1, s.Prop.m_rating.Get());
         Assert.False(star.ActiveSelf);
+        Assert.True(s.GamePlay.m_stars_move[0]!.GameObject.ActiveSelf); // flying to its slot
+        Assert.True(s.Run.Host.RunUntil(() => s.GamePlay.m_stars[0]!.ActiveSelf, 120), "the star did not arrive in its slot");
+        Assert.False(s.GamePlay.m_stars_move[0]!.GameObject.ActiveSelf);
         GameSystem.OnGameEvent("TriggerGoal", null);
         Assert.True(s.Prop.IsGoal);
         Assert.True(PanelUILock.IsActived());

@@ -34,6 +34,30 @@ public sealed class ResultTests
     }
 
     [Fact]
+    public void The_second_three_star_first_clear_offers_double_coins_through_the_sponsor_card()
+    {
+        using var s = new Screens();
+        Finish(s, 0, 3);
+        Assert.True(s.Result.m_image_free_gift!.ActiveSelf);
+        Assert.False(s.Result.m_image_double_coin!.ActiveSelf);
+        s.Result.GameObject.SetActive(false);
+        Finish(s, 1, 3);
+        Assert.True(s.Result.m_image_double_coin!.ActiveSelf);
+        Assert.False(s.Result.m_unable_double_coin!.ActiveSelf); // a video is ready by now
+        Assert.Equal(150, s.Data.m_coin.Get());
+
+        s.Result.OnClick_DoubleCoin();
+        var card = GameObject.Find("SponsorCard")!.GetComponent<SponsorCard>()!;
+        s.Run.Host.RunFor(5.5f);
+        card.OnClick_Close();
+        s.Run.Host.RunFor(1.5f);
+        Assert.Equal(225, s.Data.m_coin.Get());
+        Assert.True(s.Result.m_used_double_coin);
+        Assert.True(s.Result.m_unable_double_coin.ActiveSelf); // once per play
+        Assert.False(PanelUILock.IsActived());
+    }
+
+    [Fact]
     public void The_frontier_advances_the_next_stage_is_selected_and_a_re_enable_does_not_settle_again()
     {
         using var s = new Screens();

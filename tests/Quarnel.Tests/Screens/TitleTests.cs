@@ -87,4 +87,22 @@ public sealed class PlayThroughTests
         Assert.Equal(1, s.Data.m_unlocked_stage.Get());
         Assert.False(PanelUILock.IsActived());
     }
+
+    [Fact]
+    public void The_real_character_dying_restarts_the_same_stage_at_once()
+    {
+        using var s = new Screens();
+        s.Title.OnClick_Start();
+        s.Run.Host.RunFor(0.6f);
+        s.GameMode.OnClick_Normal();
+        Assert.True(s.Run.Host.RunUntil(() => s.Prop.IsPlaying, 600));
+        s.Run.Host.RunFrames(5); // out of "ready" (which cannot die) into "normal"
+        int game = s.Prop.GameID;
+        s.Gs.Actor.Player!.ForceDead();
+        Assert.True(s.Run.Host.RunUntil(() => s.Prop.GameID != game, 60 * 5), "the death did not restart the stage");
+        Assert.Contains(s.Run.Analytics.m_events, e => e.name == "Normal_001-010_Damage");
+        Assert.True(s.Run.Host.RunUntil(() => s.Prop.IsPlaying, 60 * 3), "the restarted play did not start");
+        Assert.Equal(0, s.Prop.m_stage.Get());
+        Assert.NotNull(s.Gs.Actor.Player);
+    }
 }

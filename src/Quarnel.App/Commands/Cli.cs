@@ -21,7 +21,7 @@ public static class Cli
         root.Subcommands.Add(StageCommands.Build(stdout, stderr));
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
-        root.Subcommands.Add(PlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
         return root;
     }
 

@@ -126,25 +126,33 @@ public sealed class EndToEndWindowTests
             Xdo.Run("windowfocus", "--sync", m_window);
         }
 
-        /// <summary>Presses the screenshot key (held over a few frames so the game sees it) and reads the picture it saved.</summary>
+        /// <summary>
+        /// Presses the screenshot key (held over a few frames so the game sees it) and reads the
+        /// picture it saved. A press that brought no picture (the window had lost the keyboard
+        /// focus) is tried again after focusing it.
+        /// </summary>
         Image Shoot()
         {
             int before = Directory.GetFiles(m_shots, "???.png").Length;
-            Xdo.Run("windowfocus", "--sync", m_window);
-            Xdo.Run("keydown", "F12");
-            Thread.Sleep(120);
-            Xdo.Run("keyup", "F12");
-            var until = m_clock.Elapsed + TimeSpan.FromSeconds(10);
-            while (m_clock.Elapsed < until)
+            for (int attempt = 0; attempt < 4; attempt++)
             {
-                var files = Directory.GetFiles(m_shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-                if (files.Length > before)
+                Xdo.Run("windowfocus", "--sync", m_window);
+                Xdo.Run("keydown", "F12");
+                Thread.Sleep(120);
+                Xdo.Run("keyup", "F12");
+                var until = m_clock.Elapsed + TimeSpan.FromSeconds(3);
+                while (m_clock.Elapsed < until)
                 {
-                    Step("picture " + System.IO.Path.GetFileName(files[^1]));
-                    return Image.Load(files[^1]);
+                    var files = Directory.GetFiles(m_shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+                    if (files.Length > before)
+                    {
+                        Step("picture " + System.IO.Path.GetFileName(files[^1]));
+                        return Image.Load(files[^1]);
+                    }
+                    Assert.False(m_game.Process.HasExited, "the game closed\n" + Report());
+                    Thread.Sleep(50);
                 }
-                Assert.False(m_game.Process.HasExited, "the game closed\n" + m_game.Output());
-                Thread.Sleep(50);
+                Step("the screenshot key brought no picture");
             }
             throw new Xunit.Sdk.XunitException("the screenshot key saved no picture\n" + Report());
         }

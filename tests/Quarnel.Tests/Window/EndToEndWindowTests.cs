@@ -29,7 +29,7 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
         }
         var size = output.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (code != 0 || size.Length != 2 || !int.TryParse(size[0], out int w) || !int.TryParse(size[1], out int h))
-            Skip = $"xdotool cannot read the display: {output.Trim()}";
+            Skip = $"xdotool cannot read the display: {string.Join("; ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}";
         else if (w < EndToEndWindowTests.Width || h < EndToEndWindowTests.Height)
             Skip = $"the display ({w} x {h}) is smaller than the game window";
     }

@@ -9,7 +9,7 @@ namespace Quarnel.App.Commands;
 /// <c>quarnel</c> with no command: the game in a window — the loading screen, then the game
 /// scene fading in. <c>--screenshot FILE --frames N</c> saves frame N and closes (for checks
 /// under a virtual display). Without a sound card the game runs silent with a one-line note.
-/// <c>--screenshot-key F12 --screenshot-dir DIR</c> saves a numbered picture at every press of the
+/// <c>--screenshot-key F10 --screenshot-dir DIR</c> saves a numbered picture at every press of the
 /// key; <c>--inputs FILE</c> replays a recorded play on the first stage played, through the arrow
 /// keys (an end-to-end test drives the window with both).
 /// </summary>
@@ -21,7 +21,7 @@ public static class PlayCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 240 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
-        var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10, F12) saves the frame as the next NNN.png in --screenshot-dir" };
+        var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
         var inputs = new Option<string?>("--inputs") { Description = "Replay this inputs file (as 'quarnel play' reads it) on the first play, through the arrow keys, one frame every 1/60 s" };
         foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs }) root.Options.Add(o);
@@ -40,7 +40,7 @@ public static class PlayCommand
             {
                 if (ParseScreenshotKey(keyName) is not { } key)
                 {
-                    stderr.WriteLine($"quarnel: --screenshot-key must be one of F1 to F10 or F12, not '{keyName}'");
+                    stderr.WriteLine($"quarnel: --screenshot-key must be one of F1 to F10, not '{keyName}'");
                     return Cli.ExitUsage;
                 }
                 options.ScreenshotKey = key;
@@ -67,14 +67,15 @@ public static class PlayCommand
     }
 
     /// <summary>
-    /// F1 to F12 (any letter case) except F11, which toggles full screen: keys the game itself
-    /// never reads, so taking a picture changes nothing on screen.
+    /// F1 to F10 (any letter case): keys the game itself never reads, so taking a picture changes
+    /// nothing on screen. F11 toggles full screen, and raylib answers F12 itself by dropping a
+    /// screenshotNNN.png into the working folder.
     /// </summary>
     public static Raylib_cs.KeyboardKey? ParseScreenshotKey(string name)
     {
         if (name.Length is < 2 or > 3 || char.ToUpperInvariant(name[0]) != 'F' || !name[1..].All(char.IsAsciiDigit)) return null;
         int n = int.Parse(name[1..], System.Globalization.CultureInfo.InvariantCulture);
-        if (n is < 1 or > 12 || n == 11) return null;
+        if (n is < 1 or > 10) return null;
         return Raylib_cs.KeyboardKey.F1 + (n - 1);
     }
 

@@ -57,9 +57,10 @@ public sealed class KeyboardReplayTests
     }
 
     [Theory]
-    [InlineData("F12", true)]
+    [InlineData("F10", true)]
     [InlineData("f1", true)]
     [InlineData("F11", false)] // full screen
+    [InlineData("F12", false)] // raylib's own screenshot
     [InlineData("F13", false)]
     [InlineData("F0", false)]
     [InlineData("P", false)]

@@ -61,7 +61,7 @@ public sealed class EndToEndWindowTests
         Directory.CreateDirectory(keep);
         foreach (var old in Directory.GetFiles(keep, "*.png")) File.Delete(old);
 
-        var game = GameProcess.Start(shots, data);
+        var game = GameProcess.Start(temp.FullName, shots, data);
         bool passed = false;
         try
         {
@@ -137,9 +137,9 @@ public sealed class EndToEndWindowTests
             for (int attempt = 0; attempt < 4; attempt++)
             {
                 Xdo.Run("windowfocus", "--sync", m_window);
-                Xdo.Run("keydown", "F12");
+                Xdo.Run("keydown", "F10");
                 Thread.Sleep(120);
-                Xdo.Run("keyup", "F12");
+                Xdo.Run("keyup", "F10");
                 var until = m_clock.Elapsed + TimeSpan.FromSeconds(3);
                 while (m_clock.Elapsed < until)
                 {
@@ -341,21 +341,22 @@ public sealed class EndToEndWindowTests
             Process = p;
         }
 
-        public static GameProcess Start(string shots, string data)
+        public static GameProcess Start(string folder, string shots, string data)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
             var solution = Path.Combine(ContentRoot.Folder, "solutions", "000.inputs");
             var start = new ProcessStartInfo("dotnet")
             {
-                // The content is found above the working folder, as in a checkout.
-                WorkingDirectory = Path.GetDirectoryName(ContentRoot.Folder)!,
+                // The game finds its content from its own folder; whatever it might write beside
+                // itself lands in the test's folder, not in the checkout.
+                WorkingDirectory = folder,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--width", Width.ToString(), "--height", Height.ToString(),
-                         "--screenshot-key", "F12", "--screenshot-dir", shots, "--inputs", solution })
+                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution })
                 start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;

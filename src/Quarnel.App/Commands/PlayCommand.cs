@@ -9,6 +9,9 @@ namespace Quarnel.App.Commands;
 /// <c>quarnel</c> with no command: the game in a window — the loading screen, then the game
 /// scene fading in. <c>--screenshot FILE --frames N</c> saves frame N and closes (for checks
 /// under a virtual display). Without a sound card the game runs silent with a one-line note.
+/// <c>--screenshot-key F10 --screenshot-dir DIR</c> saves a numbered picture at every press of the
+/// key; <c>--inputs FILE</c> replays a recorded play on the first stage played, through the arrow
+/// keys (an end-to-end test drives the window with both).
 /// </summary>
 public static class PlayCommand
 {
@@ -18,10 +21,10 @@ public static class PlayCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 240 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
-        root.Options.Add(screenshot);
-        root.Options.Add(frames);
-        root.Options.Add(width);
-        root.Options.Add(height);
+        var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
+        var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
+        var inputs = new Option<string?>("--inputs") { Description = "Replay this inputs file (as 'quarnel play' reads it) on the first play, through the arrow keys, one frame every 1/60 s" };
+        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new WindowOptions
@@ -31,18 +34,54 @@ public static class PlayCommand
                 Height = parse.GetValue(height),
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrames = parse.GetValue(frames),
+                ScreenshotDirectory = parse.GetValue(shotDir),
             };
+            if (parse.GetValue(shotKey) is { } keyName)
+            {
+                if (ParseScreenshotKey(keyName) is not { } key)
+                {
+                    stderr.WriteLine($"quarnel: --screenshot-key must be one of F1 to F10, not '{keyName}'");
+                    return Cli.ExitUsage;
+                }
+                options.ScreenshotKey = key;
+            }
             if (options.Validate() is { } bad)
             {
                 stderr.WriteLine($"quarnel: {bad}");
                 return Cli.ExitUsage;
             }
-            return Run(options, stdout, stderr);
+            PlayInputScript? script = null;
+            if (parse.GetValue(inputs) is { } path)
+            {
+                try { script = PlayInputScript.Load(path); }
+                catch (PlayInputFormatException e)
+                {
+                    stderr.WriteLine($"quarnel: {e.Message}");
+                    return Cli.ExitBadFile;
+                }
+                // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
+                options.FixedFrameTime = 1f / 60f;
+            }
+            return Run(options, stdout, stderr, replay: script);
         });
     }
 
+    /// <summary>
+    /// F1 to F10 (any letter case): keys the game itself never reads, so taking a picture changes
+    /// nothing on screen. F11 toggles full screen, and raylib answers F12 itself by dropping a
+    /// screenshotNNN.png into the working folder.
+    /// </summary>
+    public static Raylib_cs.KeyboardKey? ParseScreenshotKey(string name)
+    {
+        if (name.Length is < 2 or > 3 || char.ToUpperInvariant(name[0]) != 'F' || !name[1..].All(char.IsAsciiDigit)) return null;
+        int n = int.Parse(name[1..], System.Globalization.CultureInfo.InvariantCulture);
+        if (n is < 1 or > 10) return null;
+        return Raylib_cs.KeyboardKey.F1 + (n - 1);
+    }
+
     /// <summary>Runs the game window; <paramref name="dataPath"/> replaces the player's data folder (tests).</summary>
-    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null)
+    /// <remarks><paramref name="replay"/> is played on the first play through the arrow keys (see <see cref="ReplayInputDevice"/>).</remarks>
+    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -62,6 +101,13 @@ public static class PlayCommand
             }
             h.CloseRequested = launcher.OnCloseRequested;
             h.Closing += launcher.OnClosing;
+            h.ScreenshotSaved += path => stdout.WriteLine($"saved {path}");
+            if (replay != null)
+            {
+                // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').
+                PlayDeterminism.Seed(1);
+                h.Context.Input.Device = new ReplayInputDevice(h.Context.Input.Device, replay);
+            }
         });
         audio?.Dispose();
         GameSystem.ResetRootStatics();

@@ -22,6 +22,8 @@ public sealed class WindowHost : Host, IDisposable
     readonly TextWriter _log;
     double _last;
     bool _open;
+    bool _shotRequested;
+    int _shotNumber;
     int _fps;
 
     public WindowHost(WindowOptions options, TextWriter? log = null, int seed = 0) : this(options, log, seed, Stopwatch.StartNew()) { }
@@ -54,6 +56,9 @@ public sealed class WindowHost : Host, IDisposable
 
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
     public event Action<WindowHost>? FrameDone;
+
+    /// <summary>Raised with the full path of every PNG the screenshot key saved.</summary>
+    public event Action<string>? ScreenshotSaved;
 
     /// <summary>Set when the screenshot could not be written (the run then reports a failure).</summary>
     public string? ScreenshotError { get; private set; }
@@ -122,6 +127,7 @@ public sealed class WindowHost : Host, IDisposable
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
                 if (Context.Application.QuitRequested) break;
                 if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
+                if (Options.ScreenshotKey != KeyboardKey.Null && R.IsKeyPressed(Options.ScreenshotKey)) _shotRequested = true;
                 SyncScreen();
                 // Losing focus counts as going to the background (the game saves there) unless the
                 // application asked to keep running behind other windows.
@@ -134,7 +140,7 @@ public sealed class WindowHost : Host, IDisposable
                     R.SetTargetFPS(Math.Max(0, _fps));
                 }
                 double now = _clock.Elapsed.TotalSeconds;
-                float dt = (float)(now - _last);
+                float dt = Options.FixedFrameTime > 0f ? Options.FixedFrameTime : (float)(now - _last);
                 _last = now;
                 Frame(dt);
                 FrameCount++;
@@ -158,11 +164,51 @@ public sealed class WindowHost : Host, IDisposable
 
     void AfterDraw()
     {
+        if (_shotRequested)
+        {
+            _shotRequested = false;
+            SaveNumbered();
+        }
         if (Options.ScreenshotPath == null || FrameCount + 1 != Options.ScreenshotFrames) return;
         Rlgl.DrawRenderBatchActive();
         var img = R.LoadImageFromScreen();
         Save(img, Options.ScreenshotPath);
         R.UnloadImage(img);
+    }
+
+    /// <summary>
+    /// The screenshot key: the back buffer as the next free NNN.png. It is written under a
+    /// temporary name and renamed, so a watcher never sees half a file. A failure is logged and
+    /// the game goes on.
+    /// </summary>
+    void SaveNumbered()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = R.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetFullPath(Options.ScreenshotDirectory ?? ".");
+            Directory.CreateDirectory(dir);
+            string path;
+            do path = Path.Combine(dir, $"{++_shotNumber:D3}.png");
+            while (File.Exists(path));
+            var part = Path.Combine(dir, $"{_shotNumber:D3}.part.png");
+            if (!R.ExportImage(img, part))
+            {
+                _log.WriteLine($"quarnel: could not write the screenshot {path}");
+                return;
+            }
+            File.Move(part, path, true);
+            ScreenshotSaved?.Invoke(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.WriteLine($"quarnel: could not write the screenshot: {e.Message}");
+        }
+        finally
+        {
+            R.UnloadImage(img);
+        }
     }
 
     void Save(Raylib_cs.Image img, string path)

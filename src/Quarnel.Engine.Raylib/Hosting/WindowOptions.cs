@@ -19,6 +19,12 @@ public sealed class WindowOptions
     public int MaxFrames { get; set; }
     /// <summary>Hides the window (benchmarks and tests).</summary>
     public bool Hidden { get; set; }
+    /// <summary>Pressing this key saves the frame to <see cref="ScreenshotDirectory"/> as the next numbered PNG (KeyboardKey.Null: off).</summary>
+    public Raylib_cs.KeyboardKey ScreenshotKey { get; set; }
+    /// <summary>Where <see cref="ScreenshotKey"/> saves: 001.png, 002.png, ... (the working folder when null).</summary>
+    public string? ScreenshotDirectory { get; set; }
+    /// <summary>Seconds every frame advances the game by, whatever the clock says (0: the real clock). Replays need it: one physics step a frame, as recorded.</summary>
+    public float FixedFrameTime { get; set; }
 
     /// <summary>Checks the values a player can pass on the command line; null when fine.</summary>
     public string? Validate()
@@ -27,6 +33,7 @@ public sealed class WindowOptions
         if (ScreenshotPath != null && ScreenshotFrames < 1) return "--frames must be at least 1";
         if (ScreenshotPath != null && !ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot file must end in .png";
         if (OffscreenScreenshotPath != null && !OffscreenScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the off-screen screenshot file must end in .png";
+        if (FixedFrameTime < 0f || FixedFrameTime > 1f / 3f || float.IsNaN(FixedFrameTime)) return "the fixed frame time must be between 0 and 1/3 s";
         return null;
     }
 }

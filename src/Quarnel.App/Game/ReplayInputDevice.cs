@@ -1,0 +1,75 @@
+using Quarnel.Engine;
+
+namespace Quarnel.App.Game;
+
+/// <summary>
+/// Plays a recorded inputs file in the window through the keyboard's own path: it wraps the real
+/// device and, from the first play that starts, holds the left and right arrow keys as the file
+/// says, so the gameplay screen reads them exactly like a player's keys. Frame 0 is the frame the
+/// play started on; the start is seen at the next poll, so that poll is frame 1 and frame-0
+/// events arrive with it. Two changes of one key on one frame cannot both be seen by the screen:
+/// the second waits a frame. When the play ends (goal, death, or the player leaves it) the keys
+/// are let go and the replay is over; later plays are the player's own.
+/// </summary>
+public sealed class ReplayInputDevice : IInputDevice
+{
+    readonly IInputDevice? m_inner;
+    readonly List<PlayInput> m_inputs;
+    int m_cursor;
+    int m_play_frame = -1;
+    bool m_left, m_right;
+
+    public ReplayInputDevice(IInputDevice? inner, PlayInputScript script)
+    {
+        m_inner = inner;
+        m_inputs = new List<PlayInput>(script.m_inputs);
+    }
+
+    /// <summary>Frames since the play started (−1 before it).</summary>
+    public int PlayFrame => m_play_frame;
+
+    /// <summary>True once the replayed play has ended.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Events of the file applied so far.</summary>
+    public int Applied => m_cursor;
+
+    static GameProperty? Prop => GameSystem.Get() is { } gs && EngineObject.IsAlive(gs) ? gs.GameProperty : null;
+
+    public void Poll(InputFrame frame)
+    {
+        m_inner?.Poll(frame);
+        if (Finished) return;
+        var p = Prop;
+        bool playing = p != null && p.IsPlaying && !p.IsGoal && !p.IsDead;
+        if (m_play_frame < 0)
+        {
+            if (!playing) return;
+            m_play_frame = 1;
+        }
+        else if (!playing)
+        {
+            Finished = true;
+            m_left = m_right = false;
+            return;
+        }
+        else
+        {
+            m_play_frame++;
+        }
+
+        bool left_changed = false, right_changed = false;
+        while (m_cursor < m_inputs.Count && m_inputs[m_cursor].m_frame <= m_play_frame)
+        {
+            var e = m_inputs[m_cursor];
+            ref bool changed = ref (e.m_side < 0 ? ref left_changed : ref right_changed);
+            if (changed) break;
+            changed = true;
+            if (e.m_side < 0) m_left = e.m_down;
+            else m_right = e.m_down;
+            m_cursor++;
+        }
+        if (m_left) frame.SetKey(KeyCode.LeftArrow, true);
+        if (m_right) frame.SetKey(KeyCode.RightArrow, true);
+    }
+}

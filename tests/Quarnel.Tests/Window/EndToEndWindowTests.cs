@@ -1,0 +1,444 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+
+namespace Quarnel.Tests.Window;
+
+/// <summary>The end-to-end run drives the shared X display's pointer and keyboard: nothing else may run beside it.</summary>
+[CollectionDefinition("EndToEndWindow", DisableParallelization = true)]
+public sealed class EndToEndWindowCollection { }
+
+/// <summary>
+/// A fact that needs an X display that xdotool can reach, at least as large as the game window;
+/// skipped cleanly otherwise (the suite runs under xvfb-run, where it runs).
+/// </summary>
+public sealed class EndToEndWindowFactAttribute : FactAttribute
+{
+    public EndToEndWindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no X display (run under xvfb-run)";
+            return;
+        }
+        var (code, output) = Xdo.TryRun(TimeSpan.FromSeconds(10), "getdisplaygeometry");
+        if (code == null)
+        {
+            Skip = "xdotool is not installed";
+            return;
+        }
+        var size = output.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (code != 0 || size.Length != 2 || !int.TryParse(size[0], out int w) || !int.TryParse(size[1], out int h))
+            Skip = $"xdotool cannot read the display: {string.Join("; ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}";
+        else if (w < EndToEndWindowTests.Width || h < EndToEndWindowTests.Height)
+            Skip = $"the display ({w} x {h}) is smaller than the game window";
+    }
+}
+
+/// <summary>
+/// The real game executable in a real window, driven by real X events: the title, Start, the
+/// game-mode pop-up, Normal, stage 1 played by its recorded solution (replayed by the game through
+/// its arrow keys), the result with three stars, Next and stage 2. Every screen is saved through
+/// the game's screenshot key and checked by a few pixels of its layout; the pictures are kept in
+/// $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
+/// </summary>
+[Collection("EndToEndWindow")]
+public sealed class EndToEndWindowTests
+{
+    public const int Width = 540, Height = 960;
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(170);
+
+    [EndToEndWindowFact]
+    public void Title_to_a_cleared_first_stage_and_on_to_the_next_through_the_real_window()
+    {
+        var clock = Stopwatch.StartNew();
+        var temp = Directory.CreateTempSubdirectory("quarnel-e2e-");
+        var shots = Path.Combine(temp.FullName, "shots");
+        var data = Path.Combine(temp.FullName, "data");
+        Directory.CreateDirectory(shots);
+        Directory.CreateDirectory(data);
+        var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
+        Directory.CreateDirectory(keep);
+        foreach (var old in Directory.GetFiles(keep, "*.png")) File.Delete(old);
+
+        var game = GameProcess.Start(temp.FullName, shots, data);
+        bool passed = false;
+        try
+        {
+            var run = new Driver(game, shots, clock);
+            run.FindWindow();
+
+            run.Keep(run.WaitFor("the title", Screen.IsTitle, TimeSpan.FromSeconds(90)), keep, "01-title.png");
+            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, "02-game-mode.png");
+            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, "03-stage-1.png");
+            // The replay holds the keys by itself from the first frame of the play.
+            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, "04-result.png");
+            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, "05-stage-2.png");
+
+            Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
+            Assert.Contains("saved ", game.Stdout());
+            Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+            passed = true;
+        }
+        finally
+        {
+            game.Dispose();
+            // A failed run keeps its last pictures beside the screens it reached.
+            if (!passed)
+                foreach (var f in Directory.GetFiles(shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).TakeLast(3))
+                    File.Copy(f, Path.Combine(keep, "failed-" + Path.GetFileName(f)), true);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Finds the game's window and sends it clicks and keys, saving and reading back its screenshots.</summary>
+    sealed class Driver
+    {
+        readonly GameProcess m_game;
+        readonly string m_shots;
+        readonly Stopwatch m_clock;
+        string m_window = "";
+        readonly StringBuilder m_steps = new();
+
+        void Step(string what) => m_steps.Append($"{m_clock.Elapsed.TotalSeconds:F1} s: {what}\n");
+
+        /// <summary>What the driver did so far and what the game printed, for failure messages.</summary>
+        string Report() => $"steps:\n{m_steps}{m_game.Output()}";
+
+        public Driver(GameProcess game, string shots, Stopwatch clock)
+        {
+            m_game = game;
+            m_shots = shots;
+            m_clock = clock;
+        }
+
+        TimeSpan Left => Budget - m_clock.Elapsed;
+
+        public void FindWindow()
+        {
+            // --sync waits for the window to be mapped; the game's process id picks ours among any others.
+            var (code, output) = Xdo.TryRun(Min(TimeSpan.FromSeconds(60), Left), "search", "--sync", "--all", "--onlyvisible",
+                "--pid", m_game.Process.Id.ToString(), "--name", "^Quarnel$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            Assert.True(code == 0 && !string.IsNullOrEmpty(id), $"the game window did not appear ({output.Trim()})\n{m_game.Output()}");
+            m_window = id!;
+            Step($"window {m_window}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+        }
+
+        /// <summary>
+        /// Presses the screenshot key (held over a few frames so the game sees it) and reads the
+        /// picture it saved. A press that brought no picture (the window had lost the keyboard
+        /// focus) is tried again after focusing it.
+        /// </summary>
+        Image Shoot()
+        {
+            int before = Directory.GetFiles(m_shots, "???.png").Length;
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                Xdo.Run("windowfocus", "--sync", m_window);
+                Xdo.Run("keydown", "F10");
+                Thread.Sleep(120);
+                Xdo.Run("keyup", "F10");
+                var until = m_clock.Elapsed + TimeSpan.FromSeconds(3);
+                while (m_clock.Elapsed < until)
+                {
+                    var files = Directory.GetFiles(m_shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+                    if (files.Length > before)
+                    {
+                        Step("picture " + System.IO.Path.GetFileName(files[^1]));
+                        return Image.Load(files[^1]);
+                    }
+                    Assert.False(m_game.Process.HasExited, "the game closed\n" + Report());
+                    Thread.Sleep(50);
+                }
+                Step("the screenshot key brought no picture");
+            }
+            throw new Xunit.Sdk.XunitException("the screenshot key saved no picture\n" + Report());
+        }
+
+        /// <summary>Screenshots until <paramref name="test"/> holds or the time is up.</summary>
+        public Image WaitFor(string what, Func<Image, bool> test, TimeSpan timeout) =>
+            TryWaitFor(test, timeout) ?? throw new Xunit.Sdk.XunitException(
+                $"{what} did not show within {timeout.TotalSeconds:F0} s (last picture {LastShot()})\n{Report()}");
+
+        Image? TryWaitFor(Func<Image, bool> test, TimeSpan timeout)
+        {
+            var until = m_clock.Elapsed + Min(timeout, Left);
+            while (true)
+            {
+                var shot = Shoot();
+                if (test(shot)) return shot;
+                if (m_clock.Elapsed >= until) return null;
+                Thread.Sleep(250);
+            }
+        }
+
+        /// <summary>
+        /// Clicks a button and waits for the next screen. A click the screen took while it was
+        /// still coming in (or still locked by its animation) is lost, so the click is repeated
+        /// every few seconds, but only while the screen it was meant for is still up.
+        /// </summary>
+        public Image ClickUntil(string button, int x, int y, Func<Image, bool> from, string what, Func<Image, bool> to)
+        {
+            var until = m_clock.Elapsed + Min(TimeSpan.FromSeconds(40), Left);
+            Click(x, y);
+            var clicked = m_clock.Elapsed;
+            int clicks = 1;
+            while (m_clock.Elapsed < until)
+            {
+                var shot = Shoot();
+                if (to(shot)) return shot;
+                if (from(shot) && m_clock.Elapsed - clicked > TimeSpan.FromSeconds(3))
+                {
+                    Click(x, y);
+                    clicked = m_clock.Elapsed;
+                    clicks++;
+                }
+                Thread.Sleep(250);
+            }
+            throw new Xunit.Sdk.XunitException($"after {clicks} clicks on {button}, {what} did not show (last picture {LastShot()})\n{Report()}");
+        }
+
+        void Click(int x, int y)
+        {
+            Step($"click {x},{y}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            // No --sync: it waits for the pointer to move, forever when it is already there (a repeated click).
+            Xdo.Run("mousemove", "--window", m_window, x.ToString(), y.ToString());
+            Thread.Sleep(100);
+            // Held for a few frames: the game reads the button's state once a frame.
+            Xdo.Run("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo.Run("mouseup", "1");
+        }
+
+        string LastShot() => Directory.GetFiles(m_shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).LastOrDefault() ?? "none";
+
+        public void Keep(Image shot, string folder, string name) => File.Copy(shot.Path, Path.Combine(folder, name), true);
+
+        static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+    }
+
+    /// <summary>The screens, known by a few pixels of their layout at 540 × 960.</summary>
+    static class Screen
+    {
+        static readonly (byte, byte, byte) Sky = (143, 211, 244), White = (255, 255, 255), Orange = (255, 182, 39),
+            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146);
+
+        /// <summary>The title banner and Start, neither dimmed, and no pop-up over the middle.</summary>
+        public static bool IsTitle(Image i) => i.Near(100, 130, Orange) && i.Near(150, 690, Green) && i.Near(100, 330, Sky);
+
+        /// <summary>The pop-up's white card with its close button and the green Normal button; the title dimmed behind.</summary>
+        public static bool IsGameMode(Image i) => i.Near(100, 330, White) && i.Near(475, 320, White) && i.Near(150, 447, Green) && !i.Near(100, 130, Orange);
+
+        /// <summary>The gameplay heads-up display: stage label and the retry button, with no result card.</summary>
+        public static bool IsGameplay(Image i) => i.Near(200, 40, Label) && i.Near(490, 55, Green) && !IsResult(i);
+
+        /// <summary>The result card and its Next button.</summary>
+        public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
+
+        public static bool IsResultWithThreeStars(Image i) =>
+            IsResult(i) && i.Near(155, 365, Orange) && i.Near(270, 380, Orange) && i.Near(385, 365, Orange);
+    }
+
+    /// <summary>An 8-bit RGB or RGBA PNG (what the game writes), decoded to pixels.</summary>
+    sealed class Image
+    {
+        public readonly string Path;
+        public readonly int W, H;
+        readonly byte[] m_px;
+        readonly int m_bpp;
+
+        Image(string path, int w, int h, int bpp, byte[] px)
+        {
+            Path = path;
+            W = w;
+            H = h;
+            m_bpp = bpp;
+            m_px = px;
+        }
+
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            int o = (y * W + x) * m_bpp;
+            return (m_px[o], m_px[o + 1], m_px[o + 2]);
+        }
+
+        public bool Near(int x, int y, (byte R, byte G, byte B) c)
+        {
+            if (x < 0 || y < 0 || x >= W || y >= H) return false;
+            var p = At(x, y);
+            return System.Math.Abs(p.R - c.R) + System.Math.Abs(p.G - c.G) + System.Math.Abs(p.B - c.B) <= 45;
+        }
+
+        public static Image Load(string path)
+        {
+            var bytes = File.ReadAllBytes(path);
+            Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), $"{path} is not a PNG");
+            int w = 0, h = 0, bpp = 0;
+            using var idat = new MemoryStream();
+            for (int i = 8; i + 8 <= bytes.Length;)
+            {
+                int n = (bytes[i] << 24) | (bytes[i + 1] << 16) | (bytes[i + 2] << 8) | bytes[i + 3];
+                var type = Encoding.ASCII.GetString(bytes, i + 4, 4);
+                if (type == "IHDR")
+                {
+                    w = (bytes[i + 8] << 24) | (bytes[i + 9] << 16) | (bytes[i + 10] << 8) | bytes[i + 11];
+                    h = (bytes[i + 12] << 24) | (bytes[i + 13] << 16) | (bytes[i + 14] << 8) | bytes[i + 15];
+                    byte depth = bytes[i + 16], color = bytes[i + 17], interlace = bytes[i + 20];
+                    Assert.True(depth == 8 && (color == 2 || color == 6) && interlace == 0, $"{path}: only 8-bit RGB(A) PNGs are read");
+                    bpp = color == 6 ? 4 : 3;
+                }
+                else if (type == "IDAT") idat.Write(bytes, i + 8, n);
+                else if (type == "IEND") break;
+                i += 12 + n;
+            }
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            int stride = w * bpp;
+            var px = new byte[stride * h];
+            var line = new byte[stride + 1];
+            for (int y = 0; y < h; y++)
+            {
+                z.ReadExactly(line);
+                int row = y * stride;
+                for (int x = 0; x < stride; x++)
+                {
+                    int a = x >= bpp ? px[row + x - bpp] : 0;
+                    int b = y > 0 ? px[row - stride + x] : 0;
+                    int c = x >= bpp && y > 0 ? px[row - stride + x - bpp] : 0;
+                    int v = line[x + 1];
+                    v += line[0] switch
+                    {
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        4 => Paeth(a, b, c),
+                        _ => 0,
+                    };
+                    px[row + x] = (byte)v;
+                }
+            }
+            return new Image(path, w, h, bpp, px);
+        }
+
+        static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = System.Math.Abs(p - a), pb = System.Math.Abs(p - b), pc = System.Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+
+    /// <summary>The game executable the solution builds (beside the test binaries), with its output collected; disposing kills it.</summary>
+    sealed class GameProcess : IDisposable
+    {
+        public readonly Process Process;
+        readonly StringBuilder m_out = new(), m_err = new();
+
+        GameProcess(Process p)
+        {
+            Process = p;
+        }
+
+        public static GameProcess Start(string folder, string shots, string data)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
+            Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
+            var solution = Path.Combine(ContentRoot.Folder, "solutions", "000.inputs");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                // The game finds its content from its own folder; whatever it might write beside
+                // itself lands in the test's folder, not in the checkout.
+                WorkingDirectory = folder,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { dll, "--width", Width.ToString(), "--height", Height.ToString(),
+                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution })
+                start.ArgumentList.Add(a);
+            // A fresh player: progress and settings go to the test's own folder.
+            start.Environment["XDG_DATA_HOME"] = data;
+            var p = new Process { StartInfo = start };
+            var g = new GameProcess(p);
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.m_out) g.m_out.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib", StringComparison.Ordinal)) lock (g.m_err) g.m_err.AppendLine(e.Data); };
+            Assert.True(p.Start(), "the game did not start");
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return g;
+        }
+
+        public string Stdout()
+        {
+            lock (m_out) return m_out.ToString();
+        }
+
+        public string Output()
+        {
+            string o, e;
+            lock (m_out) o = m_out.ToString();
+            lock (m_err) e = m_err.ToString();
+            return $"game output:\n{o}{e}";
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!Process.HasExited)
+                {
+                    Process.Kill(entireProcessTree: true);
+                    Process.WaitForExit(10_000);
+                }
+            }
+            catch (InvalidOperationException) { }
+            Process.Dispose();
+        }
+    }
+}
+
+/// <summary>Runs xdotool with a time limit (a hung call is killed).</summary>
+static class Xdo
+{
+    /// <summary>Exit code and output; a null code when xdotool cannot be started.</summary>
+    public static (int? Code, string Output) TryRun(TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (null, "");
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit((int)System.Math.Max(1, timeout.TotalMilliseconds)))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit(5000);
+                return (-1, $"xdotool {string.Join(' ', args)} timed out");
+            }
+            p.WaitForExit();
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+
+    public static void Run(params string[] args)
+    {
+        var (code, output) = TryRun(TimeSpan.FromSeconds(15), args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output.Trim()}");
+    }
+}

@@ -17,6 +17,12 @@ public sealed class ActorSystem
     public List<Actor> m_pool_wait = new();
     public List<Actor> m_pool_active = new();
     public List<Actor> m_pool_release_wait = new();
+    /// <summary>
+    /// Handed-out instances whose borrower holds them across plays (the title's display
+    /// character): the end of a play leaves them with their borrower, only their own release
+    /// brings them back.
+    /// </summary>
+    public List<Actor> m_pool_kept = new();
     public Player? m_player;
 
     int m_loading_count;
@@ -120,7 +126,12 @@ public sealed class ActorSystem
         return false;
     }
 
-    public Actor? GetActor(EActor type)
+    /// <summary>
+    /// Hands out a ready instance of <paramref name="type"/>, making one when none is free. With
+    /// <paramref name="keep"/> the borrower keeps it until it releases it itself: ending a play
+    /// does not take it back, so it is never handed to anyone else while it is still in use.
+    /// </summary>
+    public Actor? GetActor(EActor type, bool keep = false)
     {
         Actor? actor = null;
         foreach (var a in m_pool_wait)
@@ -140,6 +151,7 @@ public sealed class ActorSystem
         actor.Transform.Rotation = System.Numerics.Quaternion.Identity;
         actor.Transform.LocalScale = System.Numerics.Vector3.One;
         m_pool_wait.Remove(actor);
+        if (keep) m_pool_kept.Add(actor);
         return actor;
     }
 
@@ -156,6 +168,7 @@ public sealed class ActorSystem
         Park(actor);
         if (m_pool_active.Remove(actor) && !m_pool_wait.Contains(actor)) m_pool_wait.Add(actor);
         m_pool_release_wait.Remove(actor);
+        m_pool_kept.Remove(actor);
     }
 
     void Park(Actor actor)
@@ -185,18 +198,22 @@ public sealed class ActorSystem
         {
             Park(a);
             if (m_pool_active.Remove(a) && !m_pool_wait.Contains(a)) m_pool_wait.Add(a);
+            m_pool_kept.Remove(a);
         }
         m_pool_release_wait.Clear();
     }
 
+    /// <summary>The end of a play: every instance the play used goes back; kept ones stay with their borrowers.</summary>
     public void ReleaseAll()
     {
-        foreach (var a in m_pool_active)
+        for (int i = m_pool_active.Count - 1; i >= 0; i--)
         {
+            var a = m_pool_active[i];
+            if (m_pool_kept.Contains(a)) continue;
             Park(a);
-            m_pool_wait.Add(a);
+            m_pool_active.RemoveAt(i);
+            if (!m_pool_wait.Contains(a)) m_pool_wait.Add(a);
         }
-        m_pool_active.Clear();
         m_pool_release_wait.Clear();
         m_player = null;
     }
@@ -208,6 +225,7 @@ public sealed class ActorSystem
         foreach (var a in m_pool_active) if (EngineObject.IsAlive(a)) EngineObject.DestroyImmediate(a.GameObject);
         m_pool_active.Clear();
         m_pool_release_wait.Clear();
+        m_pool_kept.Clear();
         m_player = null;
     }
 

@@ -106,7 +106,9 @@ public sealed class PanelTitle : Behaviour, ITitleStart
     {
         var gs = GameSystem.Get();
         if (gs == null) return;
-        var actor = gs.Actor?.GetActor(gs.GameData.m_selected_actor);
+        // Kept: the title may stay up while plays start and end (the runner plays with it up), and
+        // the end of a play must not hand the stand's character to the next play.
+        var actor = gs.Actor?.GetActor(gs.GameData.m_selected_actor, keep: true);
         if (actor is Player player)
         {
             m_selected_actor = player;

@@ -76,6 +76,9 @@ public static class HeadlessPlayCommand
         StreamWriter? trace = null;
         try
         {
+            using var session = PlaySession.Boot(request.m_seed);
+            // The trace file is only made for a play that will run.
+            session.Check(request);
             if (trace_path != null)
             {
                 try { trace = new StreamWriter(trace_path, false) { NewLine = "\n" }; }
@@ -86,7 +89,6 @@ public static class HeadlessPlayCommand
                 }
                 request.m_trace = trace;
             }
-            using var session = PlaySession.Boot(request.m_seed);
             var outcome = session.Play(request);
             stdout.WriteLine(outcome.ToJson());
             return Cli.ExitOk;

@@ -134,16 +134,22 @@ public sealed class PlaySession : IDisposable
     /// <summary>Stages that can be played: every stage the stage sets hold.</summary>
     public int StageCount => m_root.Stage.m_stages.Count;
 
-    /// <summary>Plays one request to its end (goal, death unless continuing, time over) or its frame limit.</summary>
-    public PlayOutcome Play(PlayRequest request)
+    /// <summary>Throws <see cref="PlayRequestException"/> when the stage or the character does not exist.</summary>
+    public void Check(PlayRequest request)
     {
-        m_host.MakeCurrent();
         if (request.m_stage < 0 || request.m_stage >= StageCount)
             throw new PlayRequestException(StageCount == 0
                 ? "no stages were found"
                 : $"there are {StageCount} stages (0 to {StageCount - 1}); {request.m_stage} is not one of them");
         if (request.m_actor < EActor.Player_1 || request.m_actor > EActor.Player_16)
             throw new PlayRequestException($"unknown character '{request.m_actor}'");
+    }
+
+    /// <summary>Plays one request to its end (goal, death unless continuing, time over) or its frame limit.</summary>
+    public PlayOutcome Play(PlayRequest request)
+    {
+        m_host.MakeCurrent();
+        Check(request);
 
         var gs = m_root;
         if (gs.Actor.Player != null || gs.GameProperty.IsPlaying) gs.IngameEnd();

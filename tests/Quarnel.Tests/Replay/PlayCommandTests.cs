@@ -106,9 +106,11 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "--max-frames must be 0 or more", "--stage", "0", "--max-frames", "-5")]
     public void Usage_errors_are_one_line_on_stderr_with_exit_2(int exit, string message, params string[] args)
     {
-        var (code, stdout, err) = Run(new[] { "play", "--headless" }.Concat(args).ToArray());
+        var trace = Path.Combine(m_dir, "trace.csv");
+        var (code, stdout, err) = Run(new[] { "play", "--headless", "--trace", trace }.Concat(args).ToArray());
         Assert.Equal(exit, code);
         Assert.Equal("", stdout);
+        Assert.False(System.IO.File.Exists(trace), "a trace was written for a play that did not run");
         Assert.Single(err.TrimEnd('\n').Split('\n'));
         Assert.Contains(message, err);
     }

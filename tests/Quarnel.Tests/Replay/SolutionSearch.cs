@@ -177,8 +177,10 @@ sealed class SolutionSearch
     /// <summary>How many of the plan's one-frame shifts (each change of side a frame earlier or later) no longer clear the stage with three stars.</summary>
     public int Fragility(sbyte[] plan)
     {
+        // One more frame of the last side, so that a change on the plan's last frame can come late too.
+        plan = plan.Length == 0 ? plan : plan.Append(plan[^1]).ToArray();
         int failed = 0;
-        for (int f = 0; f < plan.Length; f++)
+        for (int f = 0; f < plan.Length - 1; f++)
         {
             sbyte before = f == 0 ? (sbyte)0 : plan[f - 1];
             if (plan[f] == before) continue;

@@ -15,7 +15,7 @@ public static class GamePanels
 
     /// <summary>Where the title's character stands (far from any stage).</summary>
     public static readonly Vector3 StandPosition = new(0f, -200f, 0f);
-    public static float StandYaw = -35f;
+    public static float StandYaw = 35f;
 
     public sealed class Built
     {

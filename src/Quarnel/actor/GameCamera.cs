@@ -57,6 +57,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target_orthographic_size = m_default_orthographic_size;
         m_sub_cameras.Clear();
         GetComponentsInChildren(m_sub_cameras, true);
+        FitViewport();
         m_shake = new RootMotion();
         m_shake.SetParent(GameObject);
         foreach (var clip in m_shake_clip)
@@ -68,6 +69,33 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         if (ms_instance == this) ms_instance = null;
         if (GameSystem.ms_game_camera == this) GameSystem.ms_game_camera = null;
         if (OperatorCameraShake.ms_camera == this) OperatorCameraShake.ms_camera = null;
+    }
+
+    int m_viewport_width, m_viewport_height;
+
+    /// <summary>
+    /// On a window wider than the layout the stage is drawn in a centred strip of the layout's
+    /// aspect, with bars left and right, like the interface: nothing of the world beyond the stage's
+    /// picture shows, and the framing keeps its meaning when the window is resized.
+    /// </summary>
+    public void FitViewport()
+    {
+        m_viewport_width = Screen.Width;
+        m_viewport_height = Screen.Height;
+        var rect = new Rect(0f, 0f, 1f, 1f);
+        float aspect = m_viewport_height > 0 ? (float)m_viewport_width / m_viewport_height : TargetAspect;
+        if (Setting.m_use_letter_box && TargetAspect < aspect - 0.001f)
+        {
+            float w = TargetAspect / aspect;
+            rect = new Rect((1f - w) * 0.5f, 0f, w, 1f);
+        }
+        m_camera.Rect = rect;
+        foreach (var c in m_sub_cameras) c.Rect = rect;
+    }
+
+    protected override void Update()
+    {
+        if (Screen.Width != m_viewport_width || Screen.Height != m_viewport_height) FitViewport();
     }
 
     static float Grid => Setting.m_grid_size;
@@ -99,6 +127,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target_orthographic_size = m_default_orthographic_size;
         m_target_camera_pos = new Vector3(10f, 0f, 0f);
         m_anim_playing = false;
+        FitViewport();
         float a = m_camera_size;
         float aspect = m_camera.Aspect;
         var stage = Stage;

@@ -10,7 +10,7 @@ public sealed class GameCameraFramingTests
     [Theory]
     [InlineData(1080, 1920)] // the portrait target
     [InlineData(720, 1280)]
-    [InlineData(1280, 960)] // wider than the target: the stage keeps to the letter-boxed middle
+    [InlineData(1280, 960)] // wider than the target: letter-boxed
     public void Every_chapter_one_stage_is_whole_and_centred_in_the_play_area(int width, int height)
     {
         using var run = new GameRun();
@@ -19,9 +19,15 @@ public sealed class GameCameraFramingTests
         EngineContext.Current.Screen.Height = height;
         var cam = GameCamera.Get()!;
         cam.Camera.ResetAspect();
-        float target = GameSystem.ms_target_aspect, aspect = cam.Camera.Aspect;
-        // The part of the window the letter-box leaves for the play, in viewport units.
-        float half = aspect > target ? 0.5f * target / aspect : 0.5f;
+        float target = GameSystem.ms_target_aspect, window = (float)width / height;
+        // A wider window draws the stage in a centred strip of the layout's aspect, between bars;
+        // viewport units are then the strip's.
+        cam.FitViewport();
+        float strip = window > target ? target / window : 1f;
+        Assert.Equal(strip, cam.Camera.Rect.Width, 3);
+        Assert.Equal((1f - strip) * 0.5f, cam.Camera.Rect.X, 3);
+        Assert.Equal(MathF.Min(window, target), cam.Camera.Aspect, 3);
+        const float half = 0.5f;
         var failures = new List<string>();
         for (int n = 0; n < Setting.m_chapter_stage_num; n++)
         {

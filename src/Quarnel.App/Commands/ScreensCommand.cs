@@ -23,7 +23,8 @@ public static class ScreensCommand
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail }) cmd.Options.Add(o);
+        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -50,21 +51,26 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: unknown language {lang} (10, 14, 15, 23, 22, 40 or 41)");
                 return Cli.ExitUsage;
             }
+            if (parse.GetValue(stageNo) is { } sn && sn < 0)
+            {
+                stderr.WriteLine($"quarnel screens: --stage {sn}: a stage number is 0 or more");
+                return Cli.ExitUsage;
+            }
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            try { return Run(options, which, data, parse.GetValue(language), stdout, stderr); }
+            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), stdout, stderr); }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         });
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, TextWriter stdout, TextWriter stderr)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
-        var driver = new Driver(which, language);
+        var driver = new Driver(which, language, stage);
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -93,13 +99,14 @@ public static class ScreensCommand
     sealed class Driver
     {
         readonly string m_which;
-        readonly int? m_language;
-        int m_step, m_wait;
+        readonly int? m_language, m_stage;
+        int m_step, m_wait, m_chosen;
 
-        public Driver(string which, int? language)
+        public Driver(string which, int? language, int? stage)
         {
             m_which = which;
             m_language = language;
+            m_stage = stage;
         }
 
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
@@ -141,6 +148,31 @@ public static class ScreensCommand
             }
             switch (m_step)
             {
+                case 0 when title != null && title.GameObject.ActiveSelf && m_stage is { } n && m_which == "gameplay":
+                {
+                    // A chosen stage is opened the way a player picks one: chapters, then its cell.
+                    int count = StageSystem.Get()?.m_stages.Count ?? 0;
+                    if (n >= count)
+                    {
+                        Console.Error.WriteLine($"quarnel screens: --stage {n}: there are {count} stages (0 to {count - 1}); playing the first");
+                        n = 0;
+                    }
+                    // The stages before it cleared (in the throw-away save), so its cell is open.
+                    if (gs.GameData.StageRatings() is { } ratings)
+                        for (int i = 0; i < n && i < ratings.Length; i++) ratings[i] = 3;
+                    m_chosen = n;
+                    title.OnClick_ChapterSelect();
+                    m_step = 10;
+                    break;
+                }
+                case 10 when Find<PanelChapterSelect>() is { } chapters && chapters.GameObject.ActiveSelf:
+                    chapters.OnClickChapter(m_chosen / Setting.m_chapter_stage_num);
+                    m_step++;
+                    break;
+                case 11 when Find<PanelLevelSelect>() is { } levels && levels.GameObject.ActiveSelf:
+                    levels.OnClick_Stage(m_chosen);
+                    m_step = 2;
+                    break;
                 case 0 when title != null && title.GameObject.ActiveSelf:
                     title.OnClick_Start();
                     m_step = m_which == "mode" ? 99 : 1;

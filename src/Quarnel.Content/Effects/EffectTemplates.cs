@@ -83,6 +83,39 @@ public static class EffectTemplates
         return ps;
     }
 
+    /// <summary>
+    /// A round glow fading to nothing at its rim. Particles without a texture are flat squares, which
+    /// reads as a pale tile behind anything they surround; a glow gives them a soft round edge.
+    /// </summary>
+    static Texture2D Glow
+    {
+        get
+        {
+            lock (ms_glow_lock) return ms_glow ??= MakeGlow();
+        }
+    }
+
+    static Texture2D? ms_glow;
+    static readonly object ms_glow_lock = new();
+
+    static Texture2D MakeGlow()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, "fx_glow");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = (1f - r) * (1f - r);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static void UseGlow(ParticleSystem ps) => ps.GetComponent<ParticleRenderer>()!.Texture = Glow;
+
     static AnimationCurve Shrink => AnimationCurve.Linear(0f, 1f, 1f, 0f);
     static AnimationCurve PopThenShrink => new(new Keyframe(0f, 0.4f), new Keyframe(0.15f, 1.1f), new Keyframe(1f, 0f));
     static AnimationCurve Swell => AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f);
@@ -428,6 +461,8 @@ public static class EffectTemplates
         halo.Emission.SetBursts(new ParticleBurst(0f, 1));
         halo.OverLifetime.Size = AnimationCurve.EaseInOut(0f, 0.85f, 1f, 1.1f);
         halo.OverLifetime.Color = new ColorGradient((0f, White with { W = 0f }), (0.5f, White), (1f, White with { W = 0f }));
+        UseGlow(ps);
+        UseGlow(halo);
         return go;
     }
 

@@ -15,7 +15,7 @@ public static class GamePanels
 
     /// <summary>Where the title's character stands (far from any stage).</summary>
     public static readonly Vector3 StandPosition = new(0f, -200f, 0f);
-    public static float StandYaw = -35f;
+    public static float StandYaw = 35f;
 
     public sealed class Built
     {
@@ -91,7 +91,7 @@ public static class GamePanels
     {
         var go = new GameObject("GameCamera") { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(10f, 0f, 0f);
-        go.Transform.Rotation = QuaternionUtil.Euler(new Vector3(10f, -90f, 0f));
+        go.Transform.Rotation = QuaternionUtil.Euler(new Vector3(Pitch, -90f, 0f));
         var cam = go.AddComponent<Camera>();
         cam.Orthographic = true;
         // The size the background pictures are made for; the game camera scales them with itself.
@@ -102,10 +102,31 @@ public static class GamePanels
         cam.BackgroundColor = IngameBackdrop.StageSky;
         cam.Depth = -8f;
         var gc = go.AddComponent<GameCamera>();
+        // A stage is framed to its own size, never narrower than the smallest stage of the game;
+        // the margin leaves room for the grass lips and a character at the edge.
+        gc.m_camera_size = 10f;
+        gc.m_camera_size_margin = 0.8f;
+        // Looking down by the pitch from 10 units away, the camera sits this much higher than the
+        // point it centres.
+        gc.m_offset_height = 10f * MathF.Tan(Pitch * MathF.PI / 180f);
+        // The play area between the HUD (top 12 % of the window) and the input hints (bottom
+        // 10 %), in half window heights from the centre.
+        gc.m_area_top = Marker("PlayAreaTop", 1f - 2f * 0.12f);
+        gc.m_area_bottom = Marker("PlayAreaBottom", -1f + 2f * 0.10f);
         gc.Render(false);
         // The stage's background pictures and their lights, behind the play; the camera sizes them.
         if (Resources.Load<Prefab>(Background.BackgroundContent.ManagerPath) is { } background) EngineObject.Instantiate(background);
         return gc;
+    }
+
+    /// <summary>The game camera's downward tilt in degrees: enough to see the tops of the blocks.</summary>
+    const float Pitch = 10f;
+
+    static Transform Marker(string name, float y)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(0f, y, 0f);
+        return go.Transform;
     }
 
     // ---- shared pieces ------------------------------------------------------------------------

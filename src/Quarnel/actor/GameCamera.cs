@@ -57,6 +57,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target_orthographic_size = m_default_orthographic_size;
         m_sub_cameras.Clear();
         GetComponentsInChildren(m_sub_cameras, true);
+        FitViewport();
         m_shake = new RootMotion();
         m_shake.SetParent(GameObject);
         foreach (var clip in m_shake_clip)
@@ -68,6 +69,33 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         if (ms_instance == this) ms_instance = null;
         if (GameSystem.ms_game_camera == this) GameSystem.ms_game_camera = null;
         if (OperatorCameraShake.ms_camera == this) OperatorCameraShake.ms_camera = null;
+    }
+
+    int m_viewport_width, m_viewport_height;
+
+    /// <summary>
+    /// On a window wider than the layout the stage is drawn in a centred strip of the layout's
+    /// aspect, with bars left and right, like the interface: nothing of the world beyond the stage's
+    /// picture shows, and the framing keeps its meaning when the window is resized.
+    /// </summary>
+    public void FitViewport()
+    {
+        m_viewport_width = Screen.Width;
+        m_viewport_height = Screen.Height;
+        var rect = new Rect(0f, 0f, 1f, 1f);
+        float aspect = m_viewport_height > 0 ? (float)m_viewport_width / m_viewport_height : TargetAspect;
+        if (Setting.m_use_letter_box && TargetAspect < aspect - 0.001f)
+        {
+            float w = TargetAspect / aspect;
+            rect = new Rect((1f - w) * 0.5f, 0f, w, 1f);
+        }
+        m_camera.Rect = rect;
+        foreach (var c in m_sub_cameras) c.Rect = rect;
+    }
+
+    protected override void Update()
+    {
+        if (Screen.Width != m_viewport_width || Screen.Height != m_viewport_height) FitViewport();
     }
 
     static float Grid => Setting.m_grid_size;
@@ -99,13 +127,16 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target_orthographic_size = m_default_orthographic_size;
         m_target_camera_pos = new Vector3(10f, 0f, 0f);
         m_anim_playing = false;
+        FitViewport();
         float a = m_camera_size;
         float aspect = m_camera.Aspect;
-        if (Stage != null)
+        var stage = Stage;
+        if (stage != null)
         {
-            if (TargetAspect < aspect - 0.001f) a = m_camera_size * aspect / TargetAspect;
             float top = m_area_top?.Position.Y ?? 0f;
             float bottom = m_area_bottom?.Position.Y ?? 0f;
+            a = FitWidth(stage.m_row_cnt, stage.m_column_cnt, MathF.Min(aspect, TargetAspect), top, bottom);
+            if (TargetAspect < aspect - 0.001f) a = a * aspect / TargetAspect;
             float w = MathF.Max(1f, Screen.Width), h = Screen.Height;
             m_target_camera_pos.Y = m_offset_height - (top + bottom) * h * a / (4f * w);
         }
@@ -113,6 +144,26 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         RefreshTM(m_target_orthographic_size, m_target_camera_pos, m_default_eular_angles);
         BackgroundManager.Get()?.ResizeSprite(m_transform.Position, m_transform.Forward, m_default_eular_angles, aspect,
             m_target_orthographic_size, m_default_orthographic_size);
+    }
+
+    /// <summary>
+    /// The width (in cells, margin excluded) a framing needs so that a stage of
+    /// <paramref name="rows"/> × <paramref name="columns"/> cells fits the play area: its inner cells
+    /// across (the outer ring holds the invisible walls), and tall enough that its inner cells plus
+    /// the room a character needs above the top row fit between the play-area markers. The play
+    /// area runs from <paramref name="bottom"/> to <paramref name="top"/> in half screen heights
+    /// (−1 the bottom edge, +1 the top); without markers it is the whole screen. Never narrower
+    /// than <see cref="m_camera_size"/>, so a small stage is not blown up.
+    /// </summary>
+    public float FitWidth(int rows, int columns, float aspect, float top, float bottom)
+    {
+        float across = MathF.Max(0, rows - 2);
+        float share = top > bottom ? MathF.Min(1f, (top - bottom) * 0.5f) : 1f;
+        float tall = MathF.Max(0, columns - 2) + 1f;
+        // Visible height = (width + margin) / aspect; the tilt foreshortens the stage a little,
+        // which only leaves it more room.
+        float high = tall * aspect / share - m_camera_size_margin;
+        return MathF.Max(m_camera_size, MathF.Max(across, high));
     }
 
     public void RefreshTM(float size, Vector3 pos, Vector3 angles)
@@ -138,7 +189,9 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         if (TargetAspect < aspect - 0.001f) hw *= TargetAspect / aspect;
         float left = g * 0.5f * (2 - rows) - m * 0.5f;
         float right = m * 0.5f + g * 0.5f * (rows - 2);
-        if (pos.Z - hw < left) pos.Z = left + hw;
+        // A view wider than the stage cannot touch both edges: it is centred on the stage.
+        if (2f * hw >= right - left) pos.Z = (left + right) * 0.5f;
+        else if (pos.Z - hw < left) pos.Z = left + hw;
         else if (pos.Z + hw > right) pos.Z = right - hw;
         // Stages of two rows or fewer have no height to scale the half height by.
         if (rows > 2)
@@ -146,7 +199,8 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
             float hh = hw * (columns - 2) / (rows - 2);
             float bottom = ty + g * 0.5f * (2 - columns) - g * 0.125f - ty * k;
             float top = ty + g * 0.5f * (columns - 2) + g * 0.2f - ty * k;
-            if (pos.Y - hh < bottom) pos.Y = bottom + hh;
+            if (2f * hh >= top - bottom) pos.Y = (bottom + top) * 0.5f;
+            else if (pos.Y - hh < bottom) pos.Y = bottom + hh;
             else if (pos.Y + hh > top) pos.Y = top - hh;
         }
         return pos;

@@ -110,6 +110,21 @@ public sealed class FxContentTests : IDisposable
     }
 
     [Fact]
+    public void The_star_glint_is_round_not_a_pale_square_behind_the_star()
+    {
+        var go = EngineObject.Instantiate(Resources.Load<Prefab>(Setting.m_base_path_vfx + "shinee_star")!);
+        foreach (var r in go.GetComponentsInChildren<ParticleRenderer>(true))
+        {
+            // Untextured particles are drawn as solid squares.
+            var tex = Assert.IsType<Texture2D>(r.Texture);
+            Assert.Equal(0f, tex.GetPixel(0, 0).A, 3);
+            Assert.Equal(0f, tex.GetPixel(tex.Width - 1, tex.Height / 2).A, 2);
+            Assert.True(tex.GetPixel(tex.Width / 2, tex.Height / 2).A > 0.9f, r.GameObject.Name);
+        }
+        EngineObject.DestroyImmediate(go);
+    }
+
+    [Fact]
     public void Held_effects_loop_and_one_shots_end_by_themselves()
     {
         string[] held = { "heart_2", "shinee_box", "shinee_star", "fire_ready", "Fire_Loop" };

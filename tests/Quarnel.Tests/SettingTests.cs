@@ -18,7 +18,7 @@ public class SettingTests
     }
 
     [Theory]
-    // 9:16: kept up to 1080 wide, lowered on low-spec devices, three quarters above.
+    // 9:16: kept up to 1080 wide, lowered on low-design devices, three quarters above.
     [InlineData(1080, 1920, true, 720, 1280)]
     [InlineData(1080, 1920, false, 1080, 1920)]
     [InlineData(1440, 2560, true, 1080, 1920)]

@@ -20,7 +20,7 @@ public static class ActorContent
 
     sealed class Built
     {
-        public required CharacterSpec Spec;
+        public required CharacterDesign Design;
         public required CharacterRig.Meshes Meshes;
         public required AnimationClip[] Clips;
         public required AnimationClip[] GoalClips;
@@ -31,9 +31,9 @@ public static class ActorContent
         .Select(s => new Lazy<Built>(() => Build(s), LazyThreadSafetyMode.ExecutionAndPublication))
         .ToArray();
 
-    static Built Build(CharacterSpec s) => new()
+    static Built Build(CharacterDesign s) => new()
     {
-        Spec = s,
+        Design = s,
         Meshes = CharacterRig.BuildMeshes(s),
         Clips = CharacterClips.Build(s),
         GoalClips = CharacterClips.BuildGoalModel(s),
@@ -77,7 +77,7 @@ public static class ActorContent
     public static GameObject CreateTemplate(EActor actor)
     {
         var b = Of(actor);
-        var s = b.Spec;
+        var s = b.Design;
         var go = new GameObject(actor.ToString()) { Layer = PlayerLayer };
         var cap = go.AddComponent<CapsuleCollider>();
         cap.Radius = s.CapsuleRadius;
@@ -112,7 +112,7 @@ public static class ActorContent
     public static GameObject CreateGoalModel(EActor actor)
     {
         var b = Of(actor);
-        var s = b.Spec;
+        var s = b.Design;
         var go = new GameObject(actor + "_G");
         // Shown by the goal block and beside the title's character, which turn it and play its goal hop through this.
         go.AddComponent<BlockPrefab>();
@@ -145,11 +145,11 @@ public static class ActorContent
     public static Sprite CreatePortrait(EActor actor, int size = 128)
     {
         var b = Of(actor);
-        var tex = CharacterPortraits.Draw(b.Spec, b.Meshes, b.Clips[0], size);
+        var tex = CharacterPortraits.Draw(b.Design, b.Meshes, b.Clips[0], size);
         return Sprite.Create(tex, size);
     }
 
-    static Mesh PedestalMesh(CharacterSpec s)
+    static Mesh PedestalMesh(CharacterDesign s)
     {
         var m = new MeshBuilder();
         float h = PedestalHeight;

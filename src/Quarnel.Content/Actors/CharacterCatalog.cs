@@ -14,7 +14,7 @@ internal static class CharacterCatalog
     static readonly Color Ink = Hex(0x1E1E2A);
     static readonly Color Blush = Hex(0xFF8FA3);
 
-    public static readonly IReadOnlyList<CharacterSpec> All = new[]
+    public static readonly IReadOnlyList<CharacterDesign> All = new[]
     {
         Chick(), Robot(), Cat(), Knight(), Ghost(), Frog(), Astronaut(), Ninja(),
         Snowman(), Cactus(), Dragon(), Penguin(), Pumpkin(), Bear(), Wizard(), GoldenHero(),
@@ -37,11 +37,11 @@ internal static class CharacterCatalog
     // ---- the cast -------------------------------------------------------------------------------
 
     /// <summary>Player_1: a round yellow chick with a tuft, a beak and little wings.</summary>
-    static CharacterSpec Chick()
+    static CharacterDesign Chick()
     {
         var yellow = Hex(0xFFD93B);
         var orange = Hex(0xFF8C1A);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Chick", Main = yellow, HipY = 0.2f, LegX = 0.1f, Shoulder = new(0.3f, 0.22f, 0f), NeckY = 0.42f, CenterY = 0.5f,
             ArmSpread = 12f,
@@ -71,12 +71,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_2: a boxy robot with a glowing visor and an antenna.</summary>
-    static CharacterSpec Robot()
+    static CharacterDesign Robot()
     {
         var steel = Hex(0x8FB3D9);
         var dark = Hex(0x3F5A7A);
         var glow = Hex(0x5CF2E8);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Robot", Main = steel, HipY = 0.26f, LegX = 0.12f, Shoulder = new(0.27f, 0.3f, 0f), NeckY = 0.4f, ArmSpread = 8f,
             Body = b =>
@@ -114,12 +114,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_3: an orange cat with pointed ears, a white muzzle and a waving tail.</summary>
-    static CharacterSpec Cat()
+    static CharacterDesign Cat()
     {
         var fur = Hex(0xFF9F43);
         var stripe = Hex(0xE07B24);
         var cream = Hex(0xFFF3DE);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Cat", Main = fur, HipY = 0.26f, LegX = 0.1f, Shoulder = new(0.2f, 0.3f, 0.02f), NeckY = 0.36f,
             Body = b =>
@@ -155,12 +155,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_4: a knight in silver armour with a red plume and a blue shield.</summary>
-    static CharacterSpec Knight()
+    static CharacterDesign Knight()
     {
         var silver = Hex(0xC9D3DE);
         var steel = Hex(0x8C99A8);
         var red = Hex(0xE63946);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Knight", Main = silver, HipY = 0.28f, LegX = 0.11f, Shoulder = new(0.25f, 0.32f, 0f), NeckY = 0.4f,
             Body = b =>
@@ -203,11 +203,11 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_5: a floating ghost with a wavy hem, round eyes and stubby arms.</summary>
-    static CharacterSpec Ghost()
+    static CharacterDesign Ghost()
     {
         var sheet = Hex(0xF3F0FF);
         var shade = Hex(0xD9D2FF);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Ghost", Main = Hex(0xB8A9FF), HipY = 0.12f, LegX = 0.12f, Shoulder = new(0.28f, 0.34f, 0.03f), NeckY = 0.46f,
             Hover = 0.12f, LegSwing = 0.25f, ArmSwing = 0.6f, ArmSpread = 20f, CenterY = 0.45f,
@@ -237,12 +237,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_6: a wide green frog with bulging eyes and big feet.</summary>
-    static CharacterSpec Frog()
+    static CharacterDesign Frog()
     {
         var green = Hex(0x6BCB3A);
         var belly = Hex(0xD8F3A6);
         var dark = Hex(0x3F9A2A);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Frog", Main = green, HipY = 0.2f, LegX = 0.15f, Shoulder = new(0.27f, 0.24f, 0.04f), NeckY = 0.3f, ArmSpread = 14f, CenterY = 0.42f,
             Body = b =>
@@ -279,12 +279,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_7: an astronaut in a white suit with a round helmet, a dark visor and a backpack.</summary>
-    static CharacterSpec Astronaut()
+    static CharacterDesign Astronaut()
     {
         var suit = Hex(0xF2F5F8);
         var orange = Hex(0xFF7F3F);
         var visor = Hex(0x27407A);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Astronaut", Main = Hex(0xFF7F3F), HipY = 0.27f, LegX = 0.11f, Shoulder = new(0.25f, 0.3f, 0f), NeckY = 0.36f,
             Body = b =>
@@ -323,12 +323,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_8: a navy ninja with an eye slit and a red headband whose tails fly.</summary>
-    static CharacterSpec Ninja()
+    static CharacterDesign Ninja()
     {
         var navy = Hex(0x2C3160);
         var red = Hex(0xFF3B5C);
         var skin = Hex(0xFFD3B0);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Ninja", Main = red, HipY = 0.28f, LegX = 0.1f, Shoulder = new(0.21f, 0.32f, 0f), NeckY = 0.38f,
             Body = b =>
@@ -361,12 +361,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_9: a snowman of three snowballs with a top hat, a carrot nose and twig arms.</summary>
-    static CharacterSpec Snowman()
+    static CharacterDesign Snowman()
     {
         var snow = Hex(0xFAFCFF);
         var twig = Hex(0x7B4A2A);
         var scarf = Hex(0x2EC4B6);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Snowman", Main = scarf, HipY = 0.12f, LegX = 0.12f, Shoulder = new(0.19f, 0.36f, 0f), NeckY = 0.46f,
             LegSwing = 0.3f, ArmSwing = 0.8f, ArmSpread = 35f, CenterY = 0.45f,
@@ -402,12 +402,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_10: a cactus in a clay pot, with a pink flower and raised arms.</summary>
-    static CharacterSpec Cactus()
+    static CharacterDesign Cactus()
     {
         var green = Hex(0x3FBF6F);
         var light = Hex(0x8DE0A6);
         var clay = Hex(0xE07A4F);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Cactus", Main = green, HipY = 0.1f, LegX = 0.1f, Shoulder = new(0.16f, 0.42f, 0f), NeckY = 0.56f,
             LegSwing = 0.35f, ArmSwing = 0.5f, ArmSpread = 0f, CenterY = 0.5f,
@@ -444,12 +444,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_11: a little purple dragon with horns, flapping wings and a spiked tail.</summary>
-    static CharacterSpec Dragon()
+    static CharacterDesign Dragon()
     {
         var purple = Hex(0x9B5DE5);
         var belly = Hex(0xFFD6A5);
         var wing = Hex(0x00BBF9);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Dragon", Main = purple, HipY = 0.24f, LegX = 0.12f, Shoulder = new(0.21f, 0.3f, 0.03f), NeckY = 0.36f,
             Body = b =>
@@ -501,12 +501,12 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_12: a penguin, black and white with an orange beak and feet.</summary>
-    static CharacterSpec Penguin()
+    static CharacterDesign Penguin()
     {
         var black = Hex(0x2B2D42);
         var white = Hex(0xFDFDFD);
         var orange = Hex(0xFFA62B);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Penguin", Main = Hex(0x4CC9F0), HipY = 0.1f, LegX = 0.1f, Shoulder = new(0.24f, 0.36f, 0f), NeckY = 0.56f,
             LegSwing = 0.5f, ArmSpread = 12f, CenterY = 0.48f,
@@ -531,13 +531,13 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_13: a grinning pumpkin head on a purple tunic, with a leafy stem.</summary>
-    static CharacterSpec Pumpkin()
+    static CharacterDesign Pumpkin()
     {
         var orange = Hex(0xFF8C00);
         var rib = Hex(0xF07000);
         var purple = Hex(0x7B2CBF);
         var green = Hex(0x52B788);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Pumpkin", Main = orange, HipY = 0.26f, LegX = 0.1f, Shoulder = new(0.2f, 0.26f, 0f), NeckY = 0.3f,
             Body = b =>
@@ -567,11 +567,11 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_14: a round brown bear with ears, a tan muzzle and belly.</summary>
-    static CharacterSpec Bear()
+    static CharacterDesign Bear()
     {
         var brown = Hex(0xA86B3C);
         var tan = Hex(0xF1C28E);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Bear", Main = brown, HipY = 0.24f, LegX = 0.12f, Shoulder = new(0.25f, 0.3f, 0.02f), NeckY = 0.38f, ArmSpread = 12f,
             Body = b =>
@@ -597,13 +597,13 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_15: a wizard in a blue robe and a starry pointed hat, with a long white beard.</summary>
-    static CharacterSpec Wizard()
+    static CharacterDesign Wizard()
     {
         var robe = Hex(0x3A86FF);
         var dark = Hex(0x2A5FCC);
         var gold = Hex(0xFFD23F);
         var skin = Hex(0xFFD3B0);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Wizard", Main = robe, HipY = 0.16f, LegX = 0.09f, Shoulder = new(0.19f, 0.36f, 0f), NeckY = 0.44f,
             LegSwing = 0.4f, CenterY = 0.5f,
@@ -642,13 +642,13 @@ internal static class CharacterCatalog
     }
 
     /// <summary>Player_16: the golden hero, gleaming armour, a crown and a flowing red cape.</summary>
-    static CharacterSpec GoldenHero()
+    static CharacterDesign GoldenHero()
     {
         var gold = Hex(0xFFC83D);
         var deep = Hex(0xE0A100);
         var cape = Hex(0xE63946);
         var skin = Hex(0xFFD3B0);
-        return new CharacterSpec
+        return new CharacterDesign
         {
             Name = "Golden Hero", Main = gold, HipY = 0.28f, LegX = 0.11f, Shoulder = new(0.24f, 0.33f, 0f), NeckY = 0.4f,
             Body = b =>

@@ -60,18 +60,18 @@ internal static class CharacterClips
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    public static AnimationClip[] Build(CharacterSpec s) => new[]
+    public static AnimationClip[] Build(CharacterDesign s) => new[]
     {
         Idle(s), Run(s), Jump(s), Balance(s), Fire(s), Dead(s), Goal(s, "goal"),
     };
 
     /// <summary>The goal model's clips: a cheer to stand in ("idle", its default) and the hop of the goal.</summary>
-    public static AnimationClip[] BuildGoalModel(CharacterSpec s) => new[] { Cheer(s), Goal(s, "goal") };
+    public static AnimationClip[] BuildGoalModel(CharacterDesign s) => new[] { Cheer(s), Goal(s, "goal") };
 
     // ---- the clips ----------------------------------------------------------------------------
 
     /// <summary>Breathing: a slow squash, a swaying head, arms drifting.</summary>
-    static AnimationClip Idle(CharacterSpec s) => Sample(s, "idle", 1.6f, WrapMode.Loop, t =>
+    static AnimationClip Idle(CharacterDesign s) => Sample(s, "idle", 1.6f, WrapMode.Loop, t =>
     {
         float ph = MathF.Tau * t / 1.6f, sn = MathF.Sin(ph);
         var p = new Pose();
@@ -84,7 +84,7 @@ internal static class CharacterClips
     });
 
     /// <summary>A brisk stride: legs and arms alternate, the body leans in and bobs twice a cycle.</summary>
-    static AnimationClip Run(CharacterSpec s)
+    static AnimationClip Run(CharacterDesign s)
     {
         const float len = 0.36f;
         return Sample(s, "run", len, WrapMode.Loop, t =>
@@ -104,7 +104,7 @@ internal static class CharacterClips
     }
 
     /// <summary>Crouch, spring up stretched with the arms thrown up, then tuck for the flight.</summary>
-    static AnimationClip Jump(CharacterSpec s) => Sample(s, "jump", 0.5f, WrapMode.ClampForever, t =>
+    static AnimationClip Jump(CharacterDesign s) => Sample(s, "jump", 0.5f, WrapMode.ClampForever, t =>
     {
         var p = new Pose();
         float crouch = t < 0.06f ? Smooth(0f, 0.06f, t) : t < 0.15f ? Lerp(1f, -1f, Smooth(0.06f, 0.15f, t)) : Lerp(-1f, 0f, Smooth(0.15f, 0.32f, t));
@@ -120,7 +120,7 @@ internal static class CharacterClips
     });
 
     /// <summary>Teetering over a ledge: leaning out, one foot up, arms windmilling.</summary>
-    static AnimationClip Balance(CharacterSpec s)
+    static AnimationClip Balance(CharacterDesign s)
     {
         const float len = 0.9f;
         return Sample(s, "balance", len, WrapMode.Loop, t =>
@@ -141,7 +141,7 @@ internal static class CharacterClips
     }
 
     /// <summary>Shot from a cannon: curled into a ball and rolling forward.</summary>
-    static AnimationClip Fire(CharacterSpec s)
+    static AnimationClip Fire(CharacterDesign s)
     {
         const float len = 0.45f;
         return Sample(s, "fire", len, WrapMode.Loop, t =>
@@ -159,7 +159,7 @@ internal static class CharacterClips
     }
 
     /// <summary>Hit: a startled jolt with limbs flung out, then a backward tumble.</summary>
-    static AnimationClip Dead(CharacterSpec s) => Sample(s, "dead", 1.4f, WrapMode.ClampForever, t =>
+    static AnimationClip Dead(CharacterDesign s) => Sample(s, "dead", 1.4f, WrapMode.ClampForever, t =>
     {
         var p = new Pose();
         float jolt = Smooth(0f, 0.1f, t);
@@ -177,7 +177,7 @@ internal static class CharacterClips
     }, pivotY: s.CenterY);
 
     /// <summary>A happy hop with a full spin, arms up and waving.</summary>
-    static AnimationClip Goal(CharacterSpec s, string name) => Sample(s, name, 1f, WrapMode.Loop, t =>
+    static AnimationClip Goal(CharacterDesign s, string name) => Sample(s, name, 1f, WrapMode.Loop, t =>
     {
         var p = new Pose();
         float air = Smooth(0.12f, 0.2f, t) * (1f - Smooth(0.8f, 0.88f, t));
@@ -196,7 +196,7 @@ internal static class CharacterClips
     });
 
     /// <summary>The goal model's stand-by: arms up in a V, bouncing and swaying.</summary>
-    static AnimationClip Cheer(CharacterSpec s)
+    static AnimationClip Cheer(CharacterDesign s)
     {
         const float len = 1.2f;
         return Sample(s, "idle", len, WrapMode.Loop, t =>
@@ -222,7 +222,7 @@ internal static class CharacterClips
     /// Keys <paramref name="pose"/> over the clip. Turns of the whole figure go about the point
     /// <paramref name="pivotY"/> above its feet (0 = about the feet), so a tumble rolls in place.
     /// </summary>
-    static AnimationClip Sample(CharacterSpec s, string name, float length, WrapMode wrap, Func<float, Pose> pose, float pivotY = 0f)
+    static AnimationClip Sample(CharacterDesign s, string name, float length, WrapMode wrap, Func<float, Pose> pose, float pivotY = 0f)
     {
         var cb = new ClipBuilder(name, length).Wrap(wrap);
         int n = Math.Max(8, (int)MathF.Ceiling(length * KeysPerSecond));

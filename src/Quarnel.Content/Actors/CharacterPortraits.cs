@@ -23,11 +23,11 @@ internal static class CharacterPortraits
         public Color Color;
     }
 
-    /// <summary>Draws <paramref name="spec"/> into a square texture of <paramref name="size"/> pixels.</summary>
-    public static Texture2D Draw(CharacterSpec spec, CharacterRig.Meshes meshes, AnimationClip idle, int size)
+    /// <summary>Draws <paramref name="design"/> into a square texture of <paramref name="size"/> pixels.</summary>
+    public static Texture2D Draw(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle, int size)
     {
         size = Math.Clamp(size, 16, 1024);
-        var tris = Collect(spec, meshes, idle);
+        var tris = Collect(design, meshes, idle);
         int n = size * Supersample;
         var color = new Color[n * n];
         var depth = new float[n * n];
@@ -69,7 +69,7 @@ internal static class CharacterPortraits
             }
 
         // Average the supersamples down (colour weighted by coverage).
-        var tex = new Texture2D(size, size, $"{spec.Name}/Portrait");
+        var tex = new Texture2D(size, size, $"{design.Name}/Portrait");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -87,7 +87,7 @@ internal static class CharacterPortraits
     }
 
     /// <summary>The figure's triangles in view space (x right, y up, z toward the viewer), lit.</summary>
-    static List<Tri> Collect(CharacterSpec spec, CharacterRig.Meshes meshes, AnimationClip idle)
+    static List<Tri> Collect(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle)
     {
         var tris = new List<Tri>();
         var root = new GameObject("portrait");
@@ -95,7 +95,7 @@ internal static class CharacterPortraits
         {
             // Facing the viewer and turned a quarter toward screen right, the way it runs.
             root.Transform.LocalRotation = QuaternionUtil.Euler(0f, 180f - 28f, 0f);
-            CharacterRig.Build(spec, meshes, root.Transform, new Material("portrait"), 0);
+            CharacterRig.Build(design, meshes, root.Transform, new Material("portrait"), 0);
             idle.SampleAnimation(root, 0f);
             foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
             {

@@ -28,7 +28,7 @@ internal static class CharacterRig
     public static string ExtraPath(ExtraPart e) => (e.OnHead ? Head : Body) + "/" + e.Name;
 
     /// <summary>Rest positions of the joints, by path.</summary>
-    public static Vector3 RestPosition(CharacterSpec s, string path) => path switch
+    public static Vector3 RestPosition(CharacterDesign s, string path) => path switch
     {
         Model => new Vector3(0f, s.Hover, 0f),
         Body => new Vector3(0f, s.HipY, 0f),
@@ -49,7 +49,7 @@ internal static class CharacterRig
         public IEnumerable<Mesh> All => new[] { Body, Head, ArmL, ArmR, LegL, LegR }.Concat(Extras);
     }
 
-    public static Meshes BuildMeshes(CharacterSpec s)
+    public static Meshes BuildMeshes(CharacterDesign s)
     {
         Mesh Make(string part, Action<MeshBuilder> build)
         {
@@ -89,7 +89,7 @@ internal static class CharacterRig
     }
 
     /// <summary>Builds the figure under <paramref name="parent"/> and returns its "Model" object.</summary>
-    public static GameObject Build(CharacterSpec s, Meshes m, Transform parent, Material material, int layer)
+    public static GameObject Build(CharacterDesign s, Meshes m, Transform parent, Material material, int layer)
     {
         var model = new GameObject(Model) { Layer = layer };
         model.Transform.SetParent(parent, false);

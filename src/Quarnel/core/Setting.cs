@@ -266,7 +266,7 @@ public static class Setting
     }
 
     /// <summary>Picks the largest render resolution: common phone aspects keep their native size up
-    /// to a limit (lowered on low-spec devices), anything larger renders at three quarters.</summary>
+    /// to a limit (lowered on low-design devices), anything larger renders at three quarters.</summary>
     public static void DetectResolution()
     {
         var w = m_native_screen_width = Screen.NativeWidth;
@@ -296,7 +296,7 @@ public static class Setting
         m_max_screen_height = RoundToInt(h * 0.75);
     }
 
-    /// <summary>Portrait aspects with the widest native width kept and the size a low-spec device drops to.</summary>
+    /// <summary>Portrait aspects with the widest native width kept and the size a low-design device drops to.</summary>
     static readonly (float aspect, int limit, int lowW, int lowH)[] ms_resolution_table =
     {
         (0.5f, 1080, 720, 1440),

@@ -22,7 +22,7 @@ internal sealed record ExtraPart(string Name, bool OnHead, Vector3 Pivot, ExtraM
 /// and the proportions the clips move it by. All lengths are in world units for a figure about
 /// one unit tall standing at the origin and facing +z; +x is its right side.
 /// </summary>
-internal sealed class CharacterSpec
+internal sealed class CharacterDesign
 {
     public required string Name { get; init; }
     /// <summary>The main colour, used for the pedestal rim and the character list.</summary>

@@ -47,23 +47,43 @@ public abstract class ActorComponent
     protected static bool IsDead(ActorBehaviour? active) => active != null && active.m_name == "dead";
 }
 
-public sealed class ActorComponent_Blink : ActorComponent
+/// <summary>
+/// A component kind with its own pool of twenty: <see cref="Rent"/> hands one out bound to an actor,
+/// <see cref="Recycle"/> restores its defaults and takes it back.
+/// </summary>
+public abstract class ActorComponent<TSelf> : ActorComponent where TSelf : ActorComponent<TSelf>, new()
+{
+    static readonly SimplePool<TSelf> ms_pool = new(20);
+
+    protected static TSelf Rent(Actor actor, int unique_id)
+    {
+        var c = ms_pool.New();
+        c.m_actor = actor;
+        c.m_unique_id = unique_id;
+        return c;
+    }
+
+    protected void Recycle()
+    {
+        Init();
+        ms_pool.Release((TSelf)this);
+    }
+}
+
+public sealed class ActorComponent_Blink : ActorComponent<ActorComponent_Blink>
 {
     public const float m_interval_normal_start_time = 3f;
     public const float m_interval_normal_speed = 0.133332f;
     public const float m_interval_fast_start_time = 1f;
     public const float m_interval_fast_speed = 0.066666f;
     static readonly int ms_id = x2bHash.Get("ActorComponent_Blink");
-    static readonly SimplePool<ActorComponent_Blink> ms_pool = new(20);
 
     public float m_duration = 1f;
     public float m_wait;
 
     public static ActorComponent_Blink New(Actor actor, float duration, float wait)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
-        c.m_unique_id = ms_id;
+        var c = Rent(actor, ms_id);
         c.m_duration = duration;
         c.m_wait = wait;
         return c;
@@ -96,23 +116,19 @@ public sealed class ActorComponent_Blink : ActorComponent
     public override void OnDetach()
     {
         m_actor?.Show(true);
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }
 
-public sealed class ActorComponent_Invincible : ActorComponent
+public sealed class ActorComponent_Invincible : ActorComponent<ActorComponent_Invincible>
 {
     static readonly int ms_id = x2bHash.Get("ActorComponent_Invincible");
-    static readonly SimplePool<ActorComponent_Invincible> ms_pool = new(20);
 
     public float m_duration = 1f;
 
     public static ActorComponent_Invincible New(Actor actor, float duration)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
-        c.m_unique_id = ms_id;
+        var c = Rent(actor, ms_id);
         c.m_duration = duration;
         return c;
     }
@@ -136,15 +152,13 @@ public sealed class ActorComponent_Invincible : ActorComponent
     public override void OnDetach()
     {
         m_actor?.Sub(EActorCondition.Invincible);
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }
 
-public sealed class ActorComponent_HitFlash : ActorComponent
+public sealed class ActorComponent_HitFlash : ActorComponent<ActorComponent_HitFlash>
 {
     static readonly int ms_id = x2bHash.Get("ActorComponent_HitFlash");
-    static readonly SimplePool<ActorComponent_HitFlash> ms_pool = new(20);
 
     public float m_fade_in_time;
     public float m_fade_out_time;
@@ -153,9 +167,7 @@ public sealed class ActorComponent_HitFlash : ActorComponent
 
     public static ActorComponent_HitFlash New(Actor actor, Vector4 flash_color, float keep_time, float fade_in_time, float fade_out_time)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
-        c.m_unique_id = ms_id;
+        var c = Rent(actor, ms_id);
         c.m_flash_color = flash_color;
         c.m_keep_time = keep_time;
         c.m_fade_in_time = fade_in_time;
@@ -197,15 +209,13 @@ public sealed class ActorComponent_HitFlash : ActorComponent
     public override void OnDetach()
     {
         SetOverlay(m_flash_color, 0f);
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }
 
-public sealed class ActorComponent_InvincibleItem : ActorComponent
+public sealed class ActorComponent_InvincibleItem : ActorComponent<ActorComponent_InvincibleItem>
 {
     static readonly int ms_id = x2bHash.Get("ActorComponent_InvincibleItem");
-    static readonly SimplePool<ActorComponent_InvincibleItem> ms_pool = new(20);
 
     public float m_duration = 1f;
     public int m_anim_speed = 2;
@@ -214,9 +224,7 @@ public sealed class ActorComponent_InvincibleItem : ActorComponent
 
     public static ActorComponent_InvincibleItem New(Actor actor, float duration, int anim_speed, float anim_density, Vector4 anim_color)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
-        c.m_unique_id = ms_id;
+        var c = Rent(actor, ms_id);
         c.m_duration = duration;
         c.m_anim_speed = anim_speed;
         c.m_anim_density = anim_density;
@@ -258,23 +266,19 @@ public sealed class ActorComponent_InvincibleItem : ActorComponent
     {
         SetOverlay(m_anim_color, 0f);
         m_actor?.Sub(EActorCondition.InvincibleItem);
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }
 
-public sealed class ActorComponent_Pause : ActorComponent
+public sealed class ActorComponent_Pause : ActorComponent<ActorComponent_Pause>
 {
     static readonly int ms_id = x2bHash.Get("ActorComponent_Pause");
-    static readonly SimplePool<ActorComponent_Pause> ms_pool = new(20);
 
     public float m_duration = 1f;
 
     public static ActorComponent_Pause New(Actor actor, float duration)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
-        c.m_unique_id = ms_id;
+        var c = Rent(actor, ms_id);
         c.m_duration = duration;
         return c;
     }
@@ -299,22 +303,19 @@ public sealed class ActorComponent_Pause : ActorComponent
     public override void OnDetach()
     {
         if (m_actor != null) m_actor.Pause = false;
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }
 
-public sealed class ActorComponent_Speed : ActorComponent
+public sealed class ActorComponent_Speed : ActorComponent<ActorComponent_Speed>
 {
-    static readonly SimplePool<ActorComponent_Speed> ms_pool = new(20);
 
     public float m_duration = 1f;
     public float m_increase_speed;
 
     public static ActorComponent_Speed New(Actor actor, float duration, float increase_speed)
     {
-        var c = ms_pool.New();
-        c.m_actor = actor;
+        var c = Rent(actor, 0);
         c.m_duration = duration;
         c.m_increase_speed = increase_speed;
         return c;
@@ -350,7 +351,6 @@ public sealed class ActorComponent_Speed : ActorComponent
     public override void OnDetach()
     {
         if (m_actor != null) m_actor.m_curr_run_speed -= m_actor.m_run_speed * m_increase_speed;
-        Init();
-        ms_pool.Release(this);
+        Recycle();
     }
 }

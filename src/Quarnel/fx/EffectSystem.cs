@@ -197,7 +197,7 @@ public sealed class EffectSystem
             var v = m_pool_list[i];
             if (!EngineObject.IsAlive(v))
             {
-                Forget(v, i);
+                Forget(i);
                 continue;
             }
             var go = v.GameObject;
@@ -207,33 +207,11 @@ public sealed class EffectSystem
 
     public void FixedUpdate() { }
 
-    public void ReleaseAll()
-    {
-        for (int i = m_pool_list.Count - 1; i >= 0; i--)
-        {
-            var v = m_pool_list[i];
-            if (!EngineObject.IsAlive(v))
-            {
-                Forget(v, i);
-                continue;
-            }
-            if (v.GameObject.ActiveSelf) Free(v);
-        }
-    }
+    public void ReleaseAll() => PooledPlayers.ReleaseAll(m_pool, m_pool_list, m_parent);
 
-    void Free(VfxPlayer v)
-    {
-        v.Stop(false);
-        v.m_id = -1;
-        if (m_parent != null && EngineObject.IsAlive(m_parent)) v.Transform.SetParent(m_parent.Transform, false);
-        v.GameObject.SetActive(false);
-    }
+    void Free(VfxPlayer v) => PooledPlayers.Free(v, m_parent);
 
-    void Forget(VfxPlayer v, int index)
-    {
-        m_pool_list.RemoveAt(index);
-        foreach (var list in m_pool.Values) list.Remove(v);
-    }
+    void Forget(int index) => PooledPlayers.Forget(m_pool, m_pool_list, index);
 
     /// <summary>The warm-up pass of the start-up sequence.</summary>
     public void WarmingUpBegin() => VfxPlayer.WarmingUpBegin();
@@ -243,10 +221,7 @@ public sealed class EffectSystem
     /// <summary>Destroys every pooled instance.</summary>
     public void Unload()
     {
-        foreach (var v in m_pool_list)
-            if (EngineObject.IsAlive(v)) EngineObject.DestroyImmediate(v.GameObject);
-        m_pool.Clear();
-        m_pool_list.Clear();
+        PooledPlayers.DestroyAll(m_pool, m_pool_list);
     }
 
     public IEnumerator UnloadAsync()

@@ -6,7 +6,7 @@ namespace Quarnel;
 /// One pooled voice of one effect sound. It lives on its own object named with the sound's key;
 /// while free it hangs switched off under the sound root with id −1.
 /// </summary>
-public sealed class SfxPlayer : Behaviour, IFxHandle
+public sealed class SfxPlayer : Behaviour, IFxHandle, IPooledPlayer
 {
     /// <summary>Fading out takes a quarter second from full volume.</summary>
     public const float m_fade_speed = 4.0f;
@@ -67,6 +67,12 @@ public sealed class SfxPlayer : Behaviour, IFxHandle
     }
 
     /// <summary>Stops at once, or lets the sound fade out over a quarter second.</summary>
+    void IPooledPlayer.ResetForPool()
+    {
+        Stop(false);
+        m_id = -1;
+    }
+
     public void Stop(bool fade_out)
     {
         m_fade_out = fade_out;

@@ -189,7 +189,7 @@ public sealed class SoundSystem
             var p = m_pool_list[i];
             if (!EngineObject.IsAlive(p))
             {
-                Forget(p, i);
+                Forget(i);
                 continue;
             }
             if (p.GameObject.ActiveSelf && !p.m_source.IsPlaying) Free(p);
@@ -199,33 +199,11 @@ public sealed class SoundSystem
     public void FixedUpdate() { }
 
     /// <summary>Stops and frees every player in use.</summary>
-    public void ReleaseAll()
-    {
-        for (int i = m_pool_list.Count - 1; i >= 0; i--)
-        {
-            var p = m_pool_list[i];
-            if (!EngineObject.IsAlive(p))
-            {
-                Forget(p, i);
-                continue;
-            }
-            if (p.GameObject.ActiveSelf) Free(p);
-        }
-    }
+    public void ReleaseAll() => PooledPlayers.ReleaseAll(m_pool, m_pool_list, m_parent);
 
-    void Free(SfxPlayer p)
-    {
-        p.Stop(false);
-        p.m_id = -1;
-        if (m_parent != null && EngineObject.IsAlive(m_parent)) p.Transform.SetParent(m_parent.Transform, false);
-        p.GameObject.SetActive(false);
-    }
+    void Free(SfxPlayer p) => PooledPlayers.Free(p, m_parent);
 
-    void Forget(SfxPlayer p, int index)
-    {
-        m_pool_list.RemoveAt(index);
-        foreach (var list in m_pool.Values) list.Remove(p);
-    }
+    void Forget(int index) => PooledPlayers.Forget(m_pool, m_pool_list, index);
 
     /// <summary>Stops and forgets every music track.</summary>
     public void UnloadMusic() => m_music?.Unload();
@@ -234,10 +212,7 @@ public sealed class SoundSystem
     public void Unload()
     {
         UnloadMusic();
-        foreach (var p in m_pool_list)
-            if (EngineObject.IsAlive(p)) EngineObject.DestroyImmediate(p.GameObject);
-        m_pool.Clear();
-        m_pool_list.Clear();
+        PooledPlayers.DestroyAll(m_pool, m_pool_list);
     }
 
     public IEnumerator UnloadAsync()

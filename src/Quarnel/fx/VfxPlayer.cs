@@ -7,7 +7,7 @@ namespace Quarnel;
 /// driven by <see cref="EffectSystem"/>; one placed directly in a scene plays whenever it is
 /// switched on and switches itself off once it has finished.
 /// </summary>
-public sealed class VfxPlayer : Behaviour, IFxHandle
+public sealed class VfxPlayer : Behaviour, IFxHandle, IPooledPlayer
 {
     /// <summary>Degrees to radians, for the start rotation of flipped particles.</summary>
     const float m_deg2rad = 0.017453292f;
@@ -87,6 +87,12 @@ public sealed class VfxPlayer : Behaviour, IFxHandle
     }
 
     /// <summary>Ends the effect; with a fade (and a fade-able template) live particles finish first.</summary>
+    void IPooledPlayer.ResetForPool()
+    {
+        Stop(false);
+        m_id = -1;
+    }
+
     public void Stop(bool fade_out)
     {
         m_done = true;

@@ -137,3 +137,20 @@ public class RecordingPlayer : Player
 
     public string Active => BehaviourController.ActivedBehaviour?.Name ?? "";
 }
+
+/// <summary>A booted-game run whose selected character is a <see cref="RecordingPlayer"/> on the standard body.</summary>
+static class RecordingPlayerRun
+{
+    public static GameRun New()
+    {
+        var run = new GameRun();
+        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
+        {
+            var go = new GameObject("template");
+            ActorFixture.AddBody(go);
+            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
+            return go;
+        });
+        return run;
+    }
+}

@@ -10,14 +10,7 @@ public sealed class ActorInGameTests
     [Fact]
     public void The_root_spawns_the_selected_character_which_lands_runs_and_is_taken_back_at_the_end()
     {
-        using var run = new GameRun();
-        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
-        {
-            var go = new GameObject("template");
-            ActorFixture.AddBody(go);
-            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
-            return go;
-        });
+        using var run = RecordingPlayerRun.New();
         var gs = run.BootToIngame();
         var selected = gs.GameData.m_selected_actor;
         Assert.True(gs.Actor.IsLoaded(selected), "the loading sequence builds one instance of the selected character");
@@ -73,14 +66,7 @@ public sealed class ActorInGameTests
     [Fact]
     public void Triggers_hear_the_player_entering_and_nobody_else()
     {
-        using var run = new GameRun();
-        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
-        {
-            var go = new GameObject("template");
-            ActorFixture.AddBody(go);
-            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
-            return go;
-        });
+        using var run = RecordingPlayerRun.New();
         var gs = run.BootToIngame();
         gs.IngameStart();
         var p = gs.Actor.Player!;

@@ -10,14 +10,7 @@ public sealed class InGameTriggerTests
     [Fact]
     public void On_the_first_jump_stage_the_jump_block_throws_the_runner_onto_the_ledge_where_it_walks_back_to_the_goal()
     {
-        using var run = new GameRun();
-        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
-        {
-            var go = new GameObject("template");
-            ActorFixture.AddBody(go);
-            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
-            return go;
-        });
+        using var run = RecordingPlayerRun.New();
         var gs = run.BootToIngame();
         gs.GameData.m_selected_stage.Set(2); // "1-3 First jump"
         gs.IngameStart();
@@ -81,14 +74,7 @@ public sealed class InGameTriggerTests
 
     static (GameRun run, GameSystem gs, RecordingPlayer p) Play(x2bStage stage)
     {
-        var run = new GameRun();
-        run.Host.Context.Resources.RegisterPrefab("Actor/" + Setting.m_default_character, () =>
-        {
-            var go = new GameObject("template");
-            ActorFixture.AddBody(go);
-            go.AddComponent<RecordingPlayer>().m_type = Setting.m_default_character;
-            return go;
-        });
+        var run = RecordingPlayerRun.New();
         var gs = run.BootToIngame();
         var stages = gs.Stage.m_stages;
         stages.Add(stage);

@@ -99,7 +99,8 @@ public static class EffectTemplates
     static GameObject Arrow()
     {
         var go = Root("arrow", 2.2f);
-        var ps = Emitter(go, "stream", additive: true);
+        // Blended, not added: added gold on the pale sky washes out to white.
+        var ps = Emitter(go, "stream");
         var m = ps.Main;
         m.Duration = 1.6f;
         m.StartLifetime = 0.55f;

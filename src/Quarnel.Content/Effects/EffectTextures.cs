@@ -131,15 +131,18 @@ public static class EffectTextures
 
     static Texture2D MakePuff() => Draw("fx_puff", (x, y) =>
     {
+        // The lobes are summed as one soft field, so they melt into a single cloud instead of
+        // showing as a cluster of separate balls.
         var p = new Vector2(x, y);
-        float a = 0f;
+        float field = 0f;
         foreach (var (c, r) in ms_puff_lobes)
         {
-            float k = 1f - System.Math.Clamp(Vector2.Distance(p, c) / r, 0f, 1f);
-            a = MathF.Max(a, Smooth(0f, 0.8f, k));
+            float k = System.Math.Max(0f, 1f - Vector2.DistanceSquared(p, c * 1.1f) / (r * r * 1.4f));
+            field += k * k;
         }
+        float a = Smooth(0.02f, 0.7f, field);
         // Softer towards the rim, a touch darker at the bottom like a lit cloud.
-        float rim = 1f - Smooth(0.75f, 0.98f, p.Length());
+        float rim = 1f - Smooth(0.7f, 0.97f, p.Length());
         float shade = 1f - 0.12f * Smooth(-0.2f, 0.6f, y);
         return new Vector4(shade, shade, shade, a * 0.9f * rim);
     });

@@ -83,38 +83,8 @@ public static class EffectTemplates
         return ps;
     }
 
-    /// <summary>
-    /// A round glow fading to nothing at its rim. Particles without a texture are flat squares, which
-    /// reads as a pale tile behind anything they surround; a glow gives them a soft round edge.
-    /// </summary>
-    static Texture2D Glow
-    {
-        get
-        {
-            lock (ms_glow_lock) return ms_glow ??= MakeGlow();
-        }
-    }
-
-    static Texture2D? ms_glow;
-    static readonly object ms_glow_lock = new();
-
-    static Texture2D MakeGlow()
-    {
-        const int n = 64;
-        var t = new Texture2D(n, n, "fx_glow");
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                float a = (1f - r) * (1f - r);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        t.Apply();
-        return t;
-    }
-
-    static void UseGlow(ParticleSystem ps) => ps.GetComponent<ParticleRenderer>()!.Texture = Glow;
+    /// <summary>Gives the emitter its particle image; without one its particles are flat squares.</summary>
+    static void Use(ParticleSystem ps, Texture2D texture) => ps.GetComponent<ParticleRenderer>()!.Texture = texture;
 
     static AnimationCurve Shrink => AnimationCurve.Linear(0f, 1f, 1f, 0f);
     static AnimationCurve PopThenShrink => new(new Keyframe(0f, 0.4f), new Keyframe(0.15f, 1.1f), new Keyframe(1f, 0f));
@@ -129,7 +99,8 @@ public static class EffectTemplates
     static GameObject Arrow()
     {
         var go = Root("arrow", 2.2f);
-        var ps = Emitter(go, "stream", additive: true);
+        // Blended, not added: added gold on the pale sky washes out to white.
+        var ps = Emitter(go, "stream");
         var m = ps.Main;
         m.Duration = 1.6f;
         m.StartLifetime = 0.55f;
@@ -152,6 +123,8 @@ public static class EffectTemplates
         glow.Emission.SetBursts(new ParticleBurst(0f, 1, 1, Cycles: 2, Interval: 0.8f));
         glow.OverLifetime.Size = PopThenShrink;
         glow.OverLifetime.Color = ColorGradient.FadeOut(White);
+        Use(ps, EffectTextures.Chevron);
+        Use(glow, EffectTextures.Glow);
         return go;
     }
 
@@ -182,6 +155,8 @@ public static class EffectTemplates
         flash.OverLifetime.Size = PopThenShrink;
         flash.OverLifetime.Color = ColorGradient.FadeOut(White);
         Burst(flash, 1, 1);
+        Use(sparks, EffectTextures.Spark);
+        Use(flash, EffectTextures.Glow);
         return go;
     }
 
@@ -206,6 +181,7 @@ public static class EffectTemplates
         ps.OverLifetime.Color = new ColorGradient((0f, White), (0.7f, White), (1f, White with { W = 0f }));
         Burst(ps, 10, 14);
         ps.Emission.AddBurst(new ParticleBurst(0.15f, 4, 6));
+        Use(ps, EffectTextures.Heart);
         return go;
     }
 
@@ -228,6 +204,7 @@ public static class EffectTemplates
         ps.Shape.Rotation = Up;
         ps.OverLifetime.Size = PopThenShrink;
         ps.OverLifetime.Color = ColorGradient.FadeOut(White);
+        Use(ps, EffectTextures.Heart);
         return go;
     }
 
@@ -250,6 +227,7 @@ public static class EffectTemplates
         ps.OverLifetime.Size = Swell;
         ps.OverLifetime.Color = ColorGradient.FadeOut(White);
         Burst(ps, min, max);
+        Use(ps, EffectTextures.Puff);
         return ps;
     }
 
@@ -307,6 +285,8 @@ public static class EffectTemplates
         core.Shape.Enabled = false;
         core.Emission.RateOverTime = 5f;
         core.OverLifetime.Size = PopThenShrink;
+        Use(ps, EffectTextures.Spark);
+        Use(core, EffectTextures.Glow);
         return go;
     }
 
@@ -343,6 +323,8 @@ public static class EffectTemplates
         smoke.OverLifetime.Size = Swell;
         smoke.OverLifetime.Color = ColorGradient.FadeOut(White);
         smoke.Emission.SetBursts(new ParticleBurst(0.03f, 6, 9));
+        Use(flame, EffectTextures.Spark);
+        Use(smoke, EffectTextures.Puff);
         return go;
     }
 
@@ -378,6 +360,8 @@ public static class EffectTemplates
         motes.Shape.Rotation = Up;
         motes.Emission.RateOverTime = 30f;
         motes.OverLifetime.Color = ColorGradient.FadeOut(White);
+        Use(ring, EffectTextures.Glow);
+        Use(motes, EffectTextures.Glow);
         return go;
     }
 
@@ -411,6 +395,8 @@ public static class EffectTemplates
         dust.OverLifetime.Size = Swell;
         dust.OverLifetime.Color = ColorGradient.FadeOut(White);
         Burst(dust, 6, 8);
+        Use(chunks, EffectTextures.Chunk);
+        Use(dust, EffectTextures.Puff);
         return go;
     }
 
@@ -430,6 +416,7 @@ public static class EffectTemplates
         ps.Shape.ShapeType = ParticleShapeType.Box;
         ps.Shape.BoxSize = new Vector3(1f, 1f, 1f);
         ps.OverLifetime.Size = PopThenShrink;
+        Use(ps, EffectTextures.Spark);
         return go;
     }
 
@@ -461,8 +448,8 @@ public static class EffectTemplates
         halo.Emission.SetBursts(new ParticleBurst(0f, 1));
         halo.OverLifetime.Size = AnimationCurve.EaseInOut(0f, 0.85f, 1f, 1.1f);
         halo.OverLifetime.Color = new ColorGradient((0f, White with { W = 0f }), (0.5f, White), (1f, White with { W = 0f }));
-        UseGlow(ps);
-        UseGlow(halo);
+        Use(ps, EffectTextures.Glow);
+        Use(halo, EffectTextures.Glow);
         return go;
     }
 
@@ -484,6 +471,7 @@ public static class EffectTemplates
         ps.Shape.Radius = 0.2f;
         ps.OverLifetime.Size = Shrink;
         ps.OverLifetime.Color = new ColorGradient((0f, White), (0.6f, new Vector4(1f, 0.6f, 0.5f, 0.8f)), (1f, White with { W = 0f }));
+        Use(ps, EffectTextures.Glow);
         return go;
     }
 }

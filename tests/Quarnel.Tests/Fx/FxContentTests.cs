@@ -110,17 +110,57 @@ public sealed class FxContentTests : IDisposable
     }
 
     [Fact]
-    public void The_star_glint_is_round_not_a_pale_square_behind_the_star()
+    public void Every_effect_particle_has_a_shared_image_that_fades_out_before_its_edge()
     {
-        var go = EngineObject.Instantiate(Resources.Load<Prefab>(Setting.m_base_path_vfx + "shinee_star")!);
-        foreach (var r in go.GetComponentsInChildren<ParticleRenderer>(true))
+        var firsts = new Dictionary<string, object>();
+        foreach (var name in Effects)
         {
-            // Untextured particles are drawn as solid squares.
-            var tex = Assert.IsType<Texture2D>(r.Texture);
-            Assert.Equal(0f, tex.GetPixel(0, 0).A, 3);
-            Assert.Equal(0f, tex.GetPixel(tex.Width - 1, tex.Height / 2).A, 2);
-            Assert.True(tex.GetPixel(tex.Width / 2, tex.Height / 2).A > 0.9f, r.GameObject.Name);
+            for (int copy = 0; copy < 2; copy++)
+            {
+                var go = EngineObject.Instantiate(Resources.Load<Prefab>(Setting.m_base_path_vfx + name)!);
+                var renderers = go.GetComponentsInChildren<ParticleRenderer>(true);
+                Assert.NotEmpty(renderers);
+                foreach (var r in renderers)
+                {
+                    string where = $"{name}/{r.GameObject.Name}";
+                    // Untextured particles are drawn as solid squares.
+                    var tex = Assert.IsType<Texture2D>(r.Texture);
+                    float edge = 0f, peak = 0f;
+                    for (int i = 0; i < tex.Width; i++)
+                        edge = MathF.Max(edge, MathF.Max(tex.GetPixel(i, 0).A, tex.GetPixel(i, tex.Height - 1).A));
+                    for (int i = 0; i < tex.Height; i++)
+                        edge = MathF.Max(edge, MathF.Max(tex.GetPixel(0, i).A, tex.GetPixel(tex.Width - 1, i).A));
+                    foreach (var px in tex.Pixels) peak = MathF.Max(peak, px.A);
+                    Assert.True(edge < 0.01f, $"{where}: edge alpha {edge}");
+                    Assert.True(peak > 0.8f, $"{where}: faint image, peak alpha {peak}");
+                    // Drawn once: a second copy of the effect gets the very same image.
+                    if (copy == 0) firsts[where] = tex;
+                    else Assert.Same(firsts[where], tex);
+                }
+                EngineObject.DestroyImmediate(go);
+            }
         }
+    }
+
+    [Theory]
+    [InlineData("heart")]
+    [InlineData("heart_2")]
+    [InlineData("arrow")]
+    public void Shaped_images_are_not_round_glows(string name)
+    {
+        // The hearts and the spawn chevrons have their own shapes: a glow is solid at its centre
+        // and symmetric top to bottom, a heart and a down-pointing chevron are not.
+        var go = EngineObject.Instantiate(Resources.Load<Prefab>(Setting.m_base_path_vfx + name)!);
+        var tex = (Texture2D)go.GetComponentsInChildren<ParticleRenderer>(true)[0].Texture!;
+        Assert.NotSame(EffectTextures.Glow, tex);
+        float top = 0f, bottom = 0f;
+        for (int y = 0; y < tex.Height / 2; y++)
+            for (int x = 0; x < tex.Width; x++)
+            {
+                top += tex.GetPixel(x, y).A;
+                bottom += tex.GetPixel(x, tex.Height - 1 - y).A;
+            }
+        Assert.True(MathF.Abs(top - bottom) > 0.1f * (top + bottom), $"{name}: top {top}, bottom {bottom}");
         EngineObject.DestroyImmediate(go);
     }
 

@@ -4,8 +4,9 @@ using Quarnel.Content.Replay;
 namespace Quarnel.App.Commands;
 
 /// <summary>
-/// <c>quarnel play --headless --stage N</c>: boots the game without a window, plays stage N with
-/// the presses and releases of an inputs file and prints how the play ended as one line of JSON.
+/// <c>quarnel play --headless --stage N</c>: boots the game without a window, goes from the title
+/// through the game mode pop-up into the gameplay screen on stage N, holds the arrow keys as an
+/// inputs file says and prints how the play ended as one line of JSON.
 /// (The game in a window is <see cref="PlayCommand"/>, the command-less start.)
 /// </summary>
 public static class HeadlessPlayCommand

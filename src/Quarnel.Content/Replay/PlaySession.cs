@@ -45,7 +45,7 @@ public sealed class PlayOutcome
         sb.Append("{\"stage\":").Append(m_stage.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"mode\":").Append(JsonSerializer.Serialize(m_mode.ToString()));
         sb.Append(",\"actor\":").Append(JsonSerializer.Serialize(m_actor.ToString()));
-        sb.Append(",\"result\":").Append(JsonSerializer.Serialize(PlayDriver.ResultName(m_result)));
+        sb.Append(",\"result\":").Append(JsonSerializer.Serialize(ResultName(m_result)));
         sb.Append(",\"frames\":").Append(m_frames.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"stars\":").Append(m_stars.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"play_time\":").Append(Number(m_play_time));
@@ -55,6 +55,15 @@ public sealed class PlayOutcome
         sb.Append('}');
         return sb.ToString();
     }
+
+    /// <summary>The result's name as the runner prints it.</summary>
+    public static string ResultName(EPlayResult r) => r switch
+    {
+        EPlayResult.Goal => "goal",
+        EPlayResult.Dead => "dead",
+        EPlayResult.TimeOver => "time_over",
+        _ => "running",
+    };
 
     /// <summary>Four decimals, no exponent, never "-0".</summary>
     public static string Number(float v)
@@ -74,7 +83,7 @@ public sealed class PlayRequestException : Exception
 /// <summary>
 /// The real game booted without a window (manual clock, 1/60 s a frame), with a throw-away save
 /// folder so a run neither reads nor changes the player's progress. <see cref="Play"/> builds a
-/// stage, plays it with a <see cref="PlayDriver"/> and reports how it ended; a session can play
+/// stage, plays it through the real screens and reports how it ended; a session can play
 /// many times (the recording tools do), each play seeded afresh.
 /// </summary>
 public sealed class PlaySession : IDisposable
@@ -145,54 +154,108 @@ public sealed class PlaySession : IDisposable
             throw new PlayRequestException($"unknown character '{request.m_actor}'");
     }
 
-    /// <summary>Plays one request to its end (goal, death unless continuing, time over) or its frame limit.</summary>
+    /// <summary>
+    /// Plays one request to its end (goal, death unless continuing, time over) or its frame limit,
+    /// the way a player does: from the title through the game mode pop-up into the gameplay
+    /// screen, which gets the inputs as the arrow keys of the engine's input device.
+    /// </summary>
     public PlayOutcome Play(PlayRequest request)
     {
         m_host.MakeCurrent();
         Check(request);
 
         var gs = m_root;
-        if (gs.Actor.Player != null || gs.GameProperty.IsPlaying) gs.IngameEnd();
+        var screens = PlayScreens.Find(gs);
         var data = gs.GameData;
         data.m_selected_game_mode = request.m_mode;
         data.m_selected_actor = request.m_actor;
         data.m_selected_stage.Set(request.m_stage);
         data.m_selected_stage_ta.Set(request.m_stage);
-        PlayDeterminism.Seed(request.m_seed);
 
-        var holder = new GameObject("PlayDriver");
-        var driver = holder.AddComponent<PlayDriver>();
-        driver.m_script = request.m_inputs;
-        driver.m_continue = request.m_continue;
+        // The keys must be down on the frame the play starts for frame-0 presses to count as
+        // presses, so the first play of a mode measures how long the way in takes.
+        if (!m_start_offsets.TryGetValue(request.m_mode, out int offset))
+        {
+            PlayDeterminism.Seed(request.m_seed);
+            int begun = screens.Enter(m_host);
+            if (!m_host.RunUntil(() => gs.GameProperty.IsPlaying, 10_000))
+                throw new InvalidOperationException("the start sequence did not start the play");
+            offset = Time.FrameCount - begun;
+            m_start_offsets[request.m_mode] = offset;
+        }
+
+        PlayDeterminism.Seed(request.m_seed);
+        var keys = m_host.Input;
+        var inputs = request.m_inputs.m_inputs;
+        int cursor = 0;
+        var events = new List<string>();
+        var pressed = new List<string>();
+        var holder = new GameObject("PlayWatcher");
+        var watcher = holder.AddComponent<PlayWatcher>();
         var trace = request.m_trace;
-        driver.m_on_step = request.m_on_step;
+        watcher.m_on_step = request.m_on_step;
         if (trace != null)
         {
             trace.WriteLine("step,y,z,vy,behaviour,event");
-            driver.m_on_step += (step, player, events) =>
+            watcher.m_on_step += (step, player, ev) =>
             {
                 var pos = player?.Transform.Position ?? default;
                 float vy = player?.Movement.m_velocity.Y ?? 0f;
                 var name = player?.BehaviourController.ActivedBehaviour?.Name ?? "";
                 trace.WriteLine(string.Join(',', step.ToString(CultureInfo.InvariantCulture),
-                    PlayOutcome.Number(pos.Y), PlayOutcome.Number(pos.Z), PlayOutcome.Number(vy), name, events));
+                    PlayOutcome.Number(pos.Y), PlayOutcome.Number(pos.Z), PlayOutcome.Number(vy), name, ev));
             };
         }
+        watcher.m_events = events;
 
         try
         {
-            gs.IngameStart();
-            if (gs.Stage.m_build_error is { } bad) throw new InvalidOperationException(bad);
-            if (gs.Actor.Player == null)
-                throw new PlayRequestException($"there is no character template {Setting.m_base_path_actor}{request.m_actor}");
-            driver.Begin();
+            int begun = screens.Enter(m_host);
+            int expected = begun + offset;
+            var prop = gs.GameProperty;
             int max = System.Math.Max(0, request.m_max_frames);
-            // Frames before the start sequence ends do not count; the guard only stops a start that never comes.
-            int guard = 0;
-            while (driver.m_result == EPlayResult.Running)
+            int start = -1, deaths = 0, guard = 0;
+            bool dead = false;
+            var result = EPlayResult.Running;
+            while (true)
             {
-                if (driver.Started ? driver.Frame >= max : ++guard > 10_000) break;
+                if (start < 0 && prop.IsPlaying)
+                {
+                    start = Time.FrameCount;
+                    if (start != expected) throw new InvalidOperationException($"the play started on frame {start - begun} of the way in, not {offset}");
+                    if (gs.Stage.m_build_error is { } bad) throw new InvalidOperationException(bad);
+                    if (gs.Actor.Player == null)
+                        throw new PlayRequestException($"there is no character template {Setting.m_base_path_actor}{request.m_actor}");
+                    watcher.m_started = true;
+                }
+                if (start >= 0)
+                {
+                    if (prop.IsGoal) result = EPlayResult.Goal;
+                    else if (prop.IsDead && !dead)
+                    {
+                        deaths++;
+                        if (!request.m_continue) result = screens.m_gameplay.m_left_time < 0f ? EPlayResult.TimeOver : EPlayResult.Dead;
+                    }
+                    dead = prop.IsDead;
+                    if (result != EPlayResult.Running) break;
+                    if (Time.FrameCount - start >= max) break;
+                }
+                else if (++guard > 10_000) break;
+
+                // The keys of the next frame, down or up before it polls the device.
+                int next = Time.FrameCount + 1;
+                while (cursor < inputs.Count && expected + inputs[cursor].m_frame <= next)
+                {
+                    var e = inputs[cursor++];
+                    var key = e.m_side < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow;
+                    if (e.m_down) keys.Press(key);
+                    else keys.Release(key);
+                    pressed.Add(e.Name);
+                }
                 m_host.Step();
+                // A key seen on a frame steers the steps that follow it: the trace shows it on the next row.
+                events.AddRange(pressed);
+                pressed.Clear();
             }
 
             var p = gs.Actor.Player;
@@ -201,21 +264,32 @@ public sealed class PlaySession : IDisposable
                 m_stage = request.m_stage,
                 m_mode = request.m_mode,
                 m_actor = request.m_actor,
-                m_result = driver.m_result,
-                m_frames = System.Math.Max(0, driver.Frame),
-                m_stars = gs.GameProperty.m_rating.Get(),
-                m_play_time = gs.GameProperty.m_play_time,
+                m_result = result,
+                m_frames = start < 0 ? 0 : Time.FrameCount - start,
+                m_stars = prop.m_rating.Get(),
+                m_play_time = prop.m_play_time,
                 m_behaviour = p?.BehaviourController.ActivedBehaviour?.Name ?? "",
                 m_position = p?.Transform.Position ?? default,
-                m_deaths = driver.m_deaths,
+                m_deaths = deaths,
                 m_continue = request.m_continue,
             };
         }
         finally
         {
+            keys.Release(KeyCode.LeftArrow);
+            keys.Release(KeyCode.RightArrow);
             trace?.Flush();
             EngineObject.DestroyImmediate(holder);
         }
+    }
+
+    readonly Dictionary<EGameMode, int> m_start_offsets = new();
+
+    /// <summary>Ends the last play, if one is left on, and shows the title again.</summary>
+    public void BackToTitle()
+    {
+        m_host.MakeCurrent();
+        PlayScreens.Find(m_root).BackToTitle(m_host);
     }
 
     public void Dispose()
@@ -229,5 +303,22 @@ public sealed class PlaySession : IDisposable
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Reports every physics step of a play once it has started: the step, the player and the key changes since the step before.</summary>
+sealed class PlayWatcher : Behaviour
+{
+    public Action<int, Player?, string>? m_on_step;
+    public List<string> m_events = new();
+    public bool m_started;
+    int m_step;
+
+    protected override void FixedUpdate()
+    {
+        if (!m_started) return;
+        string events = m_events.Count == 0 ? "" : string.Join('+', m_events);
+        m_events.Clear();
+        m_on_step?.Invoke(m_step++, GameSystem.Get()?.Actor?.Player, events);
     }
 }

@@ -3,7 +3,7 @@ using Quarnel.Content.Replay;
 
 namespace Quarnel.Tests.Replay;
 
-/// <summary>The play driver in the booted game: sides pressed and released as the gameplay screen handles them, death and restart.</summary>
+/// <summary>Plays of the session through the gameplay screen: sides pressed and released, death and restart.</summary>
 [Collection("GameStatics")]
 public sealed class PlayDriverTests
 {

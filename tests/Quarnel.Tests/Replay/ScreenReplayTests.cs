@@ -6,7 +6,7 @@ namespace Quarnel.Tests.Replay;
 
 /// <summary>
 /// The recorded solutions played through the real gameplay screen, its start sequence and the arrow
-/// keys instead of the play driver: the driver must steer the player as the screen does.
+/// keys pressed by hand, without the runner's session: both must steer the player alike.
 /// </summary>
 [Collection("GameStatics")]
 public sealed class ScreenReplayTests

@@ -72,11 +72,10 @@ public sealed class RepeatedPlayTests
     }
 
     [Fact]
-    public void Plays_through_the_session_with_the_title_up_never_get_the_title_character()
+    public void Plays_through_the_session_from_the_title_never_get_the_title_character()
     {
         using var s = new Screens();
-        var title_actor = s.Title.m_selected_actor;
-        Assert.NotNull(title_actor);
+        Assert.NotNull(s.Title.m_selected_actor);
         var session = new PlaySession(s.Run.Host, s.Gs);
         for (int play = 1; play <= 4; play++)
         {
@@ -84,10 +83,12 @@ public sealed class RepeatedPlayTests
             Assert.Equal(EPlayResult.Running, outcome.m_result);
             Assert.True(outcome.m_position.Y > -50f, $"play {play} fell to {outcome.m_position}");
             AssertOwnedByPlay(s, s.Gs.Actor.Player!, play);
-            Assert.NotSame(title_actor, s.Gs.Actor.Player);
         }
-        // The title still shows its own character on the stand.
-        Assert.Same(title_actor, s.Title.m_selected_actor);
-        Assert.Equal(s.Title.m_actor_root, title_actor!.Transform.Parent);
+        // Back at the title, it shows a character of its own on the stand again.
+        session.BackToTitle();
+        Assert.True(s.Run.Host.RunUntil(() => s.Title.m_selected_actor != null, 600), "the title shows no character");
+        var stand = s.Title.m_selected_actor!;
+        Assert.Equal(s.Title.m_actor_root, stand.Transform.Parent);
+        Assert.NotSame(stand, s.Gs.Actor.Player);
     }
 }

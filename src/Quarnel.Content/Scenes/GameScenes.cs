@@ -44,9 +44,13 @@ public static class GameScenes
         Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
         resources.AddComponent<UIResources>();
-        var init = Child(canvas, "PanelInitialize", active: false);
+        // Full-window rectangles: the letter-box bars under it are drawn over the world (the
+        // cameras come first) and, being early in the canvas, under every screen.
+        var init = UIBuild.Stretch("PanelInitialize", canvas.Transform, active: false).GameObject;
         var panel = init.AddComponent<PanelInitialize>();
-        panel.m_panel_letterbox = Child(init, "LetterBox", active: false);
+        var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
+        LetterBoxBars.Build(letterbox);
+        panel.m_panel_letterbox = letterbox.GameObject;
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
         // The title screen shows the name itself, so the backdrop's stand-in is left out in-game.
         IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName && canvasName != "Canvas");

@@ -67,7 +67,8 @@ public sealed class PanelInitialize : Behaviour
     {
         float target = UIAdjustTM_ScreenAspect.m_target_aspect;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : target;
-        m_panel_letterbox?.SetActive(target < aspect - 0.001f);
+        // With the letter box off the screens are not fitted into the column, so bars would hide them.
+        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && target < aspect - 0.001f);
     }
 
     protected override void OnDestroy()

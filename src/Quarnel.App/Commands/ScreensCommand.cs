@@ -9,7 +9,9 @@ namespace Quarnel.App.Commands;
 /// <c>quarnel screens --show title|gameplay|result</c>: the game in a window, driven to one screen
 /// by the same calls the buttons make, with a throw-away save (the player's own is never touched).
 /// With <c>--screenshot FILE</c> it saves frame <c>--frames</c> and closes, for checks under a
-/// virtual display.
+/// virtual display. With <c>--inputs FILE</c> the gameplay screen replays a recorded play through
+/// the arrow keys (as the root command does) instead of just running right, so a screenshot can
+/// catch the player mid-stage.
 /// </summary>
 public static class ScreensCommand
 {
@@ -24,7 +26,8 @@ public static class ScreensCommand
         var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo }) cmd.Options.Add(o);
+        var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -56,21 +59,39 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: --stage {sn}: a stage number is 0 or more");
                 return Cli.ExitUsage;
             }
+            PlayInputScript? script = null;
+            if (parse.GetValue(inputs) is { } path)
+            {
+                if (which != "gameplay")
+                {
+                    stderr.WriteLine("quarnel screens: --inputs needs --show gameplay");
+                    return Cli.ExitUsage;
+                }
+                try { script = PlayInputScript.Load(path); }
+                catch (PlayInputFormatException e)
+                {
+                    stderr.WriteLine($"quarnel screens: {e.Message}");
+                    return Cli.ExitBadFile;
+                }
+                // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
+                options.FixedFrameTime = 1f / 60f;
+            }
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), stdout, stderr); }
+            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         });
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, TextWriter stdout, TextWriter stderr)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
-        var driver = new Driver(which, language, stage);
+        ReplayInputDevice? device_replay = null;
+        var driver = new Driver(which, language, stage, replay != null);
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -87,6 +108,21 @@ public static class ScreensCommand
             h.CloseRequested = launcher.OnCloseRequested;
             h.Closing += launcher.OnClosing;
             h.FrameDone += _ => driver.Step();
+            if (replay != null)
+            {
+                // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').
+                PlayDeterminism.Seed(1);
+                device_replay = new ReplayInputDevice(h.Context.Input.Device, replay);
+                h.Context.Input.Device = device_replay;
+                // Where the recording's frame 0 falls in window frames, to pick --frames for a picture mid-play.
+                int started = -1;
+                h.FrameDone += _ =>
+                {
+                    if (started >= 0 || device_replay.PlayFrame < 0) return;
+                    started = h.FrameCount - device_replay.PlayFrame;
+                    stdout.WriteLine($"play started on frame {started} (--frames {started} + N shows the recording's frame N)");
+                };
+            }
         });
         audio?.Dispose();
         GameSystem.ResetRootStatics();
@@ -100,13 +136,15 @@ public static class ScreensCommand
     {
         readonly string m_which;
         readonly int? m_language, m_stage;
+        readonly bool m_replay;
         int m_step, m_wait, m_chosen;
 
-        public Driver(string which, int? language, int? stage)
+        public Driver(string which, int? language, int? stage, bool replay)
         {
             m_which = which;
             m_language = language;
             m_stage = stage;
+            m_replay = replay;
         }
 
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
@@ -157,9 +195,11 @@ public static class ScreensCommand
                         Console.Error.WriteLine($"quarnel screens: --stage {n}: there are {count} stages (0 to {count - 1}); playing the first");
                         n = 0;
                     }
-                    // The stages before it cleared (in the throw-away save), so its cell is open.
+                    // The stages before it cleared with three stars (a stored rating is stars + 1) and
+                    // it unlocked, in the throw-away save, so its chapter and its cell are open.
                     if (gs.GameData.StageRatings() is { } ratings)
-                        for (int i = 0; i < n && i < ratings.Length; i++) ratings[i] = 3;
+                        for (int i = 0; i < n && i < ratings.Length; i++) ratings[i] = 4;
+                    if (gs.GameData.UnlockedStage() is { } unlocked && unlocked.Get() < n) unlocked.Set(n);
                     m_chosen = n;
                     title.OnClick_ChapterSelect();
                     m_step = 10;
@@ -184,7 +224,8 @@ public static class ScreensCommand
                 case 2 when play != null && gs.GameProperty.IsPlaying:
                     if (m_which == "gameplay")
                     {
-                        play.OnKeyDown(1); // run right
+                        // A replay holds the keys itself, from the play's first frame.
+                        if (!m_replay) play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

@@ -81,6 +81,20 @@ public sealed class KeyboardReplayTests
         Assert.Equal("", o.ToString());
     }
 
+    [Theory]
+    [InlineData(1, "gameplay", "/nonexistent/quarnel/none.inputs")]
+    [InlineData(2, "title", "/nonexistent/quarnel/none.inputs")] // a replay needs the gameplay screen
+    public void Screens_refuses_a_bad_inputs_option_before_a_window_opens(int code, string show, string file)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(code, Cli.Run(new[] { "screens", "--show", show, "--stage", "20", "--inputs", file, "--screenshot", "never.png" }, o, e));
+        Assert.StartsWith("quarnel screens: ", e.ToString());
+        if (code == 1) Assert.Contains(file, e.ToString());
+        Assert.Equal("", o.ToString());
+        Assert.False(File.Exists("never.png"));
+    }
+
     [Fact]
     public void A_bad_line_in_the_inputs_file_names_the_file_and_line()
     {

@@ -37,10 +37,7 @@ public sealed class ActorSystem
 
     public void Initialize()
     {
-        m_parent = new GameObject("ActorSystem");
-        EngineObject.DontDestroyOnLoad(m_parent);
-        var root = GameSystem.Get();
-        if (root != null) m_parent.Transform.SetParent(root.Transform, false);
+        m_parent = GameSystem.CreateSubsystemRoot("ActorSystem");
     }
 
     public IEnumerator Load(x2bObjectPool x2b, Action? done, Action? progress_loading)

@@ -25,10 +25,7 @@ public sealed class ObjectPoolSystem
 
     public void Initialize()
     {
-        m_parent = new GameObject("ObjectPoolSystem");
-        var root = GameSystem.Get();
-        if (root != null) m_parent.Transform.SetParent(root.Transform, false);
-        else EngineObject.DontDestroyOnLoad(m_parent);
+        m_parent = GameSystem.CreateSubsystemRoot("ObjectPoolSystem");
     }
 
     public IEnumerator Load(x2bObjectPool manifest, Action done, Action progress_loading)
@@ -41,8 +38,7 @@ public sealed class ObjectPoolSystem
             while (pending >= m_max_pending_loads) yield return null;
             pending++;
             var routine = Load2(entry.m_path, entry.m_size, () => { pending--; progress_loading(); });
-            if (gs != null) gs.StartTask(routine);
-            else EngineContext.Current.StartTask(routine);
+            GameSystem.StartOnRoot(routine);
         }
         while (pending > 0) yield return null;
         done();

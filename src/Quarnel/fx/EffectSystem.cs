@@ -23,19 +23,11 @@ public sealed class EffectSystem
 
     static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool;
 
-    static void StartTask(IEnumerator routine)
-    {
-        var gs = GameSystem.Get();
-        if (gs != null) gs.StartTask(routine);
-        else EngineContext.Current.StartTask(routine);
-    }
+    static void StartTask(IEnumerator routine) => GameSystem.StartOnRoot(routine);
 
     public void Initialize()
     {
-        m_parent = new GameObject("EffectSystem");
-        var root = GameSystem.Get();
-        if (root != null) m_parent.Transform.SetParent(root.Transform, false);
-        else EngineObject.DontDestroyOnLoad(m_parent);
+        m_parent = GameSystem.CreateSubsystemRoot("EffectSystem");
     }
 
     /// <summary>The manifest's effects, three in flight; one progress step per effect.</summary>

@@ -33,19 +33,11 @@ public sealed class SoundSystem
 
     static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool;
 
-    static void StartTask(IEnumerator routine)
-    {
-        var gs = GameSystem.Get();
-        if (gs != null) gs.StartTask(routine);
-        else EngineContext.Current.StartTask(routine);
-    }
+    static void StartTask(IEnumerator routine) => GameSystem.StartOnRoot(routine);
 
     public void Initialize()
     {
-        m_parent = new GameObject("SoundSystem");
-        var root = GameSystem.Get();
-        if (root != null) m_parent.Transform.SetParent(root.Transform, false);
-        else EngineObject.DontDestroyOnLoad(m_parent);
+        m_parent = GameSystem.CreateSubsystemRoot("SoundSystem");
         m_listener = new GameObject("SoundListener");
         m_listener.Transform.SetParent(m_parent.Transform, false);
         m_listener.AddComponent<AudioListener>();

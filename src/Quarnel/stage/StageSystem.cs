@@ -85,10 +85,7 @@ public sealed class StageSystem
     public void Initialize()
     {
         GameSystem.AddGameEvent("WorldChanged", OnWorldChanged);
-        m_parent = new GameObject("StageSystem");
-        var root = GameSystem.Get();
-        if (root != null) m_parent.Transform.SetParent(root.Transform, false);
-        else EngineObject.DontDestroyOnLoad(m_parent);
+        m_parent = GameSystem.CreateSubsystemRoot("StageSystem");
         for (int k = 0; k < Type.EBlockCount; k++)
         {
             var holder = new GameObject(((EBlock)k).ToString());
@@ -98,12 +95,7 @@ public sealed class StageSystem
         }
     }
 
-    static void StartOnRoot(IEnumerator routine)
-    {
-        var root = GameSystem.Get();
-        if (root != null) root.StartTask(routine);
-        else EngineContext.Current.StartTask(routine);
-    }
+    static void StartOnRoot(IEnumerator routine) => GameSystem.StartOnRoot(routine);
 
     /// <summary>
     /// Loading: the manifest's block templates (at most three at once, one instance a frame), then

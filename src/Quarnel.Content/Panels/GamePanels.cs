@@ -458,7 +458,7 @@ public static class GamePanels
         Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
         panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
         panel.m_image_unable_timeattack = unable.GameObject;
-        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
 
@@ -504,7 +504,7 @@ public static class GamePanels
             var pos = i < 9 ? new Vector2((col - 1) * 310f, 360f - row * 300f) : new Vector2(0, 360f - 3 * 300f);
             panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos, new Vector2(280, 280)));
         }
-        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
 

@@ -63,7 +63,8 @@ public sealed class StageSystem
     public static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool ?? ms_object_pool;
 
     /// <summary>Stages open for play: the release setting, lowered to the number loaded (0 before loading).</summary>
-    public static int NumOfStage => ms_instance == null ? 0 : System.Math.Min(ms_instance.m_stages.Count, Setting.m_num_of_release_stage);
+    /// <summary>The number of stages a player can reach: the release count, which loading lowers to the stages found.</summary>
+    public static int NumOfStage => Setting.m_num_of_release_stage;
 
     internal static void ResetStatics()
     {

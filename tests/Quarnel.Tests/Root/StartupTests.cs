@@ -104,7 +104,8 @@ public sealed class StartupTests
         manifest.Load("Script/ObjectPool/Preload_Editor");
         Assert.Equal(manifest.m_pool.Count + manifest.m_effect.Count + manifest.m_sound.Count + manifest.m_music.Count + 1,
             gs.m_preload.m_total);
-        Assert.Equal(0, StageSystem.NumOfStage);
+        Assert.Empty(gs.Stage.m_stages);
+        Assert.Equal(300, StageSystem.NumOfStage); // the release count stands: nothing lowered it
         Assert.Equal("editor", SceneManager.ActiveSceneName);
     }
 

@@ -553,10 +553,11 @@ public sealed class StageSystem
     /// <summary>Models follow a newly selected world and time line.</summary>
     void OnWorldChanged(object? param) => RefreshActiveBlocks();
 
-    /// <summary>Every block in play takes the models of the current world and time line again.</summary>
+    /// <summary>Every block in play takes the models of the current world and time line, keeping its decoration and facing.</summary>
     public void RefreshActiveBlocks()
     {
+        // A switched-off block (a spawn point) gave its models back and takes none.
         foreach (var b in m_block_actived)
-            if (EngineObject.IsAlive(b)) b.Refresh(b.MaterialID, b.PropType);
+            if (EngineObject.IsAlive(b) && b.GameObject.ActiveSelf) b.RefreshLook();
     }
 }

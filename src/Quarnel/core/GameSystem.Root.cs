@@ -411,7 +411,13 @@ public partial class GameSystem
 
     // ---- plays ------------------------------------------------------------------------------
 
-    public void IngameStart()
+    public void IngameStart() => IngameStart(true);
+
+    /// <summary>
+    /// Builds the selected stage and spawns the player. The game collects garbage here, behind the
+    /// fade, so a play starts clean; a tool restarting thousands of plays passes false.
+    /// </summary>
+    public void IngameStart(bool collect_garbage)
     {
         m_game_property.Start();
         m_stage_system.IngameStart();
@@ -427,7 +433,7 @@ public partial class GameSystem
         }
         m_effect_system.Play(Setting.m_base_path_vfx + "arrow", -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         ms_game_camera?.Initialize(player);
-        GC.Collect();
+        if (collect_garbage) GC.Collect();
     }
 
     public void IngameEnd()

@@ -17,8 +17,8 @@ public static class ScreensCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character or sponsor)");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box) or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +31,9 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character or sponsor)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -143,8 +143,21 @@ public static class ScreensCommand
         {
             m_which = which;
             m_language = language;
-            m_stage = stage;
+            // The new-character box follows the first clear of a stage that brings a character.
+            m_stage = which == "character" ? stage ?? FirstCharacterStage() : stage;
             m_replay = replay;
+        }
+
+        /// <summary>The first stage (from 0) whose clear brings a new character.</summary>
+        static int FirstCharacterStage()
+        {
+            int best = int.MaxValue;
+            for (int i = 1; i < Setting.m_actor_unlock_level.Length; i++)
+            {
+                int level = Setting.m_actor_unlock_level[i].Get();
+                if (level > 0) best = System.Math.Min(best, level);
+            }
+            return best == int.MaxValue ? 0 : best - 1;
         }
 
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
@@ -186,7 +199,7 @@ public static class ScreensCommand
             }
             switch (m_step)
             {
-                case 0 when title != null && title.GameObject.ActiveSelf && m_stage is { } n && m_which == "gameplay":
+                case 0 when title != null && title.GameObject.ActiveSelf && m_stage is { } n && m_which is "gameplay" or "result" or "character":
                 {
                     // A chosen stage is opened the way a player picks one: chapters, then its cell.
                     int count = StageSystem.Get()?.m_stages.Count ?? 0;
@@ -236,7 +249,10 @@ public static class ScreensCommand
                     break;
                 case 3 when PanelText.Box() is { } box && box.IsActived():
                     box.OnClick_Ok();
-                    m_step = 99;
+                    m_step = m_which == "character" ? 4 : 99;
+                    break;
+                case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
+                    m_step = 99; // the new-character box stays up
                     break;
             }
         }

@@ -61,6 +61,7 @@ public partial class GameSystem
         ms_game_camera = null;
         ms_screen_bars.Clear();
         ms_target_aspect = 1080f / 1920f;
+        UISound.ResetStatics();
     }
 
     protected override void Awake()

@@ -28,4 +28,8 @@ public static class L10NIds
     public const int StageNumber = 64;         // "Stage {0}"
     public const int BuyQuestion = 67;
     public const int NewCharacter = 71;        // new-character box header
+    public const int ActorNameFirst = 100;     // the sixteen character names, in character order
+
+    /// <summary>The text id of a character's name.</summary>
+    public static int ActorName(EActor actor) => ActorNameFirst + (int)actor;
 }

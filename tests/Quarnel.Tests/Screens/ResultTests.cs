@@ -86,6 +86,13 @@ public sealed class ResultTests
         var box = PanelText.Box()!;
         Assert.True(box.IsActived());
         Assert.Equal(EMessageBox.Ok_Actor, box.m_message_type);
+        // The box shows the character's own picture (from the scene's sprite table) and its name.
+        var picture = box.m_image_character!;
+        Assert.True(picture.Enabled);
+        Assert.Same(UIResources.Get()!.GetActorSprite((EActor)3), picture.Sprite);
+        Assert.NotNull(picture.Sprite);
+        Assert.Equal(s.Gs.L10n.GetText(Setting.m_language, L10NIds.ActorName((EActor)3)), box.m_text_actor_name!.Value);
+        Assert.Equal("Knight", box.m_text_actor_name.Value);
         box.OnClick_Ok();
         s.Run.Host.RunFor(1f);
         Assert.Equal((EActor)3, s.Data.m_selected_actor);

@@ -52,6 +52,18 @@ sealed class Screens : IDisposable
         UISound.ms_last_event = null;
     }
 
+    /// <summary>A mouse click on the centre of an interface element, through the real event system.</summary>
+    public void Tap(Transform t)
+    {
+        var p = t.Position; // interface world units are window pixels, y up
+        Input.SetPointer(new System.Numerics.Vector2(p.X, EngineContext.Current.Screen.Height - p.Y));
+        Run.Host.Step();
+        Input.Press(KeyCode.Mouse0);
+        Run.Host.RunFrames(2);
+        Input.Release(KeyCode.Mouse0);
+        Run.Host.RunFrames(2);
+    }
+
     public RecordingPlayer NewPlayer()
     {
         var go = new GameObject("TestPlayer");

@@ -137,7 +137,7 @@ public static class ScreensCommand
         readonly string m_which;
         readonly int? m_language, m_stage;
         readonly bool m_replay;
-        int m_step, m_wait, m_chosen;
+        int m_step, m_wait, m_chosen, m_rounds;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -249,7 +249,13 @@ public static class ScreensCommand
                     break;
                 case 3 when PanelText.Box() is { } box && box.IsActived():
                     box.OnClick_Ok();
-                    m_step = m_which == "character" ? 4 : 99;
+                    // The result is shown for the second clear in a row: the one that offers to double the coins.
+                    m_step = m_which == "character" ? 4 : m_which == "result" && ++m_rounds < 2 ? 5 : 99;
+                    break;
+                case 5 when Find<PanelResult>() is { } result && result.GameObject.ActiveSelf && result.m_image_next_stage is { ActiveSelf: true }
+                            && !(PanelText.Box()?.IsActived() ?? false):
+                    result.OnClick_NextStage();
+                    m_step = 2;
                     break;
                 case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
                     m_step = 99; // the new-character box stays up

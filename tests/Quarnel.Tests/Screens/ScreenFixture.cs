@@ -23,10 +23,12 @@ sealed class Screens : IDisposable
     public readonly PanelLevelSelect Levels;
     public RecordingPlayer Player = null!;
 
-    public Screens()
+    public Screens(int width = 1080, int height = 1920)
     {
         ResetStatics();
         Run = new GameRun();
+        Run.Host.Context.Screen.Width = width;
+        Run.Host.Context.Screen.Height = height;
         Gs = Run.BootToIngame();
         Run.Host.RunFor(1.5f); // start event: lists built, the title shown
         var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");

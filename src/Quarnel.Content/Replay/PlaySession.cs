@@ -399,6 +399,24 @@ public sealed class PlaySession : IDisposable
         m_play_start = Time.FrameCount + 1;
     }
 
+    /// <summary>
+    /// <see cref="Restart"/> the player's way: from the title through the game mode pop-up and the
+    /// fades (the game collecting garbage as it does), to the same frame before the play starts.
+    /// </summary>
+    public void RestartThroughScreens(int stage, EGameMode mode = EGameMode.Normal, EActor actor = EActor.Player_1, int seed = 1)
+    {
+        m_host.MakeCurrent();
+        Check(new PlayRequest { m_stage = stage, m_actor = actor });
+        Select(stage, mode, actor);
+        var way = WayIn(mode, seed);
+        ReleaseKeys();
+        PlayDeterminism.Seed(seed);
+        int begun = Screens.Enter(m_host);
+        while (Time.FrameCount < begun + way.m_offset - 1) m_host.Step();
+        if (m_root.GameProperty.IsPlaying) throw new InvalidOperationException("the play started before its start frame");
+        m_play_start = Time.FrameCount + 1;
+    }
+
     IEnumerator QuickWayIn(int shown, Action on_built)
     {
         yield return null;

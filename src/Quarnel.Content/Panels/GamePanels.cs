@@ -558,6 +558,7 @@ public static class GamePanels
 
         Icon(card, "Home", new Vector2(0f, 0f), new Vector2(130, 130), 150f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
         Icon(card, "Retry", new Vector2(1f, 0f), new Vector2(-130, 130), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
+        Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
         panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
         // The shop, the card draw, the roulette and the store page are screens and services still to

@@ -139,6 +139,7 @@ public partial class GameSystem
         if (m_game_property != null && m_game_property.m_playing) m_game_property.m_play_time += Time.DeltaTime;
         m_sound_system.Update();
         if (m_game_data != null && m_game_data.m_save_notices.Count > 0) ShowSaveNotice();
+        Notification.Update();
         if (Time.TimeScale > 0.001f)
         {
             m_stage_system.Update();

@@ -20,6 +20,7 @@ public static class L10NIds
     public const int TimeOver = 49;            // time attack ran out
     public const int CloudChooseSave = 56;
     public const int CloudChooseLoad = 57;
+    public const int EmptySlot = 58;
     public const int TimeAttackUnlocked = 59;
     public const int CloudSaveDone = 60;
     public const int CloudLoadDone = 61;

@@ -17,8 +17,8 @@ public static class ScreensCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box) or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave or share)");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box), sponsor (the rewarded-video card), leaderboard, cloudsave (the slot chooser) or share (the message after sharing)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +31,9 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor"))
+            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor" or "leaderboard" or "cloudsave" or "share"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave or share)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -79,8 +79,14 @@ public static class ScreensCommand
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
+            // A shared picture stays in the throw-away folder, not in the player's pictures.
+            PanelShare.ms_pictures_override = Path.Combine(data, "Pictures");
             try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
-            finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+            finally
+            {
+                PanelShare.ms_pictures_override = null;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
         });
         return cmd;
     }
@@ -99,6 +105,7 @@ public static class ScreensCommand
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;
             AudioModule.Install(h.Context, device);
+            DesktopServices.Install(h, stderr);
             launcher = GameLauncher.Start(h, stderr);
             if (launcher == null)
             {
@@ -125,6 +132,7 @@ public static class ScreensCommand
             }
         });
         audio?.Dispose();
+        DesktopServices.Uninstall();
         GameSystem.ResetRootStatics();
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
@@ -132,6 +140,7 @@ public static class ScreensCommand
     }
 
     /// <summary>Presses the buttons a player would, one step once the previous screen has settled.</summary>
+    /// <remarks>The services screens start from the title once the automatic sign-in is done.</remarks>
     sealed class Driver
     {
         readonly string m_which;
@@ -160,6 +169,47 @@ public static class ScreensCommand
             return best == int.MaxValue ? 0 : best - 1;
         }
 
+        void ServiceScreen(GameSystem gs, PanelTitle? title)
+        {
+            var social = SocialIntergration.Get();
+            if (social == null || !social.IsLoggedIn || social.Pending > 0 || title == null || (!title.GameObject.ActiveSelf && m_step == 0)) return;
+            switch (m_which, m_step)
+            {
+                case ("leaderboard", 0):
+                    // Seven stages with three stars (a stored rating is stars + 1), reported as a result would.
+                    if (gs.GameData.StageRatings() is { } ratings)
+                        for (int i = 0; i < 7 && i < ratings.Length; i++) ratings[i] = 4;
+                    social.ReportScore(PanelResult.ms_leaderboard_normal, gs.GameData.NumOfStageRatings(EGameMode.Normal), null);
+                    m_step++;
+                    break;
+                case ("leaderboard", 1):
+                    social.ShowLeaderBoard(null);
+                    m_step = 99;
+                    break;
+                case ("cloudsave", 0):
+                    // One slot written earlier, so the chooser has something to list.
+                    using (var ms = new MemoryStream())
+                    {
+                        gs.GameData.SaveToCloud(ms);
+                        social.PutSlot(PanelCloudSave.NewSlotName(DateTime.Now.AddDays(-1)), PanelCloudSave.Description(gs.GameData), ms.ToArray(), _ => { });
+                    }
+                    m_step++;
+                    break;
+                case ("cloudsave", 1):
+                    PanelCloudSave.Get()?.Open();
+                    m_step++;
+                    break;
+                case ("cloudsave", 2):
+                    PanelCloudSave.Get()?.OnClick_Upload();
+                    m_step = 99;
+                    break;
+                case ("share", 0):
+                    PanelShare.OnShareScreenShot(null);
+                    m_step = 99;
+                    break;
+            }
+        }
+
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
 
         public void Step()
@@ -180,6 +230,11 @@ public static class ScreensCommand
                     ads.ShowRewardAd(null);
                     m_step = 99;
                 }
+                return;
+            }
+            if (m_which is "leaderboard" or "cloudsave" or "share")
+            {
+                ServiceScreen(gs, title);
                 return;
             }
             if (m_which is "chapters" or "stages")

@@ -26,6 +26,7 @@ public static class GameScenes
         var root = new GameObject("GameSystem");
         root.AddComponent<GameSystem>();
         root.AddComponent<GoogleAdmobIntergration>();
+        root.AddComponent<SocialIntergration>();
     }
 
     static GameObject Child(GameObject parent, string name, bool active = true)
@@ -67,7 +68,11 @@ public static class GameScenes
         panel.m_event_initialize.AddListener(panel.OnStartEvent);
         // Screens go above this line; the message box and the UI lock stay the last two, drawn
         // over everything (the lock's clear cover swallows every touch while it is up).
-        if (canvasName == "Canvas") GamePanels.Build(canvas.Transform);
+        if (canvasName == "Canvas")
+        {
+            GamePanels.Build(canvas.Transform);
+            ServicePanels.Build(canvas.Transform);
+        }
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
         lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);

@@ -214,7 +214,7 @@ public partial class GameSystem
             total_loading(manifest.m_sound.Count);
             total_loading(manifest.m_music.Count);
             total_loading(Setting.m_all_actor_preload ? manifest.m_actor.Count : 1);
-            if (!editor) total_loading(manifest.m_stage_file_num + Type.EBlockCount);
+            if (!editor) total_loading(manifest.m_stage_file_num + manifest.m_block.Count); // a unit per template entry and per stage file
         }
         yield return null;
 

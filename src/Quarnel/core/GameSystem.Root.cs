@@ -449,7 +449,7 @@ public partial class GameSystem
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }
-        m_effect_system.Play(Setting.m_base_path_vfx + "arrow", -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        m_effect_system.Play(Setting.VfxPath("arrow"), -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         ms_game_camera?.Initialize(player);
         if (collect_garbage) GC.Collect();
     }

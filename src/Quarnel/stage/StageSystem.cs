@@ -183,6 +183,9 @@ public sealed class StageSystem
             return null;
         }
         go.Name = name;
+        // Effects and sounds attach to blocks during play: room for them now, not in a frame.
+        go.Transform.EnsureChildCapacity(go.Transform.ChildCount + 4);
+        block.RootTransform.EnsureChildCapacity(block.RootTransform.ChildCount + 4);
         if (m_parent_block_tm[kind] != null) go.Transform.SetParent(m_parent_block_tm[kind], false);
         m_created_block_count++;
         return block;

@@ -17,8 +17,8 @@ public static class ScreensCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, sponsor, save-kept or save-failed)");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, sponsor (the rewarded-video card), save-kept (the message for a save that could not be read) or save-failed (the message for a save that could not be written)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +31,9 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor" or "save-kept" or "save-failed"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, sponsor, save-kept or save-failed)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -79,6 +79,8 @@ public static class ScreensCommand
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
+            // A damaged save in the throw-away folder: the game keeps it aside and says so at the title.
+            if (which == "save-kept") File.WriteAllBytes(Path.Combine(data, ".skipwell.dat"), new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 });
             try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         });
@@ -160,6 +162,18 @@ public static class ScreensCommand
             var title = Find<PanelTitle>();
             var mode = Find<PanelGameMode>();
             var play = Find<PanelGamePlay>();
+            if (m_which == "save-kept") return;
+            if (m_which == "save-failed")
+            {
+                // A folder where the save goes makes the next save fail, as a full disk would.
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    Directory.CreateDirectory(GameData.UserDataPath());
+                    gs.GameData.SaveToFile();
+                    m_step = 99;
+                }
+                return;
+            }
             if (m_which == "sponsor")
             {
                 if (m_step == 0 && GoogleAdmobIntergration.Get() is { IsReadyRewardAd: true } ads)

@@ -18,7 +18,7 @@ public static class ScreensCommand
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
         var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, sponsor (the rewarded-video card), editor-help, editor-palette, editor-inspector or editor-playtest (the stage editor)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +31,10 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
+            if (!editorView && which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, sponsor, editor-help, editor-palette, editor-inspector or editor-playtest)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -79,7 +80,15 @@ public static class ScreensCommand
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
+            try
+            {
+                if (editorView)
+                {
+                    options.Title = "Quarnel stage editor";
+                    return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
+                }
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+            }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         });
         return cmd;

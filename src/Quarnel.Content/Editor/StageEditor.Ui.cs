@@ -44,7 +44,7 @@ public sealed partial class StageEditor
         }
         else
         {
-            float ph = MathF.Round(H * 0.32f);
+            float ph = MathF.Round(H * 0.36f);
             m_tabs_rect = new Rect(0, m_status.Y - ph, W, 30f * u);
             var body = Rect.MinMax(0, m_tabs_rect.YMax, W, m_status.Y);
             m_palette_rect = m_tab == 0 ? body : default;
@@ -171,13 +171,18 @@ public sealed partial class StageEditor
             x -= bw + pad * 0.6f;
         }
         var titleRect = new Rect(pad * 1.5f, m_top.Y, x + bw - pad * 2f, m_top.Height);
-        string file = m_path != null ? Path.GetFileName(m_path) : "new set";
-        string title = $"{file}{(m_dirty ? " *" : "")}  ·  {m_entry_index + 1}/{System.Math.Max(1, m_doc.m_entries.Count)}  {m_stage.m_name}";
-        g.LabelIn(new Rect(titleRect.X, titleRect.Y + 2f * u, titleRect.Width, titleRect.Height * 0.55f), title, 14f * u, EditorGui.Text);
+        // Line one: the stage's name; line two: the file, the stage's place in it and whether it is verified.
+        g.LabelIn(new Rect(titleRect.X, titleRect.Y + 2f * u, titleRect.Width, titleRect.Height * 0.55f), m_stage.m_name, 15f * u, EditorGui.Text);
+        string file = (m_path != null ? Path.GetFileName(m_path) : "new set") + (m_dirty ? "*" : "");
+        string where = $"{file}  {m_entry_index + 1}/{System.Math.Max(1, m_doc.m_entries.Count)}   ";
         bool verified = IsCurrentVerified;
-        string badge = m_verify_running ? "Verifying…" : verified ? "Verified: clears with 3 stars" : "Not verified";
-        g.LabelIn(new Rect(titleRect.X, titleRect.Y + titleRect.Height * 0.5f, titleRect.Width, titleRect.Height * 0.45f), badge, 11f * u,
-            verified ? EditorGui.Good : EditorGui.Accent);
+        string badge = m_verify_running ? "verifying…" : verified ? "verified" : "not verified";
+        float small = 11f * u;
+        var line2 = new Rect(titleRect.X, titleRect.Y + titleRect.Height * 0.52f, titleRect.Width, titleRect.Height * 0.45f);
+        float badgeW = g.Measure(badge, small) + 2f * u;
+        var whereShown = g.Fit(where, small, MathF.Max(0f, line2.Width - badgeW));
+        g.LabelIn(line2, whereShown, small, EditorGui.TextDim);
+        g.LabelIn(new Rect(line2.X + g.Measure(whereShown, small), line2.Y, badgeW + 4f * u, line2.Height), badge, small, verified ? EditorGui.Good : EditorGui.Accent);
     }
 
     void DrawStatus()

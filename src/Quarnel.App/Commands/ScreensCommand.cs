@@ -32,6 +32,10 @@ public static class ScreensCommand
         ("share", "the message after sharing"),
         ("save-kept", "the message for a save that could not be read"),
         ("save-failed", "the message for a save that could not be written"),
+        ("editor-help", "the stage editor's help"),
+        ("editor-palette", "the editor's block palette"),
+        ("editor-inspector", "the editor's cell options"),
+        ("editor-playtest", "a play-test in the editor"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -58,7 +62,8 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (Array.FindIndex(ms_screens, e => e.Name == which) < 0)
+            bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
+            if (!editorView && Array.FindIndex(ms_screens, e => e.Name == which) < 0)
             {
                 stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
@@ -110,7 +115,15 @@ public static class ScreensCommand
             PanelShare.ms_pictures_override = Path.Combine(data, "Pictures");
             // A damaged save in the throw-away folder: the game keeps it aside and says so at the title.
             if (which == "save-kept") File.WriteAllBytes(Path.Combine(data, ".skipwell.dat"), new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 });
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
+            try
+            {
+                if (editorView)
+                {
+                    options.Title = "Quarnel stage editor";
+                    return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
+                }
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+            }
             finally
             {
                 PanelShare.ms_pictures_override = null;

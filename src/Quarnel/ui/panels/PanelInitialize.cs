@@ -68,7 +68,8 @@ public sealed class PanelInitialize : Behaviour
         float target = UIAdjustTM_ScreenAspect.m_target_aspect;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : target;
         // With the letter box off the screens are not fitted into the column, so bars would hide them.
-        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && target < aspect - 0.001f);
+        // The bars cover the sides only when the world does not fill them.
+        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && !ColumnSides.ShowsWorld && target < aspect - 0.001f);
     }
 
     protected override void OnDestroy()

@@ -303,9 +303,16 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
         m_scroll_dist = System.Math.Clamp(v, -cap, cap);
     }
 
+    /// <summary>Chapter cells one notch of the mouse wheel moves the list.</summary>
+    public const float m_wheel_cells = 0.6f;
+
     protected override void Update()
     {
         if (m_scroll_locked) return;
+        // The mouse wheel glides the list like a short fling: down shows the later chapters.
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel != 0f && !PanelUILock.IsActived() && !(PanelText.Box()?.IsActived() ?? false))
+            m_scroll_dist += -wheel * m_chapter_distance * m_wheel_cells;
         float step = 1f / Setting.m_target_framerate_default;
         m_added_time_delta = System.Math.Min(m_added_time_delta + Time.UnscaledDeltaTime, step * 10f);
         while (m_added_time_delta >= step)

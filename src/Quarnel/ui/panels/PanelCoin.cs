@@ -150,4 +150,13 @@ public sealed class PanelCoin : Behaviour, IScreenBar
         if (gs == null || from == null || to == null || m_actived_panel == m_panel_shop) return;
         gs.ChangeUI(from, to, null);
     }
+
+    /// <summary>A tap on the bar: until there is a shop to open, a pulse and how coins are earned.</summary>
+    public void OnClick()
+    {
+        if (PanelUILock.IsActived()) return;
+        UISound.OnEvent(Panel.ClickSound);
+        if (m_image_tm is RectTransform icon) UIShake.Play(icon);
+        PanelHint.Get()?.Show(PanelText.Get(L10NIds.HintCoins));
+    }
 }

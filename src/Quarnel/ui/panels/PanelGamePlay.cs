@@ -225,20 +225,20 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b) => test(a) || test(b);
+    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
 
     /// <summary>
-    /// The keyboard and the gamepad's stick first, when either side is touched this frame; else
+    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
     /// the halves of the screen held down. A tap button taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.JoystickRight);
+        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);

@@ -79,11 +79,17 @@ public sealed class PlayInputScript
         m_inputs.AddRange(sorted);
     }
 
+    /// <summary>
+    /// Largest inputs file read: a recorded play is a few kilobytes, and this holds hours of
+    /// tapping, so a bigger file (or a device that never ends) is refused before it fills memory.
+    /// </summary>
+    public const long m_max_file_bytes = 4 << 20;
+
     /// <summary>Reads an inputs file; a missing or unreadable file and every bad line throw <see cref="PlayInputFormatException"/>.</summary>
     public static PlayInputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Quarnel.Engine.SafeFile.ReadAllText(path, m_max_file_bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new PlayInputFormatException(path, 0, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);

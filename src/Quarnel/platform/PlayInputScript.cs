@@ -110,9 +110,9 @@ public sealed class PlayInputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             if (words.Length != 2)
-                throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{line.Trim()}'");
+                throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{Quarnel.Engine.TextEscape.ForMessage(line.Trim())}'");
             if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                throw new PlayInputFormatException(file, n + 1, $"'{words[0]}' is not a frame number (0 or more)");
+                throw new PlayInputFormatException(file, n + 1, $"'{Quarnel.Engine.TextEscape.ForMessage(words[0])}' is not a frame number (0 or more)");
             switch (words[1])
             {
                 case "left-down": script.m_inputs.Add(new PlayInput(frame, -1, true)); break;
@@ -129,7 +129,7 @@ public sealed class PlayInputScript
                     break;
                 default:
                     throw new PlayInputFormatException(file, n + 1,
-                        $"unknown event '{words[1]}' (left-down, left-up, right-down, right-up, tap-left or tap-right)");
+                        $"unknown event '{Quarnel.Engine.TextEscape.ForMessage(words[1])}' (left-down, left-up, right-down, right-up, tap-left or tap-right)");
             }
         }
         script.Sort();

@@ -36,6 +36,21 @@ public class DataCommandsTests
         Assert.StartsWith("quarnel: ", stderr);
     }
 
+    [Theory]
+    [InlineData("chars", "--frames", "-1")]
+    [InlineData("demo", "--frames", "-5")]
+    [InlineData("demo", "--blocks", "-3")]
+    [InlineData("demo", "--bench-frames", "-1")]
+    public void Negative_counts_are_refused_before_a_window_opens(string command, string option, string value)
+    {
+        var (code, stdout, stderr) = Run(command, option, value, "--screenshot", "never.png");
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.Contains($"{option} must be 0 or more, not {value}", stderr);
+        Assert.False(File.Exists("never.png"));
+    }
+
     [Fact]
     public void Unreadable_or_truncated_files_exit_1_with_one_line()
     {

@@ -45,6 +45,17 @@ public static class Cli
         }
     }
 
+    /// <summary>Refuses a negative value for a count option (frames, blocks): a usage error, not silently read as 0.</summary>
+    public static T NonNegative<T>(T option) where T : Option<int>
+    {
+        option.Validators.Add(result =>
+        {
+            int v = result.GetValueOrDefault<int>();
+            if (v < 0) result.AddError($"{option.Name} must be 0 or more, not {v}");
+        });
+        return option;
+    }
+
     /// <summary>Messages go out on one line: the parser's lists come with line breaks and tabs.</summary>
     static string OneLine(string message) =>
         string.Join(' ', message.Split(new[] { '\r', '\n', '\t' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

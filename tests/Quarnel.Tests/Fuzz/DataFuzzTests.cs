@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quarnel.Content.Replay;
 using Quarnel.Engine;
+using Xunit.Abstractions;
 
 namespace Quarnel.Tests.Fuzz;
 
@@ -16,6 +17,10 @@ namespace Quarnel.Tests.Fuzz;
 [Collection("GameStatics")]
 public sealed class DataFuzzTests
 {
+    readonly ITestOutputHelper m_out;
+
+    public DataFuzzTests(ITestOutputHelper output) => m_out = output;
+
     /// <summary>Seconds the long run spends per file; 0 (unset) is the quick run.</summary>
     static readonly int ms_seconds = int.TryParse(Environment.GetEnvironmentVariable("QUARNEL_FUZZ_SECONDS"), out var s) ? s : 0;
     static readonly int ms_seed = int.TryParse(Environment.GetEnvironmentVariable("QUARNEL_FUZZ_SEED"), out var v) ? v : 20261226;
@@ -84,6 +89,7 @@ public sealed class DataFuzzTests
                 EngineContext.Current.Resources.Register(path, new TextAsset(Path.GetFileName(path), mutant))));
         }
         Assert.True(read > 0);
+        m_out.WriteLine($"{path}: {read} mutants read, {booted} booted and played, seed {ms_seed}, {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     [Fact]
@@ -99,14 +105,16 @@ public sealed class DataFuzzTests
         var rnd = new Random(ms_seed ^ Hash("save"));
         var clock = Stopwatch.StartNew();
         int cases = ms_seconds > 0 ? int.MaxValue : 6;
-        for (int i = 0; i < cases; i++)
+        int booted = 0, c = 0;
+        for (; c < cases; c++)
         {
             if (ms_seconds > 0 && clock.Elapsed.TotalSeconds > ms_seconds) break;
             var (mutant, what) = Mutator.Mutate(original, rnd);
             bool accepted = Accepted("save", mutant, what);
             // Reading is cheap: the long run boots one save in eight, the refused ones included.
             if (ms_seconds > 0 && rnd.Next(8) != 0) continue;
-            RunGuarded($"save, seed {ms_seed}, case {i}: {what}", () => BootAndPlay(
+            booted++;
+            RunGuarded($"save, seed {ms_seed}, case {c}: {what}", () => BootAndPlay(
                 run => File.WriteAllBytes(run.SavePath, mutant),
                 (run, gs) =>
                 {
@@ -120,6 +128,7 @@ public sealed class DataFuzzTests
                     Assert.Equal(mutant, File.ReadAllBytes(kept[0]));
                 }));
         }
+        m_out.WriteLine($"save: {c} mutants read, {booted} booted and played, seed {ms_seed}, {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     static int Hash(string s) => x2bHash.Get(s);

@@ -128,7 +128,9 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
     /// The shake moves the camera by its clip's offset (in the camera's own axes, scaled), on top
     /// of wherever the framing put it. With vibration switched off in the options nothing shakes.
     /// </summary>
-    protected override void LateUpdate()
+    /// <summary>Shakes ride on top of the framed position: after a move's step has framed the
+    /// camera, the shake's offset is added to it.</summary>
+    void ApplyShake()
     {
         bool on = m_shake.Update(Time.UnscaledDeltaTime) && Setting.m_use_vibration;
         var offset = on ? Vector3.Transform(m_shake.m_transform.LocalPosition * m_shake.m_scale, m_transform.Rotation) : Vector3.Zero;
@@ -254,6 +256,12 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
     }
 
     protected override void LateUpdate()
+    {
+        StepMove();
+        ApplyShake();
+    }
+
+    void StepMove()
     {
         // A move takes its first step on the frame after it starts.
         if (!m_moving || m_move_frame == Time.FrameCount) return;

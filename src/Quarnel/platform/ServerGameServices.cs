@@ -228,14 +228,14 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return false;
         var body = new Dictionary<string, string> { ["description"] = description, ["data"] = Convert.ToBase64String(data) };
-        using var res = await Send(HttpMethod.Put, $"v1/slots/{Seg(name)}", body, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Put, $"v1/slots?name={Seg(name)}", body, true, ct).ConfigureAwait(false);
         return res.IsSuccessStatusCode;
     }
 
     public async Task<byte[]?> GetSlotAsync(string name, CancellationToken ct)
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return null;
-        using var res = await Send(HttpMethod.Get, $"v1/slots/{Seg(name)}", null, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Get, $"v1/slots?name={Seg(name)}", null, true, ct).ConfigureAwait(false);
         if (!res.IsSuccessStatusCode || await Read<SlotReply>(res, ct).ConfigureAwait(false) is not { Data: { } data }) return null;
         try { return Convert.FromBase64String(data); }
         catch (FormatException) { return null; }
@@ -244,7 +244,7 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     public async Task<bool> DeleteSlotAsync(string name, CancellationToken ct)
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return false;
-        using var res = await Send(HttpMethod.Delete, $"v1/slots/{Seg(name)}", null, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Delete, $"v1/slots?name={Seg(name)}", null, true, ct).ConfigureAwait(false);
         return res.IsSuccessStatusCode;
     }
 }

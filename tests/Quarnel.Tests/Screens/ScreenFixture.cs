@@ -23,10 +23,11 @@ sealed class Screens : IDisposable
     public readonly PanelLevelSelect Levels;
     public RecordingPlayer Player = null!;
 
-    public Screens()
+    public Screens(string? dataDir = null, Action? beforeBoot = null)
     {
         ResetStatics();
-        Run = new GameRun();
+        Run = new GameRun(dataDir);
+        beforeBoot?.Invoke();
         Gs = Run.BootToIngame();
         Run.Host.RunFor(1.5f); // start event: lists built, the title shown
         var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");

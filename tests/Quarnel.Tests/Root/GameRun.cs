@@ -39,6 +39,7 @@ sealed class GameRun : IDisposable
         PlatformServices.ResetStatics();
         SocialIntergration.ResetStatics();
         VfxPlayer.ResetStatics();
+        Quarnel.Engine.SafeFile.ms_fault = null;
     }
 
     /// <summary>Loads "booting"; the root is created at once.</summary>

@@ -43,7 +43,7 @@ public sealed class ServerProviderTests : IDisposable
     Screens.Screens Boot(string? dir = null)
     {
         m_game?.Dispose();
-        m_game = new Screens.Screens(dir, () => SocialIntergration.ms_provider_factory = data =>
+        m_game = new Screens.Screens(dataDir: dir, beforeBoot: () => SocialIntergration.ms_provider_factory = data =>
         {
             Assert.True(ServerGameServices.TryCreate("http://quarnel.test/", data, out var s, out _, "ann", m_line));
             return s!;

@@ -22,11 +22,22 @@ public sealed class ServicesStore
 {
     readonly string m_connection;
     public readonly EStoreKind m_kind;
+    // SQLite takes one writer at a time and makes the others poll with sleeps; queueing them here
+    // instead keeps the waits short and in order. PostgreSQL needs no such lock.
+    readonly object? m_write_lock;
 
     ServicesStore(EStoreKind kind, string connection)
     {
         m_kind = kind;
         m_connection = connection;
+        m_write_lock = kind == EStoreKind.Sqlite ? new object() : null;
+    }
+
+    /// <summary>Runs a write, one at a time on SQLite.</summary>
+    T Write<T>(Func<T> write)
+    {
+        if (m_write_lock == null) return write();
+        lock (m_write_lock) return write();
     }
 
     public static ServicesStore Sqlite(string path)
@@ -54,7 +65,8 @@ public sealed class ServicesStore
     {
         DbConnection c = m_kind == EStoreKind.Sqlite ? new SqliteConnection(m_connection) : new NpgsqlConnection(m_connection);
         c.Open();
-        if (m_kind == EStoreKind.Sqlite) Exec(c, "PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+        // In WAL mode NORMAL keeps every commit whole; a power cut may only lose the last few.
+        if (m_kind == EStoreKind.Sqlite) Exec(c, "PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;");
         return c;
     }
 
@@ -159,12 +171,15 @@ public sealed class ServicesStore
 
     public PlayerRow CreatePlayer(string name, string token_hash)
     {
-        var id = Guid.NewGuid().ToString("N");
-        using var c = Open();
-        using var cmd = Command(c, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @t)", null,
-            ("@id", id), ("@name", name), ("@hash", token_hash), ("@t", Now()));
-        cmd.ExecuteNonQuery();
-        return new PlayerRow(id, name);
+        return Write(() =>
+        {
+            var id = Guid.NewGuid().ToString("N");
+            using var c = Open();
+            using var cmd = Command(c, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @t)", null,
+                ("@id", id), ("@name", name), ("@hash", token_hash), ("@t", Now()));
+            cmd.ExecuteNonQuery();
+            return new PlayerRow(id, name);
+        });
     }
 
     public PlayerRow? FindByTokenHash(string token_hash)
@@ -187,16 +202,19 @@ public sealed class ServicesStore
     /// <summary>Keeps <paramref name="score"/> when it beats the player's best (higher, or lower for timed boards); returns the best now held.</summary>
     public long Submit(string board, string player_id, long score, bool lower_is_better)
     {
-        using var c = Open();
-        // The condition is fixed text: only the direction picks between two statements.
-        string better = lower_is_better ? "excluded.score < scores.score" : "excluded.score > scores.score";
-        using (var up = Command(c,
-            "INSERT INTO scores (board, player_id, score, updated_at) VALUES (@b, @p, @s, @t) " +
-            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at WHERE " + better,
-            null, ("@b", board), ("@p", player_id), ("@s", score), ("@t", Now())))
-            up.ExecuteNonQuery();
-        using var read = Command(c, "SELECT score FROM scores WHERE board = @b AND player_id = @p", null, ("@b", board), ("@p", player_id));
-        return Convert.ToInt64(read.ExecuteScalar());
+        return Write(() =>
+        {
+            using var c = Open();
+            // The condition is fixed text: only the direction picks between two statements.
+            string better = lower_is_better ? "excluded.score < scores.score" : "excluded.score > scores.score";
+            using (var up = Command(c,
+                "INSERT INTO scores (board, player_id, score, updated_at) VALUES (@b, @p, @s, @t) " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at WHERE " + better,
+                null, ("@b", board), ("@p", player_id), ("@s", score), ("@t", Now())))
+                up.ExecuteNonQuery();
+            using var read = Command(c, "SELECT score FROM scores WHERE board = @b AND player_id = @p", null, ("@b", board), ("@p", player_id));
+            return Convert.ToInt64(read.ExecuteScalar());
+        });
     }
 
     public int Count(string board)
@@ -236,10 +254,14 @@ public sealed class ServicesStore
 
     public void RecordRun(string board, string player_id, int stage, string actor, long frames, string inputs)
     {
-        using var c = Open();
-        using var cmd = Command(c, "INSERT INTO runs (board, player_id, stage, actor, frames, inputs, created_at) VALUES (@b, @p, @s, @a, @f, @i, @t)", null,
-            ("@b", board), ("@p", player_id), ("@s", stage), ("@a", actor), ("@f", frames), ("@i", inputs), ("@t", Now()));
-        cmd.ExecuteNonQuery();
+        Write(() =>
+        {
+            using var c = Open();
+            using var cmd = Command(c, "INSERT INTO runs (board, player_id, stage, actor, frames, inputs, created_at) VALUES (@b, @p, @s, @a, @f, @i, @t)", null,
+                ("@b", board), ("@p", player_id), ("@s", stage), ("@a", actor), ("@f", frames), ("@i", inputs), ("@t", Now()));
+            cmd.ExecuteNonQuery();
+            return 0;
+        });
     }
 
     // ---- slots ------------------------------------------------------------------------------
@@ -265,29 +287,35 @@ public sealed class ServicesStore
     /// <summary>Writes a slot; a new one only while the player has fewer than <paramref name="max_slots"/>. False when that limit refused it.</summary>
     public bool PutSlot(string player_id, string name, string description, byte[] data, int max_slots)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        bool exists;
-        using (var has = Command(c, "SELECT COUNT(*) FROM slots WHERE player_id = @p AND name = @n", tx, ("@p", player_id), ("@n", name)))
-            exists = Convert.ToInt32(has.ExecuteScalar()) > 0;
-        if (!exists)
+        return Write(() =>
         {
-            using var count = Command(c, "SELECT COUNT(*) FROM slots WHERE player_id = @p", tx, ("@p", player_id));
-            if (Convert.ToInt32(count.ExecuteScalar()) >= max_slots) return false;
-        }
-        using (var put = Command(c,
-            "INSERT INTO slots (player_id, name, description, data, size, saved_at) VALUES (@p, @n, @d, @data, @size, @t) " +
-            "ON CONFLICT (player_id, name) DO UPDATE SET description = excluded.description, data = excluded.data, size = excluded.size, saved_at = excluded.saved_at",
-            tx, ("@p", player_id), ("@n", name), ("@d", description), ("@data", data), ("@size", data.Length), ("@t", Now())))
-            put.ExecuteNonQuery();
-        tx.Commit();
-        return true;
+            using var c = Open();
+            using var tx = c.BeginTransaction();
+            bool exists;
+            using (var has = Command(c, "SELECT COUNT(*) FROM slots WHERE player_id = @p AND name = @n", tx, ("@p", player_id), ("@n", name)))
+                exists = Convert.ToInt32(has.ExecuteScalar()) > 0;
+            if (!exists)
+            {
+                using var count = Command(c, "SELECT COUNT(*) FROM slots WHERE player_id = @p", tx, ("@p", player_id));
+                if (Convert.ToInt32(count.ExecuteScalar()) >= max_slots) return false;
+            }
+            using (var put = Command(c,
+                "INSERT INTO slots (player_id, name, description, data, size, saved_at) VALUES (@p, @n, @d, @data, @size, @t) " +
+                "ON CONFLICT (player_id, name) DO UPDATE SET description = excluded.description, data = excluded.data, size = excluded.size, saved_at = excluded.saved_at",
+                tx, ("@p", player_id), ("@n", name), ("@d", description), ("@data", data), ("@size", data.Length), ("@t", Now())))
+                put.ExecuteNonQuery();
+            tx.Commit();
+            return true;
+        });
     }
 
     public bool DeleteSlot(string player_id, string name)
     {
-        using var c = Open();
-        using var cmd = Command(c, "DELETE FROM slots WHERE player_id = @p AND name = @n", null, ("@p", player_id), ("@n", name));
-        return cmd.ExecuteNonQuery() > 0;
+        return Write(() =>
+        {
+            using var c = Open();
+            using var cmd = Command(c, "DELETE FROM slots WHERE player_id = @p AND name = @n", null, ("@p", player_id), ("@n", name));
+            return cmd.ExecuteNonQuery() > 0;
+        });
     }
 }

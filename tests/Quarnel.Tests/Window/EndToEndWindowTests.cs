@@ -38,7 +38,8 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 /// <summary>
 /// The real game executable in a real window, driven by real X events: the title, Start, the
 /// game-mode pop-up, Normal, stage 1 played by its recorded solution (replayed by the game through
-/// its arrow keys), the result with three stars, Next and stage 2. Every screen is saved through
+/// its arrow keys), the result with three stars, the leaderboard from the result's trophy with the
+/// player's own row (signed in at start), Next and stage 2. Every screen is saved through
 /// the game's screenshot key and checked by a few pixels of its layout; the pictures are kept in
 /// $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
@@ -73,7 +74,10 @@ public sealed class EndToEndWindowTests
             run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, "03-stage-1.png");
             // The replay holds the keys by itself from the first frame of the play.
             run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, "04-result.png");
-            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, "05-stage-2.png");
+            // Signed in at start (this computer's profile): the clear's stars are on the leaderboard, our row first.
+            run.Keep(run.ClickUntil("the trophy", 75, 175, Screen.IsResult, "the leaderboard with our row", Screen.IsLeaderboardWithOwnRow), keep, "05-leaderboard.png");
+            run.ClickUntil("the close button", 494, 105, Screen.IsLeaderboard, "the result again", Screen.IsResult);
+            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, "06-stage-2.png");
 
             Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
             Assert.Contains("saved ", game.Stdout());
@@ -224,7 +228,7 @@ public sealed class EndToEndWindowTests
     static class Screen
     {
         static readonly (byte, byte, byte) Sky = (143, 211, 244), White = (255, 255, 255), Orange = (255, 182, 39),
-            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146);
+            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), OwnRow = (255, 229, 179);
 
         /// <summary>The title banner and Start, neither dimmed, and no pop-up over the middle.</summary>
         public static bool IsTitle(Image i) => i.Near(100, 130, Orange) && i.Near(150, 690, Green) && i.Near(100, 330, Sky);
@@ -237,6 +241,12 @@ public sealed class EndToEndWindowTests
 
         /// <summary>The result card and its Next button.</summary>
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
+
+        /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
+        public static bool IsLeaderboard(Image i) => i.Near(60, 330, White) && i.Near(110, 200, Green) && i.Near(119, 132, Orange);
+
+        /// <summary>The leaderboard with the first row tinted as the player's own.</summary>
+        public static bool IsLeaderboardWithOwnRow(Image i) => IsLeaderboard(i) && i.Near(300, 258, OwnRow);
 
         public static bool IsResultWithThreeStars(Image i) =>
             IsResult(i) && i.Near(155, 365, Orange) && i.Near(270, 380, Orange) && i.Near(385, 365, Orange);

@@ -18,7 +18,7 @@ public static class ScreensCommand
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
         var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave, share, or a view of the stage editor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box), sponsor (the rewarded-video card), leaderboard, cloudsave (the slot chooser), share (the message after sharing), editor-help, editor-palette, editor-inspector or editor-playtest (the stage editor)", DefaultValueFactory = _ => "title" };
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box), sponsor (the rewarded-video card), leaderboard, cloudsave (the slot chooser), share (the message after sharing), mystages (the player's own stages), editor-help, editor-palette, editor-inspector or editor-playtest (the stage editor)", DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -32,9 +32,9 @@ public static class ScreensCommand
         {
             var which = parse.GetValue(show) ?? "title";
             bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
-            if (!editorView && which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor" or "leaderboard" or "cloudsave" or "share"))
+            if (!editorView && which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor" or "leaderboard" or "cloudsave" or "share" or "mystages"))
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave, share, editor-help, editor-palette, editor-inspector or editor-playtest)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave, share, mystages, editor-help, editor-palette, editor-inspector or editor-playtest)");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -244,6 +244,21 @@ public static class ScreensCommand
             if (m_which is "leaderboard" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
+                return;
+            }
+            if (m_which == "mystages")
+            {
+                var chapters = Find<PanelChapterSelect>();
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    title.OnClick_ChapterSelect();
+                    m_step = 1;
+                }
+                else if (m_step == 1 && chapters != null && chapters.GameObject.ActiveSelf && Find<Quarnel.Content.PanelMyStages>() is { } mine)
+                {
+                    Quarnel.Content.UserStagePanels.Open(chapters, mine);
+                    m_step = 99;
+                }
                 return;
             }
             if (m_which is "chapters" or "stages")

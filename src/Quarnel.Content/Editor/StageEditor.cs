@@ -343,6 +343,7 @@ public sealed partial class StageEditor : Behaviour
     public void Stop()
     {
         if (!m_playing) return;
+        EndReplay();
         m_play_time = 0f;
         m_playing = m_ready = m_pause = false;
         for (int i = 0; i < m_blocks.Length; i++)
@@ -370,6 +371,21 @@ public sealed partial class StageEditor : Behaviour
         var player = m_player;
         if (player == null) return;
         bool right = Input.GetKey(KeyCode.RightArrow) || m_auto_run;
+        if (m_replay != null)
+        {
+            if (m_ready)
+            {
+                m_ready = false;
+                player.BehaviourController.Change(player.BehaviourController.DefaultBehaviour);
+            }
+            if (m_pause) player.OnUserEvent(EUserEvent.Idle, false);
+            else
+            {
+                m_play_time += Time.DeltaTime;
+                UpdateReplay(player);
+            }
+            return;
+        }
         if (m_ready)
         {
             if (m_auto_run || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return))

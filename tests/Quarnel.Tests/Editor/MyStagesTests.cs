@@ -5,6 +5,7 @@ using Quarnel.Tests.Screens;
 
 namespace Quarnel.Tests.Editor;
 
+[Collection("GameStatics")]
 public sealed class MyStagesTests
 {
     const string Set = """

@@ -80,6 +80,7 @@ public sealed partial class StageEditor
 
     void OnPlayTestCleared()
     {
+        ms_log?.Invoke($"play-test cleared with {m_play_stars} of {StarCount()} stars");
         if (m_play_stars < StarCount()) Notify($"Cleared, but {StarCount() - m_play_stars} star(s) were left behind.", false);
     }
 
@@ -137,6 +138,7 @@ public sealed partial class StageEditor
             SaveVerification();
             m_verify_ok = true;
             m_verify_message = $"Verified: it clears with all {result.m_stars} stars. Keep it with Save.";
+            ms_log?.Invoke("verified: " + m_verify_message);
         }
         else if (stars < 3)
             m_verify_message = $"The stage has {stars} star(s); a verified stage needs three to pick up.";

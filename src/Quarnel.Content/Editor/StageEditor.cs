@@ -209,7 +209,42 @@ public sealed partial class StageEditor : Behaviour
     {
         if (!Loaded) return;
         for (int i = 0; i < m_blocks.Length; i++) RefreshCell(i);
+        if (!m_blocks_built && !m_said_ready)
+        {
+            m_said_ready = true;
+            ms_log?.Invoke("editor ready");
+        }
         m_blocks_built = true;
+    }
+
+    bool m_said_ready;
+
+    /// <summary>Leaves the editor through the game's own quit; unsaved work is kept in the stage folder first.</summary>
+    public void Quit()
+    {
+        if (m_dirty) KeepUnsaved();
+        GameSystem.Get()?.Quit();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (m_dirty) KeepUnsaved();
+    }
+
+    /// <summary>Unsaved work goes to a new file of its own in the stage folder, never over another.</summary>
+    void KeepUnsaved()
+    {
+        try
+        {
+            CommitEntry();
+            var path = Path.Combine(UserFolder, "unsaved-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".stage");
+            if (File.Exists(path)) return;
+            Directory.CreateDirectory(UserFolder);
+            File.WriteAllText(path, m_doc.Write());
+            m_dirty = false;
+            ms_log?.Invoke("unsaved work kept in " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

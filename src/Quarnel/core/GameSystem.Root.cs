@@ -219,7 +219,7 @@ public partial class GameSystem
             total_loading(manifest.m_sound.Count);
             total_loading(manifest.m_music.Count);
             total_loading(Setting.m_all_actor_preload ? manifest.m_actor.Count : 1);
-            if (!editor) total_loading(manifest.m_stage_file_num + Type.EBlockCount);
+            if (!editor) total_loading(manifest.m_stage_file_num + manifest.m_block.Count); // a unit per template entry and per stage file
         }
         yield return null;
 
@@ -454,7 +454,7 @@ public partial class GameSystem
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }
-        m_effect_system.Play(Setting.m_base_path_vfx + "arrow", -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        m_effect_system.Play(Setting.VfxPath("arrow"), -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         ms_game_camera?.Initialize(player);
         if (collect_garbage) GC.Collect();
     }

@@ -25,6 +25,7 @@ public static class Cli
         root.Subcommands.Add(ServicesCommands.Build(stdout, stderr));
         root.Subcommands.Add(EditorCommand.Create(stdout, stderr));
         root.Subcommands.Add(SoakCommand.Create(stdout, stderr));
+        root.Subcommands.Add(VerifyStageCommand.Create(stdout, stderr));
         return root;
     }
 

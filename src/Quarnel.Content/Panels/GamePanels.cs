@@ -145,7 +145,7 @@ public static class GamePanels
     // ---- shared pieces ------------------------------------------------------------------------
 
     /// <summary>A screen: a full-window root, a letter-boxed frame and its enter/leave player (a quick scale and fade-in).</summary>
-    static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
+    internal static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
     {
         var root = UIBuild.Stretch(name, canvas, active: false);
         if (dim)

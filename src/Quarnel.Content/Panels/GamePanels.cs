@@ -147,7 +147,7 @@ public static class GamePanels
     // ---- shared pieces ------------------------------------------------------------------------
 
     /// <summary>A screen: a full-window root, a letter-boxed frame and its enter/leave player (a quick scale and fade-in).</summary>
-    static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
+    internal static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
     {
         var root = UIBuild.Stretch(name, canvas, active: false);
         if (dim)
@@ -594,6 +594,7 @@ public static class GamePanels
         Icon(card, "Retry", TopRight, new Vector2(-130, buttons), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
         panel.m_image_chapter_select = Button(card, "Chapters", Top, new Vector2(0, buttons), new Vector2(420, ResultRows.Height("Buttons")), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
+        Icon(card, "Leaderboard", new Vector2(0f, 1f), new Vector2(80, -80), 110f, UIStyle.Accent, PanelIcons.Trophy, PanelLeaderboard.OnClick_ShowForMode);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
         // The shop, the card draw, the roulette and the store page are screens and services still to
         // come: their buttons are in place, hidden, and the animation leaves them so.

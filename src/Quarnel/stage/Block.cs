@@ -371,27 +371,45 @@ public class Block : Behaviour
     /// <summary>The model path of a kind's model <paramref name="name"/> for the selected world and time line; null without a name.</summary>
     public static string? ModelPath(EBlock kind, string name)
     {
-        if (kind == EBlock.Block_Goal)
+        // Switches and time lines swap models during play: each path is made once.
+        if (!ReferenceEquals(ms_model_paths_block, Setting.m_base_path_block) || !ReferenceEquals(ms_model_paths_actor, Setting.m_base_path_actor))
         {
-            var actor = GameData.Get()?.m_selected_actor ?? Setting.m_default_character;
-            return Setting.m_base_path_actor + actor + "_G";
+            ms_model_paths.Clear();
+            ms_model_paths_block = Setting.m_base_path_block;
+            ms_model_paths_actor = Setting.m_base_path_actor;
         }
-        if (string.IsNullOrEmpty(name)) return null;
-        if (kind == EBlock.Block_Normal_1)
+        (int, int, int, string) key;
+        if (kind == EBlock.Block_Goal) key = (0, (int)(GameData.Get()?.m_selected_actor ?? Setting.m_default_character), 0, "");
+        else if (string.IsNullOrEmpty(name)) return null;
+        else if (kind == EBlock.Block_Normal_1) key = (1, (int)SelectedWorld, BackgroundManager.Get()?.SelectedTimeLine ?? 0, name);
+        else key = (2, 0, 0, name);
+        if (ms_model_paths.TryGetValue(key, out var known)) return known;
+        string path;
+        if (kind == EBlock.Block_Goal) path = Setting.m_base_path_actor + (EActor)key.Item2 + "_G";
+        else if (kind == EBlock.Block_Normal_1)
         {
-            int t = BackgroundManager.Get()?.SelectedTimeLine ?? 0;
-            var w = SelectedWorld;
-            return t == 0 ? $"{Setting.m_base_path_block}{w}/{name}" : $"{Setting.m_base_path_block}{w}_{t}/{name}";
+            var w = (EWorld)key.Item2;
+            int t = key.Item3;
+            path = t == 0 ? $"{Setting.m_base_path_block}{w}/{name}" : $"{Setting.m_base_path_block}{w}_{t}/{name}";
         }
-        return $"{Setting.m_base_path_block}Common/{name}";
+        else path = $"{Setting.m_base_path_block}Common/{name}";
+        ms_model_paths[key] = path;
+        return path;
     }
+
+    static readonly Dictionary<(int, int, int, string), string> ms_model_paths = new();
+    static string? ms_model_paths_block, ms_model_paths_actor;
 
     public static string PropPath(EProp prop)
     {
         int t = BackgroundManager.Get()?.SelectedTimeLine ?? 0;
         var w = SelectedWorld;
-        return t == 0 ? $"BlockProp/{w}/{prop}" : $"BlockProp/{w}_{t}/{prop}";
+        var key = (w, t, prop);
+        if (ms_prop_paths.TryGetValue(key, out var known)) return known;
+        return ms_prop_paths[key] = t == 0 ? $"BlockProp/{w}/{prop}" : $"BlockProp/{w}_{t}/{prop}";
     }
+
+    static readonly Dictionary<(EWorld, int, EProp), string> ms_prop_paths = new();
 
     static EWorld SelectedWorld => GameData.Get()?.m_selected_world ?? EWorld.Default;
 

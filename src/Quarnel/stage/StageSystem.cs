@@ -190,12 +190,18 @@ public sealed class StageSystem
             return null;
         }
         go.Name = name;
-        // Effects and sounds attach to blocks during play: room for them now, not in a frame.
-        go.Transform.EnsureChildCapacity(go.Transform.ChildCount + 4);
-        block.RootTransform.EnsureChildCapacity(block.RootTransform.ChildCount + 4);
+        // Effects, sounds, models and the player attach to a block's parts during play: room
+        // for them now, not in a frame.
+        ReserveChildren(go.Transform);
         if (m_parent_block_tm[kind] != null) go.Transform.SetParent(m_parent_block_tm[kind], false);
         m_created_block_count++;
         return block;
+    }
+
+    static void ReserveChildren(Transform t)
+    {
+        t.EnsureChildCapacity(t.ChildCount + 4);
+        for (int i = 0; i < t.ChildCount; i++) ReserveChildren(t.GetChild(i));
     }
 
     public IEnumerator UnloadAsync()

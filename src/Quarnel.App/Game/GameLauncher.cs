@@ -32,6 +32,8 @@ public sealed class GameLauncher
             return null;
         }
         var launcher = new GameLauncher(host, log);
+        // A damaged data file the game refuses is named in one line, not only skipped.
+        GameSystem.ms_content_log = log;
         SceneManager.LoadScene(GameScenes.Booting);
         return launcher;
     }

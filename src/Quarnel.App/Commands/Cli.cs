@@ -22,7 +22,10 @@ public static class Cli
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
         root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(ServicesCommands.Build(stdout, stderr));
+        root.Subcommands.Add(EditorCommand.Create(stdout, stderr));
         root.Subcommands.Add(SoakCommand.Create(stdout, stderr));
+        root.Subcommands.Add(VerifyStageCommand.Create(stdout, stderr));
         return root;
     }
 

@@ -15,10 +15,42 @@ namespace Quarnel.App.Commands;
 /// </summary>
 public static class ScreensCommand
 {
+    /// <summary>Every screen --show reaches, with a short note where the name alone does not say it.
+    /// One line a screen: the help text and the check of the option are made from this list.</summary>
+    static readonly (string Name, string? Note)[] ms_screens =
+    {
+        ("title", null),
+        ("mode", "the game-mode pop-up"),
+        ("chapters", null),
+        ("stages", null),
+        ("gameplay", null),
+        ("result", null),
+        ("character", "the new-character box"),
+        ("sponsor", "the rewarded-video card"),
+        ("leaderboard", null),
+        ("cloudsave", "the slot chooser"),
+        ("share", "the message after sharing"),
+        ("save-kept", "the message for a save that could not be read"),
+        ("save-failed", "the message for a save that could not be written"),
+        ("mystages", "the player's own stages"),
+        ("editor-help", "the stage editor's help"),
+        ("editor-palette", "the editor's block palette"),
+        ("editor-inspector", "the editor's cell options"),
+        ("editor-playtest", "a play-test in the editor"),
+    };
+
+    /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
+    static string ScreenList(bool notes)
+    {
+        var parts = new List<string>();
+        foreach (var (name, note) in ms_screens) parts.Add(notes && note != null ? $"{name} ({note})" : name);
+        return string.Join(", ", parts.Take(parts.Count - 1)) + " or " + parts[^1];
+    }
+
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave, share, save-kept or save-failed)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box), sponsor (the rewarded-video card), leaderboard, cloudsave (the slot chooser), share (the message after sharing), save-kept (the message for a save that could not be read) or save-failed (the message for a save that could not be written)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (" + ScreenList(false) + ")");
+        var show = new Option<string>("--show") { Description = ScreenList(true), DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +63,10 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor" or "leaderboard" or "cloudsave" or "share" or "save-kept" or "save-failed"))
+            bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
+            if (!editorView && Array.FindIndex(ms_screens, e => e.Name == which) < 0)
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave, share, save-kept or save-failed)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -83,7 +116,15 @@ public static class ScreensCommand
             PanelShare.ms_pictures_override = Path.Combine(data, "Pictures");
             // A damaged save in the throw-away folder: the game keeps it aside and says so at the title.
             if (which == "save-kept") File.WriteAllBytes(Path.Combine(data, ".skipwell.dat"), new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 });
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
+            try
+            {
+                if (editorView)
+                {
+                    options.Title = "Quarnel stage editor";
+                    return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
+                }
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+            }
             finally
             {
                 PanelShare.ms_pictures_override = null;
@@ -249,6 +290,21 @@ public static class ScreensCommand
             if (m_which is "leaderboard" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
+                return;
+            }
+            if (m_which == "mystages")
+            {
+                var chapters = Find<PanelChapterSelect>();
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    title.OnClick_ChapterSelect();
+                    m_step = 1;
+                }
+                else if (m_step == 1 && chapters != null && chapters.GameObject.ActiveSelf && Find<Quarnel.Content.PanelMyStages>() is { } mine)
+                {
+                    Quarnel.Content.UserStagePanels.Open(chapters, mine);
+                    m_step = 99;
+                }
                 return;
             }
             if (m_which is "chapters" or "stages")

@@ -14,6 +14,10 @@ public sealed class PanelGamePlay : Behaviour
     public UIAnimationPlayer? m_ui_anim;
     public UIAnimationPlayer? m_ui_anim_panel_message;
     public PanelTitle? m_panel_title;
+    /// <summary>Where a play of one of the player's own stages goes back to (at the goal, home, or a skip): no result screen, no coins.</summary>
+    public GameObject? m_panel_user_stages;
+
+    bool UserPlay => Prop is { m_user_stage: >= 0 } && m_panel_user_stages != null;
     public PanelResult? m_panel_result;
     public GameObject? m_image_curtain;
     public UITrigger? m_trigger_left;
@@ -45,6 +49,10 @@ public sealed class PanelGamePlay : Behaviour
     public static readonly int ms_fire_behaviour_hash = x2bHash.Get("fire");
     public static readonly int ms_zipline_a_behaviour_hash = x2bHash.Get("zipline_a");
     public bool m_always_stage_skip = true;
+
+    /// <summary>The pointer a key press shows on the on-screen arrows (keys have no pointer of their own).</summary>
+    static readonly PointerEventData ms_key_pointer = new();
+    Action? m_hide_message;
 
     /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
     public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
@@ -266,7 +274,7 @@ public sealed class PanelGamePlay : Behaviour
         if (PanelText.Shown(m_move_key))
         {
             var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
-            arrow?.OnPointerDown(new PointerEventData());
+            arrow?.OnPointerDown(ms_key_pointer);
         }
         player.OnUserEvent(EUserEvent.Fire, true);
         m_user_input = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
@@ -277,7 +285,7 @@ public sealed class PanelGamePlay : Behaviour
         if (PanelText.Shown(m_move_key))
         {
             var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
-            arrow?.OnPointerUp(new PointerEventData());
+            arrow?.OnPointerUp(ms_key_pointer);
         }
         if (dir == 0) return;
         var side = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
@@ -320,12 +328,14 @@ public sealed class PanelGamePlay : Behaviour
         }
         else
         {
-            msg.OnLeave(() =>
-            {
-                if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
-                PanelText.Show(msg.GameObject, false);
-            });
+            msg.OnLeave(m_hide_message ??= HideMessage);
         }
+    }
+
+    void HideMessage()
+    {
+        if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
+        if (m_ui_anim_panel_message != null) PanelText.Show(m_ui_anim_panel_message.GameObject, false);
     }
 
     void ShowMessage(string text)
@@ -380,8 +390,8 @@ public sealed class PanelGamePlay : Behaviour
         if (slot >= 0 && slot < m_stars_move.Count && m_stars_move[slot] is { } move) move.MoveFromWorld(pos, 0.2f);
         var gs = GameSystem.Get();
         var root = block?.Transform.Root;
-        gs?.Effect?.Play(Setting.m_base_path_vfx + "get_star", -1, true, root, Vector3.Zero);
-        if (Setting.m_use_sfx) gs?.Sound?.Play(Setting.m_base_path_sfx + "point_get", -1, false, true, root);
+        gs?.Effect?.Play(Setting.VfxPath("get_star"), -1, true, root, Vector3.Zero);
+        if (Setting.m_use_sfx) gs?.Sound?.Play(Setting.SfxPath("point_get"), -1, false, true, root);
         gs?.Vibrate(0.025f);
     }
 
@@ -413,7 +423,7 @@ public sealed class PanelGamePlay : Behaviour
         {
             var gp = block.Transform.Position;
             float z = player != null ? (gp.Z + player.Transform.Position.Z) * 0.5f : gp.Z;
-            gs?.Effect?.Play(Setting.m_base_path_vfx + "heart", -1, new Vector3(0f, gp.Y, z), Quaternion.Identity);
+            gs?.Effect?.Play(Setting.VfxPath("heart"), -1, new Vector3(0f, gp.Y, z), Quaternion.Identity);
         }
         if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
         UISound.OnEvent("ui_clear");
@@ -435,11 +445,22 @@ public sealed class PanelGamePlay : Behaviour
         var gs = GameSystem.Get();
         if (gs == null) return;
         GameObject.SetActive(false);
-        gs.IngameEnd();
-        if (m_panel_result != null)
+        if (UserPlay)
         {
-            m_panel_result.GameObject.SetActive(true);
-            m_panel_result.m_ui_anim_clear?.OnEnter(null);
+            // No result screen: the list of the player's stages comes back (it reads the play's
+            // stars before the play ends) and lifts the goal's lock.
+            m_panel_user_stages!.SetActive(true);
+            gs.IngameEnd();
+            PanelUILock.SetActive(false);
+        }
+        else
+        {
+            gs.IngameEnd();
+            if (m_panel_result != null)
+            {
+                m_panel_result.GameObject.SetActive(true);
+                m_panel_result.m_ui_anim_clear?.OnEnter(null);
+            }
         }
         gs.EyeCatchFade(true, Setting.m_scene_fade_time, GameSystem.ms_clear, null);
     }
@@ -493,7 +514,8 @@ public sealed class PanelGamePlay : Behaviour
         if (!Panel.BeginClick()) return;
         var gs = GameSystem.Get();
         if (gs == null) return;
-        if (m_panel_title?.m_ui_anim != null) gs.ChangeUI(GameObject, m_panel_title.m_ui_anim, gs.IngameEnd);
+        if (UserPlay) gs.ChangeUI(GameObject, m_panel_user_stages, gs.IngameEnd);
+        else if (m_panel_title?.m_ui_anim != null) gs.ChangeUI(GameObject, m_panel_title.m_ui_anim, gs.IngameEnd);
         else gs.ChangeUI(GameObject, m_panel_title?.GameObject, gs.IngameEnd);
     }
 
@@ -505,7 +527,8 @@ public sealed class PanelGamePlay : Behaviour
 
     public void OnClick_Skip()
     {
-        if (PanelUILock.IsActived()) return;
+        // A stage of the player's own is not skipped for coins.
+        if (PanelUILock.IsActived() || UserPlay) return;
         var box = PanelText.Box();
         var gs = GameSystem.Get();
         if (box == null || gs == null) return;

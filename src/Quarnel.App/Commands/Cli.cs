@@ -45,6 +45,23 @@ public static class Cli
         }
     }
 
+    /// <summary><c>--now</c>: the local date and time the game's clock starts at (the daily reward reads it).</summary>
+    public static Option<string?> NowOption() =>
+        new("--now") { Description = "Start the game's clock at this local time, e.g. 2027-01-02T09:00 (the daily reward counts days by it)" };
+
+    /// <summary>Sets the game's clock from <c>--now</c>; false (with a message) when the value is not a date.</summary>
+    public static bool ApplyNow(string? value, string who, TextWriter stderr)
+    {
+        if (value == null) return true;
+        if (Quarnel.GameClock.Parse(value) is not { } at)
+        {
+            stderr.WriteLine($"{who}: --now '{value}': give a local date and time as 2027-01-02T09:00 (or 2027-01-02)");
+            return false;
+        }
+        Quarnel.GameClock.StartAt(at);
+        return true;
+    }
+
     /// <summary>Messages go out on one line: the parser's lists come with line breaks and tabs.</summary>
     static string OneLine(string message) =>
         string.Join(' ', message.Split(new[] { '\r', '\n', '\t' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

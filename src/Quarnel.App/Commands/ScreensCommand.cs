@@ -15,10 +15,14 @@ namespace Quarnel.App.Commands;
 /// </summary>
 public static class ScreensCommand
 {
+    static readonly string[] Choices = new[] { "title", "mode", "chapters", "stages", "gameplay", "result", "sponsor" }.Concat(EconomyScreens.Names).ToArray();
+    static string ChoiceList => string.Join(", ", Choices[..^1]) + " or " + Choices[^1];
+
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", $"Open the game and drive it to one screen ({ChoiceList})");
+        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, sponsor (the rewarded-video card), "
+            + string.Join(", ", EconomyScreens.Names[..^1]) + " or " + EconomyScreens.Names[^1], DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -27,15 +31,17 @@ public static class ScreensCommand
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs }) cmd.Options.Add(o);
+        var now = Cli.NowOption();
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            if (Array.IndexOf(Choices, which) < 0)
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ChoiceList})");
                 return Cli.ExitUsage;
             }
+            if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -92,6 +98,13 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null);
+        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        {
+            // The picture comes when the screen is reached; --frames is then only the latest frame for it.
+            int latest = System.Math.Max(options.ScreenshotFrames, 2400);
+            options.ScreenshotFrames = latest;
+            driver.m_ready = settle => options.ScreenshotFrames = System.Math.Min(latest, host.FrameCount + 1 + System.Math.Max(1, settle));
+        }
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -138,6 +151,11 @@ public static class ScreensCommand
         readonly int? m_language, m_stage;
         readonly bool m_replay;
         int m_step, m_wait, m_chosen;
+        EconomyScreens? m_economy;
+        bool m_daily_set;
+
+        /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
+        public Action<int> m_ready = _ => { };
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -154,7 +172,19 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
+            if (gs != null && !m_daily_set)
+            {
+                m_daily_set = true;
+                if (m_which != "daily") gs.GameData.m_daily_reward_get_day = GameClock.Now.ToBinary();
+            }
             if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
+            if (EconomyScreens.IsOne(m_which))
+            {
+                m_economy ??= new EconomyScreens(m_which, m_ready);
+                m_economy.Step(gs);
+                return;
+            }
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();

@@ -111,4 +111,8 @@ public static class PanelIcons
         float bar = Box(p, Vector2.Zero, new Vector2(24, 7), 3);
         return MathF.Min(MathF.Max(outer, -inner), bar);
     });
+
+    /// <summary>A tick (the character in use).</summary>
+    public static Sprite Tick => Make("tick", p =>
+        MathF.Min(Segment(p, new Vector2(-36, 2), new Vector2(-10, -26)), Segment(p, new Vector2(-10, -26), new Vector2(38, 28))) - 11f);
 }

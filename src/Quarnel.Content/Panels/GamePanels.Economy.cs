@@ -285,9 +285,10 @@ public static partial class GamePanels
         Label(owned, "Label", Left, new Vector2(150, 0), new Vector2(260, 80), 44, UIStyle.OnColour, EconomyTextIds.Owned);
         chars.m_text_owned_character = Label(owned, "Count", Right, new Vector2(-120, 0), new Vector2(220, 80), 48, UIStyle.OnColour);
         // Rows 370 apart in a view 1130 high: three rows show, the list scrolls the other three.
-        ListView(charTab, chars, new Vector2(0, -120), new Vector2(1000, 1130));
-        chars.m_top = 565f - 185f;
-        chars.m_bottom = -565f + 185f;
+        // A sliver of the fourth row shows under the third, so the list reads as one that scrolls.
+        ListView(charTab, chars, new Vector2(0, -160), new Vector2(1000, 1200));
+        chars.m_top = 600f - 185f - 10f;
+        chars.m_bottom = -600f + 185f;
         var (draw, drawLabel) = UIBuild.Button("CharacterCard", charTab, Bottom, new Vector2(0, 110), new Vector2(620, 150), UIStyle.Secondary, UIStyle.SecondaryLip, "", chars.OnClick_CharacterCard);
         drawLabel.GameObject.AddComponent<TextL10N>().m_id = EconomyTextIds.CardDraw;
         chars.m_able_character_card = Badge((RectTransform)draw.Transform);
@@ -454,8 +455,8 @@ public static partial class GamePanels
         var body = Node("Body", root.Transform, Vector3.Zero);
 
         var m = new MeshBuilder();
-        var red = Color.FromHex(0xE63946);
-        var darkRed = Color.FromHex(0xA4161A);
+        var red = Color.FromHex(0xFF5A67);
+        var darkRed = Color.FromHex(0xD63A48);
         var cream = Color.FromHex(0xFFF1D0);
         var ink = Color.FromHex(0x2B2D42);
         // Base: feet, a rounded box, a trim band, the chute and its lip; the front faces +x.
@@ -562,11 +563,13 @@ public static partial class GamePanels
 
         // The machine's camera, looking at its front from +x like the title's.
         var camGo = new GameObject("CapsuleMachineCamera");
-        camGo.Transform.Position = MachinePosition + new Vector3(20f, 1.55f, 0f);
+        // Looking down 6° from 20 units away at a point a little below the machine's middle, so
+        // the machine stands in the upper half of the screen above the start button.
+        camGo.Transform.Position = MachinePosition + new Vector3(20f, 0.95f + 20f * MathF.Tan(6f * MathF.PI / 180f), 0f);
         camGo.Transform.Rotation = QuaternionUtil.Euler(6f, -90f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 2.6f;
+        cam.OrthographicSize = 3.3f;
         cam.ClearFlags = CameraClearFlags.Depth;
         cam.Depth = -5f;
         cam.NearClipPlane = 0.1f;
@@ -645,7 +648,7 @@ public static partial class GamePanels
         UIBuild.Image(noDraw, UIStyle.Disabled, UIStyle.Rounded);
         Label(noDraw, "Text", C, Vector2.Zero, new Vector2(620, 140), 46, UIStyle.OnColour, EconomyTextIds.AllCards);
         panel.m_text_no_draw = noDraw.GameObject;
-        panel.m_image_close = Button(frame, "Close", Bottom, new Vector2(0, 200), new Vector2(520, 160), UIStyle.Sky, UIStyle.SkyLip, L10NIds.Ok, panel.OnClick_Back);
+        panel.m_image_close = Button(frame, "Close", Bottom, new Vector2(0, 470), new Vector2(440, 140), UIStyle.Sky, UIStyle.SkyLip, L10NIds.Ok, panel.OnClick_Back);
         panel.m_image_close.SetActive(false);
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -711,11 +714,12 @@ public static partial class GamePanels
         {
             float a = -k * PanelFreeGift.ItemAngle;
             float rad = a * MathF.PI / 180f;
-            var pos = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * 300f;
-            var item = UIBuild.Rect("Item" + k, wheel, C, pos, new Vector2(220, 200));
-            item.LocalRotation = QuaternionUtil.Euler(0f, 0f, a);
-            Picture(item, "Coin", C, new Vector2(0, 40), 80f, UIStyle.CoinIcon, Color.White);
-            panel.m_text_rewards.Add(Label(item, "Prize", C, new Vector2(0, -40), new Vector2(220, 80), 60, UIStyle.OnColour));
+            var pos = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * 290f;
+            // The prize at the wedge's middle, its coin further in; both ride the wheel.
+            var prize = UIBuild.Rect("Prize" + k, wheel, C, pos * 1.02f, new Vector2(200, 90));
+            panel.m_text_rewards.Add(UIBuild.Label(prize, "", 64, UIStyle.OnColour, TextAnchor.MiddleCenter, true));
+            var coinRt = Picture(wheel, "Coin" + k, C, pos * 0.62f, 76f, UIStyle.CoinIcon, Color.White);
+            coinRt.LocalRotation = QuaternionUtil.Euler(0f, 0f, a);
         }
         var hub = UIBuild.Rect("Hub", wheelArea, C, Vector2.Zero, new Vector2(170, 170));
         UIBuild.Image(hub, UIStyle.Card, UIStyle.Circle);
@@ -723,8 +727,9 @@ public static partial class GamePanels
         var pointer = UIBuild.Rect("Pointer", wheelArea, Top, new Vector2(0, 10), new Vector2(120, 140));
         UIBuild.Image(pointer, UIStyle.Secondary, EconomyArt.Pointer);
 
-        panel.m_text_won = Label(frame, "Won", C, new Vector2(0, -420), new Vector2(900, 110), 70, UIStyle.OnColour);
-        panel.m_text_won.GameObject.SetActive(false);
+        var won = UIBuild.Rect("Won", frame, C, new Vector2(0, -420), new Vector2(760, 130), active: false);
+        UIBuild.Image(won, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
+        panel.m_text_won = Label(won, "Text", C, Vector2.Zero, new Vector2(740, 120), 64, UIStyle.OnColour);
         var spin = Button(frame, "Spin", Bottom, new Vector2(0, 260), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, EconomyTextIds.Spin, panel.OnClick_Spin);
         panel.m_image_spin = spin;
         panel.m_ui_anim_spin = PopPlayer(spin);

@@ -574,6 +574,7 @@ public static partial class GamePanels
         panel.m_image_shop = Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
         panel.m_shop_focus = Badge((RectTransform)panel.m_image_shop.Transform);
         panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Secondary, UIStyle.SecondaryLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.GetComponentInChildren<Text>(true)!.FontSize = 44;
         panel.m_able_character_card = Badge((RectTransform)panel.m_image_character_card.Transform);
         panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
         var rate = Button(card, "RateUs", TopLeft, new Vector2(130, -70), new Vector2(200, 84), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus);

@@ -304,6 +304,15 @@ public sealed class EconomyTests
             Assert.InRange(first[i], expected * 0.8 - 10, expected * 1.2 + 10);
         }
 
+        // A character owned by its stage is left out while others can be won.
+        d.m_stage_ratings[9] = 1; // stage 10 owns Player_2
+        for (int n = 0; n < 200; n++)
+        {
+            int count = PanelCardGashapon.FillChances(d, props);
+            PanelCardGashapon.OpenCard(d, props, count, types, cards);
+            Assert.DoesNotContain(EActor.Player_2, types);
+        }
+
         // Fewer drawable characters than three: that many kinds, each once.
         for (int i = 0; i < Type.EActorCount; i++)
             if (i != (int)EActor.Player_5 && i != (int)EActor.Player_9) d.m_actor_card_num[i].Set(Setting.m_actor_unlock_card_num[i].Get());

@@ -169,13 +169,17 @@ public sealed class PanelCardGashapon : Behaviour
     /// weights have no order bias), and a picked one leaves the list, so one draw never opens a
     /// character twice; when the weights left are all 0 the pick is uniform. Each opened character
     /// gets a card count uniform between its own minimum and maximum (at least 1), cut down to the
-    /// cards it still needs, so no draw takes a character past its requirement.
+    /// cards it still needs, so no draw takes a character past its requirement. Characters the
+    /// player owns already (by their stage or by coins) are left out while any character still
+    /// to be won can be drawn: their cards would change nothing.
     /// </summary>
     public static int OpenCard(GameData data, CardChanceProp[] props, int count, EActor[] open_type, int[] open_card)
     {
         int kinds = System.Math.Min(m_open_card_kind, System.Math.Min(count, open_type.Length));
         var left = new List<CardChanceProp>(count);
-        for (int i = 0; i < count; i++) left.Add(props[i]);
+        for (int i = 0; i < count; i++) if (!data.IsOwnedActor(props[i].m_type)) left.Add(props[i]);
+        if (left.Count == 0) for (int i = 0; i < count; i++) left.Add(props[i]);
+        kinds = System.Math.Min(kinds, left.Count);
         for (int k = 0; k < open_type.Length; k++)
         {
             open_type[k] = EActor.Unknown;

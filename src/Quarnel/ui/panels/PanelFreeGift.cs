@@ -22,6 +22,7 @@ public sealed class PanelFreeGift : Behaviour
     public GameObject? m_unable_spin_again;
     public List<Text?> m_text_rewards = new();
     public Text? m_text_won;
+    GameObject? WonGroup => m_text_won?.Transform.Parent?.GameObject;
     public int m_start_item_id, m_goal_item_id;
     public bool m_spin;
     public TimeProgress m_spin_in_tp = new(), m_spin_keep_tp = new(), m_spin_out_tp = new();
@@ -54,7 +55,7 @@ public sealed class PanelFreeGift : Behaviour
         foreach (var b in m_image_back) PanelText.Show(b, false);
         PanelText.Show(m_image_spin, true);
         PanelText.Show(m_image_spin_again, false);
-        if (m_text_won != null) PanelText.Show(m_text_won.GameObject, false);
+        PanelText.Show(WonGroup, false);
         m_spin = false;
         ResetWheel();
     }
@@ -173,11 +174,8 @@ public sealed class PanelFreeGift : Behaviour
             GameSystem.OnGameEvent("OnCoinChanged", null);
             UISound.OnEvent("ui_freegift_get");
             PanelCoin.Get()?.PlayAnim(m_roulette_tm, coins, 0);
-            if (m_text_won != null)
-            {
-                PanelText.Set(m_text_won, PanelText.Format(EconomyTextIds.CoinsWon, coins));
-                PanelText.Show(m_text_won.GameObject, true);
-            }
+            PanelText.Set(m_text_won, PanelText.Format(EconomyTextIds.CoinsWon, coins));
+            PanelText.Show(WonGroup, true);
         }
         PanelUILock.SetActive(true);
         foreach (var b in m_image_back) PanelText.Show(b, true);
@@ -197,7 +195,7 @@ public sealed class PanelFreeGift : Behaviour
         {
             foreach (var b in m_image_back) PanelText.Show(b, false);
             PanelText.Show(m_image_spin_again, false);
-            if (m_text_won != null) PanelText.Show(m_text_won.GameObject, false);
+            PanelText.Show(WonGroup, false);
             ads.ShowRewardAd(watched =>
             {
                 PanelUILock.SetActive(false);

@@ -710,16 +710,15 @@ public static partial class GamePanels
         var wheel = UIBuild.Rect("Wheel", wheelArea, C, Vector2.Zero, new Vector2(880, 880));
         UIBuild.Image(wheel, Color.White, EconomyArt.Wheel);
         panel.m_roulette_tm = wheel;
+        var marks = UIBuild.Rect("Prizes", wheelArea, C, Vector2.Zero, new Vector2(880, 880));
         for (int k = 0; k < PanelFreeGift.m_num_of_item; k++)
         {
-            float a = -k * PanelFreeGift.ItemAngle;
-            float rad = a * MathF.PI / 180f;
-            var pos = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * 290f;
-            // The prize at the wedge's middle, its coin further in; both ride the wheel.
-            var prize = UIBuild.Rect("Prize" + k, wheel, C, pos * 1.02f, new Vector2(200, 90));
+            // The prize at the wedge's middle, its coin further in; the wheel places them as it turns.
+            var prize = UIBuild.Rect("Prize" + k, marks, C, Vector2.Zero, new Vector2(200, 90));
             panel.m_text_rewards.Add(UIBuild.Label(prize, "", 64, UIStyle.OnColour, TextAnchor.MiddleCenter, true));
-            var coinRt = Picture(wheel, "Coin" + k, C, pos * 0.62f, 76f, UIStyle.CoinIcon, Color.White);
-            coinRt.LocalRotation = QuaternionUtil.Euler(0f, 0f, a);
+            var coinRt = Picture(marks, "Coin" + k, C, Vector2.Zero, 76f, UIStyle.CoinIcon, Color.White);
+            panel.m_item_marks.Add((prize, k, 300f));
+            panel.m_item_marks.Add((coinRt, k, 185f));
         }
         var hub = UIBuild.Rect("Hub", wheelArea, C, Vector2.Zero, new Vector2(170, 170));
         UIBuild.Image(hub, UIStyle.Card, UIStyle.Circle);

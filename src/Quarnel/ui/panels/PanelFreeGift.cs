@@ -22,6 +22,8 @@ public sealed class PanelFreeGift : Behaviour
     public GameObject? m_unable_spin_again;
     public List<Text?> m_text_rewards = new();
     public Text? m_text_won;
+    /// <summary>What rides on each item (its prize, its coin), kept upright and placed around the wheel's centre as it turns.</summary>
+    public List<(RectTransform Rt, int Item, float Radius)> m_item_marks = new();
     GameObject? WonGroup => m_text_won?.Transform.Parent?.GameObject;
     public int m_start_item_id, m_goal_item_id;
     public bool m_spin;
@@ -72,6 +74,13 @@ public sealed class PanelFreeGift : Behaviour
     {
         m_angle = angle;
         if (m_roulette_tm != null) m_roulette_tm.LocalRotation = QuaternionUtil.Euler(0f, 0f, angle);
+        foreach (var (rt, item, radius) in m_item_marks)
+        {
+            // Item k sits k items clockwise from the top on the wheel's art; the wheel's angle turns
+            // it counter-clockwise, so item k is (angle − k items) counter-clockwise from the top.
+            float a = (angle - item * ItemAngle) * MathF.PI / 180f;
+            rt.AnchoredPosition = new System.Numerics.Vector2(-MathF.Sin(a), MathF.Cos(a)) * radius;
+        }
     }
 
     /// <summary>The item under the pointer at <paramref name="angle"/> (item k spans k × 51.43° ± 25.71°).</summary>

@@ -379,11 +379,14 @@ public static partial class GamePanels
             var rt = UIBuild.Stretch("Unavailable", row);
             rt.GameObject.SetActive(false);
             UIBuild.Image(rt, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
-            var name = UIBuild.Rect("Name", rt, Left, new Vector2(60 + 280, 0), new Vector2(560, RowHeight - 20));
-            UIBuild.Label(name, "", 54, UIStyle.OnColour.WithAlpha(0.75f), TextAnchor.MiddleLeft, true);
+            // The entry's name on top and why it is shut below it, the lock at the right.
+            var name = UIBuild.Rect("Name", rt, Left, new Vector2(60 + 360, 22), new Vector2(720, 70));
+            UIBuild.Label(name, "", 46, UIStyle.OnColour.WithAlpha(0.8f), TextAnchor.MiddleLeft, true);
             name.GameObject.AddComponent<TextL10N>().m_id = l10n;
+            var why = UIBuild.Rect("Text", rt, Left, new Vector2(60 + 360, -30), new Vector2(720, 50));
+            UIBuild.Label(why, "", 34, UIStyle.OnColour, TextAnchor.MiddleLeft, false);
+            why.GameObject.AddComponent<TextL10N>().m_id = EconomyTextIds.Unavailable;
             Picture(rt, "Lock", Right, new Vector2(-100, 0), 80f, PanelIcons.Lock, Color.White);
-            Label(rt, "Text", Right, new Vector2(-340, 0), new Vector2(340, 100), 40, UIStyle.OnColour, EconomyTextIds.Unavailable);
             return rt.GameObject;
         }
         void Arrow(RectTransform row) => Picture(row, "Go", Right, new Vector2(-90, 0), 70f, PanelIcons.ArrowRight, UIStyle.InkSoft);
@@ -588,6 +591,7 @@ public static partial class GamePanels
         panel.m_ui_anim = anim;
         panel.m_image_back = Icon(frame, "Back", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
         HeaderLeft(frame, EconomyTextIds.CardDraw);
+        panel.m_header = frame.FindDeep("Header")?.GetComponentInChildren<TextL10N>(true);
 
         var (machine, machineAnim, camera) = BuildCapsuleMachine();
         panel.m_anim_gashapon = machineAnim;

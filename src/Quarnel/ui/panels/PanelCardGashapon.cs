@@ -30,6 +30,8 @@ public sealed class PanelCardGashapon : Behaviour
     public GameObject? m_gashapon_camera;
     public List<PanelCharacter> m_panel_characters = new();
     public GameObject? m_text_no_draw;
+    /// <summary>The screen's title: "Card draw", or "Daily reward" in the daily mode.</summary>
+    public TextL10N? m_header;
 
     public int[] m_card_offset_pos = new int[m_open_card_kind];
     public float m_card_spacing = 320f;
@@ -87,6 +89,11 @@ public sealed class PanelCardGashapon : Behaviour
         PanelText.Show(m_panel_coin, false);
         PanelText.Show(m_vfx_gashapon, false);
         foreach (var c in m_panel_characters) c.GameObject.SetActive(false);
+        if (m_header != null)
+        {
+            m_header.m_id = m_from_daily_reward ? EconomyTextIds.DailyReward : EconomyTextIds.CardDraw;
+            m_header.Apply();
+        }
         if (m_from_daily_reward)
         {
             ShowMachine(false);

@@ -387,9 +387,9 @@ public sealed class EndToEndWindowTests
         public static bool IsCardsOpen(Image i) => i.Near(130, 850, Red) && i.Near(200, 722, Button);
 
         /// <summary>The options with the music switch on / off.</summary>
-        public static bool IsOptionsMusicOn(Image i) => i.Near(28, 55, Icon) && i.Near(445, 163, Green);
+        public static bool IsOptionsMusicOn(Image i) => i.Near(28, 55, Icon) && i.Near(445, 145, Green);
 
-        public static bool IsOptionsMusicOff(Image i) => i.Near(28, 55, Icon) && i.Near(445, 163, Off);
+        public static bool IsOptionsMusicOff(Image i) => i.Near(28, 55, Icon) && i.Near(445, 145, Off);
     }
 
     /// <summary>An 8-bit RGB or RGBA PNG (what the game writes), decoded to pixels.</summary>

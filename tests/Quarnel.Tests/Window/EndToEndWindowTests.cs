@@ -85,7 +85,8 @@ public sealed class EndToEndWindowTests
 
             // The free gift: the sponsor card (its countdown, then closed), the roulette, one spin.
             run.ClickUntil("Free gift", 270, 554, Screen.IsResult, "the sponsor card", i => !Screen.IsResult(i));
-            Thread.Sleep(6500);
+            // The card counts down five seconds before it may be closed with its reward.
+            Thread.Sleep(9000);
             run.Keep(run.KeyUntil("Escape", i => !Screen.IsFreeGift(i), "the roulette", Screen.IsFreeGift), keep, "07-free-gift.png");
             run.Keep(run.KeyUntil("Return", Screen.IsFreeGift, "the roulette's prize", Screen.IsFreeGiftDone), keep, "08-free-gift-won.png");
             run.KeyUntil("Escape", Screen.IsFreeGiftDone, "the result again", Screen.IsResult);
@@ -371,9 +372,12 @@ public sealed class EndToEndWindowTests
         public static bool IsDailyCoins(Image i) => i.Near(200, 722, Button) && !i.Near(130, 850, Red);
 
         /// <summary>The roulette with its Spin button / with the spin-again button after a prize.</summary>
-        public static bool IsFreeGift(Image i) => i.Near(170, 830, Green) && !i.Near(270, 300, Sky);
+        public static bool IsFreeGift(Image i) => i.Near(170, 830, Green) && IsWheel(i);
 
-        public static bool IsFreeGiftDone(Image i) => i.Near(170, 830, Orange) && !i.Near(270, 300, Sky);
+        public static bool IsFreeGiftDone(Image i) => i.Near(170, 830, Orange) && IsWheel(i);
+
+        /// <summary>The wheel's gold hub star, and sky where the result card would be.</summary>
+        static bool IsWheel(Image i) => i.Near(270, 395, Orange) && i.Near(60, 300, Sky);
 
         /// <summary>The shop's character tab: its card-draw button, nothing over it.</summary>
         public static bool IsShopCharacters(Image i) => i.Near(170, 905, Red) && i.Near(28, 55, Icon);

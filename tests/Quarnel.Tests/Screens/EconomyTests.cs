@@ -78,8 +78,16 @@ public sealed class EconomyTests
         s.Title.OnClick_Setting();
         Settle(s);
         Assert.True(option.GameObject.ActiveSelf);
-        Assert.True(option.m_unable_leaderboard!.ActiveSelf); // no game services on this desktop
-        Assert.True(option.m_unable_cloud_save!.ActiveSelf);
+        // The game services' entries are open while the services are up, greyed when they are not.
+        var social = SocialIntergration.Get()!;
+        Assert.Equal(!social.IsInitialized, option.m_unable_leaderboard!.ActiveSelf);
+        Assert.Equal(!social.IsInitialized, option.m_unable_cloud_save!.ActiveSelf);
+        bool was = social.m_initialized;
+        social.m_initialized = false;
+        GameSystem.OnGameEvent("OnSocialStateChanged");
+        Assert.True(option.m_unable_leaderboard.ActiveSelf && option.m_unable_cloud_save.ActiveSelf);
+        social.m_initialized = was;
+        GameSystem.OnGameEvent("OnSocialStateChanged");
         Assert.True(option.m_image_vibration_on!.ActiveSelf); // cannot vibrate: shown on, greyed
         Assert.True(option.m_unable_vibration!.ActiveSelf);
 
@@ -159,6 +167,12 @@ public sealed class EconomyTests
         Assert.Equal(new[] { Setting.m_app_url, Setting.m_fan_page, Setting.m_privacy_policy, Setting.m_terms_of_services }, opened);
         Assert.True(s.Data.m_rate_us_done);
         Assert.False(PlatformLinks.Open("file:///etc/passwd"));
+
+        // The services' entries lead to their screens.
+        Assert.True(SocialIntergration.Get()!.IsInitialized);
+        option.OnClick_CloudSave();
+        Settle(s, 1f);
+        Assert.True(Find<PanelCloudSave>().GameObject.ActiveSelf);
     }
 
     // ---- characters and the shop --------------------------------------------------------------

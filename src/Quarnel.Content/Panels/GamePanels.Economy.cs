@@ -170,7 +170,7 @@ public static partial class GamePanels
         cell.m_image_progress_c = UIBuild.Image(barRt, UIStyle.Secondary, null);
         cell.m_image_progress_c.Type = ImageType.Filled;
         cell.m_image_progress_c.FillMethod = FillMethod.Horizontal;
-        var sliderRt = UIBuild.Rect("Slider", prog, C, new Vector2(-90, 0), new Vector2(30, 54));
+        var sliderRt = UIBuild.Rect("Slider", prog, C, new Vector2(-90, 0), new Vector2(8, 52));
         cell.m_slider = UIBuild.Image(sliderRt, Color.White, UIStyle.Rounded);
         cell.m_text_fill = Label(prog, "Fill", C, Vector2.Zero, new Vector2(220, 60), 34, UIStyle.Ink);
 
@@ -688,7 +688,7 @@ public static partial class GamePanels
         UIBuild.Image(glow, Color.FromHex(0xFFD35C), EconomyArt.Burst);
         glow.GameObject.AddComponent<UISpin>().m_degrees_per_second = 40f;
         Picture(window, "Gift", C, new Vector2(0, 90), 280f, EconomyArt.Gift, Color.White);
-        Label(window, "Message", C, new Vector2(0, -190), new Vector2(780, 150), 52, UIStyle.Ink, EconomyTextIds.DailyRewardMessage);
+        Label(window, "Message", C, new Vector2(0, -150), new Vector2(780, 130), 52, UIStyle.Ink, EconomyTextIds.DailyRewardMessage);
         Button(window, "Get", Bottom, new Vector2(0, 120), new Vector2(560, 170), UIStyle.Primary, UIStyle.PrimaryLip, EconomyTextIds.Get, panel.OnClick_Reward);
         var keys = root.GameObject.AddComponent<UITriggerInput>();
         keys.Bind(KeyCode.Return, panel.OnEnterKey);

@@ -78,10 +78,11 @@ public static class GameScenes
         // over everything (the lock's clear cover swallows every touch while it is up).
         if (canvasName == "Canvas")
         {
-            GamePanels.Build(canvas.Transform);
+            var built = GamePanels.Build(canvas.Transform);
             var services = ServicePanels.Build(canvas.Transform);
             // The options' cloud-save entry opens the services' pop-up.
             if (canvas.GetComponentInChildren<PanelOption>(true) is { } option) option.m_panel_cloud_save = services.CloudSave.GameObject;
+            UserStagePanels.Build(canvas.Transform, built);
         }
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);

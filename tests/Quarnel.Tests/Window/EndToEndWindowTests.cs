@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
@@ -36,15 +37,16 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The real game executable in a real window, driven by real X events, on a save that starts with
-/// 16 000 coins. First day: the daily reward (its capsule machine), Start, the game-mode pop-up,
-/// Normal, stage 1 played by its recorded solution (replayed by the game through its arrow keys),
-/// the result with three stars, the free-gift roulette after the sponsor card, Next and stage 2,
-/// home, a character bought in the shop, a card draw, music and language switched in the options,
-/// and quit. Second day: the daily reward again, and every change of the first day still there
-/// (read back from the save file). Every screen is saved through the game's screenshot key and
-/// checked by a few pixels of its layout; the pictures are kept in $QUARNEL_E2E_SHOTS (else
-/// e2e-shots beside the test binaries).
+/// The real game executable in a real window, driven by real X events: the daily reward of a
+/// first launch (its capsule machine), the title, Start, the game-mode pop-up, Normal, stage 1
+/// played by its recorded solution (replayed by the game through its arrow keys), the result with
+/// three stars, the leaderboard from the result's trophy with the player's own row (signed in at
+/// start), Next and stage 2. The local run starts from a save with 16 000 coins and goes on: the
+/// free-gift roulette after the sponsor card, a character bought in the shop, a card draw, music
+/// and language switched in the options, quit, and on the next day's restart the reward again with
+/// every change of the first day still there (read back from the save file). Every screen is saved
+/// through the game's screenshot key and checked by a few pixels of its layout; the pictures are
+/// kept in $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
 [Collection("EndToEndWindow")]
 public sealed class EndToEndWindowTests
@@ -53,7 +55,41 @@ public sealed class EndToEndWindowTests
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(260);
 
     [EndToEndWindowFact]
-    public void Two_days_of_play_shop_draw_gifts_and_options_through_the_real_window_are_kept()
+    public void Title_to_a_cleared_stage_then_shop_draw_gifts_and_options_over_two_days_through_the_real_window() =>
+        Play(null, "", Screen.IsLeaderboardWithOwnRow, economy: true);
+
+    /// <summary>
+    /// The same run with the game on a services server (real HTTP on a loopback port) where another
+    /// player already holds six stars: the leaderboard comes from the server, theirs first, ours below.
+    /// </summary>
+    [EndToEndWindowFact]
+    public async Task Against_a_services_server_the_leaderboard_holds_the_other_players_too()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-e2e-server-");
+        var app = Quarnel.Services.ServicesApp.Build(new[]
+        {
+            "--urls", "http://127.0.0.1:0", "--Services:DataDir", dir.FullName, "--Services:StageCount", "30",
+            "--Logging:LogLevel:Default", "Warning",
+        });
+        await app.StartAsync();
+        try
+        {
+            var url = app.Urls.First();
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            var bea = await (await http.PostAsJsonAsync("v1/players", new { name = "bea" })).Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+            http.DefaultRequestHeaders.Authorization = new("Bearer", bea.GetProperty("token").GetString());
+            Assert.True((await http.PostAsJsonAsync("v1/boards/quarnel_stars_normal/scores", new { score = 6 })).IsSuccessStatusCode);
+            Play(url, "server-", Screen.IsLeaderboardWithOwnRowSecond);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    static void Play(string? services, string prefix, Func<Image, bool> leaderboard, bool economy = false)
     {
         var clock = Stopwatch.StartNew();
         var temp = Directory.CreateTempSubdirectory("quarnel-e2e-");
@@ -63,51 +99,63 @@ public sealed class EndToEndWindowTests
         Directory.CreateDirectory(data);
         var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
         Directory.CreateDirectory(keep);
-        foreach (var old in Directory.GetFiles(keep, "*.png")) File.Delete(old);
+        foreach (var old in Directory.GetFiles(keep, prefix + "??-*.png")) File.Delete(old);
         var save = Path.Combine(data, "quarnel", ".skipwell.dat");
-        Assert.Contains("16000 coins", GameProcess.Tool(temp.FullName, "save", "new", save, "--coins", "16000"));
+        if (economy) Assert.Contains("16000 coins", GameProcess.Tool(temp.FullName, "save", "new", save, "--coins", "16000"));
 
+        var game = GameProcess.Start(temp.FullName, shots, data, services, "2027-01-01T09:00");
         bool passed = false;
-        var game = GameProcess.Start(temp.FullName, shots, data, "2027-01-01T09:00");
         try
         {
             var run = new Driver(game, shots, clock);
             run.FindWindow();
 
-            // Day one: the reward offers itself over the title; Enter takes it.
-            run.Keep(run.WaitFor("the daily reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, "01-daily.png");
-            run.Keep(run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins), keep, "02-daily-coins.png");
-            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, "03-title.png");
-            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, "04-game-mode.png");
-            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, "05-stage-1.png");
+            // A first launch: the day's reward offers itself over the title; Enter takes it.
+            run.Keep(run.WaitFor("the daily reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "01-daily.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins), keep, prefix + "02-daily-coins.png");
+            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "03-title.png");
+            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, prefix + "04-game-mode.png");
+            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, prefix + "05-stage-1.png");
             // The replay holds the keys by itself from the first frame of the play.
-            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, "06-result.png");
+            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, prefix + "06-result.png");
+            // Signed in at start: the clear's stars are on the leaderboard, in our own (tinted) row.
+            run.Keep(run.ClickUntil("the trophy", 75, 175, Screen.IsResult, "the leaderboard with our row", leaderboard), keep, prefix + "07-leaderboard.png");
+            run.ClickUntil("the close button", 494, 105, Screen.IsLeaderboard, "the result again", Screen.IsResult);
+            if (!economy)
+            {
+                run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "08-stage-2.png");
+                Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
+                Assert.Contains("saved ", game.Stdout());
+                Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+                passed = true;
+                return;
+            }
 
             // The free gift: the sponsor card (its countdown, then closed), the roulette, one spin.
             run.ClickUntil("Free gift", 270, 554, Screen.IsResult, "the sponsor card", i => !Screen.IsResult(i));
             // The card counts down five seconds before it may be closed with its reward.
             Thread.Sleep(9000);
-            run.Keep(run.KeyUntil("Escape", i => !Screen.IsFreeGift(i), "the roulette", Screen.IsFreeGift), keep, "07-free-gift.png");
-            run.Keep(run.KeyUntil("Return", Screen.IsFreeGift, "the roulette's prize", Screen.IsFreeGiftDone), keep, "08-free-gift-won.png");
+            run.Keep(run.KeyUntil("Escape", i => !Screen.IsFreeGift(i), "the roulette", Screen.IsFreeGift), keep, prefix + "08-free-gift.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsFreeGift, "the roulette's prize", Screen.IsFreeGiftDone), keep, prefix + "09-free-gift-won.png");
             run.KeyUntil("Escape", Screen.IsFreeGiftDone, "the result again", Screen.IsResult);
-            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, "09-stage-2.png");
+            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "10-stage-2.png");
             run.ClickUntil("Home", 50, 55, Screen.IsGameplay, "the title", Screen.IsTitle);
 
             // The shop: buy the character for 15 000 coins, then a card draw.
-            run.Keep(run.ClickUntil("Characters", 270, 890, Screen.IsTitle, "the character shop", Screen.IsShopCharacters), keep, "10-shop.png");
-            run.Keep(run.ClickUntil("the 15 000-coin character", 270, 543, Screen.IsShopCharacters, "the buy box", Screen.IsBuyBox), keep, "11-buy.png");
-            run.Keep(run.KeyUntil("Return", Screen.IsBuyBox, "the character in use", Screen.IsShopCharacters), keep, "12-bought.png");
-            run.Keep(run.ClickUntil("Card draw", 270, 905, Screen.IsShopCharacters, "the card draw", Screen.IsCardDraw), keep, "13-card-draw.png");
-            run.Keep(run.KeyUntil("Return", Screen.IsCardDraw, "the opened cards", Screen.IsCardsOpen), keep, "14-cards.png");
+            run.Keep(run.ClickUntil("Characters", 270, 890, Screen.IsTitle, "the character shop", Screen.IsShopCharacters), keep, prefix + "11-shop.png");
+            run.Keep(run.ClickUntil("the 15 000-coin character", 270, 543, Screen.IsShopCharacters, "the buy box", Screen.IsBuyBox), keep, prefix + "12-buy.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsBuyBox, "the character in use", Screen.IsShopCharacters), keep, prefix + "13-bought.png");
+            run.Keep(run.ClickUntil("Card draw", 270, 905, Screen.IsShopCharacters, "the card draw", Screen.IsCardDraw), keep, prefix + "14-card-draw.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsCardDraw, "the opened cards", Screen.IsCardsOpen), keep, prefix + "15-cards.png");
             run.KeyUntil("Escape", Screen.IsCardsOpen, "the character shop", Screen.IsShopCharacters);
             run.KeyUntil("Escape", Screen.IsShopCharacters, "the title", Screen.IsTitle);
 
             // Options: music off, the next language (French); leaving saves.
-            run.Keep(run.ClickUntil("Options", 400, 890, Screen.IsTitle, "the options", Screen.IsOptionsMusicOn), keep, "15-options.png");
+            run.Keep(run.ClickUntil("Options", 400, 890, Screen.IsTitle, "the options", Screen.IsOptionsMusicOn), keep, prefix + "16-options.png");
             run.ClickUntil("Music", 270, 163, Screen.IsOptionsMusicOn, "music off", Screen.IsOptionsMusicOff);
             run.Click(270, 593);
             Thread.Sleep(800);
-            run.Keep(run.WaitFor("the options in French", Screen.IsOptionsMusicOff, TimeSpan.FromSeconds(10)), keep, "16-options-changed.png");
+            run.Keep(run.WaitFor("the options in French", Screen.IsOptionsMusicOff, TimeSpan.FromSeconds(10)), keep, prefix + "17-options-changed.png");
             run.KeyUntil("Escape", Screen.IsOptionsMusicOff, "the title", Screen.IsTitle);
             run.Quit();
             Assert.True(game.Process.WaitForExit(30_000), "the game did not quit\n" + game.Output());
@@ -115,12 +163,12 @@ public sealed class EndToEndWindowTests
             game.Dispose();
 
             // Day two: the reward again, and everything of day one kept.
-            game = GameProcess.Start(temp.FullName, shots, data, "2027-01-02T09:00");
+            game = GameProcess.Start(temp.FullName, shots, data, services, "2027-01-02T09:00");
             run = new Driver(game, shots, clock);
             run.FindWindow();
-            run.Keep(run.WaitFor("the next day's reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, "17-daily-again.png");
+            run.Keep(run.WaitFor("the next day's reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "18-daily-again.png");
             run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
-            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, "18-title-next-day.png");
+            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "19-title-next-day.png");
             run.Quit();
             Assert.True(game.Process.WaitForExit(30_000), "the game did not quit on the second day\n" + game.Output());
             var day2 = GameProcess.Tool(temp.FullName, "data", "dump", save, "--kind", "save");
@@ -345,7 +393,7 @@ public sealed class EndToEndWindowTests
     static class Screen
     {
         static readonly (byte, byte, byte) Sky = (143, 211, 244), White = (255, 255, 255), Orange = (255, 182, 39),
-            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146);
+            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), OwnRow = (255, 229, 179), Row = (255, 246, 229);
 
         /// <summary>The title banner and Start, neither dimmed, and no pop-up over the middle.</summary>
         public static bool IsTitle(Image i) => i.Near(100, 130, Orange) && i.Near(150, 690, Green) && i.Near(100, 330, Sky);
@@ -358,6 +406,15 @@ public sealed class EndToEndWindowTests
 
         /// <summary>The result card and its Next button.</summary>
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
+
+        /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
+        public static bool IsLeaderboard(Image i) => i.Near(42, 600, White) && i.Near(110, 200, Green) && i.Near(119, 132, Orange);
+
+        /// <summary>The leaderboard with the first row tinted as the player's own.</summary>
+        public static bool IsLeaderboardWithOwnRow(Image i) => IsLeaderboard(i) && i.Near(300, 258, OwnRow);
+
+        /// <summary>Another player's plain row first, ours tinted below it.</summary>
+        public static bool IsLeaderboardWithOwnRowSecond(Image i) => IsLeaderboard(i) && i.Near(300, 258, Row) && i.Near(300, 314, OwnRow);
 
         public static bool IsResultWithThreeStars(Image i) =>
             IsResult(i) && i.Near(155, 365, Orange) && i.Near(270, 380, Orange) && i.Near(385, 365, Orange);
@@ -509,7 +566,7 @@ public sealed class EndToEndWindowTests
             return output;
         }
 
-        public static GameProcess Start(string folder, string shots, string data, string now)
+        public static GameProcess Start(string folder, string shots, string data, string? services, string now)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -528,6 +585,9 @@ public sealed class EndToEndWindowTests
                 start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;
+            // This computer's services, unless a server is given.
+            if (services != null) start.Environment["QUARNEL_SERVICES_URL"] = services;
+            else start.Environment.Remove("QUARNEL_SERVICES_URL");
             var p = new Process { StartInfo = start };
             var g = new GameProcess(p);
             p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.m_out) g.m_out.AppendLine(e.Data); };

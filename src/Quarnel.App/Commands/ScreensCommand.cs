@@ -37,6 +37,16 @@ public static class ScreensCommand
         ("editor-palette", "the editor's block palette"),
         ("editor-inspector", "the editor's cell options"),
         ("editor-playtest", "a play-test in the editor"),
+        ("options", null),
+        ("characters", "the shop's character tab"),
+        ("shop-coin", null),
+        ("shop-character", "the buy box"),
+        ("shop-world", null),
+        ("carddraw", "the capsule machine mid-draw"),
+        ("carddraw-open", "the opened cards"),
+        ("daily", "the daily reward"),
+        ("freegift", "the roulette mid-spin"),
+        ("freegift-done", "after a spin"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -59,7 +69,8 @@ public static class ScreensCommand
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs }) cmd.Options.Add(o);
+        var now = Cli.NowOption();
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -69,6 +80,7 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
+            if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -141,6 +153,13 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null);
+        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        {
+            // The picture comes when the screen is reached; --frames is then only the latest frame for it.
+            int latest = System.Math.Max(options.ScreenshotFrames, 2400);
+            options.ScreenshotFrames = latest;
+            driver.m_ready = settle => options.ScreenshotFrames = System.Math.Min(latest, host.FrameCount + 1 + System.Math.Max(1, settle));
+        }
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -190,6 +209,11 @@ public static class ScreensCommand
         readonly int? m_language, m_stage;
         readonly bool m_replay;
         int m_step, m_wait, m_chosen, m_rounds;
+        EconomyScreens? m_economy;
+        bool m_daily_set;
+
+        /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
+        public Action<int> m_ready = _ => { };
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -260,7 +284,19 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
+            if (gs != null && !m_daily_set)
+            {
+                m_daily_set = true;
+                if (m_which != "daily") gs.GameData.m_daily_reward_get_day = GameClock.Now.ToBinary();
+            }
             if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
+            if (EconomyScreens.IsOne(m_which))
+            {
+                m_economy ??= new EconomyScreens(m_which, m_ready);
+                m_economy.Step(gs);
+                return;
+            }
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();

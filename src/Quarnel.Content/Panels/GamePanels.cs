@@ -8,7 +8,7 @@ namespace Quarnel.Content;
 /// gameplay HUD, result, and the star and coin bars, all in the shared panel look. Every panel is
 /// built inactive with its references filled, then wired to the others.
 /// </summary>
-public static class GamePanels
+public static partial class GamePanels
 {
     static readonly Vector2 C = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
@@ -35,6 +35,7 @@ public static class GamePanels
         resources.RegisterPrefab(PanelChapterSelect.CellPath, () => WithFonts(BuildChapterCell().GameObject));
         resources.RegisterPrefab(PanelLevelSelect.CellPath, () => WithFonts(BuildLevelCell().GameObject));
         DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
+        RegisterEconomy(resources);
     }
 
     static GameObject WithFonts(GameObject go)
@@ -79,6 +80,7 @@ public static class GamePanels
         b.Result.m_panel_chapter_select = b.Chapters;
         b.Result.m_panel_level_select = b.Levels;
         b.Result.m_panel_gameplay = b.GamePlay;
+        BuildEconomy(canvas, b);
         return b;
     }
 
@@ -367,10 +369,11 @@ public static class GamePanels
         panel.m_ui_camera = cam;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
         Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
-        // The shop, the character shop and the options open screens still to come: in place, hidden.
-        Button(frame, "Shop", Bottom, new Vector2(-300, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
-        Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
+        var shop = Button(frame, "Shop", Bottom, new Vector2(-345, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        var chars = Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop);
+        var options = Button(frame, "Options", Bottom, new Vector2(345, 140), new Vector2(320, 130), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting);
+        foreach (var small in new[] { shop, chars, options }) small.GetComponentInChildren<Text>(true)!.FontSize = 46;
+        panel.m_shop_focus = Badge((RectTransform)shop.Transform);
         return panel;
     }
 
@@ -569,10 +572,10 @@ public static class GamePanels
         var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
         panel.m_image_double_coin = dbl;
         panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, adHeight + 4f));
-        // The free-gift roulette is a screen still to come: its slot holds the place, with no button yet.
-        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, adHeight));
-        panel.m_image_free_gift = gift.GameObject;
-        panel.m_unable_free_gift = UIBuild.Rect("Unable", gift, C, Vector2.Zero, Vector2.One, active: false).GameObject;
+        // Exactly one of the two video buttons shows: the double coins or the free-gift roulette.
+        var gift = Button(ads, "FreeGift", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift);
+        panel.m_image_free_gift = gift;
+        panel.m_unable_free_gift = Cover(gift.Transform, new Vector2(624, adHeight + 4f));
         panel.m_panel_reward_ad = ads.GameObject;
 
         float buttons = Row("Buttons");
@@ -582,15 +585,14 @@ public static class GamePanels
         Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
         Icon(card, "Leaderboard", new Vector2(0f, 1f), new Vector2(80, -80), 110f, UIStyle.Accent, PanelIcons.Trophy, PanelLeaderboard.OnClick_ShowForMode);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
-        // The shop, the card draw, the roulette and the store page are screens and services still to
-        // come: their buttons are in place, hidden, and the animation leaves them so.
-        Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 46, panel.OnClick_CharacterCard);
-        panel.m_image_character_card.SetActive(false);
-        panel.m_able_character_card = UIBuild.Rect("Able", panel.m_image_character_card.Transform, TopRight, Vector2.Zero, new Vector2(40, 40)).GameObject;
-        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
-        Button(gift, "FreeGift", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift).SetActive(false);
-        Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
+        panel.m_image_shop = Button(card, "Shop", Bottom, new Vector2(-290, -120), new Vector2(280, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        panel.m_shop_focus = Badge((RectTransform)panel.m_image_shop.Transform);
+        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(290, -120), new Vector2(280, 120), UIStyle.Secondary, UIStyle.SecondaryLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.GetComponentInChildren<Text>(true)!.FontSize = 44;
+        panel.m_able_character_card = Badge((RectTransform)panel.m_image_character_card.Transform);
+        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(284, 124));
+        var rate = Button(card, "RateUs", Bottom, new Vector2(0, -120), new Vector2(240, 120), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus);
+        rate.GetComponentInChildren<Text>(true)!.FontSize = 40;
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }

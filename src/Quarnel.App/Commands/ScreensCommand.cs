@@ -28,7 +28,8 @@ public static class ScreensCommand
         ("character", "the new-character box"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
-        ("cloudsave", "the slot chooser"),
+        ("cloud", "the cloud-save pop-up"),
+        ("cloudsave", "its slot chooser"),
         ("share", "the message after sharing"),
         ("save-kept", "the message for a save that could not be read"),
         ("save-failed", "the message for a save that could not be written"),
@@ -253,6 +254,10 @@ public static class ScreensCommand
                     social.ShowLeaderBoard(null);
                     m_step = 99;
                     break;
+                case ("cloud", 0):
+                    PanelCloudSave.Get()?.Open();
+                    m_step = 99;
+                    break;
                 case ("cloudsave", 0):
                     // One slot written earlier, so the chooser has something to list.
                     using (var ms = new MemoryStream())
@@ -323,7 +328,7 @@ public static class ScreensCommand
                 }
                 return;
             }
-            if (m_which is "leaderboard" or "cloudsave" or "share")
+            if (m_which is "leaderboard" or "cloud" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
                 return;

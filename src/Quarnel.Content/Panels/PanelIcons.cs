@@ -143,4 +143,14 @@ public static class PanelIcons
             MathF.Min((p - new Vector2(36, -6)).Length() - 20f, Box(p, new Vector2(6, -14), new Vector2(44, 14), 10)));
         return cloud;
     });
+
+    /// <summary>A bin for deleting a slot: lid, handle and a body with two grooves.</summary>
+    public static Sprite Trash => Make("trash", p =>
+    {
+        float body = Box(p, new Vector2(0, -14), new Vector2(30, 36), 6);
+        float grooves = MathF.Min(Box(p, new Vector2(-11, -14), new Vector2(4, 24), 2), Box(p, new Vector2(11, -14), new Vector2(4, 24), 2));
+        float lid = Box(p, new Vector2(0, 30), new Vector2(40, 6), 3);
+        float handle = Box(p, new Vector2(0, 40), new Vector2(12, 6), 3);
+        return MathF.Min(MathF.Max(body, -grooves), MathF.Min(lid, handle));
+    });
 }

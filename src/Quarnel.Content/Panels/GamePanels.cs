@@ -320,9 +320,8 @@ public static class GamePanels
         var panel = root.GameObject.AddComponent<PanelTitle>();
         panel.m_ui_anim = anim;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
-        var logo = UIBuild.Rect("Logo", frame, Top, new Vector2(0, -330), new Vector2(860, 220));
-        UIBuild.Image(logo, UIStyle.Accent, UIStyle.Rounded);
-        Label(logo, "Title", C, Vector2.Zero, new Vector2(820, 200), 120, UIStyle.OnColour, L10NIds.GameTitle);
+        // The wordmark with the mark over it; its letters drop in each time the title opens.
+        GameLogo.BuildTitleLogo(frame, new Vector2(0, -430), 190f);
         // Where the character and its goal model stand: a small stage of their own far below the
         // play area, seen by the title's camera while the title is up.
         var stand = new GameObject("TitleStand");
@@ -336,15 +335,27 @@ public static class GamePanels
         partnerRoot.Transform.LocalPosition = new Vector3(0f, 0f, 0.95f);
         panel.m_actor_root = actorRoot.Transform;
         panel.m_partner_root = partnerRoot.Transform;
+        // The island they stand on, its idle motion and its answers to a click.
+        var ground = new GameObject("Island");
+        ground.Transform.SetParent(stand.Transform, false);
+        var diorama = stand.AddComponent<TitleDiorama>();
+        diorama.m_actor_root = actorRoot.Transform;
+        diorama.m_partner_root = partnerRoot.Transform;
+        diorama.m_ground = ground.Transform;
+        diorama.m_actor_z = actorRoot.Transform.LocalPosition.Z;
+        diorama.m_partner_z = partnerRoot.Transform.LocalPosition.Z;
+        // Touch areas over the two figures, under the buttons (which come later and win).
+        HitArea(frame, "ActorHit", new Vector2(-230, -800), new Vector2(420, 480), diorama.OnClickActor);
+        HitArea(frame, "PartnerHit", new Vector2(270, -800), new Vector2(380, 480), diorama.OnClickPartner);
         var camGo = new GameObject("TitleCamera");
         camGo.Transform.SetParent(stand.Transform, false);
         camGo.Transform.SetParent(null, false);
-        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.78f, 0f);
+        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.52f, 0f);
         camGo.Transform.Rotation = QuaternionUtil.Euler(4f, -90f, 0f);
         camGo.Transform.SetParent(stand.Transform, true);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 2.2f;
+        cam.OrthographicSize = 2.9f; // the figures and their island between the logo and the buttons
         cam.ClearFlags = CameraClearFlags.Depth;
         cam.Depth = -5f;
         cam.NearClipPlane = 0.1f;
@@ -359,6 +370,13 @@ public static class GamePanels
         Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
         Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
         return panel;
+    }
+
+    static void HitArea(RectTransform frame, string name, Vector2 pos, Vector2 size, Action click)
+    {
+        var rt = UIBuild.Rect(name, frame, Top, pos, size);
+        UIBuild.Image(rt, Color.Clear, null, raycast: true);
+        rt.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(click);
     }
 
     // ---- game mode --------------------------------------------------------------------------

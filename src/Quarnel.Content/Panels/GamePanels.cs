@@ -321,7 +321,7 @@ public static class GamePanels
         panel.m_ui_anim = anim;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         // The wordmark with the mark over it; its letters drop in each time the title opens.
-        GameLogo.BuildTitleLogo(frame, new Vector2(0, -430), 190f);
+        GameLogo.BuildLogo(frame, Top, new Vector2(0, -430), 190f);
         // Where the character and its goal model stand: a small stage of their own far below the
         // play area, seen by the title's camera while the title is up.
         var stand = new GameObject("TitleStand");

@@ -273,8 +273,8 @@ public sealed class MenuBackdrop : Behaviour
         Place(m_rays, sun, 2.8f);
         Place(m_halo, sun, 2.4f);
         foreach (var s in m_stars) Place(s.Sr, new Vector2(s.X * m_half_width, s.Y), s.Size);
-        Place(m_mill, new Vector2(-m_half_width * MillX, -2.15f), 0.55f);
-        Place(m_sails, new Vector2(-m_half_width * MillX, -2.15f + 0.78f), 1.05f);
+        Place(m_mill, Vector2.Zero, 0.55f);
+        Place(m_sails, Vector2.Zero, 1.05f);
         Animate(0f);
     }
 
@@ -319,9 +319,12 @@ public sealed class MenuBackdrop : Behaviour
                 Fit(strip.Copies[i], new Vector2(StripWidth + 0.02f, StripHeight(strip.Layer)));
             }
         }
-        float millX = -m_half_width * MillX + sway * 0.45f * 0.25f;
-        m_mill.Transform.LocalPosition = new Vector3(millX, -2.15f, m_mill.Transform.LocalPosition.Z);
-        m_sails.Transform.LocalPosition = new Vector3(millX, -2.15f + 0.78f, m_sails.Transform.LocalPosition.Z);
+        // The windmill stands on the far ridge and moves with it.
+        float farShift = sway * 0.45f * m_strips[0].Parallax;
+        float millX = -m_half_width * MillX + farShift;
+        float millY = RidgeY(0, millX, farShift) - 0.12f;
+        m_mill.Transform.LocalPosition = new Vector3(millX, millY, m_mill.Transform.LocalPosition.Z);
+        m_sails.Transform.LocalPosition = new Vector3(millX, millY + 0.78f, m_sails.Transform.LocalPosition.Z);
         m_sails.Transform.LocalRotation = QuaternionUtil.Euler(0f, 0f, -m_time * 35f);
         m_rays.Transform.LocalRotation = QuaternionUtil.Euler(0f, 0f, -m_time * 6f);
         m_halo.Transform.LocalRotation = QuaternionUtil.Euler(0f, 0f, m_time * 4f);
@@ -414,16 +417,10 @@ public sealed class MenuBackdrop : Behaviour
         var far = layer == 0 ? Color.Lerp(baseColor, haze, 0.25f) : baseColor;
         var rim = Color.Lerp(far, Color.White, tl.Night ? 0.12f : 0.3f);
         var deep = Color.Lerp(far, Color.Black, 0.18f);
-        int[] waves = layer switch { 0 => new[] { 2, 5 }, 1 => new[] { 3, 7 }, _ => new[] { 4, 9 } };
-        float level = layer switch { 0 => 0.62f, 1 => 0.58f, _ => 0.62f };
-        float amp = layer switch { 0 => 0.22f, 1 => 0.2f, _ => 0.12f };
-        float phase = layer * 1.3f;
         var px = new Color[W * H];
         for (int x = 0; x < W; x++)
         {
-            float u = x / (float)W;
-            float top = level + amp * (0.7f * MathF.Sin(u * waves[0] * MathF.Tau + phase) + 0.3f * MathF.Sin(u * waves[1] * MathF.Tau + phase * 2.1f));
-            float topPx = top * H;
+            float topPx = Silhouette(layer, x / (float)W) * H;
             for (int y = 0; y < H; y++)
             {
                 float fromTop = topPx - (y + 0.5f); // pixels below the silhouette (y counts up from the bottom)
@@ -439,6 +436,24 @@ public sealed class MenuBackdrop : Behaviour
         tex.Apply();
         return new Sprite(tex, new Engine.Rect(0, 0, W, H), new Vector2(0.5f, 0f), W / StripWidth);
     });
+
+    /// <summary>Height of hill layer <paramref name="layer"/>'s ridge, in strip heights, at <paramref name="u"/> across the strip (0..1, seamless).</summary>
+    static float Silhouette(int layer, float u)
+    {
+        int w0 = layer switch { 0 => 2, 1 => 3, _ => 4 }, w1 = layer switch { 0 => 5, 1 => 7, _ => 9 };
+        float level = layer switch { 0 => 0.62f, 1 => 0.58f, _ => 0.62f };
+        float amp = layer switch { 0 => 0.22f, 1 => 0.2f, _ => 0.12f };
+        float phase = layer * 1.3f;
+        return level + amp * (0.7f * MathF.Sin(u * w0 * MathF.Tau + phase) + 0.3f * MathF.Sin(u * w1 * MathF.Tau + phase * 2.1f));
+    }
+
+    /// <summary>World height of a hill layer's ridge at <paramref name="x"/> (backdrop units), with the layer shifted by <paramref name="shift"/>.</summary>
+    static float RidgeY(int layer, float x, float shift)
+    {
+        float u = (x - shift + StripWidth * 1.5f) / StripWidth;
+        u -= MathF.Floor(u);
+        return -HalfHeight - 0.2f + Silhouette(layer, u) * StripHeight(layer);
+    }
 
     /// <summary>A soft cloud of round puffs on a flat base, white on top, shaded with the sky underneath.</summary>
     static Sprite CloudSprite(BackgroundContent.TimeLine tl) => Cached("cloud/" + tl.Name, () =>

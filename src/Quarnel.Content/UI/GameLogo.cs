@@ -145,13 +145,14 @@ public static class GameLogo
     // ---- the wordmark -------------------------------------------------------------------------
 
     /// <summary>
-    /// Builds the wordmark under <paramref name="parent"/> at <paramref name="position"/> (anchored
-    /// at the top centre), with the mark as a badge above it; the letters drop in when it is shown.
+    /// Builds the wordmark under <paramref name="parent"/> with its letters' centre at
+    /// <paramref name="position"/> from <paramref name="anchor"/>, and the mark as a badge above
+    /// it; the letters drop in each time it is shown.
     /// </summary>
-    public static Wordmark BuildTitleLogo(RectTransform parent, Vector2 position, float fontSize)
+    public static Wordmark BuildLogo(RectTransform parent, Vector2 anchor, Vector2 position, float fontSize)
     {
         // The root's centre is the letters' centre; the badge sits on top of them, overlapping a little.
-        var root = UIBuild.Rect("Logo", parent, new Vector2(0.5f, 1f), position, new Vector2(1000f, fontSize * 1.3f));
+        var root = UIBuild.Rect("Logo", parent, anchor, position, new Vector2(1000f, fontSize * 1.3f));
         var letters = UIBuild.Stretch("Letters", root);
         float badgeSize = fontSize * 0.95f;
         var badge = UIBuild.Rect("Mark", root, new Vector2(0.5f, 1f), new Vector2(0f, badgeSize * 0.32f), new Vector2(badgeSize, badgeSize));

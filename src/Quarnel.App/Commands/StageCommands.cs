@@ -54,6 +54,7 @@ public static class StageCommands
             return Show(n, parse.GetValue(allKinds), t, parse.GetValue(markers), options, stdout, stderr);
         });
         stage.Subcommands.Add(show);
+        StageToolCommands.Add(stage, stdout, stderr);
         return stage;
     }
 

@@ -26,6 +26,7 @@ public static class GameScenes
         var root = new GameObject("GameSystem");
         root.AddComponent<GameSystem>();
         root.AddComponent<GoogleAdmobIntergration>();
+        root.AddComponent<SocialIntergration>();
     }
 
     static GameObject Child(GameObject parent, string name, bool active = true)
@@ -36,6 +37,13 @@ public static class GameScenes
         return go;
     }
 
+    /// <summary>The character portraits and world pictures the panels show (the new-character box, the world list).</summary>
+    static void FillPictures(UIResources table)
+    {
+        for (int i = 0; i < table.m_sprite_actor.Length; i++) table.m_sprite_actor[i] = ActorContent.CreatePortrait((EActor)i);
+        for (int i = 0; i < table.m_sprite_world.Length; i++) table.m_sprite_world[i] = Background.BackgroundContent.WorldPicture((EWorld)i);
+    }
+
     static void BuildLoading(Scene scene) => LoadingScreen.Build();
 
     static void BuildInterfaceRoot(string canvasName, bool showName)
@@ -43,7 +51,7 @@ public static class GameScenes
         var canvas = new GameObject(canvasName, new RectTransform());
         Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
-        resources.AddComponent<UIResources>();
+        FillPictures(resources.AddComponent<UIResources>());
         // Full-window rectangles: the letter-box bars under it are drawn over the world (the
         // cameras come first) and, being early in the canvas, under every screen.
         var init = UIBuild.Stretch("PanelInitialize", canvas.Transform, active: false).GameObject;
@@ -70,7 +78,11 @@ public static class GameScenes
         panel.m_event_initialize.AddListener(panel.OnStartEvent);
         // Screens go above this line; the message box and the UI lock stay the last two, drawn
         // over everything (the lock's clear cover swallows every touch while it is up).
-        if (canvasName == "Canvas") GamePanels.Build(canvas.Transform);
+        if (canvasName == "Canvas")
+        {
+            GamePanels.Build(canvas.Transform);
+            ServicePanels.Build(canvas.Transform);
+        }
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
         lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);

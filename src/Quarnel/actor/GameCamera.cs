@@ -135,7 +135,8 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         {
             float top = m_area_top?.Position.Y ?? 0f;
             float bottom = m_area_bottom?.Position.Y ?? 0f;
-            a = FitWidth(stage.m_row_cnt, stage.m_column_cnt, MathF.Min(aspect, TargetAspect), top, bottom);
+            // One framing for every stage: blocks keep one size at a given window, and a stage
+            // narrower than the framing is centred (the clamp does that). Stages are authored to fit it.
             if (TargetAspect < aspect - 0.001f) a = a * aspect / TargetAspect;
             float w = MathF.Max(1f, Screen.Width), h = Screen.Height;
             m_target_camera_pos.Y = m_offset_height - (top + bottom) * h * a / (4f * w);
@@ -146,25 +147,8 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
             m_target_orthographic_size, m_default_orthographic_size);
     }
 
-    /// <summary>
-    /// The width (in cells, margin excluded) a framing needs so that a stage of
-    /// <paramref name="rows"/> × <paramref name="columns"/> cells fits the play area: its inner cells
-    /// across (the outer ring holds the invisible walls), and tall enough that its inner cells plus
-    /// the room a character needs above the top row fit between the play-area markers. The play
-    /// area runs from <paramref name="bottom"/> to <paramref name="top"/> in half screen heights
-    /// (−1 the bottom edge, +1 the top); without markers it is the whole screen. Never narrower
-    /// than <see cref="m_camera_size"/>, so a small stage is not blown up.
-    /// </summary>
-    public float FitWidth(int rows, int columns, float aspect, float top, float bottom)
-    {
-        float across = MathF.Max(0, rows - 2);
-        float share = top > bottom ? MathF.Min(1f, (top - bottom) * 0.5f) : 1f;
-        float tall = MathF.Max(0, columns - 2) + 1f;
-        // Visible height = (width + margin) / aspect; the tilt foreshortens the stage a little,
-        // which only leaves it more room.
-        float high = tall * aspect / share - m_camera_size_margin;
-        return MathF.Max(m_camera_size, MathF.Max(across, high));
-    }
+    /// <summary>The widest stage the framing shows whole: its inner cells across, plus the invisible wall each side.</summary>
+    public int MaxStageRows => (int)MathF.Floor(m_camera_size + m_camera_size_margin) + 2;
 
     public void RefreshTM(float size, Vector3 pos, Vector3 angles)
     {

@@ -84,6 +84,8 @@ public static class Setting
     public static string m_fan_page;
     public static string m_terms_of_services;
     public static string m_privacy_policy;
+    /// <summary>The services server's address; empty uses QUARNEL_SERVICES_URL, else the local back end.</summary>
+    public static string m_services_url = "";
 
     // Characters, chapters and economy.
     public static bool m_actor_flip;
@@ -201,6 +203,7 @@ public static class Setting
         m_fan_page = "https://quarnel.example/community";
         m_terms_of_services = "https://quarnel.example/legal/terms";
         m_privacy_policy = "https://quarnel.example/legal/privacy";
+        m_services_url = "";
 
         m_actor_flip = true;
         m_player_revival_invincible_time = 3.0f;

@@ -29,7 +29,9 @@ public class x2bObjectPool_sound : x2bObjectPool_data
     internal override void Read(x2bReader r)
     {
         base.Read(r);
-        m_volume = r.ReadFloat();
+        // A volume factor that is not a number, or below 0, is silence.
+        m_volume = r.ReadFinite();
+        if (m_volume < 0f) m_volume = 0f;
     }
 
     internal override void Write(x2bWriter w)

@@ -1,0 +1,287 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Quarnel.Content;
+using Quarnel.Content.Replay;
+using Quarnel.Content.Solver;
+
+namespace Quarnel.App.Commands;
+
+/// <summary>
+/// The stage tools: <c>stage solve</c> (search three-star solutions and measure them),
+/// <c>stage verify</c> (replay the recorded solutions in both modes), <c>stage measures</c> (the
+/// difficulty table against the chapter targets). Solving and verifying run one process per job,
+/// each with its own headless game, over the stages given.
+/// </summary>
+public static class StageToolCommands
+{
+    public static void Add(Command stage, TextWriter stdout, TextWriter stderr)
+    {
+        stage.Subcommands.Add(SolveCommand(stdout, stderr));
+        stage.Subcommands.Add(VerifyCommand(stdout, stderr));
+        stage.Subcommands.Add(MeasuresCommand(stdout, stderr));
+    }
+
+    static Argument<string> StagesArgument() => new("STAGES")
+    {
+        Description = "Stages, 0-based: 12, 10-19, 0,5,7, or 'all'",
+        DefaultValueFactory = _ => "all",
+    };
+
+    static Option<int> JobsOption() => new("--jobs")
+    {
+        Description = "Processes to run at once (default: every core)",
+        DefaultValueFactory = _ => Environment.ProcessorCount,
+    };
+
+    static Command SolveCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var stages = StagesArgument();
+        var jobs = JobsOption();
+        var write = new Option<bool>("--write") { Description = "Write content/solutions/NNN.inputs and update content/solutions/measures.tsv" };
+        var plays = new Option<int>("--max-plays") { Description = "Plays the search may spend on a stage", DefaultValueFactory = _ => new SolveOptions().m_max_plays };
+        var fresh = new Option<bool>("--fresh") { Description = "Ignore the recorded solution (normally tried first)" };
+        var child = new Option<bool>("--one") { Description = "Solve in this process only", Hidden = true };
+        var cmd = new Command("solve", "Search a three-star solution for each stage in both modes, measure it and print a row per stage");
+        cmd.Arguments.Add(stages);
+        foreach (var o in new Option[] { jobs, write, plays, fresh, child }) cmd.Options.Add(o);
+        cmd.SetAction(parse =>
+        {
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            var solutions = Path.Combine(content, "solutions");
+            if (parse.GetValue(child))
+                return SolveHere((parse.GetValue(stages) ?? "all"), solutions, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(fresh), stdout, stderr);
+            var extra = new List<string> { "--max-plays", parse.GetValue(plays).ToString(CultureInfo.InvariantCulture) };
+            if (parse.GetValue(write)) extra.Add("--write");
+            if (parse.GetValue(fresh)) extra.Add("--fresh");
+            var rows = new List<string>();
+            int code = Fan("solve", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), extra, stdout, stderr, rows);
+            if (code == Cli.ExitUsage) return code;
+            if (parse.GetValue(write)) MergeMeasures(Path.Combine(solutions, "measures.tsv"), rows);
+            int failed = rows.Count(r => r.Split('\t')[1] != "yes");
+            stdout.WriteLine($"{rows.Count - failed} of {rows.Count} stages solved with three stars in both modes");
+            return failed == 0 && code == 0 ? Cli.ExitOk : Cli.ExitBadFile;
+        });
+        return cmd;
+    }
+
+    static Command VerifyCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var stages = StagesArgument();
+        var jobs = JobsOption();
+        var child = new Option<bool>("--one") { Description = "Verify in this process only", Hidden = true };
+        var cmd = new Command("verify", "Replay each stage's recorded solution in normal and time attack; fails naming the stages that do not clear with three stars");
+        cmd.Arguments.Add(stages);
+        cmd.Options.Add(jobs);
+        cmd.Options.Add(child);
+        cmd.SetAction(parse =>
+        {
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            var solutions = Path.Combine(content, "solutions");
+            if (parse.GetValue(child)) return VerifyHere((parse.GetValue(stages) ?? "all"), solutions, stdout, stderr);
+            var rows = new List<string>();
+            int code = Fan("verify", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), new List<string>(), stdout, stderr, rows);
+            if (code == Cli.ExitUsage) return code;
+            var bad = rows.Where(r => !r.EndsWith("\tok", StringComparison.Ordinal)).Select(r => r.Split('\t')[0]).ToList();
+            stdout.WriteLine(bad.Count == 0 && code == 0
+                ? $"all {rows.Count} solutions clear their stage with three stars in both modes"
+                : $"{bad.Count} of {rows.Count} solutions fail: stage(s) {string.Join(", ", bad)}");
+            return bad.Count == 0 && code == 0 ? Cli.ExitOk : Cli.ExitBadFile;
+        });
+        return cmd;
+    }
+
+    static Command MeasuresCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var cmd = new Command("measures", "Print the solver's measures per chapter (content/solutions/measures.tsv) against the targets");
+        cmd.SetAction(_ =>
+        {
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            var file = Path.Combine(content, "solutions", "measures.tsv");
+            if (!File.Exists(file)) { stderr.WriteLine($"quarnel: {file} does not exist; run 'quarnel stage solve all --write'"); return Cli.ExitBadFile; }
+            var table = StageMeasures.Load(file);
+            var root = Quarnel.Engine.ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory) ?? Quarnel.Engine.ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
+            var stages = root == null ? new List<x2bStage>() : StageCommands.LoadStageSets(new Quarnel.Engine.ResourceRegistry { Root = root }, stderr);
+            StageMeasures.Report(table, stages, stdout);
+            return Cli.ExitOk;
+        });
+        return cmd;
+    }
+
+    /// <summary>Parses "all", "N", "A-B" and comma lists; null when it cannot.</summary>
+    public static List<int>? ParseStages(string text, int count)
+    {
+        if (text == "all") return Enumerable.Range(0, count).ToList();
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length == 1 && int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) list.Add(n);
+            else if (ends.Length == 2 && int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+                     && int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) && a <= b) list.AddRange(Enumerable.Range(a, b - a + 1));
+            else return null;
+        }
+        return list.Distinct().Order().ToList();
+    }
+
+    static int StageCountOnDisk(TextWriter stderr)
+    {
+        var root = Quarnel.Engine.ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory) ?? Quarnel.Engine.ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
+        return root == null ? 0 : StageCommands.LoadStageSets(new Quarnel.Engine.ResourceRegistry { Root = root }, stderr).Count;
+    }
+
+    /// <summary>
+    /// Splits the stages over <paramref name="jobs"/> processes of this program (each boots its own
+    /// headless game), echoes their progress and collects the rows they print (lines starting "row\t").
+    /// </summary>
+    static int Fan(string verb, string stages_text, int jobs, List<string> extra, TextWriter stdout, TextWriter stderr, List<string> rows)
+    {
+        int count = StageCountOnDisk(stderr);
+        var stages = ParseStages(stages_text, count);
+        if (stages == null || stages.Count == 0 || stages.Any(s => s < 0 || s >= count))
+        {
+            stderr.WriteLine($"quarnel: '{stages_text}' is not a list of stages from 0 to {count - 1}");
+            return Cli.ExitUsage;
+        }
+        jobs = System.Math.Clamp(jobs, 1, stages.Count);
+        // Deal the stages round-robin: long late stages spread over the jobs.
+        var chunks = Enumerable.Range(0, jobs).Select(j => stages.Where((_, i) => i % jobs == j).ToList()).ToList();
+        var clock = Stopwatch.StartNew();
+        var gate = new object();
+        int done = 0, code = Cli.ExitOk;
+        var threads = chunks.Select(chunk => new Thread(() =>
+        {
+            var args = new List<string> { "stage", verb, string.Join(',', chunk), "--one" };
+            args.AddRange(extra);
+            var psi = SelfStart(args);
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) stderr.WriteLine(e.Data); };
+            p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                lock (gate)
+                {
+                    if (line.StartsWith("row\t", StringComparison.Ordinal))
+                    {
+                        rows.Add(line[4..]);
+                        done++;
+                        stdout.WriteLine($"[{done}/{stages.Count} {clock.Elapsed.TotalSeconds:0}s] {line[4..]}");
+                    }
+                    else stdout.WriteLine(line);
+                }
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0) lock (gate) code = Cli.ExitBadFile;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        rows.Sort((a, b) => int.Parse(a.Split('\t')[0], CultureInfo.InvariantCulture).CompareTo(int.Parse(b.Split('\t')[0], CultureInfo.InvariantCulture)));
+        return code;
+    }
+
+    /// <summary>A start of this same program (an apphost, or a dll run by dotnet) with other arguments.</summary>
+    static ProcessStartInfo SelfStart(List<string> args)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(StageToolCommands).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.WorkingDirectory = Directory.GetCurrentDirectory();
+        return psi;
+    }
+
+    static int SolveHere(string stages_text, string solutions, bool write, int plays, bool fresh, TextWriter stdout, TextWriter stderr)
+    {
+        using var player = SessionStagePlayer.Boot();
+        var stages = ParseStages(stages_text, player.StageCount);
+        if (stages == null || stages.Any(s => s < 0 || s >= player.StageCount))
+        {
+            stderr.WriteLine($"quarnel: '{stages_text}' is not a list of stages from 0 to {player.StageCount - 1}");
+            return Cli.ExitUsage;
+        }
+        int code = Cli.ExitOk;
+        foreach (int n in stages)
+        {
+            var file = Path.Combine(solutions, $"{n:D3}.inputs");
+            var options = new SolveOptions { m_max_plays = plays, m_progress = line => { stdout.WriteLine(line); stdout.Flush(); } };
+            if (!fresh && File.Exists(file))
+            {
+                try { options.m_hint = PlayInputScript.Load(file); }
+                catch (PlayInputFormatException e) { stderr.WriteLine($"quarnel: {e.Message} (searching afresh)"); }
+            }
+            var result = StageSolver.Solve(player, n, options);
+            if (write && result.Solved) WriteSolution(file, n, result);
+            if (!result.Solved) code = Cli.ExitBadFile;
+            stdout.WriteLine("row\t" + result.Row());
+            stdout.Flush();
+        }
+        return code;
+    }
+
+    public static void WriteSolution(string file, int n, SolveResult result)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var text = result.m_inputs!.Write(new[]
+        {
+            $"Stage {n} ({n / 10 + 1}-{n % 10 + 1}): goal with three stars in normal and time attack, Player_1.",
+            $"Found by 'quarnel stage solve {n} --write': {result.m_frames} frames, {result.m_presses} presses, narrowest input window {result.MinWindow} frames.",
+        });
+        var tmp = file + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, file, true);
+    }
+
+    static int VerifyHere(string stages_text, string solutions, TextWriter stdout, TextWriter stderr)
+    {
+        using var player = SessionStagePlayer.Boot();
+        var stages = ParseStages(stages_text, player.StageCount);
+        if (stages == null || stages.Any(s => s < 0 || s >= player.StageCount))
+        {
+            stderr.WriteLine($"quarnel: '{stages_text}' is not a list of stages from 0 to {player.StageCount - 1}");
+            return Cli.ExitUsage;
+        }
+        int code = Cli.ExitOk;
+        foreach (int n in stages)
+        {
+            var file = Path.Combine(solutions, $"{n:D3}.inputs");
+            string verdict;
+            if (!File.Exists(file)) verdict = "no solution recorded";
+            else
+            {
+                try
+                {
+                    var script = PlayInputScript.Load(file);
+                    var bad = new List<string>();
+                    foreach (var mode in new[] { EGameMode.Normal, EGameMode.TimeAttack })
+                    {
+                        var o = player.Play(n, mode, script, PlaySession.m_default_max_frames);
+                        if (o.m_result != EPlayResult.Goal || o.m_stars < 3 || o.m_deaths > 0) bad.Add($"{mode}: {o.ToJson()}");
+                    }
+                    verdict = bad.Count == 0 ? "ok" : string.Join("; ", bad);
+                }
+                catch (PlayInputFormatException e) { verdict = e.Message; }
+            }
+            if (verdict != "ok") code = Cli.ExitBadFile;
+            stdout.WriteLine($"row\t{n}\t{verdict}");
+            stdout.Flush();
+        }
+        return code;
+    }
+
+    static void MergeMeasures(string file, List<string> rows)
+    {
+        var all = new SortedDictionary<int, string>();
+        if (File.Exists(file))
+            foreach (var line in File.ReadAllLines(file).Skip(1))
+                if (line.Length > 0 && int.TryParse(line.Split('\t')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) all[n] = line;
+        foreach (var r in rows) all[int.Parse(r.Split('\t')[0], CultureInfo.InvariantCulture)] = r;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var tmp = file + ".tmp";
+        File.WriteAllLines(tmp, new[] { SolveResult.Header }.Concat(all.Values));
+        File.Move(tmp, file, true);
+    }
+}

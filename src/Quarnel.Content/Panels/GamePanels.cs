@@ -529,7 +529,11 @@ public static class GamePanels
         UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
         Picture(locked, "Lock", C, Vector2.Zero, 120f, PanelIcons.Lock, Color.White);
         cell.m_image_locked = locked.GameObject;
-        cell.m_text_stage = Label(unlocked, "Number", C, new Vector2(0, 40), new Vector2(260, 140), UIStyle.NumberSize + 10, UIStyle.Ink);
+        cell.m_text_stage = Label(unlocked, "Number", C, new Vector2(0, 48), new Vector2(260, 130), UIStyle.NumberSize + 10, UIStyle.Ink);
+        // Time attack: the best clear time between the number and the stars.
+        var time = UIBuild.Rect("Best", unlocked, C, new Vector2(0, -14), new Vector2(220, 44), active: false);
+        cell.m_text_time = UIBuild.Label(time, "", UIStyle.CaptionSize - 2, UIStyle.InkSoft, TextAnchor.MiddleCenter, bold: true);
+        cell.m_time_row = time.GameObject;
         var strip = UIBuild.Rect("StarStrip", unlocked, Bottom, new Vector2(0, 60), new Vector2(size.X - 2 * UIStyle.Gap, 84));
         UIBuild.Image(strip, UIStyle.CardTint, UIStyle.Rounded);
         for (int i = 0; i < 3; i++)

@@ -190,6 +190,61 @@ public sealed class MenuLookTests
     }
 
     [Fact]
+    public void Time_attack_keeps_each_stages_best_time_and_its_cell_shows_it()
+    {
+        using var s = new Screens();
+        s.Data.m_selected_game_mode = EGameMode.TimeAttack;
+        void Clear(float seconds)
+        {
+            s.Result.GameObject.SetActive(false);
+            s.Data.SelectedStage()!.Set(0);
+            s.Prop.Start();
+            s.Prop.m_rating.Set(2);
+            s.Prop.m_play_time = seconds;
+            s.Result.GameObject.SetActive(true);
+            s.Run.Host.RunFor(3f);
+        }
+        Clear(20.5f);
+        Clear(25f); // slower: the best stays
+        Assert.Equal(20.5f, BestTimes.Best(0));
+        Clear(14.25f);
+        Assert.Equal(14.25f, BestTimes.Best(0));
+        // Kept in its file: a fresh read finds it.
+        BestTimes.ResetStatics();
+        Assert.Equal(14.25f, BestTimes.Best(0));
+
+        s.Levels.GameObject.SetActive(true);
+        s.Levels.Refresh(0);
+        var cell = s.Levels.m_panel_levels[0];
+        Assert.True(cell.m_time_row!.ActiveInHierarchy);
+        Assert.Equal(string.Format(s.Gs.L10n.GetText(Setting.m_language, L10NIds.Seconds), "14.25"), cell.m_text_time!.Value);
+        // Shut cells and the normal mode show no time.
+        Assert.False(s.Levels.m_panel_levels[1].m_time_row!.ActiveSelf);
+        s.Data.m_selected_game_mode = EGameMode.Normal;
+        s.Levels.Refresh(0);
+        Assert.False(cell.m_time_row.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unreadable_times_file_is_kept_aside_and_times_out_of_range_are_not_kept()
+    {
+        using var run = new GameRun();
+        BestTimes.ResetStatics();
+        var path = BestTimes.FilePath();
+        File.WriteAllText(path, "not a times file");
+        Assert.Equal(0f, BestTimes.Best(3));
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(run.DataDir, BestTimes.FileName + ".bad-*"));
+        foreach (var bad in new[] { float.NaN, -1f, 0f, BestTimes.MaxSeconds + 1f }) Assert.False(BestTimes.Record(3, bad));
+        Assert.False(BestTimes.Record(GameData.m_stage_rating_array_size, 10f));
+        Assert.True(BestTimes.Record(3, 9.5f));
+        Assert.Equal(new[] { 0f, 0f, 0f, 9.5f }, BestTimes.Decode(File.ReadAllBytes(path)));
+        // A file naming more stages than there can be, or cut short, is not read.
+        Assert.Null(BestTimes.Decode(BestTimes.Encode(new float[GameData.m_stage_rating_array_size + 1])));
+        Assert.Null(BestTimes.Decode(BestTimes.Encode(new[] { 1f, 2f })[..^1]));
+    }
+
+    [Fact]
     public void The_window_icon_is_the_mark_on_a_clear_ground()
     {
         var icon = GameLogo.MarkTexture(64);

@@ -407,6 +407,9 @@ public sealed class PanelLevel : Behaviour
     public GameObject? m_image_locked, m_image_unlocked, m_unable_level;
     public List<GameObject?> m_stars = new();
     public bool m_lock;
+    /// <summary>In time attack, the stage's best clear time (hidden without one).</summary>
+    public Text? m_text_time;
+    public GameObject? m_time_row;
 
     public void Refresh(int stage)
     {
@@ -421,6 +424,9 @@ public sealed class PanelLevel : Behaviour
         if (m_text_stage != null) PanelText.Show(m_text_stage.GameObject, !m_lock);
         int k = data.NumOfStageRating(stage);
         for (int i = 0; i < m_stars.Count; i++) PanelText.Show(m_stars[i], i < k);
+        float best = data.m_selected_game_mode == EGameMode.TimeAttack && !m_lock ? BestTimes.Best(stage) : 0f;
+        PanelText.Show(m_time_row, best > 0f);
+        if (best > 0f) PanelText.Set(m_text_time, string.Format(PanelText.Get(L10NIds.Seconds), BestTimes.Format(best)));
     }
 
     /// <summary>A locked stage does not open, even if a touch gets past its cover (touches bubble up to the cell).</summary>

@@ -146,10 +146,10 @@ public static class GamePanels
         var anim = frame.GameObject.AddComponent<UIAnimation>();
         anim.m_anim_pos = false;
         anim.m_anim_rot = false;
-        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", 0.2f)
-            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", 0.2f, Vector3.One).Build() });
-        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", 0.15f)
-            .Scale("", 0f, Vector3.One).Scale("", 0.15f, new Vector3(0.96f, 0.96f, 1f)).Build() });
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", UIStyle.ScreenEnterTime)
+            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", UIStyle.ScreenEnterTime, Vector3.One).Build() });
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", UIStyle.ScreenLeaveTime)
+            .Scale("", 0f, Vector3.One).Scale("", UIStyle.ScreenLeaveTime, new Vector3(0.96f, 0.96f, 1f)).Build() });
         var player = root.GameObject.AddComponent<UIAnimationPlayer>();
         player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = anim, m_enter_anim = "screen_enter", m_leave_anim = "screen_leave" });
         player.m_enter_post_delay = 0.1f;
@@ -391,8 +391,8 @@ public static class GamePanels
         var fade = dim.GameObject.AddComponent<UIAnimationColor>();
         fade.m_enter_color = UIStyle.Dim;
         fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = 0.18f;
-        fade.m_leave_time = 0.16f;
+        fade.m_enter_time = UIStyle.DimFadeInTime;
+        fade.m_leave_time = UIStyle.DimFadeOutTime;
         panel.m_ui_color_anim = fade;
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();

@@ -182,6 +182,7 @@ public sealed class Wordmark : Behaviour
 
     readonly List<RectTransform> m_letters = new();
     string m_built = "";
+    int m_built_language = -1;
     Font? m_font;
     float m_time;
 
@@ -211,6 +212,7 @@ public sealed class Wordmark : Behaviour
         foreach (var l in m_letters) Destroy(l.GameObject);
         m_letters.Clear();
         m_built = key;
+        m_built_language = Setting.m_language;
         m_font = GameFonts.ForLanguage(Setting.m_language);
         int size = (int)m_font_size;
         // Measure each letter with the face it is drawn in; a probe label does the measuring.
@@ -275,7 +277,7 @@ public sealed class Wordmark : Behaviour
 
     protected override void Update()
     {
-        if (m_built.Length > 0 && !m_built.StartsWith(Setting.m_language + ":", StringComparison.Ordinal)) Build();
+        if (m_built.Length > 0 && m_built_language != Setting.m_language) Build();
         m_time += System.Math.Clamp(Time.UnscaledDeltaTime, 0f, 0.1f);
         Pose();
     }

@@ -13,6 +13,7 @@ namespace Quarnel.Benchmarks;
 /// <code>
 /// dotnet run -c Release --project bench/Quarnel.Benchmarks -- play [--stages 0,29|all] [--replays 40] [--screens]
 /// </code>
+/// <c>--per-frame</c> also prints each play frame's median time (to find the costly ones).
 /// <c>--screens</c> restarts the player's way (title, pop-up, fades, collection) instead of the
 /// fast restart, for comparison.
 /// </summary>
@@ -29,7 +30,7 @@ public static class PlayFrameRun
     {
         string stages_arg = "0,24,29";
         int replays = 40;
-        bool screens = false;
+        bool screens = false, per_frame = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +38,7 @@ public static class PlayFrameRun
                 case "--stages": stages_arg = args[++i]; break;
                 case "--replays": replays = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screens": screens = true; break;
+                case "--per-frame": per_frame = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -48,15 +50,18 @@ public static class PlayFrameRun
             ? Enumerable.Range(0, session.StageCount).ToArray()
             : stages_arg.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
-        Console.WriteLine($"# {(screens ? "restart through the screens" : "fast restart")}, {replays} replays a stage after 5 to warm up; load {LoadAverage()}");
+        Console.WriteLine($"# {(screens ? "restart through the screens" : "fast restart")}, {replays} replays a stage after 5 of each to warm up; load {LoadAverage()}");
         Console.WriteLine("stage  frames  frame µs (median  p95)  B/frame  restart ms (median)  restart B");
         long all_frames = 0;
         double all_seconds = 0;
         var all_frame_us = new List<double>();
-        foreach (int stage in stages)
-        {
-            var replay = Load(stage, PlayInputScript.Load(Path.Combine(solutions, $"{stage:D3}.inputs")));
+        var loaded = stages.Select(n => Load(n, PlayInputScript.Load(Path.Combine(solutions, $"{n:D3}.inputs")))).ToArray();
+        // Every stage warms up before any is measured, so the code has settled (tiered compilation) for all.
+        foreach (var replay in loaded)
             for (int i = 0; i < 5; i++) Play(session, replay, screens, out _, out _, out _, out _);
+        foreach (var replay in loaded)
+        {
+            int stage = replay.m_stage;
             var frame_us = new List<double>();
             var restart_ms = new List<double>();
             long worst_bytes = 0, restart_bytes = 0;
@@ -72,6 +77,7 @@ public static class PlayFrameRun
                 all_seconds += restart_s + play_s;
             }
             all_frame_us.AddRange(frame_us);
+            if (per_frame) PrintPerFrame(session, replay, replays);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,6}  {2,12:F1}  {3,5:F1}  {4,7:F1}  {5,19:F3}  {6,9}",
                 stage, frames, Median(frame_us), Percentile(frame_us, 0.95), (double)worst_bytes / frames, Median(restart_ms), restart_bytes));
         }
@@ -134,6 +140,37 @@ public static class PlayFrameRun
         bytes = a2 - a1;
         restart_bytes = a1 - a0;
         return frames;
+    }
+
+    static void PrintPerFrame(PlaySession s, Replay replay, int replays)
+    {
+        var times = new List<List<double>>();
+        var bytes_at = new List<long>();
+        Quarnel.Engine.FrameAllocations? probe = null;
+        for (int i = 0; i < replays; i++)
+        {
+            s.Restart(replay.m_stage);
+            // The last replay looks for what allocates (the probe's timing is not counted).
+            if (i == replays - 1) probe = Quarnel.Engine.FrameAllocations.Start();
+            var result = EPlayResult.Running;
+            for (int f = 0; result == EPlayResult.Running && f < 60 * 60; f++)
+            {
+                bool l = f < replay.m_left.Length ? replay.m_left[f] : replay.m_left[^1];
+                bool r = f < replay.m_right.Length ? replay.m_right[f] : replay.m_right[^1];
+                long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                result = s.Step(l, r);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                double us = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                if (times.Count <= f) { times.Add(new List<double>()); bytes_at.Add(0); }
+                if (probe == null) times[f].Add(us);
+                else bytes_at[f] = bytes;
+            }
+            probe?.Stop();
+        }
+        for (int f = 0; f < times.Count; f++)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame {0,4}: {1,8:F1} µs {2,6} B", f, Median(times[f]), bytes_at[f]));
+        if (probe != null && probe.Total > 0) Console.WriteLine("  allocated by:\n    " + probe.ToString().Replace("\n", "\n    "));
     }
 
     static double Median(List<double> v) => Percentile(v, 0.5);

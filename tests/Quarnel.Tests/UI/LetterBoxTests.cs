@@ -6,7 +6,12 @@ namespace Quarnel.Tests;
 [Collection("GameStatics")]
 public sealed class LetterBoxTests
 {
-    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h)
+    /// <summary>
+    /// Boots at a window size with the title up. In the menus the living backdrop fills the sides,
+    /// so the bars are down; <paramref name="as_in_play"/> switches the menu background off as a
+    /// play does, which brings them up on a wide window.
+    /// </summary>
+    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, bool as_in_play = true)
     {
         run.Host.Context.Screen.Width = w;
         run.Host.Context.Screen.Height = h;
@@ -15,6 +20,7 @@ public sealed class LetterBoxTests
         var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
         canvas.UpdateLayout();
         var lb = PanelInitialize.Get()!.m_panel_letterbox!;
+        if (as_in_play) PanelInitialize.Get()!.ActiveBackgroundUI(false);
         return (lb, canvas, canvas.GetComponentInChildren<PanelTitle>(true)!);
     }
 
@@ -27,7 +33,9 @@ public sealed class LetterBoxTests
     public void Wide_windows_show_two_bars_covering_exactly_what_lies_outside_the_column(int w, int h, bool shown)
     {
         using var run = new GameRun();
-        var (lb, canvas, title) = BootAt(run, w, h);
+        var (lb, canvas, title) = BootAt(run, w, h, as_in_play: false);
+        Assert.False(lb.ActiveInHierarchy); // the menus' backdrop fills the sides
+        PanelInitialize.Get()!.ActiveBackgroundUI(false);
         Assert.Equal(shown, lb.ActiveInHierarchy);
         if (!shown) return;
 

@@ -392,14 +392,18 @@ public sealed class EndToEndWindowTests
     /// <summary>The screens, known by a few pixels of their layout at 540 × 960.</summary>
     static class Screen
     {
-        static readonly (byte, byte, byte) Sky = (143, 211, 244), White = (255, 255, 255), Orange = (255, 182, 39),
-            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), OwnRow = (255, 229, 179), Row = (255, 246, 229);
+        static readonly (byte, byte, byte) White = (255, 255, 255), Orange = (255, 182, 39),
+            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), ChaptersSky = (76, 201, 240),
+            OwnRow = (255, 229, 179), Row = (255, 246, 229);
 
-        /// <summary>The title banner and Start, neither dimmed, and no pop-up over the middle.</summary>
-        public static bool IsTitle(Image i) => i.Near(100, 130, Orange) && i.Near(150, 690, Green) && i.Near(100, 330, Sky);
+        /// <summary>
+        /// Start and Chapters, neither dimmed, and no pop-up card over the middle. The backdrop
+        /// behind them moves and changes with the time of day, so only the buttons are looked at.
+        /// </summary>
+        public static bool IsTitle(Image i) => i.Near(150, 690, Green) && i.Near(160, 797, ChaptersSky) && !(i.Near(100, 330, White) && i.Near(475, 320, White));
 
         /// <summary>The pop-up's white card with its close button and the green Normal button; the title dimmed behind.</summary>
-        public static bool IsGameMode(Image i) => i.Near(100, 330, White) && i.Near(475, 320, White) && i.Near(150, 447, Green) && !i.Near(100, 130, Orange);
+        public static bool IsGameMode(Image i) => i.Near(100, 330, White) && i.Near(475, 320, White) && i.Near(150, 447, Green) && !i.Near(150, 690, Green);
 
         /// <summary>The gameplay heads-up display: stage label and the retry button, with no result card.</summary>
         public static bool IsGameplay(Image i) => i.Near(200, 40, Label) && i.Near(490, 55, Green) && !IsResult(i);

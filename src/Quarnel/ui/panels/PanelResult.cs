@@ -177,6 +177,9 @@ public sealed class PanelResult : Behaviour
         if (ratings != null && stage >= 0 && stage < ratings.Length && ratings[stage] < new_rating + 1)
             ratings[stage] = (byte)(new_rating + 1);
 
+        // Time attack keeps each stage's best clear time for the stage cells.
+        if (mode == EGameMode.TimeAttack) BestTimes.Record(stage, prop.PlayTime);
+
         var unlocked = data.UnlockedStage(mode);
         EActor actor = EActor.Unknown;
         if (unlocked != null && stage == unlocked.Get()) actor = ActorUnlockedAt(data, unlocked.Get() + 1);

@@ -26,6 +26,8 @@ public static class ScreensCommand
         ("gameplay", null),
         ("result", null),
         ("character", "the new-character box"),
+        ("skip", "the skip box without coins"),
+        ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
         ("cloud", "the cloud-save pop-up"),
@@ -393,6 +395,8 @@ public static class ScreensCommand
                     m_step = 2;
                     break;
                 case 0 when title != null && title.GameObject.ActiveSelf:
+                    // The night time line: the darkest sky the screens must read on.
+                    if (m_which == "night") BackgroundManager.Get()?.ChangeBackground(3);
                     title.OnClick_Start();
                     m_step = m_which == "mode" ? 99 : 1;
                     break;
@@ -400,8 +404,13 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
+                    gs.GameData.m_coin.Set(0);
+                    play.OnClick_Skip();
+                    m_step = 99;
+                    break;
                 case 2 when play != null && gs.GameProperty.IsPlaying:
-                    if (m_which == "gameplay")
+                    if (m_which is "gameplay" or "night")
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         if (!m_replay) play.OnKeyDown(1); // run right

@@ -65,6 +65,8 @@ public static partial class GamePanels
             bar.GameObject.SetActive(false);
         }
 
+        BuildHint(canvas);
+
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;
         b.Title.m_panel_game_mode = b.GameMode;
@@ -263,8 +265,12 @@ public static partial class GamePanels
         UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
         panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         var skip = Icon(frame, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
-        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -30), new Vector2(200, 54));
-        UIBuild.Label(cost, Setting.m_stage_skip_coin.Get().ToString(), 40, UIStyle.Ink, TextAnchor.MiddleCenter, true);
+        // The price under the button: a coin and the amount, on a pill that reads on every sky.
+        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
+        UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded);
+        Picture(cost, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 44f, UIStyle.CoinIcon, Color.White);
+        var amount = UIBuild.Rect("Amount", cost, C, new Vector2(20, 0), new Vector2(130, 54));
+        UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
@@ -425,9 +431,11 @@ public static partial class GamePanels
         var unable = Cover(ta.Transform, new Vector2(624, 174), lockIcon: false);
         panel.m_image_unable_timeattack = unable;
         var unableRt = (RectTransform)unable.Transform;
+        // Shut, the button still names its mode, and shows the stars that open it.
         Picture(unableRt, "Lock", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, PanelIcons.Lock, Color.White);
-        Picture(unableRt, "Star", new Vector2(0f, 0.5f), new Vector2(190, 0), 80f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(90, 0), new Vector2(360, 120), 56, UIStyle.OnColour);
+        Label(unableRt, "Name", C, new Vector2(40, 34), new Vector2(440, 70), 52, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unableRt, "Star", C, new Vector2(-40, -38), 56f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(70, -38), new Vector2(200, 64), 44, UIStyle.OnColour);
         Icon(window, "Close", new Vector2(1f, 1f), new Vector2(-30, -30), 110f, UIStyle.Secondary, UIStyle.Cross, panel.OnClick_Close);
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -522,8 +530,11 @@ public static partial class GamePanels
         panel.m_actived_timeattack = tMark;
         var unable = UIBuild.Rect("UnableTimeAttack", frame, Top, new Vector2(220, -290), new Vector2(404, 134), active: false);
         UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
-        Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
+        // Shut, the tab still names its mode, and shows the stars that open it; a tap says how.
+        Label(unable, "Name", C, new Vector2(0, 28), new Vector2(380, 60), 44, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unable, "Star", C, new Vector2(-60, -32), 46f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, -32), new Vector2(200, 56), 38, UIStyle.OnColour);
+        unable.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick_TimeAttack);
         panel.m_image_unable_timeattack = unable.GameObject;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -700,6 +711,21 @@ public static partial class GamePanels
         }
     }
 
+    /// <summary>The hint pill of a tap on something shut, near the top of the column, over the screens and touch-transparent.</summary>
+    static void BuildHint(Transform canvas)
+    {
+        var root = UIBuild.Stretch("PanelHint", canvas);
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var pill = UIBuild.Rect("Pill", frame, Top, new Vector2(0, -470), new Vector2(940, 130));
+        UIBuild.Image(pill, UIStyle.Ink.WithAlpha(0.88f), UIStyle.Rounded);
+        var text = Label(pill, "Text", C, Vector2.Zero, new Vector2(880, 120), 50, UIStyle.OnColour);
+        var hint = root.GameObject.AddComponent<PanelHint>();
+        hint.m_pill = pill.GameObject;
+        hint.m_text = text;
+        pill.GameObject.SetActive(false);
+    }
+
     // ---- bars -------------------------------------------------------------------------------
 
     static (RectTransform Root, RectTransform Pill, UIAnimationPlayer Anim) Bar(string name, Transform canvas, Vector2 anchor, Vector2 pos)
@@ -737,6 +763,8 @@ public static partial class GamePanels
         var (root, pill, anim) = Bar("PanelCoin", canvas, TopRight, new Vector2(-240, -90));
         var panel = root.GameObject.AddComponent<PanelCoin>();
         panel.m_ui_anim = anim;
+        pill.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        pill.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick);
         var text = UIBuild.Rect("Text", pill, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(10, 90));
         text.Pivot = new Vector2(1f, 0.5f);
         panel.m_text_coin = UIBuild.Label(text, "", 52, UIStyle.OnColour, TextAnchor.MiddleRight, true);

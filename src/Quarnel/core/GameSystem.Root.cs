@@ -73,6 +73,7 @@ public partial class GameSystem
         ms_screen_bars.Clear();
         ms_target_aspect = 1080f / 1920f;
         UISound.ResetStatics();
+        ColumnSides.ResetStatics();
     }
 
     protected override void Awake()

@@ -152,4 +152,13 @@ public sealed class PanelCoin : Behaviour, IScreenBar
         if (m_actived_panel == m_panel_cardgasha) gs.ChangeUI(from, shop.m_ui_anim, null);
         else gs.ChangeUI(from, shop.m_ui_anim, () => shop.From = from);
     }
+
+    /// <summary>A tap on the bar: until there is a shop to open, a pulse and how coins are earned.</summary>
+    public void OnClick()
+    {
+        if (PanelUILock.IsActived()) return;
+        UISound.OnEvent(Panel.ClickSound);
+        if (m_image_tm is RectTransform icon) UIShake.Play(icon);
+        PanelHint.Get()?.Show(PanelText.Get(L10NIds.HintCoins));
+    }
 }

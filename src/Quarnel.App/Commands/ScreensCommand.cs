@@ -15,10 +15,41 @@ namespace Quarnel.App.Commands;
 /// </summary>
 public static class ScreensCommand
 {
+    /// <summary>Every screen --show reaches, with a short note where the name alone does not say it.
+    /// One line a screen: the help text and the check of the option are made from this list.</summary>
+    static readonly (string Name, string? Note)[] ms_screens =
+    {
+        ("title", null),
+        ("mode", "the game-mode pop-up"),
+        ("chapters", null),
+        ("stages", null),
+        ("gameplay", null),
+        ("result", null),
+        ("character", "the new-character box"),
+        ("sponsor", "the rewarded-video card"),
+        ("leaderboard", null),
+        ("cloudsave", "the slot chooser"),
+        ("share", "the message after sharing"),
+        ("save-kept", "the message for a save that could not be read"),
+        ("save-failed", "the message for a save that could not be written"),
+        ("editor-help", "the stage editor's help"),
+        ("editor-palette", "the editor's block palette"),
+        ("editor-inspector", "the editor's cell options"),
+        ("editor-playtest", "a play-test in the editor"),
+    };
+
+    /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
+    static string ScreenList(bool notes)
+    {
+        var parts = new List<string>();
+        foreach (var (name, note) in ms_screens) parts.Add(notes && note != null ? $"{name} ({note})" : name);
+        return string.Join(", ", parts.Take(parts.Count - 1)) + " or " + parts[^1];
+    }
+
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave or share)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result, character (the new-character box), sponsor (the rewarded-video card), leaderboard, cloudsave (the slot chooser) or share (the message after sharing)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (" + ScreenList(false) + ")");
+        var show = new Option<string>("--show") { Description = ScreenList(true), DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +62,10 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "character" or "sponsor" or "leaderboard" or "cloudsave" or "share"))
+            bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
+            if (!editorView && Array.FindIndex(ms_screens, e => e.Name == which) < 0)
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result, character, sponsor, leaderboard, cloudsave or share)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -81,7 +113,17 @@ public static class ScreensCommand
             Directory.CreateDirectory(data);
             // A shared picture stays in the throw-away folder, not in the player's pictures.
             PanelShare.ms_pictures_override = Path.Combine(data, "Pictures");
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
+            // A damaged save in the throw-away folder: the game keeps it aside and says so at the title.
+            if (which == "save-kept") File.WriteAllBytes(Path.Combine(data, ".skipwell.dat"), new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 });
+            try
+            {
+                if (editorView)
+                {
+                    options.Title = "Quarnel stage editor";
+                    return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
+                }
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+            }
             finally
             {
                 PanelShare.ms_pictures_override = null;
@@ -223,6 +265,18 @@ public static class ScreensCommand
             var title = Find<PanelTitle>();
             var mode = Find<PanelGameMode>();
             var play = Find<PanelGamePlay>();
+            if (m_which == "save-kept") return;
+            if (m_which == "save-failed")
+            {
+                // A folder where the save goes makes the next save fail, as a full disk would.
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    Directory.CreateDirectory(GameData.UserDataPath());
+                    gs.GameData.SaveToFile();
+                    m_step = 99;
+                }
+                return;
+            }
             if (m_which == "sponsor")
             {
                 if (m_step == 0 && GoogleAdmobIntergration.Get() is { IsReadyRewardAd: true } ads)

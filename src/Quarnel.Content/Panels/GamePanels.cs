@@ -102,10 +102,8 @@ public static class GamePanels
         cam.BackgroundColor = IngameBackdrop.StageSky;
         cam.Depth = -8f;
         var gc = go.AddComponent<GameCamera>();
-        // A stage is framed to its own size, never narrower than the smallest stage of the game;
-        // the margin leaves room for the grass lips and a character at the edge.
-        gc.m_camera_size = 10f;
-        gc.m_camera_size_margin = 0.8f;
+        // Every stage gets the same framing (the component's 13 cells and 0.2 of margin across):
+        // a block has one size at a given window whatever the stage, and stages are made to fit.
         // Looking down by the pitch from 10 units away, the camera sits this much higher than the
         // point it centres.
         gc.m_offset_height = 10f * MathF.Tan(Pitch * MathF.PI / 180f);

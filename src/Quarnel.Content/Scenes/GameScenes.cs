@@ -17,7 +17,11 @@ public static class GameScenes
         scenes.Register(Booting, BuildBooting);
         scenes.Register(Loading, BuildLoading);
         scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas", showName: true));
-        scenes.Register(Editor, s => BuildInterfaceRoot("EditorCanvas", showName: false));
+        scenes.Register(Editor, s =>
+        {
+            BuildInterfaceRoot("EditorCanvas", showName: false);
+            Quarnel.Content.Editor.EditorScene.Build();
+        });
         scenes.Register(Empty, static _ => { });
     }
 
@@ -56,9 +60,13 @@ public static class GameScenes
         // cameras come first) and, being early in the canvas, under every screen.
         var init = UIBuild.Stretch("PanelInitialize", canvas.Transform, active: false).GameObject;
         var panel = init.AddComponent<PanelInitialize>();
-        var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
-        LetterBoxBars.Build(letterbox);
-        panel.m_panel_letterbox = letterbox.GameObject;
+        // The editor uses the whole window: its panels sit beside the grid, not letter-boxed.
+        if (canvasName == "Canvas")
+        {
+            var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
+            LetterBoxBars.Build(letterbox);
+            panel.m_panel_letterbox = letterbox.GameObject;
+        }
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
         // The title screen shows the name itself, so the backdrop's stand-in is left out in-game.
         IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName && canvasName != "Canvas");

@@ -53,10 +53,14 @@ public partial class GameSystem
     public ActorSystem Actor => m_actor_system;
     public string SelectedScene => m_selected_scene;
 
+    /// <summary>The scene the start-up loads after "loading" ("ingame" unless a tool asks for "editor").</summary>
+    public static string? ms_requested_scene;
+
     /// <summary>Forgets the instance and the seams, for tests and tools that start several games in one process.</summary>
     public static void ResetRootStatics()
     {
         ms_instance = null;
+        ms_requested_scene = null;
         ms_overlay_drawer = null;
         ms_game_camera = null;
         ms_screen_bars.Clear();
@@ -115,6 +119,7 @@ public partial class GameSystem
 
         var active = SceneManager.ActiveSceneName;
         if (active != "booting" && active.Length > 0) m_selected_scene = active;
+        if (ms_requested_scene != null) m_selected_scene = ms_requested_scene;
 
         m_preload.Load();
     }
@@ -214,7 +219,7 @@ public partial class GameSystem
             total_loading(manifest.m_sound.Count);
             total_loading(manifest.m_music.Count);
             total_loading(Setting.m_all_actor_preload ? manifest.m_actor.Count : 1);
-            if (!editor) total_loading(manifest.m_stage_file_num + Type.EBlockCount);
+            if (!editor) total_loading(manifest.m_stage_file_num + manifest.m_block.Count); // a unit per template entry and per stage file
         }
         yield return null;
 

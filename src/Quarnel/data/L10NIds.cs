@@ -35,8 +35,8 @@ public static class L10NIds
     public static int ActorName(EActor actor) => ActorNameFirst + (int)actor;
 
     // The save file (message box over the title or the screen in use).
-    public const int SaveKeptAside = 200;       // "... kept as {0}."
+    public const int SaveKeptAside = 200;
     public const int SaveFailed = 201;
     public const int SaveNotOverwritten = 202;  // "Your saved game {0} could not be read ..."
-    public const int SaveNewerKept = 203;       // "... newer version ... kept as {0}."
+    public const int SaveNewerKept = 203;
 }

@@ -425,6 +425,17 @@ public sealed partial class GameData
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
             if (s.m_selected_world is < -1 or >= Type.EWorldCount)
                 throw new x2bFormatException($"the save selects world {s.m_selected_world}, which does not exist");
+            if (s.m_selected_game_mode is not ((int)EGameMode.Normal or (int)EGameMode.TimeAttack))
+                throw new x2bFormatException($"the save selects game mode {s.m_selected_game_mode}, which does not exist");
+            foreach (var (stage, what) in new[] { (s.m_selected_stage, "selects stage"), (s.m_selected_stage_ta, "selects time-attack stage") })
+                if (stage < 0 || stage >= m_stage_rating_array_size)
+                    throw new x2bFormatException($"the save {what} {stage}; stages are 0 to {m_stage_rating_array_size - 1}");
+            foreach (var (stage, what) in new[] { (s.m_unlocked_stage, "opens stage"), (s.m_unlocked_stage_ta, "opens time-attack stage") })
+                if (stage is < 0 or > m_stage_rating_array_size)
+                    throw new x2bFormatException($"the save {what} {stage}; stages are 0 to {m_stage_rating_array_size - 1}");
+            for (int i = 0; i < cards; i++)
+                if (s.m_actor_card_num[i] < 0)
+                    throw new x2bFormatException($"the save holds {s.m_actor_card_num[i]} cards of character {i + 1}");
             return s;
         }
 

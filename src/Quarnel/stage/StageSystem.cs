@@ -131,7 +131,13 @@ public sealed class StageSystem
         for (int n = 1; n <= manifest.m_stage_file_num; n++)
         {
             var bytes = Resources.LoadBytes(StageSetPath(n));
-            if (bytes == null) continue; // a missing set is skipped; later numbers keep theirs
+            if (bytes == null)
+            {
+                // A missing set is skipped; later numbers keep theirs. The frame still ends, so a
+                // long run of missing numbers never stalls the loading screen.
+                yield return null;
+                continue;
+            }
             try
             {
                 m_stages.AddRange(x2bStage.LoadSet(bytes, m_stages.Count));

@@ -3,7 +3,7 @@ using Quarnel.Engine;
 
 namespace Quarnel.Tests.Actors;
 
-/// <summary>The game camera's framing of the real chapter-1 stages in the booted game.</summary>
+/// <summary>The game camera's one framing of the real stages in the booted game.</summary>
 [Collection("GameStatics")]
 public sealed class GameCameraFramingTests
 {
@@ -11,7 +11,7 @@ public sealed class GameCameraFramingTests
     [InlineData(1080, 1920)] // the portrait target
     [InlineData(720, 1280)]
     [InlineData(1280, 960)] // wider than the target: letter-boxed
-    public void Every_chapter_one_stage_is_whole_and_centred_in_the_play_area(int width, int height)
+    public void Every_stage_is_whole_and_centred_at_one_block_size(int width, int height)
     {
         using var run = new GameRun();
         var gs = run.BootToIngame();
@@ -29,7 +29,8 @@ public sealed class GameCameraFramingTests
         Assert.Equal(MathF.Min(window, target), cam.Camera.Aspect, 3);
         const float half = 0.5f;
         var failures = new List<string>();
-        for (int n = 0; n < Setting.m_chapter_stage_num; n++)
+        float? cell_size = null;
+        for (int n = 0; n < StageSystem.Get()!.m_stages.Count; n++)
         {
             gs.GameData.SelectedStage()!.Set(n);
             gs.IngameStart();
@@ -52,15 +53,20 @@ public sealed class GameCameraFramingTests
             }
             var mid = cam.Camera.WorldToViewportPoint(Vector3.Zero);
             string where = $"stage {n} ({stage.m_row_cnt}×{stage.m_column_cnt}): x {minX:F3}..{maxX:F3} y {minY:F3}..{maxY:F3}, centre {mid.X:F3},{mid.Y:F3}";
+            // One framing: a cell spans the same share of the window on every stage.
+            float cell = cam.Camera.WorldToViewportPoint(new Vector3(0, 0, 1)).X - mid.X;
+            cell_size ??= cell;
+            if (MathF.Abs(cell - cell_size.Value) > 1e-4f) failures.Add(where + $": a cell is {cell:F4} of the width, not {cell_size:F4}");
             if (inner == 0) failures.Add(where + ": no blocks");
+            if (stage.m_row_cnt > cam.MaxStageRows || stage.m_column_cnt > 19) failures.Add(where + $": larger than the framing ({cam.MaxStageRows}×19 at most)");
             if (minX < 0.5f - half - 1e-3f || maxX > 0.5f + half + 1e-3f) failures.Add(where + ": wider than the window");
             if (minY < 0.10f || maxY > 0.88f) failures.Add(where + ": outside the play area");
             if (MathF.Abs(mid.X - 0.5f) > 0.01f || MathF.Abs(mid.Y - 0.49f) > 0.03f) failures.Add(where + ": off centre");
-            // The widest stages fill the width they are given.
-            if (stage.m_row_cnt - 2 >= 10 && maxX - minX < 2f * half * 0.85f) failures.Add(where + ": too small");
             gs.IngameEnd();
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // 13 inner cells and the margin across the strip the stage is drawn in.
+        Assert.Equal(1f / (cam.m_camera_size + cam.m_camera_size_margin), cell_size!.Value, 3);
     }
 
     [Fact]

@@ -59,8 +59,9 @@ public static class ScreensCommand
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
+        var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, uncapped }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -115,7 +116,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --frame-times needs --inputs");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped));
+            if (parse.GetValue(replays) < 1)
+            {
+                stderr.WriteLine("quarnel screens: --replays must be 1 or more");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -200,11 +206,14 @@ public static class ScreensCommand
     /// <summary>
     /// The frame times of a replayed play in the window: from the play's first frame to its goal
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
-    /// the display), and the bytes the game's thread allocated over those frames.
+    /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
+    /// warm the game up: each is retried from the result screen, as a player would.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped)
+    sealed class FrameTiming(bool on, bool uncapped, int replays)
     {
         public readonly bool m_on = on, m_uncapped = uncapped;
+        int m_left_plays = replays;
+        bool m_waiting;
         readonly List<double> m_ms = new(4096);
         readonly System.Diagnostics.Stopwatch m_clock = new();
         long m_bytes0;
@@ -213,7 +222,21 @@ public static class ScreensCommand
 
         public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
         {
-            if (m_done || replay.PlayFrame < 0) return;
+            if (m_done) return;
+            if (m_waiting)
+            {
+                RetryFromResult(replay);
+                return;
+            }
+            if (replay.PlayFrame < 0) return;
+            if (m_left_plays > 1)
+            {
+                var p = GameSystem.Get()?.GameProperty;
+                if (p is { IsGoal: false, IsDead: false }) return;
+                m_left_plays--;
+                m_waiting = true;
+                return;
+            }
             if (!m_clock.IsRunning)
             {
                 m_clock.Start();
@@ -237,6 +260,22 @@ public static class ScreensCommand
                 P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
             if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
             h.Context.Application.Quit();
+        }
+
+        /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
+        void RetryFromResult(ReplayInputDevice replay)
+        {
+            if (PanelUILock.IsActived()) return;
+            if (PanelText.Box() is { } box && box.IsActived())
+            {
+                box.OnClick_Ok();
+                return;
+            }
+            var result = EngineObject.FindObjectOfType<PanelResult>();
+            if (result == null || !result.GameObject.ActiveInHierarchy) return;
+            m_waiting = false;
+            replay.Rearm();
+            result.OnClick_RetryStage();
         }
     }
 

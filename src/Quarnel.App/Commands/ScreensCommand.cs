@@ -73,7 +73,10 @@ public static class ScreensCommand
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
         var now = Cli.NowOption();
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, now }) cmd.Options.Add(o);
+        var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
+        var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -124,6 +127,18 @@ public static class ScreensCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
+            if (parse.GetValue(frameTimes) && script == null)
+            {
+                stderr.WriteLine("quarnel screens: --frame-times needs --inputs");
+                return Cli.ExitUsage;
+            }
+            if (parse.GetValue(replays) < 1)
+            {
+                stderr.WriteLine("quarnel screens: --replays must be 1 or more");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
+            if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
@@ -138,7 +153,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr, timing);
             }
             finally
             {
@@ -149,7 +164,7 @@ public static class ScreensCommand
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -194,6 +209,13 @@ public static class ScreensCommand
                     started = h.FrameCount - device_replay.PlayFrame;
                     stdout.WriteLine($"play started on frame {started} (--frames {started} + N shows the recording's frame N)");
                 };
+                if (timing is { m_on: true }) h.FrameDone += _ => timing.OnFrame(h, device_replay, stdout);
+            }
+            if (timing is { m_uncapped: true })
+            {
+                // The game asks for 60 frames a second; keep the cap off.
+                h.FrameDone += _ => h.Context.Application.TargetFrameRate = 0;
+                h.Context.Application.TargetFrameRate = 0;
             }
         });
         audio?.Dispose();
@@ -202,6 +224,82 @@ public static class ScreensCommand
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
         return code;
+    }
+
+    /// <summary>
+    /// The frame times of a replayed play in the window: from the play's first frame to its goal
+    /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
+    /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
+    /// warm the game up: each is retried from the result screen, as a player would.
+    /// </summary>
+    sealed class FrameTiming(bool on, bool uncapped, int replays)
+    {
+        public readonly bool m_on = on, m_uncapped = uncapped;
+        int m_left_plays = replays;
+        bool m_waiting;
+        readonly List<double> m_ms = new(4096);
+        readonly System.Diagnostics.Stopwatch m_clock = new();
+        long m_bytes0;
+        bool m_done;
+        FrameAllocations? m_probe;
+
+        public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
+        {
+            if (m_done) return;
+            if (m_waiting)
+            {
+                RetryFromResult(replay);
+                return;
+            }
+            if (replay.PlayFrame < 0) return;
+            if (m_left_plays > 1)
+            {
+                var p = GameSystem.Get()?.GameProperty;
+                if (p is { IsGoal: false, IsDead: false }) return;
+                m_left_plays--;
+                m_waiting = true;
+                return;
+            }
+            if (!m_clock.IsRunning)
+            {
+                m_clock.Start();
+                m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                m_probe = FrameAllocations.Start();
+                return;
+            }
+            m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
+            m_clock.Restart();
+            var prop = GameSystem.Get()?.GameProperty;
+            if (prop is { IsGoal: false, IsDead: false } && m_ms.Count < 60 * 60) return;
+            m_done = true;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
+            m_probe?.Stop();
+            var sorted = m_ms.OrderBy(x => x).ToArray();
+            double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
+            double mean = sorted.Average();
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame",
+                sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
+                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
+            if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
+            h.Context.Application.Quit();
+        }
+
+        /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
+        void RetryFromResult(ReplayInputDevice replay)
+        {
+            if (PanelUILock.IsActived()) return;
+            if (PanelText.Box() is { } box && box.IsActived())
+            {
+                box.OnClick_Ok();
+                return;
+            }
+            var result = EngineObject.FindObjectOfType<PanelResult>();
+            if (result == null || !result.GameObject.ActiveInHierarchy) return;
+            m_waiting = false;
+            replay.Rearm();
+            result.OnClick_RetryStage();
+        }
     }
 
     /// <summary>Presses the buttons a player would, one step once the previous screen has settled.</summary>

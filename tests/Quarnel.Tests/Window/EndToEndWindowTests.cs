@@ -458,7 +458,7 @@ public sealed class EndToEndWindowTests
     }
 
     /// <summary>An 8-bit RGB or RGBA PNG (what the game writes), decoded to pixels.</summary>
-    sealed class Image
+    internal sealed class Image
     {
         public readonly string Path;
         public readonly int W, H;

@@ -437,8 +437,8 @@ public sealed class EndToEndWindowTests
 
         public static bool IsFreeGiftDone(Image i) => i.Near(170, 830, Orange) && IsWheel(i);
 
-        /// <summary>The wheel's gold hub star, and sky where the result card would be.</summary>
-        static bool IsWheel(Image i) => i.Near(270, 395, Orange) && i.Near(60, 300, Sky);
+        /// <summary>The wheel's gold hub star, and no white result card beside it (the backdrop moves, so only that is looked at).</summary>
+        static bool IsWheel(Image i) => i.Near(270, 395, Orange) && !i.Near(60, 300, White);
 
         /// <summary>The shop's character tab: its card-draw button, nothing over it.</summary>
         public static bool IsShopCharacters(Image i) => i.Near(170, 905, Red) && i.Near(28, 55, Icon);

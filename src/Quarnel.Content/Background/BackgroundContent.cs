@@ -16,7 +16,7 @@ public static class BackgroundContent
     /// <summary>Picture size in pixels (9:16); one picture is one unit wide at scale 1.</summary>
     const int W = 180, H = 320;
 
-    sealed record TimeLine(string Name, uint SkyTop, uint SkyBottom, uint FarHill, uint NearHill, uint Ground,
+    internal sealed record TimeLine(string Name, uint SkyTop, uint SkyBottom, uint FarHill, uint NearHill, uint Ground,
         Color Light, float Intensity, bool Night, uint SunColor, float SunY, float SunR);
 
     static readonly TimeLine[] ms_time_lines =
@@ -28,6 +28,19 @@ public static class BackgroundContent
     };
 
     public static int TimeLineCount => ms_time_lines.Length;
+
+    /// <summary>The colours and light of time line <paramref name="i"/> (wrapped into range).</summary>
+    internal static TimeLine TimeLineAt(int i) => ms_time_lines[((i % ms_time_lines.Length) + ms_time_lines.Length) % ms_time_lines.Length];
+
+    // The picture parts, shared with the menu backdrop so the menus show the stages' own sky.
+    internal static Sprite CloudSprite(TimeLine tl) => Cached("cloud/" + tl.Name, () => Cloud(tl.Name == "Dusk" ? Color.FromHex(0xFFD1C2) : Color.White));
+    internal static Sprite SunSprite(TimeLine tl) => Cached("sun/" + tl.Name, () => Disc(Color.FromHex(tl.SunColor)));
+    internal static Sprite RaysSprite(TimeLine tl) => Cached("rays/" + tl.Name, () => Rays(Color.FromHex(tl.SunColor), 10, 0.45f));
+    internal static Sprite MoonSprite(TimeLine tl) => Cached("moon", () => Moon(tl.SunColor));
+    internal static Sprite HaloSprite() => Cached("halo", () => Rays(Color.FromHex(0xC9D4FF), 12, 0.35f));
+    internal static Sprite SparkleSprite() => Cached("twinkle", () => Sparkle());
+    internal static Sprite MillSprite() => Cached("mill", () => Tower());
+    internal static Sprite SailsSprite() => Cached("sails", () => Sails());
 
     static readonly Dictionary<string, Sprite> ms_sprites = new();
     static readonly object ms_lock = new();

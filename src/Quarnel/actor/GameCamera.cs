@@ -116,6 +116,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target = target;
         m_shake.Stop();
         m_anim_playing = false;
+        m_moving = false; // a new framing replaces a move left under way
         if (target != null) RefreshTargetTM();
     }
 

@@ -27,6 +27,9 @@ public static class L10NIds
     public const int CloudSaveFailed = 62;
     public const int CloudLoadFailed = 63;
     public const int StageNumber = 64;         // "Stage {0}"
+    public const int ChapterOpensAfter = 850;  // chapter card, locked: "Clear stage {0} to open"
+    public const int ChapterNumber = 851;      // chapter card caption: "Chapter {0}"
+    public const int Seconds = 852;            // stage cell, time attack's best time: "{0} s"
     public const int BuyQuestion = 67;
     public const int NewCharacter = 71;        // new-character box header
     public const int ActorNameFirst = 100;     // the sixteen character names, in character order

@@ -6,7 +6,13 @@ namespace Quarnel.Tests;
 [Collection("GameStatics")]
 public sealed class LetterBoxTests
 {
-    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, ColumnSides.EFill fill = ColumnSides.EFill.Bars)
+    /// <summary>
+    /// Boots at a window size with the title up, the sides beside the column filled as
+    /// <paramref name="fill"/> says. In the menus the living backdrop fills the sides, so the bars
+    /// are down; <paramref name="as_in_play"/> switches the menu background off as a play does,
+    /// which brings them up on a wide window when the sides are bars.
+    /// </summary>
+    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, ColumnSides.EFill fill = ColumnSides.EFill.Bars, bool as_in_play = true)
     {
         ColumnSides.ms_fill = fill;
         run.Host.Context.Screen.Width = w;
@@ -16,6 +22,7 @@ public sealed class LetterBoxTests
         var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
         canvas.UpdateLayout();
         var lb = PanelInitialize.Get()!.m_panel_letterbox!;
+        if (as_in_play) PanelInitialize.Get()!.ActiveBackgroundUI(false);
         return (lb, canvas, canvas.GetComponentInChildren<PanelTitle>(true)!);
     }
 
@@ -28,7 +35,9 @@ public sealed class LetterBoxTests
     public void Wide_windows_show_two_bars_covering_exactly_what_lies_outside_the_column(int w, int h, bool shown)
     {
         using var run = new GameRun();
-        var (lb, canvas, title) = BootAt(run, w, h);
+        var (lb, canvas, title) = BootAt(run, w, h, as_in_play: false);
+        Assert.False(lb.ActiveInHierarchy); // the menus' backdrop fills the sides
+        PanelInitialize.Get()!.ActiveBackgroundUI(false);
         Assert.Equal(shown, lb.ActiveInHierarchy);
         if (!shown) return;
 

@@ -136,7 +136,17 @@ public sealed class PanelChapter : Behaviour
     public UITrigger? m_trigger;
     public bool m_lock;
     public Text? m_text_stage, m_text_star, m_text_unlock_star, m_text_unlock_stage;
+    /// <summary>The chapter's name, its "Chapter N" caption, and on a shut chapter the stage that opens it.</summary>
+    public Text? m_text_name, m_text_number, m_text_unlock_how;
     public GameObject? m_image_locked, m_image_unlocked;
+    /// <summary>Shown with the stars needed, only when opening a chapter asks for stars.</summary>
+    public GameObject? m_unlock_star_row;
+
+    /// <summary>Chapter N's name (N counted from 1) is text 449 + N.</summary>
+    public const int NameTextBase = 449;
+
+    /// <summary>Text id of chapter <paramref name="chapter"/>'s name (chapters count from 0).</summary>
+    public static int NameTextId(int chapter) => NameTextBase + chapter + 1;
 
     public int ChapterID { get => m_chapter_id; set => m_chapter_id = value; }
     public UITrigger? Triggger => m_trigger;
@@ -159,6 +169,11 @@ public sealed class PanelChapter : Behaviour
         PanelText.Set(m_text_star, $"{data.NumOfStageRatings(data.m_selected_game_mode, first, last)} / {(last - first + 1) * 3}");
         PanelText.Set(m_text_unlock_star, (m_chapter_id * Setting.m_chapter_unlock_star_num.Get()).ToString());
         PanelText.Set(m_text_unlock_stage, range);
+        PanelText.Set(m_text_name, PanelText.Get(NameTextId(m_chapter_id)));
+        PanelText.Set(m_text_number, string.Format(PanelText.Get(L10NIds.ChapterNumber), m_chapter_id + 1));
+        // A chapter opens with the stage before its first one: the last stage of the chapter before.
+        PanelText.Set(m_text_unlock_how, string.Format(PanelText.Get(L10NIds.ChapterOpensAfter), first));
+        PanelText.Show(m_unlock_star_row, Setting.m_chapter_unlock_star_num.Get() > 0);
         m_lock = StageLock.IsChapterLocked(data, m_chapter_id);
         PanelText.Show(m_image_locked, m_lock);
         PanelText.Show(m_image_unlocked, !m_lock);
@@ -440,6 +455,9 @@ public sealed class PanelLevel : Behaviour
     public GameObject? m_image_locked, m_image_unlocked, m_unable_level;
     public List<GameObject?> m_stars = new();
     public bool m_lock;
+    /// <summary>In time attack, the stage's best clear time (hidden without one).</summary>
+    public Text? m_text_time;
+    public GameObject? m_time_row;
 
     public void Refresh(int stage)
     {
@@ -454,6 +472,9 @@ public sealed class PanelLevel : Behaviour
         if (m_text_stage != null) PanelText.Show(m_text_stage.GameObject, !m_lock);
         int k = data.NumOfStageRating(stage);
         for (int i = 0; i < m_stars.Count; i++) PanelText.Show(m_stars[i], i < k);
+        float best = data.m_selected_game_mode == EGameMode.TimeAttack && !m_lock ? BestTimes.Best(stage) : 0f;
+        PanelText.Show(m_time_row, best > 0f);
+        if (best > 0f) PanelText.Set(m_text_time, string.Format(PanelText.Get(L10NIds.Seconds), BestTimes.Format(best)));
     }
 
     /// <summary>A locked stage does not open, even if a touch gets past its cover (touches bubble up to the cell).</summary>
@@ -475,6 +496,8 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
     public PanelChapterSelect? m_panel_chapter_select;
     public PanelGamePlay? m_panel_gameplay;
     public Text? m_text_stage, m_text_star;
+    /// <summary>The chapter's name over its stages.</summary>
+    public Text? m_text_name;
     public List<Transform> m_slots = new();
     public List<PanelLevel> m_panel_levels = new();
 
@@ -520,6 +543,7 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
         }
         PanelText.Set(m_text_stage, $"{first + 1} - {last + 1}");
         PanelText.Set(m_text_star, $"{data.NumOfStageRatings(data.m_selected_game_mode, first, last)} / {(last - first + 1) * 3}");
+        PanelText.Set(m_text_name, PanelText.Get(PanelChapter.NameTextId(chapter)));
     }
 
     /// <summary>The locked cover takes the touch on a locked cell, so only open stages get here.</summary>

@@ -76,7 +76,7 @@ public sealed class StartupTests
         PanelLoading? panel = null;
         Assert.True(run.Host.RunUntil(() => (panel = GameObject.Find("LoadingCanvas")?.GetComponentInChildren<PanelLoading>()) != null, 10));
         var notice = panel!.m_panel_warnning!.GetComponentInChildren<IUIText>()!;
-        Assert.Equal(GameSystem.Get()!.L10n.GetText(L10NSystem.English, 38), notice.Text);
+        Assert.Equal(GameSystem.Get()!.L10n.GetText(L10NSystem.English, Quarnel.Content.LoadingScreen.DesktopNotice), notice.Text);
         var bar = panel.m_image_progress_c!;
         var values = new List<float>();
         run.Host.RunUntil(() =>

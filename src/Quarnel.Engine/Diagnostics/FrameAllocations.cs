@@ -22,7 +22,8 @@ public sealed class FrameAllocations
         if (ReferenceEquals(t_active, this)) t_active = null;
     }
 
-    internal void Add(Type who, string what, long bytes)
+    /// <summary>Books <paramref name="bytes"/> to <paramref name="who"/>.<paramref name="what"/> (game code can book its own phases).</summary>
+    public void Add(Type who, string what, long bytes)
     {
         if (bytes <= 0) return;
         var key = (who, what);

@@ -13,7 +13,8 @@ public sealed class FrameAllocations
     /// <summary>The recorder of this thread, or null when none is on.</summary>
     public static FrameAllocations? Active => t_active;
 
-    readonly Dictionary<(Type, string), long> _bytes = new();
+    // Sized up front: booking a new callback must not allocate inside the frames it measures.
+    readonly Dictionary<(Type, string), long> _bytes = new(512);
 
     public static FrameAllocations Start() => t_active = new FrameAllocations();
 

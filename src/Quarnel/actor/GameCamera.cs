@@ -122,6 +122,27 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
 
     public void Render(bool enable) => m_camera.CullingMask = enable ? m_culling_mask : 0;
 
+    /// <summary>The shake's offset now added to the camera's position.</summary>
+    Vector3 m_shake_applied;
+
+    /// <summary>
+    /// The shake moves the camera by its clip's offset (in the camera's own axes, scaled), on top
+    /// of wherever the framing put it. With vibration switched off in the options nothing shakes.
+    /// </summary>
+    /// <summary>Shakes ride on top of the framed position: after a move's step has framed the
+    /// camera, the shake's offset is added to it.</summary>
+    void ApplyShake()
+    {
+        bool on = m_shake.Update(Time.UnscaledDeltaTime) && Setting.m_use_vibration;
+        var offset = on ? Vector3.Transform(m_shake.m_transform.LocalPosition * m_shake.m_scale, m_transform.Rotation) : Vector3.Zero;
+        if (offset == m_shake_applied) return;
+        m_transform.Position += offset - m_shake_applied;
+        m_shake_applied = offset;
+    }
+
+    /// <summary>The shake's current offset from the framed position (zero when none plays).</summary>
+    public Vector3 ShakeOffset => m_shake_applied;
+
     public void Shake(string name, float time, Vector3 scale)
     {
         m_shake.Scale = scale;
@@ -164,6 +185,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         var stage = Stage;
         if (stage != null) pos = Clamp(pos, size, angles, stage.m_row_cnt, stage.m_column_cnt);
         m_transform.Position = pos;
+        m_shake_applied = Vector3.Zero; // a framed position carries no shake yet
         var listener = GameSystem.Get()?.Sound.Listener;
         if (listener != null) listener.Transform.SetPositionAndRotation(m_transform.Position, m_transform.Rotation);
     }
@@ -235,6 +257,12 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
     }
 
     protected override void LateUpdate()
+    {
+        StepMove();
+        ApplyShake();
+    }
+
+    void StepMove()
     {
         // A move takes its first step on the frame after it starts.
         if (!m_moving || m_move_frame == Time.FrameCount) return;

@@ -275,7 +275,27 @@ public class Block : Behaviour
     // ---- look -------------------------------------------------------------------------------
 
     /// <summary>Takes the model of <paramref name="material_id"/> for the current world and time line, and decides the decoration.</summary>
-    public virtual void Refresh(int material_id, EProp prop)
+    public virtual void Refresh(int material_id, EProp prop) => Refresh(material_id, prop, false);
+
+    /// <summary>
+    /// Takes the models of the current world and time line for the look the block already has:
+    /// its decoration stays (no new one is drawn, the shared countdown is not touched) and its
+    /// model keeps its facing.
+    /// </summary>
+    public void RefreshLook()
+    {
+        var tm = m_prefab != null && IsAlive(m_prefab) ? m_prefab.Transform : null;
+        var rotation = tm?.LocalRotation ?? Quaternion.Identity;
+        var scale = tm?.LocalScale ?? Vector3.One;
+        Refresh(m_material_id, m_prop_type, true);
+        if (tm != null && m_prefab != null)
+        {
+            m_prefab.Transform.LocalRotation = rotation;
+            m_prefab.Transform.LocalScale = scale;
+        }
+    }
+
+    void Refresh(int material_id, EProp prop, bool keep_prop)
     {
         if (material_id < 0 || material_id >= m_block_prefabs.Length) material_id = 0;
         m_material_id = material_id;
@@ -307,7 +327,7 @@ public class Block : Behaviour
             }
         }
 
-        var next = ChangeProp(prop);
+        var next = keep_prop ? prop : ChangeProp(prop);
         if (next == m_prop_type)
         {
             // Same decoration; only a new world or time line swaps its model.
@@ -335,8 +355,14 @@ public class Block : Behaviour
     /// <summary>Returns the held model of a slot to the pool and takes the one the current look asks for.</summary>
     public void ReloadPrefab(ref BlockPrefab? slot)
     {
-        ReleaseModel(ref slot);
         var path = ModelPath(m_block_type, m_material_id < m_block_prefabs.Length ? m_block_prefabs[m_material_id] : "");
+        // A held model of the same look stays as it is (pooled instances are named by their key).
+        if (path != null && slot != null && IsAlive(slot) && slot.GameObject.Name == ObjectPoolSystem.Key(path).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            slot.GameObject.SetActive(m_show);
+            return;
+        }
+        ReleaseModel(ref slot);
         if (path == null) return;
         slot = TakeModel(path);
         slot?.GameObject.SetActive(m_show);

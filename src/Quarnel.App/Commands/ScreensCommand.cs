@@ -26,9 +26,12 @@ public static class ScreensCommand
         ("gameplay", null),
         ("result", null),
         ("character", "the new-character box"),
+        ("skip", "the skip box without coins"),
+        ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
-        ("cloudsave", "the slot chooser"),
+        ("cloud", "the cloud-save pop-up"),
+        ("cloudsave", "its slot chooser"),
         ("share", "the message after sharing"),
         ("save-kept", "the message for a save that could not be read"),
         ("save-failed", "the message for a save that could not be written"),
@@ -37,6 +40,16 @@ public static class ScreensCommand
         ("editor-palette", "the editor's block palette"),
         ("editor-inspector", "the editor's cell options"),
         ("editor-playtest", "a play-test in the editor"),
+        ("options", null),
+        ("characters", "the shop's character tab"),
+        ("shop-coin", null),
+        ("shop-character", "the buy box"),
+        ("shop-world", null),
+        ("carddraw", "the capsule machine mid-draw"),
+        ("carddraw-open", "the opened cards"),
+        ("daily", "the daily reward"),
+        ("freegift", "the roulette mid-spin"),
+        ("freegift-done", "after a spin"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -59,10 +72,11 @@ public static class ScreensCommand
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
+        var now = Cli.NowOption();
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
         var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -72,6 +86,7 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
+            if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -156,6 +171,13 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null);
+        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        {
+            // The picture comes when the screen is reached; --frames is then only the latest frame for it.
+            int latest = System.Math.Max(options.ScreenshotFrames, 2400);
+            options.ScreenshotFrames = latest;
+            driver.m_ready = settle => options.ScreenshotFrames = System.Math.Min(latest, host.FrameCount + 1 + System.Math.Max(1, settle));
+        }
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -288,6 +310,11 @@ public static class ScreensCommand
         readonly int? m_language, m_stage;
         readonly bool m_replay;
         int m_step, m_wait, m_chosen, m_rounds;
+        EconomyScreens? m_economy;
+        bool m_daily_set;
+
+        /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
+        public Action<int> m_ready = _ => { };
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -327,6 +354,10 @@ public static class ScreensCommand
                     social.ShowLeaderBoard(null);
                     m_step = 99;
                     break;
+                case ("cloud", 0):
+                    PanelCloudSave.Get()?.Open();
+                    m_step = 99;
+                    break;
                 case ("cloudsave", 0):
                     // One slot written earlier, so the chooser has something to list.
                     using (var ms = new MemoryStream())
@@ -358,7 +389,19 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
+            if (gs != null && !m_daily_set)
+            {
+                m_daily_set = true;
+                if (m_which != "daily") gs.GameData.m_daily_reward_get_day = GameClock.Now.ToBinary();
+            }
             if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
+            if (EconomyScreens.IsOne(m_which))
+            {
+                m_economy ??= new EconomyScreens(m_which, m_ready);
+                m_economy.Step(gs);
+                return;
+            }
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();
@@ -385,7 +428,7 @@ public static class ScreensCommand
                 }
                 return;
             }
-            if (m_which is "leaderboard" or "cloudsave" or "share")
+            if (m_which is "leaderboard" or "cloud" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
                 return;
@@ -450,6 +493,8 @@ public static class ScreensCommand
                     m_step = 2;
                     break;
                 case 0 when title != null && title.GameObject.ActiveSelf:
+                    // The night time line: the darkest sky the screens must read on.
+                    if (m_which == "night") BackgroundManager.Get()?.ChangeBackground(3);
                     title.OnClick_Start();
                     m_step = m_which == "mode" ? 99 : 1;
                     break;
@@ -457,8 +502,13 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
+                    gs.GameData.m_coin.Set(0);
+                    play.OnClick_Skip();
+                    m_step = 99;
+                    break;
                 case 2 when play != null && gs.GameProperty.IsPlaying:
-                    if (m_which == "gameplay")
+                    if (m_which is "gameplay" or "night")
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         if (!m_replay) play.OnKeyDown(1); // run right

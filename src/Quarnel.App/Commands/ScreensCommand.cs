@@ -262,9 +262,9 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                m_probe = FrameAllocations.Start();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);

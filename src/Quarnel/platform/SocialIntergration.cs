@@ -42,6 +42,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
     public bool IsInitialized => m_initialized;
     public bool IsLoggedIn => m_signed_in;
     public bool IsSignedIn => m_signed_in;
+    public bool IsSigningIn => m_signing_in;
     public string PlayerName => m_player_name;
     public string ProviderName => m_provider?.Name ?? "";
     /// <summary>Requests sent whose answers have not been handed to the game yet.</summary>

@@ -237,8 +237,11 @@ public sealed partial class GameData
     public byte[] SaveBytes()
     {
         var social = GameSystem.Get()?.Social;
-        m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
-            ? ESocialAutoLogin.Yes : ESocialAutoLogin.No;
+        // A save while the sign-in is still on its way (the window left during loading, a slow
+        // server) keeps the player's choice: storing "No" then would end automatic sign-in for good.
+        if (social is not { IsSigningIn: true })
+            m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
+                ? ESocialAutoLogin.Yes : ESocialAutoLogin.No;
 
         int m = DateTime.Now.Millisecond + 1;
         var w = new x2bWriter();

@@ -271,7 +271,6 @@ public static class ServiceTextIds
     public const int ShareTextOnly = 566;
     public const int DeleteSlotQuestion = 567;
     public const int SignIn = 568;
-    public const int Share = 569;
     public const int OnThisComputer = 570;    // "(on this computer)"
     public const int OnServer = 571;          // "(services server)"
     public const int Stars = 572;             // "{0} ★"

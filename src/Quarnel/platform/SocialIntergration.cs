@@ -273,5 +273,7 @@ public static class ServiceTextIds
     public const int SignIn = 568;
     public const int OnThisComputer = 570;    // "(on this computer)"
     public const int OnServer = 571;          // "(services server)"
+    public const int BoardTimes = 573;
+    public const int Seconds = 574;           // "{0} s"
     public const int Stars = 572;             // "{0} ★"
 }

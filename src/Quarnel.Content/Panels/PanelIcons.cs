@@ -112,6 +112,10 @@ public static class PanelIcons
         return MathF.Min(MathF.Max(outer, -inner), bar);
     });
 
+    /// <summary>A tick (the character in use).</summary>
+    public static Sprite Tick => Make("tick", p =>
+        MathF.Min(Segment(p, new Vector2(-36, 2), new Vector2(-10, -26)), Segment(p, new Vector2(-10, -26), new Vector2(38, 28))) - 11f);
+
     /// <summary>Share: three dots joined by two strokes.</summary>
     public static Sprite Share => Make("share", p =>
     {

@@ -12,7 +12,7 @@ namespace Quarnel;
 /// component moves to the local back end for the rest of the run, says so once, and runs the
 /// request again there, so the player never loses a save or a score to a dead network.
 /// </summary>
-public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
+public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService, IGameServicesScreens
 {
     public const string m_env_services_url = "QUARNEL_SERVICES_URL";
 

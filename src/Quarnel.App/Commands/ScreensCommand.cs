@@ -27,6 +27,7 @@ public static class ScreensCommand
         ("result", null),
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
+        ("pause", "the pause panel mid-run"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -309,7 +310,7 @@ public static class ScreensCommand
         readonly string m_which;
         readonly int? m_language, m_stage;
         readonly bool m_replay;
-        int m_step, m_wait, m_chosen, m_rounds;
+        int m_step, m_wait, m_chosen, m_rounds, m_pause_wait;
         EconomyScreens? m_economy;
         bool m_daily_set;
 
@@ -501,6 +502,15 @@ public static class ScreensCommand
                 case 1 when mode != null && mode.GameObject.ActiveSelf:
                     mode.OnClick_Normal();
                     m_step++;
+                    break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
+                    play.OnKeyDown(1); // run right a little, then pause as Escape would
+                    m_pause_wait = 40;
+                    m_step = 6;
+                    break;
+                case 6 when play != null && --m_pause_wait <= 0:
+                    play.OnEscKey();
+                    m_step = 99;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
                     gs.GameData.m_coin.Set(0);

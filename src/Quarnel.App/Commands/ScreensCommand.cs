@@ -27,7 +27,7 @@ public static class ScreensCommand
         ("result", null),
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
-        ("pause", "the pause panel mid-run"),
+        ("pause", "the pause panel over a play"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -310,7 +310,7 @@ public static class ScreensCommand
         readonly string m_which;
         readonly int? m_language, m_stage;
         readonly bool m_replay;
-        int m_step, m_wait, m_chosen, m_rounds, m_pause_wait;
+        int m_step, m_wait, m_chosen, m_rounds;
         EconomyScreens? m_economy;
         bool m_daily_set;
 
@@ -504,12 +504,7 @@ public static class ScreensCommand
                     m_step++;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
-                    play.OnKeyDown(1); // run right a little, then pause as Escape would
-                    m_pause_wait = 40;
-                    m_step = 6;
-                    break;
-                case 6 when play != null && --m_pause_wait <= 0:
-                    play.OnEscKey();
+                    play.OnEscKey(); // as the Escape key would, as soon as the play is on
                     m_step = 99;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":

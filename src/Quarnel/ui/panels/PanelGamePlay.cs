@@ -5,7 +5,7 @@ namespace Quarnel;
 
 /// <summary>
 /// The heads-up display of a stage in play and the owner of the player's input: the two halves of
-/// the screen (and the arrow keys, and a gamepad's stick) steer, a press also taps; stars are
+/// the screen (and the arrow keys or A and D, and a gamepad's stick) steer, a press also taps; stars are
 /// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
 /// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
 /// </summary>
@@ -240,7 +240,16 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b) => test(a) || test(b);
+    /// <summary>The keys that run left and right: the arrows, A and D, and the gamepad's stick.</summary>
+    public static readonly KeyCode[] ms_left_keys = { KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft };
+    public static readonly KeyCode[] ms_right_keys = { KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight };
+
+    static bool Any(Func<KeyCode, bool> test, KeyCode[] keys)
+    {
+        foreach (var k in keys)
+            if (test(k)) return true;
+        return false;
+    }
 
     /// <summary>
     /// The keyboard and the gamepad's stick first, when either side is touched this frame; else
@@ -248,12 +257,12 @@ public sealed class PanelGamePlay : Behaviour
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.JoystickRight);
+        bool leftDown = Any(Input.GetKeyDown, ms_left_keys);
+        bool rightDown = Any(Input.GetKeyDown, ms_right_keys);
+        bool leftUp = Any(Input.GetKeyUp, ms_left_keys);
+        bool rightUp = Any(Input.GetKeyUp, ms_right_keys);
+        bool left = Any(Input.GetKey, ms_left_keys);
+        bool right = Any(Input.GetKey, ms_right_keys);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);

@@ -27,6 +27,7 @@ public static class ScreensCommand
         ("result", null),
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
+        ("pause", "the pause panel over a play"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -501,6 +502,10 @@ public static class ScreensCommand
                 case 1 when mode != null && mode.GameObject.ActiveSelf:
                     mode.OnClick_Normal();
                     m_step++;
+                    break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
+                    play.OnEscKey(); // as the Escape key would, as soon as the play is on
+                    m_step = 99;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
                     gs.GameData.m_coin.Set(0);

@@ -55,4 +55,10 @@ public static class L10NIds
     public const int MyStagesEmpty = 651;       // no verified stage yet
     public const int MyStagesCleared = 652;     // "Cleared with {0} stars!"
     public const int MyStagesNote = 653;        // no coins, no unlocks
+
+    // The pause panel over a play.
+    public const int PauseTitle = 750;
+    public const int PauseResume = 751;
+    public const int PauseRetry = 752;
+    public const int PauseHome = 753;
 }

@@ -67,6 +67,22 @@ public sealed class GamePlayTests
         }
     }
 
+    [Theory]
+    [InlineData(KeyCode.A, EUserEvent.Left)]
+    [InlineData(KeyCode.D, EUserEvent.Right)]
+    public void A_and_d_run_like_the_arrows(KeyCode key, EUserEvent side)
+    {
+        using var s = new Screens();
+        s.StartPlay();
+        s.Input.Press(key);
+        s.Run.Host.RunFrames(2);
+        Assert.Equal((EUserEvent.Fire, true), s.Player.m_events[0]);
+        Assert.Equal((side, false), s.Player.m_events[^1]);
+        s.Input.Release(key);
+        s.Run.Host.RunFrames(2);
+        Assert.Equal((EUserEvent.Idle, false), s.Player.m_events[^1]);
+    }
+
     [Fact]
     public void No_input_reaches_the_player_before_the_start_and_a_held_key_then_steers_without_a_new_tap()
     {

@@ -59,6 +59,26 @@ public class DataCommandsTests
     }
 
     [Fact]
+    public void A_stage_set_with_non_numbers_in_its_times_dumps_as_json()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-cli-");
+        try
+        {
+            var stage = new x2bStage(0);
+            stage.m_grids.Add(new GridEditor { m_index = 3, m_block_type = EBlock.Block_Normal_Destroy_1, m_destory_wait_time = float.NaN, m_swing_wait_time = float.NegativeInfinity });
+            stage.m_grids[0].m_behaviours[0] = new BlockBehaviourWaypoint { m_wait_time = float.NaN, m_move_type = EMove.Loop, m_waypoints = { EDirection.Up } };
+            var file = Path.Combine(dir.FullName, "StageSet_1.bytes");
+            File.WriteAllBytes(file, x2bStage.WriteSet(new[] { stage }));
+            var (code, stdout, stderr) = Run("data", "dump", file, "--kind", "stage");
+            Assert.True(code == 0, stderr);
+            var cell = System.Text.Json.Nodes.JsonNode.Parse(stdout)![0]!["m_grids"]![0]!;
+            Assert.Equal(0f, (float)cell["m_destory_wait_time"]!);
+            Assert.Equal(0f, (float)cell["m_behaviours"]![0]!["m_wait_time"]!);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Dump_prints_a_written_manifest_as_json()
     {
         var dir = Directory.CreateTempSubdirectory("quarnel-cli-");

@@ -22,6 +22,7 @@ public static class Cli
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
         root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(EditorCommand.Create(stdout, stderr));
         return root;
     }
 

@@ -63,7 +63,8 @@ public static class DataCommands
             stderr.WriteLine($"quarnel: '{path}' is not a valid {kind} file: {e.Message}");
             return Cli.ExitBadFile;
         }
-        stdout.WriteLine(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        // Any float a reader lets through is printed, "NaN" and "Infinity" included, rather than failing the dump.
+        stdout.WriteLine(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals }));
         return Cli.ExitOk;
     }
 

@@ -93,6 +93,7 @@ public static class PlayCommand
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;
             AudioModule.Install(h.Context, device);
+            DesktopServices.Install(h, stderr);
             launcher = GameLauncher.Start(h, stderr);
             if (launcher == null)
             {
@@ -110,6 +111,7 @@ public static class PlayCommand
             }
         });
         audio?.Dispose();
+        DesktopServices.Uninstall();
         GameSystem.ResetRootStatics();
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");

@@ -15,10 +15,41 @@ namespace Quarnel.App.Commands;
 /// </summary>
 public static class ScreensCommand
 {
+    /// <summary>Every screen --show reaches, with a short note where the name alone does not say it.
+    /// One line a screen: the help text and the check of the option are made from this list.</summary>
+    static readonly (string Name, string? Note)[] ms_screens =
+    {
+        ("title", null),
+        ("mode", "the game-mode pop-up"),
+        ("chapters", null),
+        ("stages", null),
+        ("gameplay", null),
+        ("result", null),
+        ("character", "the new-character box"),
+        ("sponsor", "the rewarded-video card"),
+        ("leaderboard", null),
+        ("cloudsave", "the slot chooser"),
+        ("share", "the message after sharing"),
+        ("save-kept", "the message for a save that could not be read"),
+        ("save-failed", "the message for a save that could not be written"),
+        ("editor-help", "the stage editor's help"),
+        ("editor-palette", "the editor's block palette"),
+        ("editor-inspector", "the editor's cell options"),
+        ("editor-playtest", "a play-test in the editor"),
+    };
+
+    /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
+    static string ScreenList(bool notes)
+    {
+        var parts = new List<string>();
+        foreach (var (name, note) in ms_screens) parts.Add(notes && note != null ? $"{name} ({note})" : name);
+        return string.Join(", ", parts.Take(parts.Count - 1)) + " or " + parts[^1];
+    }
+
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var cmd = new Command("screens", "Open the game and drive it to one screen (title, mode, chapters, stages, gameplay, result or sponsor)");
-        var show = new Option<string>("--show") { Description = "title, mode (the game-mode pop-up), chapters, stages, gameplay, result or sponsor (the rewarded-video card)", DefaultValueFactory = _ => "title" };
+        var cmd = new Command("screens", "Open the game and drive it to one screen (" + ScreenList(false) + ")");
+        var show = new Option<string>("--show") { Description = ScreenList(true), DefaultValueFactory = _ => "title" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
@@ -31,9 +62,10 @@ public static class ScreensCommand
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
-            if (which is not ("title" or "mode" or "chapters" or "stages" or "gameplay" or "result" or "sponsor"))
+            bool editorView = which.StartsWith("editor-", StringComparison.Ordinal) && Array.IndexOf(EditorCommand.Views, which["editor-".Length..]) >= 0;
+            if (!editorView && Array.FindIndex(ms_screens, e => e.Name == which) < 0)
             {
-                stderr.WriteLine($"quarnel screens: unknown screen '{which}' (title, mode, chapters, stages, gameplay, result or sponsor)");
+                stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
             var options = new WindowOptions
@@ -79,8 +111,24 @@ public static class ScreensCommand
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            try { return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr); }
-            finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+            // A shared picture stays in the throw-away folder, not in the player's pictures.
+            PanelShare.ms_pictures_override = Path.Combine(data, "Pictures");
+            // A damaged save in the throw-away folder: the game keeps it aside and says so at the title.
+            if (which == "save-kept") File.WriteAllBytes(Path.Combine(data, ".skipwell.dat"), new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 });
+            try
+            {
+                if (editorView)
+                {
+                    options.Title = "Quarnel stage editor";
+                    return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
+                }
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+            }
+            finally
+            {
+                PanelShare.ms_pictures_override = null;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
         });
         return cmd;
     }
@@ -99,6 +147,7 @@ public static class ScreensCommand
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;
             AudioModule.Install(h.Context, device);
+            DesktopServices.Install(h, stderr);
             launcher = GameLauncher.Start(h, stderr);
             if (launcher == null)
             {
@@ -125,6 +174,7 @@ public static class ScreensCommand
             }
         });
         audio?.Dispose();
+        DesktopServices.Uninstall();
         GameSystem.ResetRootStatics();
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
@@ -132,19 +182,74 @@ public static class ScreensCommand
     }
 
     /// <summary>Presses the buttons a player would, one step once the previous screen has settled.</summary>
+    /// <remarks>The services screens start from the title once the automatic sign-in is done.</remarks>
     sealed class Driver
     {
         readonly string m_which;
         readonly int? m_language, m_stage;
         readonly bool m_replay;
-        int m_step, m_wait, m_chosen;
+        int m_step, m_wait, m_chosen, m_rounds;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
             m_which = which;
             m_language = language;
-            m_stage = stage;
+            // The new-character box follows the first clear of a stage that brings a character.
+            m_stage = which == "character" ? stage ?? FirstCharacterStage() : stage;
             m_replay = replay;
+        }
+
+        /// <summary>The first stage (from 0) whose clear brings a new character.</summary>
+        static int FirstCharacterStage()
+        {
+            int best = int.MaxValue;
+            for (int i = 1; i < Setting.m_actor_unlock_level.Length; i++)
+            {
+                int level = Setting.m_actor_unlock_level[i].Get();
+                if (level > 0) best = System.Math.Min(best, level);
+            }
+            return best == int.MaxValue ? 0 : best - 1;
+        }
+
+        void ServiceScreen(GameSystem gs, PanelTitle? title)
+        {
+            var social = SocialIntergration.Get();
+            if (social == null || !social.IsLoggedIn || social.Pending > 0 || title == null || (!title.GameObject.ActiveSelf && m_step == 0)) return;
+            switch (m_which, m_step)
+            {
+                case ("leaderboard", 0):
+                    // Seven stages with three stars (a stored rating is stars + 1), reported as a result would.
+                    if (gs.GameData.StageRatings() is { } ratings)
+                        for (int i = 0; i < 7 && i < ratings.Length; i++) ratings[i] = 4;
+                    social.ReportScore(PanelResult.ms_leaderboard_normal, gs.GameData.NumOfStageRatings(EGameMode.Normal), null);
+                    m_step++;
+                    break;
+                case ("leaderboard", 1):
+                    social.ShowLeaderBoard(null);
+                    m_step = 99;
+                    break;
+                case ("cloudsave", 0):
+                    // One slot written earlier, so the chooser has something to list.
+                    using (var ms = new MemoryStream())
+                    {
+                        gs.GameData.SaveToCloud(ms);
+                        social.PutSlot(PanelCloudSave.NewSlotName(DateTime.Now.AddDays(-1)), PanelCloudSave.Description(gs.GameData), ms.ToArray(), _ => { });
+                    }
+                    m_step++;
+                    break;
+                case ("cloudsave", 1):
+                    PanelCloudSave.Get()?.Open();
+                    m_step++;
+                    break;
+                case ("cloudsave", 2):
+                    PanelCloudSave.Get()?.OnClick_Upload();
+                    m_step = 99;
+                    break;
+                case ("share", 0):
+                    PanelShare.OnShareScreenShot(null);
+                    m_step = 99;
+                    break;
+            }
         }
 
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
@@ -160,6 +265,18 @@ public static class ScreensCommand
             var title = Find<PanelTitle>();
             var mode = Find<PanelGameMode>();
             var play = Find<PanelGamePlay>();
+            if (m_which == "save-kept") return;
+            if (m_which == "save-failed")
+            {
+                // A folder where the save goes makes the next save fail, as a full disk would.
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    Directory.CreateDirectory(GameData.UserDataPath());
+                    gs.GameData.SaveToFile();
+                    m_step = 99;
+                }
+                return;
+            }
             if (m_which == "sponsor")
             {
                 if (m_step == 0 && GoogleAdmobIntergration.Get() is { IsReadyRewardAd: true } ads)
@@ -167,6 +284,11 @@ public static class ScreensCommand
                     ads.ShowRewardAd(null);
                     m_step = 99;
                 }
+                return;
+            }
+            if (m_which is "leaderboard" or "cloudsave" or "share")
+            {
+                ServiceScreen(gs, title);
                 return;
             }
             if (m_which is "chapters" or "stages")
@@ -186,7 +308,7 @@ public static class ScreensCommand
             }
             switch (m_step)
             {
-                case 0 when title != null && title.GameObject.ActiveSelf && m_stage is { } n && m_which == "gameplay":
+                case 0 when title != null && title.GameObject.ActiveSelf && m_stage is { } n && m_which is "gameplay" or "result" or "character":
                 {
                     // A chosen stage is opened the way a player picks one: chapters, then its cell.
                     int count = StageSystem.Get()?.m_stages.Count ?? 0;
@@ -236,7 +358,16 @@ public static class ScreensCommand
                     break;
                 case 3 when PanelText.Box() is { } box && box.IsActived():
                     box.OnClick_Ok();
-                    m_step = 99;
+                    // The result is shown for the second clear in a row: the one that offers to double the coins.
+                    m_step = m_which == "character" ? 4 : m_which == "result" && ++m_rounds < 2 ? 5 : 99;
+                    break;
+                case 5 when Find<PanelResult>() is { } result && result.GameObject.ActiveSelf && result.m_image_next_stage is { ActiveSelf: true }
+                            && !(PanelText.Box()?.IsActived() ?? false):
+                    result.OnClick_NextStage();
+                    m_step = 2;
+                    break;
+                case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
+                    m_step = 99; // the new-character box stays up
                     break;
             }
         }

@@ -139,10 +139,25 @@ public static class ActorContent
     /// <summary>
     /// A picture of the character for the interface (character list, card draw): the figure in
     /// its first idle pose on a transparent square of <paramref name="size"/> pixels. Drawn in
-    /// software, so it works headless; made fresh on every call (callers keep what they need).
+    /// software, so it works headless; painted on first use and shared after that.
     /// Needs a current engine for the temporary figure it poses.
     /// </summary>
     public static Sprite CreatePortrait(EActor actor, int size = 128)
+    {
+        lock (ms_portrait_lock)
+        {
+            // Painted once per run: every screen that shows a character shares the picture.
+            if (ms_portraits.TryGetValue((actor, size), out var cached)) return cached;
+            var made = PaintPortrait(actor, size);
+            ms_portraits[(actor, size)] = made;
+            return made;
+        }
+    }
+
+    static readonly Dictionary<(EActor, int), Sprite> ms_portraits = new();
+    static readonly object ms_portrait_lock = new();
+
+    static Sprite PaintPortrait(EActor actor, int size)
     {
         var b = Of(actor);
         var tex = CharacterPortraits.Draw(b.Design, b.Meshes, b.Clips[0], size);

@@ -43,6 +43,9 @@ public static class BackgroundContent
         }
     }
 
+    /// <summary>The picture of a world for the interface: its daytime background.</summary>
+    public static Sprite WorldPicture(EWorld world) => Cached("bg/" + ms_time_lines[1].Name, () => Paint(ms_time_lines[1]));
+
     /// <summary>The manager's scale fits a camera of this orthographic size (a picture is one unit wide at scale 1).</summary>
     public const float DefaultOrthographicSize = 5f;
 

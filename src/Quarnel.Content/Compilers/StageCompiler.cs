@@ -43,7 +43,13 @@ public static class StageCompiler
         public ContentSourceException Error(int column, string message) => new(File, Line, column, message);
     }
 
-    public static List<x2bStage> Parse(string text, string file)
+    /// <summary>Where one stage sits in its source: its name and the lines (1-based) of its "stage" and "end".</summary>
+    public readonly record struct StageSpan(string Name, string? Note, int FirstLine, int LastLine);
+
+    public static List<x2bStage> Parse(string text, string file) => Parse(text, file, null);
+
+    /// <summary>Parses a stage set, also telling where each stage's text lies when <paramref name="spans"/> is given.</summary>
+    public static List<x2bStage> Parse(string text, string file, List<StageSpan>? spans)
     {
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var legend = new Dictionary<char, EBlock>();
@@ -93,11 +99,25 @@ public static class StageCompiler
             else if (word == "stage")
             {
                 if (legend.Count == 0) throw src.Error(indent + 1, "a stage needs the legend above it");
-                stages.Add(ParseStage(src, legend, stages.Count, () => Next(out var l, out var ind) ? (l, ind) : null));
+                int first = src.Line;
+                var (name, note) = StageName(src.Text);
+                stages.Add(ParseStage(src, legend, stages.Count, () => Next(out var l, out var ind) ? (l, ind) : null, out int last));
+                spans?.Add(new StageSpan(name, note, first, last));
             }
             else throw src.Error(indent + 1, $"expected 'legend' or 'stage', found '{word}'");
         }
         return stages;
+    }
+
+    /// <summary>The quoted name after "stage" (or the bare words) and the comment after it, if any.</summary>
+    static (string name, string? note) StageName(string raw)
+    {
+        var cut = raw.IndexOf("//", StringComparison.Ordinal);
+        var body = (cut >= 0 ? raw[..cut] : raw).Trim();
+        string? note = cut >= 0 ? raw[(cut + 2)..].Trim() : null;
+        var rest = body.Length > 5 ? body[5..].Trim() : "";
+        if (rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"') rest = rest[1..^1];
+        return (rest, string.IsNullOrEmpty(note) ? null : note);
     }
 
     static string FirstWord(string line)
@@ -106,7 +126,7 @@ public static class StageCompiler
         return sp < 0 ? line : line[..sp];
     }
 
-    static x2bStage ParseStage(Src src, Dictionary<char, EBlock> legend, int id, Func<(string line, int indent)?> next)
+    static x2bStage ParseStage(Src src, Dictionary<char, EBlock> legend, int id, Func<(string line, int indent)?> next, out int endLine)
     {
         var stage = new x2bStage(id);
         int stageLine = src.Line;
@@ -120,7 +140,11 @@ public static class StageCompiler
             var word = FirstWord(line);
             var rest = line[word.Length..].Trim();
             int restCol = indent + 1 + line.IndexOf(rest, word.Length, StringComparison.Ordinal);
-            if (line == "end") break;
+            if (line == "end")
+            {
+                endLine = src.Line;
+                break;
+            }
             switch (word)
             {
                 case "time":

@@ -456,7 +456,7 @@ public static class GamePanels
         Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
         panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
         panel.m_image_unable_timeattack = unable.GameObject;
-        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
 
@@ -502,7 +502,7 @@ public static class GamePanels
             var pos = i < 9 ? new Vector2((col - 1) * 310f, 360f - row * 300f) : new Vector2(0, 360f - 3 * 300f);
             panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos, new Vector2(280, 280)));
         }
-        Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
+        Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
 
@@ -514,10 +514,14 @@ public static class GamePanels
         var go = root.GameObject;
         var panel = go.AddComponent<PanelResult>();
         panel.m_ui_anim = anim;
-        var card = UIBuild.Rect("Card", frame, C, new Vector2(0, 120), new Vector2(940, 1100));
-        UIBuild.Card("Back", card, new Vector2(940, 1100), UIStyle.Card);
-        panel.m_text_stage = Label(card, "Stage", Top, new Vector2(0, -90), new Vector2(800, 110), 70, UIStyle.InkSoft);
-        var clear = UIBuild.Rect("Clear", card, Top, new Vector2(0, -230), new Vector2(820, 160));
+        // The card is a column of rows, top to bottom; each row's place follows from the table, so
+        // a row added to it moves the ones below and grows the card instead of overlapping them.
+        float cardHeight = ResultRows.CardHeight;
+        var card = UIBuild.Rect("Card", frame, C, new Vector2(0, 120), new Vector2(940, cardHeight));
+        UIBuild.Card("Back", card, new Vector2(940, cardHeight), UIStyle.Card);
+        float Row(string name) => ResultRows.Centre(name);
+        panel.m_text_stage = Label(card, "Stage", Top, new Vector2(0, Row("Stage")), new Vector2(800, ResultRows.Height("Stage")), 70, UIStyle.InkSoft);
+        var clear = UIBuild.Rect("Clear", card, Top, new Vector2(0, Row("Clear")), new Vector2(820, ResultRows.Height("Clear")));
         UIBuild.Image(clear, UIStyle.Accent, UIStyle.Rounded);
         Label(clear, "Text", C, Vector2.Zero, new Vector2(780, 150), 110, UIStyle.OnColour, 21);
         panel.m_panel_clear = clear.GameObject;
@@ -527,8 +531,9 @@ public static class GamePanels
         panel.m_ui_anim_clear = clearPlayer;
         for (int i = 0; i < 3; i++)
         {
-            var pos = new Vector2((i - 1) * 230f, i == 1 ? -470f : -440f);
+            // The middle star is the big one, the side stars sit a little higher.
             float size = i == 1 ? 220f : 180f;
+            var pos = new Vector2((i - 1) * 230f, Row("Stars") + (i == 1 ? 0f : 20f));
             panel.m_star_backs.Add(Picture(card, "StarBack" + i, Top, pos, size, UIStyle.Star, UIStyle.Ink.WithAlpha(0.15f)).GameObject);
             var star = Picture(card, "Star" + i, Top, pos, size, UIStyle.Star, UIStyle.Accent, active: false);
             var logoIn = star.GameObject.AddComponent<UIAnimation>();
@@ -538,25 +543,28 @@ public static class GamePanels
                 .Scale("", 0f, new Vector3(1.8f, 1.8f, 1f)).Scale("", 0.2f, new Vector3(0.9f, 0.9f, 1f)).Scale("", 0.3f, Vector3.One).Build() });
             panel.m_anim_stars.Add(logoIn);
         }
-        var coin = UIBuild.Rect("Coin", card, C, new Vector2(0, -130), new Vector2(500, 120));
+        var coin = UIBuild.Rect("Coin", card, Top, new Vector2(0, Row("Coin")), new Vector2(500, ResultRows.Height("Coin")));
         UIBuild.Image(coin, UIStyle.CardTint, UIStyle.Rounded);
         Picture(coin, "Icon", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, UIStyle.CoinIcon, Color.White);
         panel.m_text_coin = Label(coin, "Reward", C, new Vector2(50, 0), new Vector2(340, 110), 70, UIStyle.Ink);
         panel.m_panel_coin = coin.GameObject;
 
-        var ads = UIBuild.Rect("RewardAd", card, C, new Vector2(0, -300), new Vector2(800, 150));
-        var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
+        float adHeight = ResultRows.Height("RewardAd");
+        var ads = UIBuild.Rect("RewardAd", card, Top, new Vector2(0, Row("RewardAd")), new Vector2(800, adHeight));
+        var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
         panel.m_image_double_coin = dbl;
-        panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, 144));
+        panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, adHeight + 4f));
         // The free-gift roulette is a screen still to come: its slot holds the place, with no button yet.
-        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, 140));
+        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, adHeight));
         panel.m_image_free_gift = gift.GameObject;
         panel.m_unable_free_gift = UIBuild.Rect("Unable", gift, C, Vector2.Zero, Vector2.One, active: false).GameObject;
         panel.m_panel_reward_ad = ads.GameObject;
 
-        Icon(card, "Home", new Vector2(0f, 0f), new Vector2(130, 130), 150f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
-        Icon(card, "Retry", new Vector2(1f, 0f), new Vector2(-130, 130), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
-        panel.m_image_chapter_select = Button(card, "Chapters", Bottom, new Vector2(0, 130), new Vector2(420, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
+        float buttons = Row("Buttons");
+        Icon(card, "Home", TopLeft, new Vector2(130, buttons), 150f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
+        Icon(card, "Retry", TopRight, new Vector2(-130, buttons), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
+        panel.m_image_chapter_select = Button(card, "Chapters", Top, new Vector2(0, buttons), new Vector2(420, ResultRows.Height("Buttons")), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
+        Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
         // The shop, the card draw, the roulette and the store page are screens and services still to
         // come: their buttons are in place, hidden, and the animation leaves them so.
@@ -569,6 +577,44 @@ public static class GamePanels
         Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;
+    }
+
+    /// <summary>The result card's rows, top to bottom, with the gaps between them.</summary>
+    static class ResultRows
+    {
+        const float Padding = 40f, Gap = 30f, BottomPadding = 55f;
+        static readonly (string Name, float Height)[] ms_rows =
+        {
+            ("Stage", 110f), ("Clear", 160f), ("Stars", 220f), ("Coin", 120f), ("RewardAd", 140f), ("Buttons", 150f),
+        };
+
+        public static float Height(string name)
+        {
+            foreach (var r in ms_rows) if (r.Name == name) return r.Height;
+            throw new ArgumentException("no result row " + name);
+        }
+
+        /// <summary>The row's centre below the card's top edge (negative: down).</summary>
+        public static float Centre(string name)
+        {
+            float y = Padding;
+            foreach (var r in ms_rows)
+            {
+                if (r.Name == name) return -(y + r.Height * 0.5f);
+                y += r.Height + Gap;
+            }
+            throw new ArgumentException("no result row " + name);
+        }
+
+        public static float CardHeight
+        {
+            get
+            {
+                float y = Padding + BottomPadding - Gap;
+                foreach (var r in ms_rows) y += r.Height + Gap;
+                return y;
+            }
+        }
     }
 
     // ---- bars -------------------------------------------------------------------------------

@@ -111,4 +111,32 @@ public static class PanelIcons
         float bar = Box(p, Vector2.Zero, new Vector2(24, 7), 3);
         return MathF.Min(MathF.Max(outer, -inner), bar);
     });
+
+    /// <summary>Share: three dots joined by two strokes.</summary>
+    public static Sprite Share => Make("share", p =>
+    {
+        var a = new Vector2(30, 36); var b = new Vector2(-32, 0); var c = new Vector2(30, -36);
+        float dots = MathF.Min((p - a).Length() - 17f, MathF.Min((p - b).Length() - 17f, (p - c).Length() - 17f));
+        float lines = MathF.Min(Segment(p, a, b), Segment(p, b, c)) - 6f;
+        return MathF.Min(dots, lines);
+    });
+
+    /// <summary>A trophy cup for the leaderboards.</summary>
+    public static Sprite Trophy => Make("trophy", p =>
+    {
+        float cup = MathF.Max((p - new Vector2(0, 30)).Length() - 38f, p.Y - 44f);
+        float handles = MathF.Abs((p - new Vector2(0, 26)).Length() - 44f) - 5f;
+        handles = MathF.Max(handles, MathF.Max(p.Y - 40f, 8f - p.Y));
+        float stem = Box(p, new Vector2(0, -18), new Vector2(8, 16), 2);
+        float foot = Box(p, new Vector2(0, -42), new Vector2(30, 8), 4);
+        return MathF.Min(MathF.Min(cup, handles), MathF.Min(stem, foot));
+    });
+
+    /// <summary>A cloud with an arrow through it for the cloud save.</summary>
+    public static Sprite Cloud => Make("cloud", p =>
+    {
+        float cloud = MathF.Min(MathF.Min((p - new Vector2(-22, -2)).Length() - 24f, (p - new Vector2(10, 12)).Length() - 32f),
+            MathF.Min((p - new Vector2(36, -6)).Length() - 20f, Box(p, new Vector2(6, -14), new Vector2(44, 14), 10)));
+        return cloud;
+    });
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -21,6 +22,11 @@ public sealed class PlayRequest
     public TextWriter? m_trace;
     /// <summary>Called after every physics step of the play, like the trace (the recording tools watch the player through it).</summary>
     public Action<int, Player?, string>? m_on_step;
+    /// <summary>
+    /// Starts the play with <see cref="PlaySession.Restart"/> (no title, pop-up, fades or forced
+    /// collection) instead of the player's way in; the play itself is the same frame for frame.
+    /// </summary>
+    public bool m_quick;
 }
 
 /// <summary>How a play ended, and where.</summary>
@@ -85,6 +91,22 @@ public sealed class PlayRequestException : Exception
 /// folder so a run neither reads nor changes the player's progress. <see cref="Play"/> builds a
 /// stage, plays it through the real screens and reports how it ended; a session can play
 /// many times (the recording tools do), each play seeded afresh.
+/// <para>
+/// Tools that play thousands of times (replays, the stage solver, soak runs) use the fast
+/// restart instead: <see cref="Restart"/> ends whatever play is on and brings the next one to
+/// the frame before it starts, and <see cref="Step"/> runs one frame with the arrow keys held as
+/// asked and says how the play stands:
+/// <code>
+/// using var session = PlaySession.Boot();
+/// session.Restart(stage: 12, EGameMode.Normal);
+/// while (session.Step(left: false, right: true) == EPlayResult.Running &amp;&amp; session.Frame &lt; 600) { }
+/// </code>
+/// The restart skips the title, the game mode pop-up, the fades and the forced garbage
+/// collection, but keeps every frame that changes the play: the stage is built, the gameplay
+/// screen comes up and runs its start sequence on the same frames as on the player's way in
+/// (measured once per mode through the real screens), so a play started either way ends the
+/// same. Frame 0 of the play is the first <see cref="Step"/> after a restart.
+/// </para>
 /// </summary>
 public sealed class PlaySession : IDisposable
 {
@@ -165,26 +187,16 @@ public sealed class PlaySession : IDisposable
         Check(request);
 
         var gs = m_root;
-        var screens = PlayScreens.Find(gs);
-        var data = gs.GameData;
-        data.m_selected_game_mode = request.m_mode;
-        data.m_selected_actor = request.m_actor;
-        data.m_selected_stage.Set(request.m_stage);
-        data.m_selected_stage_ta.Set(request.m_stage);
-
-        // The keys must be down on the frame the play starts for frame-0 presses to count as
-        // presses, so the first play of a mode measures how long the way in takes.
-        if (!m_start_offsets.TryGetValue(request.m_mode, out int offset))
+        var screens = Screens;
+        int offset = 0;
+        if (!request.m_quick)
         {
+            Select(request.m_stage, request.m_mode, request.m_actor);
+            // The keys must be down on the frame the play starts for frame-0 presses to count as
+            // presses, so the first play of a mode measures how long the way in takes.
+            offset = WayIn(request.m_mode, request.m_seed).m_offset;
             PlayDeterminism.Seed(request.m_seed);
-            int begun = screens.Enter(m_host);
-            if (!m_host.RunUntil(() => gs.GameProperty.IsPlaying, 10_000))
-                throw new InvalidOperationException("the start sequence did not start the play");
-            offset = Time.FrameCount - begun;
-            m_start_offsets[request.m_mode] = offset;
         }
-
-        PlayDeterminism.Seed(request.m_seed);
         var keys = m_host.Input;
         var inputs = request.m_inputs.m_inputs;
         int cursor = 0;
@@ -210,8 +222,17 @@ public sealed class PlaySession : IDisposable
 
         try
         {
-            int begun = screens.Enter(m_host);
-            int expected = begun + offset;
+            int begun, expected;
+            if (request.m_quick)
+            {
+                Restart(request.m_stage, request.m_mode, request.m_actor, request.m_seed);
+                begun = expected = Time.FrameCount + 1;
+            }
+            else
+            {
+                begun = screens.Enter(m_host);
+                expected = begun + offset;
+            }
             var prop = gs.GameProperty;
             int max = System.Math.Max(0, request.m_max_frames);
             int start = -1, deaths = 0, guard = 0;
@@ -276,20 +297,189 @@ public sealed class PlaySession : IDisposable
         }
         finally
         {
-            keys.Release(KeyCode.LeftArrow);
-            keys.Release(KeyCode.RightArrow);
+            ReleaseKeys();
             trace?.Flush();
             EngineObject.DestroyImmediate(holder);
         }
     }
 
-    readonly Dictionary<EGameMode, int> m_start_offsets = new();
+    /// <summary>
+    /// How the player's way into a play of one mode runs, counted in frames: from the title's start
+    /// to the play's first frame, from the stage being built to the gameplay screen showing, and
+    /// from the stage being built to the play's first frame.
+    /// </summary>
+    readonly record struct WayInFrames(int m_offset, int m_shown, int m_started);
+
+    readonly Dictionary<EGameMode, WayInFrames> m_way_in = new();
+    PlayScreens? m_screens;
+    PlayScreens Screens => m_screens ??= PlayScreens.Find(m_root);
+
+    void Select(int stage, EGameMode mode, EActor actor)
+    {
+        var data = m_root.GameData;
+        data.m_selected_game_mode = mode;
+        data.m_selected_actor = actor;
+        data.m_selected_stage.Set(stage);
+        data.m_selected_stage_ta.Set(stage);
+    }
+
+    /// <summary>The way in of a mode, taken once through the real screens (the selection already made) and remembered.</summary>
+    WayInFrames WayIn(EGameMode mode, int seed)
+    {
+        if (m_way_in.TryGetValue(mode, out var known)) return known;
+        var gs = m_root;
+        var screens = Screens;
+        PlayDeterminism.Seed(seed);
+        int begun = screens.Enter(m_host);
+        int built = -1, shown = -1, guard = 0;
+        while (!gs.GameProperty.IsPlaying)
+        {
+            if (++guard > 10_000) throw new InvalidOperationException("the start sequence did not start the play");
+            m_host.Step();
+            if (built < 0 && gs.Actor.Player != null) built = Time.FrameCount;
+            if (shown < 0 && screens.m_gameplay.GameObject.ActiveSelf) shown = Time.FrameCount;
+        }
+        if (built < 0 || shown < built)
+            throw new InvalidOperationException("the way in did not build the stage before showing the gameplay screen");
+        var way = new WayInFrames(Time.FrameCount - begun, shown - built, Time.FrameCount - built);
+        m_way_in[mode] = way;
+        return way;
+    }
+
+    int m_play_start = -1;
+    bool m_left, m_right;
+
+    /// <summary>
+    /// The number of the play's last frame run since the <see cref="Restart"/>, from 0 (−1 before
+    /// the first <see cref="Step"/>): inputs recorded for frame <c>Frame + 1</c> go into the next
+    /// step, and a play that has ended ended on this frame (the runner prints it as "frames").
+    /// </summary>
+    public int Frame => m_play_start < 0 ? -1 : Time.FrameCount - m_play_start;
+
+    /// <summary>The game's state of the play (stage, stars, time, goal, death).</summary>
+    public GameProperty Property => m_root.GameProperty;
+
+    /// <summary>The player of the play, once built.</summary>
+    public Player? Player => m_root.Actor.Player;
+
+    /// <summary>
+    /// The fast restart: ends the play that is on (wherever it stands: running, at its goal,
+    /// dying, on the result screen) and builds <paramref name="stage"/> in <paramref name="mode"/>
+    /// with <paramref name="actor"/>, then runs the gameplay screen's start sequence up to the
+    /// frame before the play starts, so the first <see cref="Step"/> is the play's frame 0. The
+    /// first restart of a mode takes the real way in once to learn its timing.
+    /// Throws <see cref="PlayRequestException"/> for a stage or character that does not exist.
+    /// </summary>
+    public void Restart(int stage, EGameMode mode = EGameMode.Normal, EActor actor = EActor.Player_1, int seed = 1)
+    {
+        m_host.MakeCurrent();
+        Check(new PlayRequest { m_stage = stage, m_actor = actor });
+        var gs = m_root;
+        var screens = Screens;
+        Select(stage, mode, actor);
+        var way = WayIn(mode, seed);
+
+        ReleaseKeys();
+        TakeDown();
+        PlayDeterminism.Seed(seed);
+        // The stage is built and the screen shown from a frame task, as the real screen change
+        // does it, so both land in the same part of their frames.
+        int built = -1;
+        gs.StartTask(QuickWayIn(way.m_shown, () => built = Time.FrameCount));
+        int guard = 0;
+        while (built < 0 || Time.FrameCount - built < way.m_started - 1)
+        {
+            if (++guard > 10_000) throw new InvalidOperationException("the fast restart did not reach the play");
+            m_host.Step();
+        }
+        if (gs.GameProperty.IsPlaying) throw new InvalidOperationException("the play started before its start frame");
+        if (gs.Stage.m_build_error is { } bad) throw new InvalidOperationException(bad);
+        if (gs.Actor.Player == null)
+            throw new PlayRequestException($"there is no character template {Setting.m_base_path_actor}{actor}");
+        m_play_start = Time.FrameCount + 1;
+    }
+
+    /// <summary>
+    /// <see cref="Restart"/> the player's way: from the title through the game mode pop-up and the
+    /// fades (the game collecting garbage as it does), to the same frame before the play starts.
+    /// </summary>
+    public void RestartThroughScreens(int stage, EGameMode mode = EGameMode.Normal, EActor actor = EActor.Player_1, int seed = 1)
+    {
+        m_host.MakeCurrent();
+        Check(new PlayRequest { m_stage = stage, m_actor = actor });
+        Select(stage, mode, actor);
+        var way = WayIn(mode, seed);
+        ReleaseKeys();
+        PlayDeterminism.Seed(seed);
+        int begun = Screens.Enter(m_host);
+        while (Time.FrameCount < begun + way.m_offset - 1) m_host.Step();
+        if (m_root.GameProperty.IsPlaying) throw new InvalidOperationException("the play started before its start frame");
+        m_play_start = Time.FrameCount + 1;
+    }
+
+    IEnumerator QuickWayIn(int shown, Action on_built)
+    {
+        yield return null;
+        m_root.IngameStart(collect_garbage: false);
+        on_built();
+        for (int i = 0; i < shown; i++) yield return null;
+        PanelInitialize.Get()?.ActiveBackgroundUI(false);
+        Screens.m_gameplay.GameObject.SetActive(true);
+    }
+
+    /// <summary>Whatever is on screen or under way goes at once: fades, the screens, the lock, the play.</summary>
+    void TakeDown()
+    {
+        var gs = m_root;
+        var screens = Screens;
+        gs.EyeCatchFade(true, 0f, GameSystem.ms_clear, null);
+        screens.m_gameplay.GameObject.SetActive(false);
+        screens.m_result?.GameObject.SetActive(false);
+        screens.m_game_mode.GameObject.SetActive(false);
+        screens.m_title.GameObject.SetActive(false);
+        PanelUILock.SetActive(false);
+        if (gs.GameProperty.IsPlaying || gs.Actor.Player != null) gs.IngameEnd();
+    }
+
+    /// <summary>
+    /// One frame of the play started by <see cref="Restart"/>, with the left and right arrow keys
+    /// held (true) or not: a key going down is a press (which also taps), going up a release.
+    /// Returns how the play stands after the frame.
+    /// </summary>
+    public EPlayResult Step(bool left, bool right)
+    {
+        var keys = m_host.Input;
+        if (left != m_left)
+        {
+            if (left) keys.Press(KeyCode.LeftArrow); else keys.Release(KeyCode.LeftArrow);
+            m_left = left;
+        }
+        if (right != m_right)
+        {
+            if (right) keys.Press(KeyCode.RightArrow); else keys.Release(KeyCode.RightArrow);
+            m_right = right;
+        }
+        m_host.Step();
+        var prop = m_root.GameProperty;
+        if (m_play_start >= 0 && Time.FrameCount == m_play_start && !prop.IsPlaying)
+            throw new InvalidOperationException("the play did not start on its start frame");
+        if (prop.IsGoal) return EPlayResult.Goal;
+        if (prop.IsDead) return Screens.m_gameplay.m_left_time < 0f ? EPlayResult.TimeOver : EPlayResult.Dead;
+        return EPlayResult.Running;
+    }
+
+    void ReleaseKeys()
+    {
+        m_host.Input.Release(KeyCode.LeftArrow);
+        m_host.Input.Release(KeyCode.RightArrow);
+        m_left = m_right = false;
+    }
 
     /// <summary>Ends the last play, if one is left on, and shows the title again.</summary>
     public void BackToTitle()
     {
         m_host.MakeCurrent();
-        PlayScreens.Find(m_root).BackToTitle(m_host);
+        Screens.BackToTitle(m_host);
     }
 
     public void Dispose()

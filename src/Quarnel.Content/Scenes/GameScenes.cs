@@ -17,7 +17,11 @@ public static class GameScenes
         scenes.Register(Booting, BuildBooting);
         scenes.Register(Loading, BuildLoading);
         scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas", showName: true));
-        scenes.Register(Editor, s => BuildInterfaceRoot("EditorCanvas", showName: false));
+        scenes.Register(Editor, s =>
+        {
+            BuildInterfaceRoot("EditorCanvas", showName: false);
+            Quarnel.Content.Editor.EditorScene.Build();
+        });
         scenes.Register(Empty, static _ => { });
     }
 
@@ -26,6 +30,7 @@ public static class GameScenes
         var root = new GameObject("GameSystem");
         root.AddComponent<GameSystem>();
         root.AddComponent<GoogleAdmobIntergration>();
+        root.AddComponent<SocialIntergration>();
     }
 
     static GameObject Child(GameObject parent, string name, bool active = true)
@@ -36,6 +41,13 @@ public static class GameScenes
         return go;
     }
 
+    /// <summary>The character portraits and world pictures the panels show (the new-character box, the world list).</summary>
+    static void FillPictures(UIResources table)
+    {
+        for (int i = 0; i < table.m_sprite_actor.Length; i++) table.m_sprite_actor[i] = ActorContent.CreatePortrait((EActor)i);
+        for (int i = 0; i < table.m_sprite_world.Length; i++) table.m_sprite_world[i] = Background.BackgroundContent.WorldPicture((EWorld)i);
+    }
+
     static void BuildLoading(Scene scene) => LoadingScreen.Build();
 
     static void BuildInterfaceRoot(string canvasName, bool showName)
@@ -43,14 +55,18 @@ public static class GameScenes
         var canvas = new GameObject(canvasName, new RectTransform());
         Child(canvas, "EventSystem").AddComponent<EventSystem>();
         var resources = Child(canvas, "UIResources");
-        resources.AddComponent<UIResources>();
+        FillPictures(resources.AddComponent<UIResources>());
         // Full-window rectangles: the letter-box bars under it are drawn over the world (the
         // cameras come first) and, being early in the canvas, under every screen.
         var init = UIBuild.Stretch("PanelInitialize", canvas.Transform, active: false).GameObject;
         var panel = init.AddComponent<PanelInitialize>();
-        var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
-        LetterBoxBars.Build(letterbox);
-        panel.m_panel_letterbox = letterbox.GameObject;
+        // The editor uses the whole window: its panels sit beside the grid, not letter-boxed.
+        if (canvasName == "Canvas")
+        {
+            var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
+            LetterBoxBars.Build(letterbox);
+            panel.m_panel_letterbox = letterbox.GameObject;
+        }
         panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
         // The title screen shows the name itself, so the backdrop's stand-in is left out in-game.
         IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName && canvasName != "Canvas");
@@ -60,7 +76,11 @@ public static class GameScenes
         panel.m_event_initialize.AddListener(panel.OnStartEvent);
         // Screens go above this line; the message box and the UI lock stay the last two, drawn
         // over everything (the lock's clear cover swallows every touch while it is up).
-        if (canvasName == "Canvas") GamePanels.Build(canvas.Transform);
+        if (canvasName == "Canvas")
+        {
+            GamePanels.Build(canvas.Transform);
+            ServicePanels.Build(canvas.Transform);
+        }
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);
         lockRt.Stretch(-2000f, -2000f, -2000f, -2000f);

@@ -175,7 +175,9 @@ public static class MessageBoxTemplate
         var pic = UIBuild.Stretch("Character", halo, 20f);
         panel.m_image_character = UIBuild.Image(pic, Color.White);
         panel.m_image_character.PreserveAspect = true;
-        Message(layout, panel, 500f, 170f);
+        var nameRt = UIBuild.Rect("Name", layout, Top, new Vector2(0, -540f), new Vector2(CardWidth - 120f, 90f));
+        panel.m_text_actor_name = UIBuild.Label(nameRt, "", UIStyle.HeaderSize, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true);
+        Message(layout, panel, 590f, 110f);
         OkButton(layout, panel, 135f, UIStyle.Primary, UIStyle.PrimaryLip);
         return layout.GameObject;
     }

@@ -29,12 +29,55 @@ public static class UIStyle
     public static readonly Color Disabled = Color.FromHex(0x9AA0B4);
     public static readonly Color OnColour = Color.White;
 
+    /// <summary>Dark outline of the wordmark and of text set straight on the backdrop.</summary>
+    public static readonly Color Outline = Color.FromHex(0x1B1F3B);
+    /// <summary>A text or pill laid straight on the backdrop sits on this (ink at 55 %).</summary>
+    public static readonly Color Glass = Color.FromHex(0x2B2D42).WithAlpha(0.55f);
+
+    /// <summary>A button's two colours: its face and the darker lip under it.</summary>
+    public readonly record struct ButtonColours(Color Face, Color Lip);
+
+    /// <summary>The main action of a screen (Start, Next, OK).</summary>
+    public static ButtonColours PrimaryButton => new(Primary, PrimaryLip);
+    /// <summary>Moving around (Chapters, Back, Home) and the second choice of a pair.</summary>
+    public static ButtonColours NavButton => new(Sky, SkyLip);
+    /// <summary>Anything that spends or earns coins (Shop, the paid skip, rewards).</summary>
+    public static ButtonColours CoinButton => new(Accent, AccentLip);
+    /// <summary>Closing, retrying, No.</summary>
+    public static ButtonColours DangerButton => new(Secondary, SecondaryLip);
+    /// <summary>An off tab or a shut choice.</summary>
+    public static ButtonColours OffButton => new(Disabled, InkSoft);
+
     // Type sizes in reference units (1080-wide layout).
     public const int MessageSize = 50, ButtonSize = 56, HeaderSize = 62, CostSize = 64;
+    /// <summary>Small print: captions, "what opens it" lines, the best time.</summary>
+    public const int CaptionSize = 40;
+    /// <summary>Body text on a card (chapter names, counts).</summary>
+    public const int BodySize = 52;
+    /// <summary>Big numbers on a card (stage numbers, the stage range of a chapter).</summary>
+    public const int NumberSize = 90;
+    /// <summary>A screen's title line.</summary>
+    public const int TitleSize = 96;
 
     // Shapes.
     public const float CornerRadius = 28f;
     public const float ButtonHeight = 150f, ButtonLip = 12f;
+    /// <summary>Round icon buttons in the corners (home, back, retry), and their distance from the corner.</summary>
+    public const float CornerIconSize = 130f, CornerIconInset = 100f;
+
+    // Spacing, on an 8-unit grid.
+    public const float Gap = 24f, GapLarge = 48f, Margin = 60f, CardPadding = 40f;
+
+    // Motion, in real seconds (menus run on unscaled time).
+    public const float ScreenEnterTime = 0.2f, ScreenLeaveTime = 0.15f;
+    public const float PopupEnterTime = 0.28f, PopupLeaveTime = 0.16f;
+    public const float DimFadeInTime = 0.18f, DimFadeOutTime = 0.16f;
+    /// <summary>How far a held button shrinks and how fast (the press feedback's defaults).</summary>
+    public const float PressScale = 0.925f, PressTime = 0.2f;
+    /// <summary>The wordmark's letters drop in one after another, this far apart, each taking the drop time.</summary>
+    public const float LogoLetterDelay = 0.06f, LogoLetterDrop = 0.45f;
+    /// <summary>Slow backdrop motion: a cloud crosses the view in about a minute, the parallax sways over 24 s.</summary>
+    public const float CloudCrossTime = 60f, ParallaxPeriod = 24f;
 
     static Sprite? ms_rounded, ms_circle, ms_cross, ms_star, ms_coin;
 

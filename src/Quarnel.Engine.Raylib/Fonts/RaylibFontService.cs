@@ -72,6 +72,9 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         return chain;
     }
 
+    /// <summary>Largest font file read (the big CJK collections are about 30 MB).</summary>
+    public const long m_max_font_bytes = 256L << 20;
+
     Face? LoadFace(string pattern)
     {
         if (_faces.TryGetValue(pattern, out var known)) return known;
@@ -84,14 +87,15 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
                 if (f?.Key == key) { _faces[pattern] = f; return f; }
             try
             {
-                if (!_files.TryGetValue(ff.Path, out var bytes)) _files[ff.Path] = bytes = File.ReadAllBytes(ff.Path);
+                if (!_files.TryGetValue(ff.Path, out var bytes)) _files[ff.Path] = bytes = SafeFile.ReadAllBytes(ff.Path, m_max_font_bytes);
                 face = new Face { Key = key, Sfnt = SfntFace.Load(bytes, ff.Index) };
                 foreach (var c in BaseCodepoints())
                     if (face.Sfnt.Codepoints.Contains(c)) face.Wanted.Add(c);
                 face.WantedVersion = 1;
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Fonts come from the player's system: whatever is wrong with one, it is skipped with one line.
                 Warn(pattern, $"cannot read the font {ff.Path}: {e.Message}");
             }
         }

@@ -39,7 +39,7 @@ public sealed class SfntFace
         {
             int count = (int)U32(file, 8);
             if (index < 0 || index >= count) throw new InvalidDataException($"the collection has {count} faces, not face {index}");
-            single = ExtractFace(file, (int)U32(file, 12 + 4 * index));
+            single = ExtractFace(file, U32(file, 12 + 4 * index));
         }
         else single = file;
         var face = new SfntFace(single, ReadCmap(single));
@@ -55,10 +55,13 @@ public sealed class SfntFace
         return face;
     }
 
-    static byte[] ExtractFace(byte[] file, int offset)
+    static byte[] ExtractFace(byte[] file, long offset_word)
     {
+        if (offset_word > file.Length - 12) throw new InvalidDataException("a face of the collection lies outside the file");
+        int offset = (int)offset_word;
         int numTables = U16(file, offset + 4);
         int headerSize = 12 + 16 * numTables;
+        if ((long)offset + headerSize > file.Length) throw new InvalidDataException("a face's table list lies outside the file");
         var records = new List<(uint Tag, uint Sum, int Off, int Len)>();
         long total = headerSize;
         for (int i = 0; i < numTables; i++)
@@ -67,7 +70,10 @@ public sealed class SfntFace
             var rec = (U32(file, r), U32(file, r + 4), (int)U32(file, r + 8), (int)U32(file, r + 12));
             if (rec.Item3 < 0 || rec.Item4 < 0 || (long)rec.Item3 + rec.Item4 > file.Length) throw new InvalidDataException("a font table lies outside the file");
             records.Add(rec);
-            total += (rec.Item4 + 3) & ~3;
+            total += (rec.Item4 + 3L) & ~3L;
+            // One face's tables are distinct parts of the file: more than the file can only be
+            // tables listed over and over, which must not make a copy many times its size.
+            if (total > file.Length + headerSize + 4L * numTables) throw new InvalidDataException("a face's tables add up to more than the file");
         }
         var dst = new byte[total];
         Array.Copy(file, offset, dst, 0, 12);
@@ -124,23 +130,32 @@ public sealed class SfntFace
         if (best < 0) return set;
         if (bestFormat == 12)
         {
-            int groups = (int)U32(cmap, best + 12);
-            for (int g = 0; g < groups; g++)
+            long groups = U32(cmap, best + 12);
+            // Groups are sorted and do not overlap, and no character lies past U+10FFFF: a group
+            // that breaks either rule ends the map, so the walk visits each character once at most.
+            long next = 0;
+            for (long g = 0; g < groups; g++)
             {
-                int r = best + 16 + 12 * g;
+                long r = best + 16 + 12 * g;
                 if (r + 12 > cmap.Length) break;
-                uint start = U32(cmap, r), end = U32(cmap, r + 4);
-                if (end - start > 0x20000) continue;
-                for (uint c = start; c <= end; c++) set.Add((int)c);
+                long start = U32(cmap, (int)r), end = U32(cmap, (int)r + 4);
+                if (start < next || end < start || start > m_max_codepoint) break;
+                end = System.Math.Min(end, m_max_codepoint);
+                for (long c = start; c <= end; c++) set.Add((int)c);
+                next = end + 1;
             }
         }
         else
         {
             int segX2 = U16(cmap, best + 6);
             int ends = best + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
+            int next = 0;
             for (int s = 0; s < segX2 / 2; s++)
             {
                 int end = U16(cmap, ends + 2 * s), start = U16(cmap, starts + 2 * s);
+                // Segments are sorted and do not overlap; one that does ends the map (each character is visited once).
+                if (start < next || end < start) break;
+                next = end + 1;
                 int delta = (short)U16(cmap, deltas + 2 * s), range = U16(cmap, ranges + 2 * s);
                 for (int c = start; c <= end && c != 0xFFFF; c++)
                 {
@@ -158,6 +173,8 @@ public sealed class SfntFace
         }
         return set;
     }
+
+    const long m_max_codepoint = 0x10FFFF;
 
     static uint U32(ReadOnlySpan<byte> b, int at) =>
         at >= 0 && at + 4 <= b.Length ? BinaryPrimitives.ReadUInt32BigEndian(b[at..]) : throw new InvalidDataException("the font file is cut short");

@@ -162,8 +162,35 @@ public sealed class WindowHost : Host, IDisposable
         }
     }
 
+    string? _capturePath;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>, written under a temporary name and renamed, so the file appears complete.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
     void AfterDraw()
     {
+        if (_capturePath is { } capture)
+        {
+            _capturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var shot = R.LoadImageFromScreen();
+            try
+            {
+                var full = Path.GetFullPath(capture);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var part = full + ".part.png";
+                if (R.ExportImage(shot, part)) File.Move(part, full, true);
+                else _log.WriteLine($"quarnel: could not write the picture {capture}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _log.WriteLine($"quarnel: could not write the picture: {e.Message}");
+            }
+            finally
+            {
+                R.UnloadImage(shot);
+            }
+        }
         if (_shotRequested)
         {
             _shotRequested = false;

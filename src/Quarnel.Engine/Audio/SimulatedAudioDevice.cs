@@ -9,7 +9,7 @@ public sealed class SimulatedAudioDevice : IAudioDevice
 {
     sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public double Position;
         public AudioVoiceParams Params;
         public bool Paused;
@@ -17,6 +17,8 @@ public sealed class SimulatedAudioDevice : IAudioDevice
 
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<int> _ended = new();
+    // Ended voices are kept for the next start: sounds start during play without allocating.
+    readonly Stack<Voice> _free = new();
     int _next;
 
     public SimulatedAudioDevice(string? reason = null) => Reason = reason;
@@ -37,7 +39,12 @@ public sealed class SimulatedAudioDevice : IAudioDevice
     {
         int id = ++_next;
         if (id <= 0) id = _next = 1;
-        _voices[id] = new Voice { Clip = clip, Position = Math.Max(0, startSeconds), Params = parameters };
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.Clip = clip;
+        v.Position = Math.Max(0, startSeconds);
+        v.Params = parameters;
+        v.Paused = false;
+        _voices[id] = v;
         StartedVoiceCount++;
         return id;
     }
@@ -57,7 +64,16 @@ public sealed class SimulatedAudioDevice : IAudioDevice
         if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
     }
 
-    public void StopVoice(int voice) => _voices.Remove(voice);
+    public void StopVoice(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) Free(v);
+    }
+
+    void Free(Voice v)
+    {
+        v.Clip = null!;
+        _free.Push(v);
+    }
 
     /// <summary>Seconds into its clip of a voice, or −1 when it is not playing.</summary>
     public float GetVoicePosition(int voice) => _voices.TryGetValue(voice, out var v) ? (float)v.Position : -1f;
@@ -76,7 +92,8 @@ public sealed class SimulatedAudioDevice : IAudioDevice
             if (v.Params.Loop && len > 0) v.Position %= len;
             else _ended.Add(id);
         }
-        foreach (var id in _ended) _voices.Remove(id);
+        foreach (var id in _ended)
+            if (_voices.Remove(id, out var v)) Free(v);
         _ended.Clear();
     }
 

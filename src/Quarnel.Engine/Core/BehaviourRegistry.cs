@@ -69,11 +69,19 @@ internal sealed class BehaviourRegistry
         _iterating++;
         try
         {
+            var probe = FrameAllocations.Active;
             for (int i = 0; i < count; i++)
             {
                 var b = items[i];
                 if (b == null || !b.Started) continue;
+                if (probe == null)
+                {
+                    call(b);
+                    continue;
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 call(b);
+                probe.Add(b.GetType(), s_listNames[list], GC.GetAllocatedBytesForCurrentThread() - before);
             }
         }
         finally
@@ -82,6 +90,8 @@ internal sealed class BehaviourRegistry
         }
         Compact();
     }
+
+    static readonly string[] s_listNames = { "All", "Update", "FixedUpdate", "LateUpdate", "OnOverlay" };
 
     public void RunUpdate() => Run(UpdateList, static b => b.Update());
     public void RunFixedUpdate() => Run(FixedList, static b => b.FixedUpdate());

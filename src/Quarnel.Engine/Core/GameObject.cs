@@ -33,7 +33,7 @@ public sealed class GameObject : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
-    internal EngineContext Context { get; }
+    public EngineContext Context { get; }
 
     public Transform Transform => _transform;
 

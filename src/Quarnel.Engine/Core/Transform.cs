@@ -32,6 +32,12 @@ public class Transform : Component
     public Transform? Parent => _parent;
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so pooled objects that get effects and
+    /// sounds attached during play do not grow their child list then.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     public Transform Root

@@ -44,7 +44,19 @@ public class Host
             {
                 ctx.Behaviours.RunPendingStarts();
                 ctx.Behaviours.RunFixedUpdate();
-                for (int m = 0; m < modules.Count; m++) modules[m].OnFixedStepEnd(ctx);
+                if (FrameAllocations.Active is { } fixedProbe)
+                {
+                    for (int m = 0; m < modules.Count; m++)
+                    {
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        modules[m].OnFixedStepEnd(ctx);
+                        fixedProbe.Add(modules[m].GetType(), "OnFixedStepEnd", GC.GetAllocatedBytesForCurrentThread() - before);
+                    }
+                }
+                else
+                {
+                    for (int m = 0; m < modules.Count; m++) modules[m].OnFixedStepEnd(ctx);
+                }
             }
             finally
             {
@@ -57,9 +69,23 @@ public class Host
         ctx.Behaviours.RunUpdate();
         ctx.Tasks.ResumeAfterUpdate();
         ctx.Behaviours.RunLateUpdate();
-        for (int m = 0; m < modules.Count; m++) modules[m].OnBeforeRender(ctx);
-
-        Renderer.Render(ctx);
+        if (FrameAllocations.Active is { } probe)
+        {
+            for (int m = 0; m < modules.Count; m++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                modules[m].OnBeforeRender(ctx);
+                probe.Add(modules[m].GetType(), "OnBeforeRender", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            long drawn = GC.GetAllocatedBytesForCurrentThread();
+            Renderer.Render(ctx);
+            probe.Add(Renderer.GetType(), "Render", GC.GetAllocatedBytesForCurrentThread() - drawn);
+        }
+        else
+        {
+            for (int m = 0; m < modules.Count; m++) modules[m].OnBeforeRender(ctx);
+            Renderer.Render(ctx);
+        }
         ctx.Tasks.ResumeEndOfFrame();
         ctx.CommitDestroys();
         ctx.Scenes.AdvanceAsyncLoads();

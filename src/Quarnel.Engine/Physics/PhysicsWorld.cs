@@ -711,14 +711,27 @@ public sealed class PhysicsWorld : IEngineModule
             if (comps[i] is not Behaviour b || b.IsDestroyed || !b.Enabled || b is Collider) continue;
             // Enters and stays only reach live, active objects; exits reach a pooled (inactive) one too.
             if (!exit && !b.IsActiveAndEnabled) continue;
-            switch (kind)
+            if (FrameAllocations.Active is { } probe)
             {
-                case NoticeKind.TriggerEnter: b.OnTriggerEnter(other); break;
-                case NoticeKind.TriggerExit: b.OnTriggerExit(other); break;
-                case NoticeKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
-                case NoticeKind.CollisionStay: b.OnCollisionStay(collision!); break;
-                case NoticeKind.CollisionExit: b.OnCollisionExit(collision!); break;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Notify(b, other, kind, collision);
+                probe.Add(b.GetType(), s_noticeNames[(int)kind], GC.GetAllocatedBytesForCurrentThread() - before);
             }
+            else Notify(b, other, kind, collision);
+        }
+    }
+
+    static readonly string[] s_noticeNames = Enum.GetNames<NoticeKind>();
+
+    static void Notify(Behaviour b, Collider other, NoticeKind kind, Collision? collision)
+    {
+        switch (kind)
+        {
+            case NoticeKind.TriggerEnter: b.OnTriggerEnter(other); break;
+            case NoticeKind.TriggerExit: b.OnTriggerExit(other); break;
+            case NoticeKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+            case NoticeKind.CollisionStay: b.OnCollisionStay(collision!); break;
+            case NoticeKind.CollisionExit: b.OnCollisionExit(collision!); break;
         }
     }
 }

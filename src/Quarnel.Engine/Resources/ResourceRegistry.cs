@@ -44,6 +44,9 @@ public sealed class ResourceRegistry
         return null;
     }
 
+    /// <summary>Largest raw resource read from disk; the game's own data files are a few kilobytes.</summary>
+    public const long m_max_file_bytes = 64L << 20;
+
     /// <summary>Raw bytes of a registered TextAsset or of <c>root/path.bytes</c>; null when absent or unreadable.</summary>
     public byte[]? LoadBytes(string path)
     {
@@ -52,7 +55,7 @@ public sealed class ResourceRegistry
             return a switch { TextAsset t => t.Bytes, byte[] b => b, _ => null };
         var file = FindOnDisk(p);
         if (file == null) return null;
-        try { return File.ReadAllBytes(file); }
+        try { return SafeFile.ReadAllBytes(file, m_max_file_bytes); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }

@@ -87,6 +87,19 @@ internal sealed class TaskScheduler
 
     void Step(FrameTask t)
     {
+        if (FrameAllocations.Active is { } probe)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var routine = t.Stack.Count > 0 ? t.Stack.Peek().GetType() : typeof(FrameTask);
+            StepTask(t);
+            probe.Add(routine, "task", GC.GetAllocatedBytesForCurrentThread() - before);
+            return;
+        }
+        StepTask(t);
+    }
+
+    void StepTask(FrameTask t)
+    {
         t.SteppedFrame = _ctx.Clock.FrameCount;
         while (t.IsRunning)
         {

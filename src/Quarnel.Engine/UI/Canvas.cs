@@ -82,8 +82,15 @@ public sealed class Canvas : Behaviour
                 rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), rect.Center, size);
         }
         else rt.LayoutTree();
+        // Pending layouts come only from re-parenting; with none since the last walk there is
+        // nothing to find in the tree.
+        int version = RectTransform.PendingVersion;
+        if (version == _walkedVersion) return;
+        _walkedVersion = version;
         LayoutPending(rt);
     }
+
+    int _walkedVersion = -1;
 
     static void LayoutPending(Transform t)
     {
@@ -177,6 +184,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        _walkedVersion = -1;
         RenderWorld.Of(GameObject).Add(this);
         UpdateLayout();
     }

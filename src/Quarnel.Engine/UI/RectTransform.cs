@@ -175,11 +175,16 @@ public class RectTransform : Transform
         {
             _lastParent = Parent;
             _layoutPending = true;
+            Interlocked.Increment(ref _pendingVersion);
         }
     }
 
     Transform? _lastParent;
     bool _layoutPending;
+
+    static int _pendingVersion;
+    /// <summary>Goes up whenever a rect transform is left with a pending layout: canvases walk their trees only then.</summary>
+    internal static int PendingVersion => Volatile.Read(ref _pendingVersion);
 
     /// <summary>Applies a layout left pending by a re-parenting of this transform or an ancestor.</summary>
     void EnsureLayout()

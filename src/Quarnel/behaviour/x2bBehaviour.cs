@@ -24,7 +24,7 @@ public class x2bBehaviour_op
 
     public virtual void WriteFields(x2bWriter w) { }
 
-    protected static Vector3 ReadVector3(x2bReader r) => new(r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+    protected static Vector3 ReadVector3(x2bReader r) => new(r.ReadFinite(), r.ReadFinite(), r.ReadFinite());
 
     protected static void WriteVector3(x2bWriter w, Vector3 v)
     {
@@ -39,15 +39,17 @@ public sealed class x2bBehaviour_camera_shake : x2bBehaviour_op
     public string m_name = "";
     public float m_time = 1f;
     public Vector3 m_scale;
-    public override void ReadFields(x2bReader r) { m_name = r.ReadString(); m_time = r.ReadFloat(); m_scale = ReadVector3(r); }
+    public override void ReadFields(x2bReader r) { m_name = r.ReadString(); m_time = r.ReadTime(); m_scale = ReadVector3(r); }
     public override void WriteFields(x2bWriter w) { w.WriteString(m_name); w.WriteFloat(m_time); WriteVector3(w, m_scale); }
 }
 
 public sealed class x2bBehaviour_time_scale : x2bBehaviour_op
 {
+    /// <summary>Fastest time a script may set; a damaged file's larger value is taken as this.</summary>
+    public const float m_max_scale = 10f;
     public float m_scale = 1f;
     public float m_duration;
-    public override void ReadFields(x2bReader r) { m_scale = r.ReadFloat(); m_duration = r.ReadFloat(); }
+    public override void ReadFields(x2bReader r) { m_scale = System.Math.Clamp(r.ReadFinite(), 0f, m_max_scale); m_duration = r.ReadTime(); }
     public override void WriteFields(x2bWriter w) { w.WriteFloat(m_scale); w.WriteFloat(m_duration); }
 }
 
@@ -81,14 +83,14 @@ public sealed class x2bBehaviour_mesh_vfx : x2bBehaviour_op
 public sealed class x2bBehaviour_vibration : x2bBehaviour_op
 {
     public float m_duration;
-    public override void ReadFields(x2bReader r) => m_duration = r.ReadFloat();
+    public override void ReadFields(x2bReader r) => m_duration = r.ReadTime();
     public override void WriteFields(x2bWriter w) => w.WriteFloat(m_duration);
 }
 
 public sealed class x2bBehaviour_mesh_hide : x2bBehaviour_op
 {
     public float m_duration;
-    public override void ReadFields(x2bReader r) => m_duration = r.ReadFloat();
+    public override void ReadFields(x2bReader r) => m_duration = r.ReadTime();
     public override void WriteFields(x2bWriter w) => w.WriteFloat(m_duration);
 }
 
@@ -167,7 +169,7 @@ public sealed class x2bBehaviour
             for (int j = 0; j < ops; j++)
             {
                 int hash = r.ReadInt32();
-                float fire_time = r.ReadFloat();
+                float fire_time = r.ReadTime();
                 var mode = (EPlayMode)r.ReadInt32();
                 var op = NewRecord(hash);
                 if (op == null) continue; // unknown kinds carry no fields of their own

@@ -16,9 +16,33 @@ public sealed class GameEvent
 
     public void RemoveAllListeners() => m_listeners.Clear();
 
+    // The copy a call walks, kept between calls (screens raise events every frame); a listener
+    // that raises the same event again gets a copy of its own.
+    Action[] m_walk = Array.Empty<Action>();
+    bool m_walking;
+
     public void Invoke()
     {
         // A listener may add or remove listeners; walk a copy so this call sees the list as it was.
-        foreach (var a in m_listeners.ToArray()) a();
+        int n = m_listeners.Count;
+        if (n == 0) return;
+        if (m_walking)
+        {
+            foreach (var a in m_listeners.ToArray()) a();
+            return;
+        }
+        if (m_walk.Length < n) m_walk = new Action[n];
+        var walk = m_walk;
+        m_listeners.CopyTo(walk);
+        m_walking = true;
+        try
+        {
+            for (int i = 0; i < n; i++) walk[i]();
+        }
+        finally
+        {
+            m_walking = false;
+            Array.Clear(walk, 0, n);
+        }
     }
 }

@@ -38,6 +38,9 @@ public sealed class GameProperty
         m_game_id += 1;
         var sel = ms_stage_selection;
         var stage = sel == null ? 0 : sel.SelectedMode == EGameMode.TimeAttack ? sel.SelectedStageTA : sel.SelectedStage;
+        // A selection beyond the stages that exist would build an empty stage to fall through forever.
+        int count = StageSystem.NumOfStage;
+        if (count > 0) stage = System.Math.Clamp(stage, 0, count - 1);
         m_stage.Set(stage);
         m_rating.Set(0);
         m_play_time = 0f;

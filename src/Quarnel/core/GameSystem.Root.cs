@@ -53,14 +53,19 @@ public partial class GameSystem
     public ActorSystem Actor => m_actor_system;
     public string SelectedScene => m_selected_scene;
 
+    /// <summary>The scene the start-up loads after "loading" ("ingame" unless a tool asks for "editor").</summary>
+    public static string? ms_requested_scene;
+
     /// <summary>Forgets the instance and the seams, for tests and tools that start several games in one process.</summary>
     public static void ResetRootStatics()
     {
         ms_instance = null;
+        ms_requested_scene = null;
         ms_overlay_drawer = null;
         ms_game_camera = null;
         ms_screen_bars.Clear();
         ms_target_aspect = 1080f / 1920f;
+        UISound.ResetStatics();
     }
 
     protected override void Awake()
@@ -114,6 +119,7 @@ public partial class GameSystem
 
         var active = SceneManager.ActiveSceneName;
         if (active != "booting" && active.Length > 0) m_selected_scene = active;
+        if (ms_requested_scene != null) m_selected_scene = ms_requested_scene;
 
         m_preload.Load();
     }
@@ -137,6 +143,8 @@ public partial class GameSystem
     {
         if (m_game_property != null && m_game_property.m_playing) m_game_property.m_play_time += Time.DeltaTime;
         m_sound_system.Update();
+        if (m_game_data != null && m_game_data.m_save_notices.Count > 0) ShowSaveNotice();
+        Notification.Update();
         if (Time.TimeScale > 0.001f)
         {
             m_stage_system.Update();
@@ -150,6 +158,21 @@ public partial class GameSystem
         if (Time.TimeScale <= 0.001f) return;
         m_stage_system.FixedUpdate();
         m_actor_system.FixedUpdate();
+    }
+
+    /// <summary>
+    /// Tells the player what happened to the save file (kept aside, not saved), one message at a
+    /// time, once the interface is up and free: never over a play, a screen change or another message.
+    /// </summary>
+    void ShowSaveNotice()
+    {
+        if (m_preload == null || m_preload.IsLoading || m_quitting) return;
+        if (m_game_property != null && m_game_property.m_playing) return;
+        if (Panel.IsLocked()) return;
+        var box = PanelText.Box();
+        if (box == null || box.IsActived()) return;
+        if (m_game_data.TakeSaveNotice() is not { } notice) return;
+        box.Show(EMessageBox.Ok, PanelText.Format(notice.m_text_id, notice.m_file), null);
     }
 
     /// <summary>Going to the background saves and schedules the reminders; coming back cancels them.</summary>
@@ -196,7 +219,7 @@ public partial class GameSystem
             total_loading(manifest.m_sound.Count);
             total_loading(manifest.m_music.Count);
             total_loading(Setting.m_all_actor_preload ? manifest.m_actor.Count : 1);
-            if (!editor) total_loading(manifest.m_stage_file_num + Type.EBlockCount);
+            if (!editor) total_loading(manifest.m_stage_file_num + manifest.m_block.Count); // a unit per template entry and per stage file
         }
         yield return null;
 
@@ -411,7 +434,13 @@ public partial class GameSystem
 
     // ---- plays ------------------------------------------------------------------------------
 
-    public void IngameStart()
+    public void IngameStart() => IngameStart(true);
+
+    /// <summary>
+    /// Builds the selected stage and spawns the player. The game collects garbage here, behind the
+    /// fade, so a play starts clean; a tool restarting thousands of plays passes false.
+    /// </summary>
+    public void IngameStart(bool collect_garbage)
     {
         m_game_property.Start();
         m_stage_system.IngameStart();
@@ -425,9 +454,9 @@ public partial class GameSystem
             player.GameObject.SetActive(true);
             player.Transform.SetParent(null, true);
         }
-        m_effect_system.Play(Setting.m_base_path_vfx + "arrow", -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        m_effect_system.Play(Setting.VfxPath("arrow"), -1, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         ms_game_camera?.Initialize(player);
-        GC.Collect();
+        if (collect_garbage) GC.Collect();
     }
 
     public void IngameEnd()

@@ -84,6 +84,8 @@ public static class Setting
     public static string m_fan_page;
     public static string m_terms_of_services;
     public static string m_privacy_policy;
+    /// <summary>The services server's address; empty uses QUARNEL_SERVICES_URL, else the local back end.</summary>
+    public static string m_services_url = "";
 
     // Characters, chapters and economy.
     public static bool m_actor_flip;
@@ -121,6 +123,26 @@ public static class Setting
     static Setting() => Reset();
 
     /// <summary>Restores every initial value (the state before <see cref="Initialize"/>).</summary>
+    static readonly Dictionary<string, string> ms_vfx_paths = new(), ms_sfx_paths = new();
+    static string ms_vfx_paths_base = "", ms_sfx_paths_base = "";
+
+    /// <summary>The effect folder's path of <paramref name="name"/>, made once (plays ask for it every time).</summary>
+    public static string VfxPath(string name) => CachedPath(ms_vfx_paths, ref ms_vfx_paths_base, m_base_path_vfx, name);
+
+    /// <summary>The sound effect folder's path of <paramref name="name"/>, made once.</summary>
+    public static string SfxPath(string name) => CachedPath(ms_sfx_paths, ref ms_sfx_paths_base, m_base_path_sfx, name);
+
+    static string CachedPath(Dictionary<string, string> cache, ref string cached_base, string folder, string name)
+    {
+        if (!ReferenceEquals(cached_base, folder))
+        {
+            cache.Clear();
+            cached_base = folder;
+        }
+        if (!cache.TryGetValue(name, out var path)) cache[name] = path = folder + name;
+        return path;
+    }
+
     [MemberNotNull(nameof(m_cloud_save_name), nameof(m_user_data_path), nameof(m_base_path_font), nameof(m_base_path_sfx),
         nameof(m_base_path_music), nameof(m_base_path_vfx), nameof(m_base_path_actor), nameof(m_base_path_block),
         nameof(m_block_depths), nameof(m_block_move_speeds), nameof(m_block_rotate_speeds), nameof(m_block_waypoint_delays),
@@ -201,6 +223,7 @@ public static class Setting
         m_fan_page = "https://quarnel.example/community";
         m_terms_of_services = "https://quarnel.example/legal/terms";
         m_privacy_policy = "https://quarnel.example/legal/privacy";
+        m_services_url = "";
 
         m_actor_flip = true;
         m_player_revival_invincible_time = 3.0f;

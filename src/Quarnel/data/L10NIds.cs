@@ -20,6 +20,7 @@ public static class L10NIds
     public const int TimeOver = 49;            // time attack ran out
     public const int CloudChooseSave = 56;
     public const int CloudChooseLoad = 57;
+    public const int EmptySlot = 58;
     public const int TimeAttackUnlocked = 59;
     public const int CloudSaveDone = 60;
     public const int CloudLoadDone = 61;
@@ -28,4 +29,14 @@ public static class L10NIds
     public const int StageNumber = 64;         // "Stage {0}"
     public const int BuyQuestion = 67;
     public const int NewCharacter = 71;        // new-character box header
+    public const int ActorNameFirst = 100;     // the sixteen character names, in character order
+
+    /// <summary>The text id of a character's name.</summary>
+    public static int ActorName(EActor actor) => ActorNameFirst + (int)actor;
+
+    // The save file (message box over the title or the screen in use).
+    public const int SaveKeptAside = 200;
+    public const int SaveFailed = 201;
+    public const int SaveNotOverwritten = 202;  // "Your saved game {0} could not be read ..."
+    public const int SaveNewerKept = 203;
 }

@@ -8,9 +8,18 @@ public class x2bObjectPool_data
     public int m_size;
     public string m_path = "";
 
+    /// <summary>
+    /// Most instances one entry may make in advance. Instances are made one a frame while the
+    /// loading screen shows, so this keeps loading within seconds; pools still grow in play.
+    /// </summary>
+    public const int m_max_size = 1024;
+
     internal virtual void Read(x2bReader r)
     {
+        int at = r.Position;
         m_size = r.ReadInt32();
+        if (m_size < 0 || m_size > m_max_size)
+            throw new x2bFormatException($"a pool entry at offset {at} asks for {m_size} instances; 0 to {m_max_size} are allowed");
         m_path = r.ReadString();
     }
 
@@ -29,7 +38,9 @@ public class x2bObjectPool_sound : x2bObjectPool_data
     internal override void Read(x2bReader r)
     {
         base.Read(r);
-        m_volume = r.ReadFloat();
+        // A volume factor that is not a number, or below 0, is silence.
+        m_volume = r.ReadFinite();
+        if (m_volume < 0f) m_volume = 0f;
     }
 
     internal override void Write(x2bWriter w)
@@ -45,6 +56,9 @@ public class x2bObjectPool_sound : x2bObjectPool_data
 /// </summary>
 public class x2bObjectPool
 {
+    /// <summary>Most stage-set files a manifest may name.</summary>
+    public const int m_max_stage_files = GameData.m_stage_rating_array_size;
+
     public int m_stage_file_num;
     public List<x2bObjectPool_data> m_pool = new();
     public List<x2bObjectPool_data> m_actor = new();
@@ -73,6 +87,9 @@ public class x2bObjectPool
     {
         var r = new x2bReader(bytes);
         var m = new x2bObjectPool { m_stage_file_num = r.ReadInt32() };
+        // Every stage-set file holds at least one stage and the record rates at most 500.
+        if (m.m_stage_file_num < 0 || m.m_stage_file_num > m_max_stage_files)
+            throw new x2bFormatException($"the manifest names {m.m_stage_file_num} stage-set files; 0 to {m_max_stage_files} are allowed");
         m.m_pool = r.ReadList(ReadData);
         m.m_actor = r.ReadList(ReadData);
         m.m_block = r.ReadList(ReadData);

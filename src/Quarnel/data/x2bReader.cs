@@ -28,6 +28,28 @@ public sealed class x2bReader
     public int ReadInt32() => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(Take(4, "an int32"));
     public long ReadInt64() => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(Take(8, "an int64"));
     public float ReadFloat() => System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(Take(4, "a float32"));
+    /// <summary>Longest time a data file may give (a day); longer ones are taken as this.</summary>
+    public const float m_max_time = 86400f;
+
+    /// <summary>
+    /// A float32 that the game uses as a time or a duration in seconds: a value that is not a
+    /// number, or negative, reads as 0 and one beyond a day as a day, so no damaged file can make
+    /// a wait run backwards or forever.
+    /// </summary>
+    public float ReadTime()
+    {
+        float v = ReadFloat();
+        if (!(v >= 0f)) return 0f;
+        return v > m_max_time ? m_max_time : v;
+    }
+
+    /// <summary>A float32 for a position, offset or scale: a value that is not a finite number reads as 0.</summary>
+    public float ReadFinite()
+    {
+        float v = ReadFloat();
+        return float.IsFinite(v) ? v : 0f;
+    }
+
     public bool ReadBool() => Take(1, "a bool")[0] != 0;
     public byte[] ReadBytes(int count) => Take(count, "a byte block").ToArray();
 

@@ -53,6 +53,8 @@ public sealed class SoundSystem
             var inst = EngineObject.Instantiate(template, m_parent.Transform);
             inst.Name = "UISoundPlayer";
             m_ui_sound = inst.GetComponent<UISoundPlayer>();
+            // Every panel and interface trigger sends its sounds through this one player.
+            if (m_ui_sound != null) UISound.ms_player = m_ui_sound;
         }
         yield return null;
         var gs = GameSystem.Get();

@@ -6,7 +6,7 @@ namespace Quarnel;
 /// Plays the short interface sounds by event name, each on its own source. A sound asked for twice
 /// within the same instant plays once.
 /// </summary>
-public sealed class UISoundPlayer : Behaviour
+public sealed class UISoundPlayer : Behaviour, IUISoundPlayer
 {
     /// <summary>A sound that has played less than this many seconds is not restarted.</summary>
     public const float m_retrigger_time = 0.01f;
@@ -55,6 +55,11 @@ public sealed class UISoundPlayer : Behaviour
         foreach (var prop in m_props)
             if (prop.m_name == name) return prop;
         return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (UISound.ms_player == this) UISound.ms_player = null;
     }
 
     protected override void Update()

@@ -14,6 +14,17 @@ public interface INotificationService
     void Init();
     void Clear();
     void Schedule(int id, string title, string message, int after_minutes);
+    /// <summary>Called every frame by the root: a service that shows reminders itself does it here.</summary>
+    void Update() { }
+}
+
+/// <summary>What the desktop offers for sharing: a picture of the window, the clipboard and the pictures folder.</summary>
+public interface IDesktopShell
+{
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (the file appears once it is complete).</summary>
+    void CaptureScreen(string path);
+    /// <summary>Puts <paramref name="text"/> on the clipboard; false when there is none.</summary>
+    bool CopyText(string text);
 }
 
 /// <summary>The device vibrator.</summary>
@@ -47,12 +58,15 @@ public static class PlatformServices
     public static IAnalytics ms_analytics = new DesktopAnalytics();
     public static INotificationService ms_notification = new RecordingNotifications();
     public static IVibrationService? ms_vibration;
+    /// <summary>The window's capture and clipboard; null headless (sharing then shares the text alone).</summary>
+    public static IDesktopShell? ms_shell;
 
     internal static void ResetStatics()
     {
         ms_analytics = new DesktopAnalytics();
         ms_notification = new RecordingNotifications();
         ms_vibration = null;
+        ms_shell = null;
     }
 }
 
@@ -61,6 +75,7 @@ public static class Notification
 {
     public static void Init() => PlatformServices.ms_notification.Init();
     public static void Clear() => PlatformServices.ms_notification.Clear();
+    public static void Update() => PlatformServices.ms_notification.Update();
     public static void Schedule(int id, string title, string message, int after_minutes) =>
         PlatformServices.ms_notification.Schedule(id, title, message, after_minutes);
 }

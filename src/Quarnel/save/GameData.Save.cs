@@ -41,39 +41,76 @@ public sealed partial class GameData
         return Path.Combine(root, ".skipwell.dat");
     }
 
+    /// <summary>Largest save file read; a real one is about a kilobyte, so a bigger file is not a save.</summary>
+    public const long m_max_save_bytes = 1 << 20;
+
+    /// <summary>A message about the save for the player: a text id and the file name it may name.</summary>
+    public readonly record struct SaveNotice(int m_text_id, string m_file);
+
+    /// <summary>Messages about the save not shown yet; the root shows them when the interface is free.</summary>
+    public readonly List<SaveNotice> m_save_notices = new();
+
+    /// <summary>
+    /// An unreadable save that could not be moved aside: the game does not save over it (it may be
+    /// the player's progress behind a passing fault) until it is gone or readable again.
+    /// </summary>
+    public string? m_protected_file;
+
+    /// <summary>True after a failed save was reported, until a save succeeds again (one message per run of failures).</summary>
+    bool m_save_failure_reported;
+
+    /// <summary>Takes the oldest message not shown yet, or null.</summary>
+    public SaveNotice? TakeSaveNotice()
+    {
+        if (m_save_notices.Count == 0) return null;
+        var n = m_save_notices[0];
+        m_save_notices.RemoveAt(0);
+        return n;
+    }
+
     /// <summary>
     /// Reads the local save. A missing file keeps the initial record. A file that cannot be read
-    /// keeps the initial record too, and is moved aside under a new name so nothing is lost when
-    /// the game saves over its place later.
+    /// (damaged, too large, not a file, refused by the system) keeps the initial record too, and is
+    /// moved aside under a new name so nothing is lost when the game saves later; when it cannot be
+    /// moved, the game refuses to save over it. Either way the player is told once.
     /// </summary>
     public ESaveLoadResult LoadFromFile()
     {
         var path = UserDataPath();
         m_last_bad_file = null;
-        if (!File.Exists(path))
+        m_protected_file = null;
+        RemoveStaleTemporaryFiles(path);
+        if (!File.Exists(path) && !Directory.Exists(path) && SafeFile.KindOf(path) == null)
         {
             GameSystem.OnGameEvent("GameLoaded", null);
             return ESaveLoadResult.Loaded;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        byte[]? bytes = null;
+        try { bytes = SafeFile.ReadAllBytes(path, m_max_save_bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             m_last_load_error = e.Message;
+        }
+        if (bytes == null && Directory.Exists(path))
+        {
+            // A folder where the save goes holds no progress to keep; saves fail and say so.
             GameSystem.OnGameEvent("GameLoaded", null);
             return ESaveLoadResult.Unreadable;
         }
-        var result = Load(new MemoryStream(bytes, false), false);
-        if (result == ESaveLoadResult.Unreadable)
+        var result = bytes == null ? ESaveLoadResult.Unreadable : Load(new MemoryStream(bytes, false), false);
+        if (result == ESaveLoadResult.Loaded) return result;
+
+        bool newer = result == ESaveLoadResult.NewerVersion;
+        // A later game wrote a newer one; our next save would overwrite it with less, so keep it.
+        m_last_bad_file = KeepAside(path, newer ? "newer" : "bad");
+        if (m_last_bad_file != null)
+            m_save_notices.Add(new SaveNotice(newer ? L10NIds.SaveNewerKept : L10NIds.SaveKeptAside, Path.GetFileName(m_last_bad_file)));
+        else
         {
-            m_last_bad_file = KeepAside(path, "bad");
-            GameSystem.OnGameEvent("GameLoaded", null);
+            m_protected_file = path;
+            m_save_notices.Add(new SaveNotice(L10NIds.SaveNotOverwritten, Path.GetFileName(path)));
         }
-        else if (result == ESaveLoadResult.NewerVersion)
-        {
-            // A later game wrote this; our next save would overwrite it with less, so keep it.
-            m_last_bad_file = KeepAside(path, "newer");
-        }
+        if (!newer) GameSystem.OnGameEvent("GameLoaded", null);
         return result;
     }
 
@@ -84,7 +121,9 @@ public sealed partial class GameData
         for (int i = 1; File.Exists(target); i++) target = $"{path}.{why}-{stamp}-{i}";
         try
         {
+            SafeFile.Fault("move", path);
             File.Move(path, target);
+            SafeFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,27 +132,64 @@ public sealed partial class GameData
         }
     }
 
+    static string TemporaryPath(string path, int pid) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? ".", $".{Path.GetFileName(path)}.{pid}.tmp");
+
     /// <summary>
-    /// Writes the record to the local file atomically: a temporary file in the same folder is
-    /// written and flushed to disk, then renamed over the old one, so a crash leaves either the
-    /// old save or the new one, never half of one. Returns false (and keeps the old file) on failure.
+    /// A save killed halfway leaves its temporary file behind (the real save is untouched): those
+    /// of processes that are gone are removed at start.
+    /// </summary>
+    static void RemoveStaleTemporaryFiles(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var prefix = "." + Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(f)[prefix.Length..^4];
+                if (int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    && pid != Environment.ProcessId && IsRunning(pid)) continue; // another game is saving now
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    /// <summary>
+    /// Writes the record to the local file atomically and durably (<see cref="SafeFile.WriteDurably"/>):
+    /// a crash or a power loss leaves either the old save or the new one, never half of one. Returns
+    /// false on failure, keeps the old file, and tells the player once until a save works again.
     /// </summary>
     public bool SaveToFile()
     {
         var path = UserDataPath();
-        var dir = Path.GetDirectoryName(path);
         string? temp = null;
         try
         {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-            var bytes = SaveBytes();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (m_protected_file != null)
             {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
+                // The unreadable save is still there: writing now would lose it.
+                if (File.Exists(m_protected_file) || Directory.Exists(m_protected_file))
+                    throw new IOException($"'{m_protected_file}' could not be read and is kept unchanged");
+                m_protected_file = null;
             }
-            File.Move(temp, path, true);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            temp = TemporaryPath(path, Environment.ProcessId);
+            SafeFile.WriteDurably(path, temp, SaveBytes());
+            m_save_failure_reported = false;
             // Only a save that is really on disk is announced.
             GameSystem.OnGameEvent("GameSaved", null);
             return true;
@@ -121,7 +197,13 @@ public sealed partial class GameData
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             m_last_load_error = e.Message;
-            try { if (temp != null && File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+            try { if (temp != null && File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (!m_save_failure_reported)
+            {
+                m_save_failure_reported = true;
+                if (m_protected_file == null) m_save_notices.Add(new SaveNotice(L10NIds.SaveFailed, Path.GetFileName(path)));
+            }
             return false;
         }
     }
@@ -343,6 +425,17 @@ public sealed partial class GameData
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
             if (s.m_selected_world is < -1 or >= Type.EWorldCount)
                 throw new x2bFormatException($"the save selects world {s.m_selected_world}, which does not exist");
+            if (s.m_selected_game_mode is not ((int)EGameMode.Normal or (int)EGameMode.TimeAttack))
+                throw new x2bFormatException($"the save selects game mode {s.m_selected_game_mode}, which does not exist");
+            foreach (var (stage, what) in new[] { (s.m_selected_stage, "selects stage"), (s.m_selected_stage_ta, "selects time-attack stage") })
+                if (stage < 0 || stage >= m_stage_rating_array_size)
+                    throw new x2bFormatException($"the save {what} {stage}; stages are 0 to {m_stage_rating_array_size - 1}");
+            foreach (var (stage, what) in new[] { (s.m_unlocked_stage, "opens stage"), (s.m_unlocked_stage_ta, "opens time-attack stage") })
+                if (stage is < 0 or > m_stage_rating_array_size)
+                    throw new x2bFormatException($"the save {what} {stage}; stages are 0 to {m_stage_rating_array_size - 1}");
+            for (int i = 0; i < cards; i++)
+                if (s.m_actor_card_num[i] < 0)
+                    throw new x2bFormatException($"the save holds {s.m_actor_card_num[i]} cards of character {i + 1}");
             return s;
         }
 

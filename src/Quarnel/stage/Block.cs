@@ -410,7 +410,7 @@ public class Block : Behaviour
     {
         var fx = GameSystem.Get()?.Effect;
         if (fx == null) return null;
-        var vfx = fx.Play(Setting.m_base_path_vfx + name, -1, true, RootTransform, Vector3.Zero);
+        var vfx = fx.Play(Setting.VfxPath(name), -1, true, RootTransform, Vector3.Zero);
         // The goal's effect carries a fixed id so the gameplay screen can remove it at the goal.
         if (vfx != null && id != -1) vfx.m_id = id;
         return vfx;

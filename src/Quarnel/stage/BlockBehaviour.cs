@@ -45,6 +45,8 @@ public abstract class BlockBehaviour
         m_elapsed_time += dt;
         if (m_elapsed_time < m_wait_time) return false;
         t = m_elapsed_time - m_wait_time;
+        // Times that are not numbers (made in code; the readers clamp them) act as no time.
+        if (!float.IsFinite(t) || t < 0f) t = 0f;
         return true;
     }
 
@@ -171,7 +173,7 @@ public sealed class BlockBehaviourRotation : BlockBehaviour
 
     public override void Read(x2bReader r)
     {
-        m_wait_time = r.ReadFloat();
+        m_wait_time = r.ReadTime();
         m_spawn_dir = (EDirection)r.ReadInt32();
         m_rotation_speed = (ESpeed)r.ReadInt32();
         m_clockwise = r.ReadBool();
@@ -240,7 +242,7 @@ public sealed class BlockBehaviourRevolution : BlockBehaviour
 
     public override void Read(x2bReader r)
     {
-        m_wait_time = r.ReadFloat();
+        m_wait_time = r.ReadTime();
         m_spawn_dir = (EDirection)r.ReadInt32();
         m_rotation_speed = (ESpeed)r.ReadInt32();
         m_clockwise = r.ReadBool();
@@ -297,11 +299,28 @@ public sealed class BlockBehaviourWaypoint : BlockBehaviour
         }
     }
 
+    /// <summary>Legs and waits one step may pass through; more time than that in one step is dropped.</summary>
+    const int m_max_phases_per_step = 64;
+
     public override void OnFixedUpdate(float dt)
     {
         // A path without waypoints has no length: it would finish a leg in no time, forever.
         if (m_owner == null || m_waypoints.Count == 0) return;
         if (!Advance(dt, out float t)) return;
+        // A step may end a leg and go on into the wait and the next leg with the time left over;
+        // the walk is bounded so no time value, however large, keeps it going.
+        for (int phase = 0; phase < m_max_phases_per_step; phase++)
+        {
+            float rest = Phase(t);
+            if (!(rest >= 0f)) return;
+            // The next phase starts its count with the time left over, as a new step would.
+            if (!Advance(rest, out t)) return;
+        }
+    }
+
+    /// <summary>Runs the current leg or wait for <paramref name="t"/> seconds; the time left over when it ends, else −1.</summary>
+    float Phase(float t)
+    {
         float g = Setting.m_grid_size;
         switch (m_curr_state)
         {
@@ -320,37 +339,36 @@ public sealed class BlockBehaviourWaypoint : BlockBehaviour
                     pos += StepOf(wp) * (ping ? piece : -piece);
                     left -= piece;
                 }
-                m_owner.Transform.Position = pos;
-                if (left < m_epsilon) return;
+                m_owner!.Transform.Position = pos;
+                if (left < m_epsilon) return -1f;
                 if (m_move_type == EMove.Once)
                 {
                     m_curr_state = EState.Unknown;
-                    return;
+                    return -1f;
                 }
                 m_prev_state = m_curr_state;
                 m_curr_state = EState.Wait;
                 m_elapsed_time = m_wait_time;
-                OnFixedUpdate(left / speed);
-                break;
+                return left / speed;
             }
             case EState.Wait:
             {
                 float delay = SpeedOf(Setting.m_block_waypoint_delays, m_move_delay);
-                if (t < delay) return;
+                if (t < delay) return -1f;
                 var next = m_move_type == EMove.Loop ? m_prev_state
                     : m_prev_state == EState.Ping ? EState.Pong : EState.Ping;
                 m_prev_state = EState.Wait;
                 m_curr_state = next;
                 m_elapsed_time = m_wait_time;
-                OnFixedUpdate(t - delay);
-                break;
+                return t - delay;
             }
         }
+        return -1f;
     }
 
     public override void Read(x2bReader r)
     {
-        m_wait_time = r.ReadFloat();
+        m_wait_time = r.ReadTime();
         m_spawn_dir = (EDirection)r.ReadInt32();
         m_move_speed = (ESpeed)r.ReadInt32();
         m_move_type = (EMove)r.ReadInt32();
@@ -414,10 +432,10 @@ public sealed class BlockBehaviourBlink : BlockBehaviour
 
     public override void Read(x2bReader r)
     {
-        m_wait_time = r.ReadFloat();
+        m_wait_time = r.ReadTime();
         m_show = r.ReadBool();
-        m_show_time = r.ReadFloat();
-        m_hide_time = r.ReadFloat();
+        m_show_time = r.ReadTime();
+        m_hide_time = r.ReadTime();
     }
 
     protected override void WriteFields(x2bWriter w)

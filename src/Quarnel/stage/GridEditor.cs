@@ -52,9 +52,9 @@ public sealed class GridEditor
         m_block_type = (EBlock)r.ReadInt32();
         m_material_id = r.ReadInt32();
         m_back_prop = (EProp)r.ReadInt32();
-        m_destory_wait_time = r.ReadFloat();
+        m_destory_wait_time = r.ReadTime();
         m_fire_speed = (ESpeed)r.ReadInt32();
-        m_swing_wait_time = r.ReadFloat();
+        m_swing_wait_time = r.ReadTime();
         m_swing_speed = (ESpeed)r.ReadInt32();
         m_swing_start = (EDirection)r.ReadInt32();
         m_link_zipline_id = r.ReadInt32();

@@ -51,6 +51,7 @@ public sealed class StageSystem
     public StageSystem()
     {
         ms_instance = this;
+        m_find_built = FindBuiltBlock;
         for (int k = 0; k < Type.EBlockCount; k++) m_block_wait_all[k] = new List<Block>();
     }
 
@@ -130,7 +131,13 @@ public sealed class StageSystem
         for (int n = 1; n <= manifest.m_stage_file_num; n++)
         {
             var bytes = Resources.LoadBytes(StageSetPath(n));
-            if (bytes == null) continue; // a missing set is skipped; later numbers keep theirs
+            if (bytes == null)
+            {
+                // A missing set is skipped; later numbers keep theirs. The frame still ends, so a
+                // long run of missing numbers never stalls the loading screen.
+                yield return null;
+                continue;
+            }
             try
             {
                 m_stages.AddRange(x2bStage.LoadSet(bytes, m_stages.Count));
@@ -182,6 +189,9 @@ public sealed class StageSystem
             return null;
         }
         go.Name = name;
+        // Effects and sounds attach to blocks during play: room for them now, not in a frame.
+        go.Transform.EnsureChildCapacity(go.Transform.ChildCount + 4);
+        block.RootTransform.EnsureChildCapacity(block.RootTransform.ChildCount + 4);
         if (m_parent_block_tm[kind] != null) go.Transform.SetParent(m_parent_block_tm[kind], false);
         m_created_block_count++;
         return block;
@@ -280,7 +290,6 @@ public sealed class StageSystem
         var stage = m_stages[number];
         m_actived_stage = stage;
         var grids = stage.m_grids;
-        float g = Setting.m_grid_size;
         int rows = stage.m_row_cnt;
         int cells = rows * stage.m_column_cnt;
 
@@ -304,64 +313,12 @@ public sealed class StageSystem
         }
 
         // Second pass: triggers, links and behaviours, now that every block exists.
+        m_build_stage = stage;
         for (int i = 0; i < grids.Count; i++)
         {
             var cell = grids[i];
             var block = m_block_actived[i];
-            block.SetRootActive(true);
-            block.SetGhostVisible(false);
-
-            if (block.DestroyTrigger != null) block.DestroyTrigger.WaitTime = cell.m_destory_wait_time;
-            if (block.FireTrigger != null) block.FireTrigger.FireSpeed = BlockBehaviour.SpeedOf(Setting.m_block_fire_speeds, cell.m_fire_speed);
-            block.SwingTrigger?.Ready(cell.m_swing_start, cell.m_swing_speed, cell.m_swing_wait_time);
-            if (block.ZiplineTrigger != null)
-            {
-                int far = cell.m_link_zipline_id;
-                if (far != cell.m_index && far >= 0 && far < cells)
-                {
-                    int far_row = far % rows, far_column = far / rows;
-                    block.ZiplineTrigger.Ready(new Vector3(0f, g * (far_column - block.m_column_index), g * (far_row - block.m_row_index)));
-                }
-            }
-            if (block.PortalTrigger != null)
-            {
-                block.PortalTrigger.Portal = null;
-                if (cell.m_out_portal_id >= 0)
-                {
-                    int p = FindIndex(stage, cell.m_out_portal_id);
-                    if (p >= 0 && m_block_actived[p].m_block_type == EBlock.Block_Portal) block.PortalTrigger.Portal = m_block_actived[p];
-                }
-            }
-
-            block.m_auto_start = true;
-            int switch_material = -1;
-            LinkTrigger(stage, block, cell.m_trigger_id, ref switch_material);
-            LinkTrigger(stage, block, cell.m_trigger_id_2, ref switch_material);
-
-            block.m_behaviours.Clear();
-            foreach (var behaviour in cell.m_behaviours)
-            {
-                if (behaviour == null) continue;
-                block.m_behaviours.Add(behaviour);
-                behaviour.SetOwner(block);
-                var type = behaviour.GetBehaviourType();
-                if (type == EBlockBehaviour.Switch)
-                {
-                    block.m_auto_start = false;
-                    block.SetGhostVisible(true);
-                    int colour = switch_material >= 0 ? switch_material / 2 : -1;
-                    block.SetGhostColor(colour >= 0 && colour < Block.m_switch_sprite_colors.Length
-                        ? Block.m_switch_sprite_colors[colour] : Block.m_blink_sprite_color);
-                }
-                else if (type == EBlockBehaviour.Blink)
-                {
-                    block.SetGhostVisible(true);
-                    block.SetGhostColor(Block.m_blink_sprite_color);
-                }
-            }
-
-            block.Ready(false);
-            if (block.m_auto_start) block.Play();
+            ReadyBlock(block, cell, rows, cells, m_find_built);
 
             switch (block.m_block_type)
             {
@@ -383,9 +340,88 @@ public sealed class StageSystem
             }
             if (block.m_block_type == EBlock.Block_Trap_1 || block.m_block_type == EBlock.Block_Trap_2) m_block_event_ids.Add(i);
         }
+        m_build_stage = null;
 
         SetGoalBlockLookAt();
         ShuffleBlockEventOrder();
+    }
+
+    /// <summary>Finds the built block of the cell with grid index <paramref name="index"/> (and the cell), or null.</summary>
+    public delegate Block? FindBuilt(int index, out GridEditor? cell);
+
+    x2bStage? m_build_stage;
+    readonly FindBuilt m_find_built;
+
+    Block? FindBuiltBlock(int index, out GridEditor? cell)
+    {
+        cell = null;
+        if (m_build_stage == null) return null;
+        int p = FindIndex(m_build_stage, index);
+        if (p < 0) return null;
+        cell = m_build_stage.m_grids[p];
+        return m_block_actived[p];
+    }
+
+    /// <summary>
+    /// Readies a placed block for play from its cell, as a stage is built: crumble wait, cannon
+    /// speed, swing, zipline, portal target, trigger links, behaviours with their ghost tint, then
+    /// <c>Ready</c> and, unless it waits for a trigger or switch, <c>Play</c>. The editor's play-test
+    /// readies its blocks through this too. <paramref name="find"/> finds the other cells' blocks.
+    /// </summary>
+    public static void ReadyBlock(Block block, GridEditor cell, int rows, int cells, FindBuilt find)
+    {
+        float g = Setting.m_grid_size;
+        block.SetRootActive(true);
+        block.SetGhostVisible(false);
+
+        if (block.DestroyTrigger != null) block.DestroyTrigger.WaitTime = cell.m_destory_wait_time;
+        if (block.FireTrigger != null) block.FireTrigger.FireSpeed = BlockBehaviour.SpeedOf(Setting.m_block_fire_speeds, cell.m_fire_speed);
+        block.SwingTrigger?.Ready(cell.m_swing_start, cell.m_swing_speed, cell.m_swing_wait_time);
+        if (block.ZiplineTrigger != null)
+        {
+            int far = cell.m_link_zipline_id;
+            if (far != cell.m_index && far >= 0 && far < cells)
+            {
+                int far_row = far % rows, far_column = far / rows;
+                block.ZiplineTrigger.Ready(new Vector3(0f, g * (far_column - block.m_column_index), g * (far_row - block.m_row_index)));
+            }
+        }
+        if (block.PortalTrigger != null)
+        {
+            block.PortalTrigger.Portal = null;
+            if (cell.m_out_portal_id >= 0 && find(cell.m_out_portal_id, out _) is { m_block_type: EBlock.Block_Portal } portal)
+                block.PortalTrigger.Portal = portal;
+        }
+
+        block.m_auto_start = true;
+        int switch_material = -1;
+        LinkTrigger(find, block, cell.m_trigger_id, ref switch_material);
+        LinkTrigger(find, block, cell.m_trigger_id_2, ref switch_material);
+
+        block.m_behaviours.Clear();
+        foreach (var behaviour in cell.m_behaviours)
+        {
+            if (behaviour == null) continue;
+            block.m_behaviours.Add(behaviour);
+            behaviour.SetOwner(block);
+            var type = behaviour.GetBehaviourType();
+            if (type == EBlockBehaviour.Switch)
+            {
+                block.m_auto_start = false;
+                block.SetGhostVisible(true);
+                int colour = switch_material >= 0 ? switch_material / 2 : -1;
+                block.SetGhostColor(colour >= 0 && colour < Block.m_switch_sprite_colors.Length
+                    ? Block.m_switch_sprite_colors[colour] : Block.m_blink_sprite_color);
+            }
+            else if (type == EBlockBehaviour.Blink)
+            {
+                block.SetGhostVisible(true);
+                block.SetGhostColor(Block.m_blink_sprite_color);
+            }
+        }
+
+        block.Ready(false);
+        if (block.m_auto_start) block.Play();
     }
 
     /// <summary>
@@ -393,15 +429,14 @@ public sealed class StageSystem
     /// then waits for that trigger unless it is a switch that starts on. A switch link remembers the
     /// switch's material (the second link wins).
     /// </summary>
-    void LinkTrigger(x2bStage stage, Block block, int link, ref int switch_material)
+    static void LinkTrigger(FindBuilt find, Block block, int link, ref int switch_material)
     {
         if (link < 0) return;
-        int p = FindIndex(stage, link);
-        if (p < 0) return;
-        var trigger_block = m_block_actived[p];
+        var trigger_block = find(link, out var trigger_cell);
+        if (trigger_block == null || trigger_cell == null) return;
         if (!IsTriggerKind(trigger_block.m_block_type) || trigger_block.BehaviourTrigger == null) return;
         trigger_block.BehaviourTrigger.AddTarget(block);
-        int material = stage.m_grids[p].m_material_id;
+        int material = trigger_cell.m_material_id;
         bool switch_on = trigger_block.m_block_type == EBlock.Block_Trigger_1 && material % 2 == 0;
         if (!switch_on) block.m_auto_start = false;
         if (trigger_block.m_block_type == EBlock.Block_Trigger_1) switch_material = material;

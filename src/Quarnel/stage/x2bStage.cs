@@ -11,6 +11,9 @@ public sealed class x2bStage
     public int m_column_cnt = 10;
     public List<GridEditor> m_grids = new();
 
+    /// <summary>Most rows or columns a stage may have.</summary>
+    public const int m_max_side = 1024;
+
     public x2bStage(int stage_id) => m_stage_id = stage_id;
 
     /// <summary>Reads exactly one stage record from the reader's position.</summary>
@@ -18,6 +21,9 @@ public sealed class x2bStage
     {
         m_row_cnt = r.ReadInt32();
         m_column_cnt = r.ReadInt32();
+        // The grid index is row + column × rows: sides beyond this would overflow it.
+        if (m_row_cnt is < 0 or > m_max_side || m_column_cnt is < 0 or > m_max_side)
+            throw new x2bFormatException($"a stage of {m_row_cnt} × {m_column_cnt} cells; each side is 0 to {m_max_side}");
         m_time_limit = r.ReadInt32();
         m_spawn_dir = (EDirection)r.ReadInt32();
         int cells = r.ReadInt32();

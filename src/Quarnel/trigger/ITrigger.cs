@@ -60,12 +60,12 @@ public abstract class ITrigger : Behaviour
     protected static IFxHandle? PlaySfx(string name, Transform? target, bool attach = false, bool loop = false)
     {
         if (!Setting.m_use_sfx) return null;
-        return BehaviourFx.PlaySfx(Setting.m_base_path_sfx + name, -1, loop, attach, target);
+        return BehaviourFx.PlaySfx(Setting.SfxPath(name), -1, loop, attach, target);
     }
 
     /// <summary>Plays an effect of the effect folder on <paramref name="target"/> at <paramref name="offset"/> (world axes).</summary>
     protected static IFxHandle? PlayVfx(string name, Transform? target, bool attach, Vector3 offset) =>
-        BehaviourFx.PlayVfxOn(Setting.m_base_path_vfx + name, -1, attach, target, offset);
+        BehaviourFx.PlayVfxOn(Setting.VfxPath(name), -1, attach, target, offset);
 
     /// <summary>Stops every motion of the actor's movement: bounce, force, velocity and the rigid body's velocity.</summary>
     protected static void Halt(Actor actor)

@@ -110,6 +110,68 @@ public class FontFaceTests
         Assert.Throws<InvalidDataException>(() => SfntFace.Load(broken, 0));
     }
 
+    /// <summary>A format-12 cmap with the given (start, end) groups.</summary>
+    static byte[] Cmap12(params (uint Start, uint End)[] groups)
+    {
+        var sub = new byte[16 + 12 * groups.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(sub, 12);
+        BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(4), (uint)sub.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(12), (uint)groups.Length);
+        for (int g = 0; g < groups.Length; g++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(16 + 12 * g), groups[g].Start);
+            BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(20 + 12 * g), groups[g].End);
+            BinaryPrimitives.WriteUInt32BigEndian(sub.AsSpan(24 + 12 * g), 1);
+        }
+        var cmap = new byte[12 + sub.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), 10);
+        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        sub.CopyTo(cmap, 12);
+        return cmap;
+    }
+
+    public static TheoryData<string, byte[], int> DamagedFonts()
+    {
+        var data = new TheoryData<string, byte[], int>();
+        // A group running to 0xFFFFFFFF wrapped the counter and added characters forever.
+        data.Add("group to 0xFFFFFFFF", Collection(new[] { ("cmap", Cmap12(('a', 'c'), (0xFFFFFFF0, 0xFFFFFFFF))) }), 3);
+        data.Add("overlapping groups", Collection(new[] { ("cmap", Cmap12((0, 0x10FFFF), (0, 0x10FFFF), (0, 0x10FFFF))) }), 0x110000);
+        var twice = Collection(new[] { ("cmap", Cmap('a', 'c')) });
+        var file = Collection(new[] { ("cmap", Cmap('a', 'c')), ("head", Head(1000)) });
+        var nearEnd = (byte[])file.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(nearEnd.AsSpan(12), (uint)(file.Length - 8)); // the face's offset
+        data.Add("face offset near the end", nearEnd, -1);
+        var farEnd = (byte[])file.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(farEnd.AsSpan(12), 0xFFFFFFF0);
+        data.Add("face offset past the end", farEnd, -1);
+        // One table listed 60,000 times: a copy thousands of times the file.
+        var many = (byte[])twice.Clone();
+        BinaryPrimitives.WriteUInt16BigEndian(many.AsSpan(16 + 4), 60000);
+        var repeated = new byte[many.Length + 16 * 60000];
+        many.AsSpan(0, 16 + 12).CopyTo(repeated);
+        for (int i = 0; i < 60000; i++) many.AsSpan(16 + 12, 16).CopyTo(repeated.AsSpan(16 + 12 + 16 * i));
+        many.AsSpan(16 + 12 + 16).CopyTo(repeated.AsSpan(16 + 12 + 16 * 60000));
+        data.Add("a table listed over and over", repeated, -1);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public async Task A_damaged_font_loads_or_is_refused_promptly_never_hangs_or_throws_anything_else(string what, byte[] file, int codepoints)
+    {
+        var work = Task.Run(() =>
+        {
+            try { return SfntFace.Load(file, 0).Codepoints.Count; }
+            catch (InvalidDataException) { return -1; }
+        });
+        var done = await Task.WhenAny(work, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(done == work, $"{what}: still reading after 20 s");
+        int count = await work;
+        if (codepoints >= 0) Assert.Equal(codepoints, count);
+    }
+
     [Fact]
     public void Font_patterns_name_the_language_for_fontconfig_and_refuse_option_like_names()
     {

@@ -101,7 +101,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "unknown actor 'Player_17'", "--stage", "0", "--actor", "Player_17")]
     [InlineData(2, "unknown actor 'Hero'", "--stage", "0", "--actor", "Hero")]
     [InlineData(2, "unknown mode 'hard'", "--stage", "0", "--mode", "hard")]
-    [InlineData(2, "Option '--stage' is required")]
+    [InlineData(2, "play needs --stage N (one or more) or --all")]
     [InlineData(2, "Cannot parse argument 'x' for option '--stage'", "--stage", "x")]
     [InlineData(2, "--max-frames must be 0 or more", "--stage", "0", "--max-frames", "-5")]
     public void Usage_errors_are_one_line_on_stderr_with_exit_2(int exit, string message, params string[] args)

@@ -38,6 +38,7 @@ sealed class GameRun : IDisposable
         PanelInitialize.ResetStatics();
         PlatformServices.ResetStatics();
         VfxPlayer.ResetStatics();
+        Quarnel.Engine.SafeFile.ms_fault = null;
     }
 
     /// <summary>Loads "booting"; the root is created at once.</summary>

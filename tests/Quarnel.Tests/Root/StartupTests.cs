@@ -48,11 +48,11 @@ public sealed class StartupTests
         Assert.Equal(new[] { "ingame" }, seen);
         Assert.Equal("ingame", SceneManager.ActiveSceneName);
 
-        // Progress: every list of the manifest, 1 for the selected actor, and 44 + the stage-set files.
+        // Progress: every list of the manifest, 1 for the selected actor, the block templates and the stage-set files.
         var manifest = new x2bObjectPool();
         manifest.Load("Script/ObjectPool/Preload");
         int expected = manifest.m_pool.Count + manifest.m_effect.Count + manifest.m_sound.Count + manifest.m_music.Count
-                       + 1 + manifest.m_stage_file_num + Type.EBlockCount;
+                       + 1 + manifest.m_stage_file_num + manifest.m_block.Count;
         Assert.Equal(expected, gs.m_preload.m_total);
         Assert.Equal(expected, gs.m_preload.m_progress);
         Assert.Equal(30, StageSystem.NumOfStage); // the shipped stages: three chapters of ten

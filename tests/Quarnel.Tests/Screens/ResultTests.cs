@@ -52,9 +52,54 @@ public sealed class ResultTests
         card.OnClick_Close();
         s.Run.Host.RunFor(1.5f);
         Assert.Equal(225, s.Data.m_coin.Get());
+        Assert.Equal("+ 150", s.Result.m_text_coin!.Value); // the row shows what the clear paid in the end
         Assert.True(s.Result.m_used_double_coin);
         Assert.True(s.Result.m_unable_double_coin.ActiveSelf); // once per play
         Assert.False(PanelUILock.IsActived());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Nothing_on_the_result_of_a_three_star_first_clear_overlaps_and_all_of_it_is_on_screen(int width, int height)
+    {
+        using var s = new Screens(width, height);
+        Finish(s, 0, 3);
+        s.Result.GameObject.SetActive(false);
+        Finish(s, 1, 3); // the second one offers to double the coins
+        Assert.True(s.Result.m_image_double_coin!.ActiveInHierarchy);
+        var shown = new List<(string Name, System.Drawing.RectangleF Rect)>();
+        void Add(GameObject? go)
+        {
+            if (go == null || !go.ActiveInHierarchy) return;
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            ((RectTransform)go.Transform).GetWorldCorners(c);
+            shown.Add((go.Name, System.Drawing.RectangleF.FromLTRB(c[0].X, c[0].Y, c[2].X, c[2].Y)));
+        }
+        var card = s.Result.m_panel_coin!.Transform.Parent!;
+        Add(s.Result.m_text_stage!.GameObject);
+        Add(s.Result.m_panel_clear);
+        Add(card.Find("StarBack0")!.GameObject);
+        Add(card.Find("StarBack1")!.GameObject);
+        Add(card.Find("StarBack2")!.GameObject);
+        Add(s.Result.m_panel_coin);
+        Add(s.Result.m_image_double_coin);
+        Add(card.Find("Home")!.GameObject);
+        Add(card.Find("Retry")!.GameObject);
+        Add(s.Result.m_image_chapter_select);
+        Add(s.Result.m_image_next_stage);
+        Assert.Equal(11, shown.Count);
+        var screen = new System.Drawing.RectangleF(0, 0, width, height);
+        foreach (var a in shown)
+        {
+            Assert.True(screen.Contains(a.Rect), $"{a.Name} {a.Rect} is off the {width}x{height} window");
+            foreach (var b in shown)
+                if (a.Name != b.Name && a.Rect.IntersectsWith(b.Rect))
+                    Assert.Fail($"{a.Name} {a.Rect} overlaps {b.Name} {b.Rect} at {width}x{height}");
+        }
     }
 
     [Fact]
@@ -86,6 +131,13 @@ public sealed class ResultTests
         var box = PanelText.Box()!;
         Assert.True(box.IsActived());
         Assert.Equal(EMessageBox.Ok_Actor, box.m_message_type);
+        // The box shows the character's own picture (from the scene's sprite table) and its name.
+        var picture = box.m_image_character!;
+        Assert.True(picture.Enabled);
+        Assert.Same(UIResources.Get()!.GetActorSprite((EActor)3), picture.Sprite);
+        Assert.NotNull(picture.Sprite);
+        Assert.Equal(s.Gs.L10n.GetText(Setting.m_language, L10NIds.ActorName((EActor)3)), box.m_text_actor_name!.Value);
+        Assert.Equal("Knight", box.m_text_actor_name.Value);
         box.OnClick_Ok();
         s.Run.Host.RunFor(1f);
         Assert.Equal((EActor)3, s.Data.m_selected_actor);

@@ -23,10 +23,12 @@ sealed class Screens : IDisposable
     public readonly PanelLevelSelect Levels;
     public RecordingPlayer Player = null!;
 
-    public Screens()
+    public Screens(int width = 1080, int height = 1920)
     {
         ResetStatics();
         Run = new GameRun();
+        Run.Host.Context.Screen.Width = width;
+        Run.Host.Context.Screen.Height = height;
         Gs = Run.BootToIngame();
         Run.Host.RunFor(1.5f); // start event: lists built, the title shown
         var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");
@@ -50,6 +52,18 @@ sealed class Screens : IDisposable
         DesktopRewardedVideo.ms_view_factory = null;
         PlatformLinks.ms_opener = _ => { };
         UISound.ms_last_event = null;
+    }
+
+    /// <summary>A mouse click on the centre of an interface element, through the real event system.</summary>
+    public void Tap(Transform t)
+    {
+        var p = t.Position; // interface world units are window pixels, y up
+        Input.SetPointer(new System.Numerics.Vector2(p.X, EngineContext.Current.Screen.Height - p.Y));
+        Run.Host.Step();
+        Input.Press(KeyCode.Mouse0);
+        Run.Host.RunFrames(2);
+        Input.Release(KeyCode.Mouse0);
+        Run.Host.RunFrames(2);
     }
 
     public RecordingPlayer NewPlayer()

@@ -302,6 +302,35 @@ public class BlockBehaviourTests
         Assert.Equal(225f, BlockBehaviour.GetAngle(EDirection.LeftDown));
     }
 
+    public static TheoryData<float, EMove> BadWaits => new()
+    {
+        { float.NaN, EMove.Loop }, { float.NaN, EMove.PingPong },
+        { -1e30f, EMove.Loop }, { -1e30f, EMove.PingPong },
+        { float.PositiveInfinity, EMove.Loop }, { float.NegativeInfinity, EMove.PingPong },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWaits))]
+    public void A_damaged_wait_on_a_looping_path_neither_hangs_nor_overflows_the_stack(float wait, EMove move)
+    {
+        using var host = Headless();
+        // Through the stage reader, as a damaged stage file would bring it.
+        var w = new x2bWriter();
+        new BlockBehaviourWaypoint { m_wait_time = wait, m_move_type = move, m_move_delay = ESpeed.Fastest, m_waypoints = { EDirection.Up } }.Write(w);
+        var r = new x2bReader(w.ToArray());
+        var read = (BlockBehaviourWaypoint)BlockBehaviour.Create((EBlockBehaviour)r.ReadInt32())!;
+        read.Read(r);
+        Assert.True(float.IsFinite(read.m_wait_time) && read.m_wait_time >= 0f, $"wait {wait} read as {read.m_wait_time}");
+        var block = Own(read);
+        new Clock(block).To(3f);
+        Assert.True(float.IsFinite(block.Transform.Position.Y));
+
+        // The same values set in code (past the reader) still end every step.
+        var direct = Own(new BlockBehaviourWaypoint { m_wait_time = wait, m_move_type = move, m_move_delay = ESpeed.Fastest, m_waypoints = { EDirection.Up } });
+        new Clock(direct).To(3f);
+        Assert.True(float.IsFinite(direct.Transform.Position.Y));
+    }
+
     static HostScope Headless() => new();
 
     sealed class HostScope : IDisposable

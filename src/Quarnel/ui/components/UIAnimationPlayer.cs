@@ -1,4 +1,3 @@
-using System.Collections;
 using Quarnel.Engine;
 
 namespace Quarnel;
@@ -29,9 +28,19 @@ public sealed class UIAnimationPlayer : Behaviour, IUIAnimatedScreen
     public List<UIAnimationPlayer> m_sub_anim_player = new();
     public List<UIAnimationPlayerProp> m_anim_prop = new();
     public Action? m_done_extra;
-    FrameTask? m_sequence;
 
-    public bool IsPlaying => m_sequence != null;
+    // The running sequence, stepped from Update (a screen opening allocates nothing):
+    // the pre-delay, then the clips started as their delays pass, then the post-delay.
+    const int PhasePre = 0, PhaseClips = 1, PhasePost = 2;
+    bool m_running;
+    bool m_enter;
+    int m_phase;
+    int m_begun_frame = -1;
+    float m_wait;
+    float m_clock;
+    Action? m_done;
+
+    public bool IsPlaying => m_running;
 
     public void ExtraDoneAction(Action? done) => m_done_extra = done;
 
@@ -48,14 +57,22 @@ public sealed class UIAnimationPlayer : Behaviour, IUIAnimatedScreen
             p.m_ui_anim.Stop(false);
             p.m_ui_anim.SetAnim(enter ? p.m_enter_anim : p.m_leave_anim);
         }
-        if (m_sequence != null)
-        {
-            StopTask(m_sequence);
-            m_sequence = null;
-        }
+        m_running = false;
+        m_done = null;
         if (GameObject.ActiveInHierarchy && !IsDestroyed)
         {
-            m_sequence = StartTask(Sequence(enter, done));
+            m_running = true;
+            m_enter = enter;
+            m_done = done;
+            m_begun_frame = Time.FrameCount;
+            m_clock = 0f;
+            float pre = enter ? m_enter_pre_delay : m_leave_pre_delay;
+            if (pre > 0f)
+            {
+                m_phase = PhasePre;
+                m_wait = pre;
+            }
+            else StartClips();
         }
         else
         {
@@ -66,37 +83,63 @@ public sealed class UIAnimationPlayer : Behaviour, IUIAnimatedScreen
             if (sub != null && sub.GameObject.ActiveInHierarchy) sub.Begin(enter, null);
     }
 
-    IEnumerator Sequence(bool enter, Action? done)
+    protected override void Update()
     {
-        float pre = enter ? m_enter_pre_delay : m_leave_pre_delay;
-        if (pre > 0f) yield return new WaitForSecondsRealtime(pre);
-        float clock = 0f;
-        while (true)
+        // A sequence begun this frame takes its first step on the next.
+        if (!m_running || m_begun_frame == Time.FrameCount) return;
+        float udt = Time.UnscaledDeltaTime;
+        switch (m_phase)
         {
-            bool all = true;
-            foreach (var p in m_anim_prop)
-            {
-                if (p.m_done) continue;
-                if (clock >= (enter ? p.m_enter_delay : p.m_leave_delay))
-                {
-                    p.m_done = true;
-                    p.m_ui_anim?.Play();
-                }
-                else all = false;
-            }
-            if (all) break;
-            yield return null;
-            clock += Time.UnscaledDeltaTime;
+            case PhasePre:
+                m_wait -= udt;
+                if (m_wait <= 1e-6f) StartClips();
+                break;
+            case PhaseClips:
+                m_clock += udt;
+                StartClips();
+                break;
+            case PhasePost:
+                m_wait -= udt;
+                if (m_wait <= 1e-6f) End();
+                break;
         }
-        float post = enter ? m_enter_post_delay : m_leave_post_delay;
-        if (post > 0f) yield return new WaitForSecondsRealtime(post);
-        m_sequence = null;
+    }
+
+    /// <summary>Starts every clip whose delay has passed; once all have, the post-delay (or the end).</summary>
+    void StartClips()
+    {
+        m_phase = PhaseClips;
+        bool all = true;
+        foreach (var p in m_anim_prop)
+        {
+            if (p.m_done) continue;
+            if (m_clock >= (m_enter ? p.m_enter_delay : p.m_leave_delay))
+            {
+                p.m_done = true;
+                p.m_ui_anim?.Play();
+            }
+            else all = false;
+        }
+        if (!all || !m_running) return;
+        float post = m_enter ? m_enter_post_delay : m_leave_post_delay;
+        if (post > 0f)
+        {
+            m_phase = PhasePost;
+            m_wait = post;
+        }
+        else End();
+    }
+
+    void End()
+    {
+        var done = m_done;
+        m_running = false;
+        m_done = null;
         Finish(done);
     }
 
     void Finish(Action? done)
     {
-        m_sequence = null;
         done?.Invoke();
         var extra = m_done_extra;
         m_done_extra = null;
@@ -105,11 +148,8 @@ public sealed class UIAnimationPlayer : Behaviour, IUIAnimatedScreen
 
     protected override void OnDisable()
     {
-        if (m_sequence != null)
-        {
-            StopTask(m_sequence);
-            m_sequence = null;
-        }
+        m_running = false;
+        m_done = null;
         m_done_extra = null;
     }
 }

@@ -46,6 +46,10 @@ public sealed class PanelGamePlay : Behaviour
     public static readonly int ms_zipline_a_behaviour_hash = x2bHash.Get("zipline_a");
     public bool m_always_stage_skip = true;
 
+    /// <summary>The pointer a key press shows on the on-screen arrows (keys have no pointer of their own).</summary>
+    static readonly PointerEventData ms_key_pointer = new();
+    Action? m_hide_message;
+
     /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
     public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
 
@@ -266,7 +270,7 @@ public sealed class PanelGamePlay : Behaviour
         if (PanelText.Shown(m_move_key))
         {
             var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
-            arrow?.OnPointerDown(new PointerEventData());
+            arrow?.OnPointerDown(ms_key_pointer);
         }
         player.OnUserEvent(EUserEvent.Fire, true);
         m_user_input = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
@@ -277,7 +281,7 @@ public sealed class PanelGamePlay : Behaviour
         if (PanelText.Shown(m_move_key))
         {
             var arrow = dir < 0 ? m_trigger_move_left : m_trigger_move_right;
-            arrow?.OnPointerUp(new PointerEventData());
+            arrow?.OnPointerUp(ms_key_pointer);
         }
         if (dir == 0) return;
         var side = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
@@ -320,12 +324,14 @@ public sealed class PanelGamePlay : Behaviour
         }
         else
         {
-            msg.OnLeave(() =>
-            {
-                if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
-                PanelText.Show(msg.GameObject, false);
-            });
+            msg.OnLeave(m_hide_message ??= HideMessage);
         }
+    }
+
+    void HideMessage()
+    {
+        if (m_text_message != null) PanelText.Show(m_text_message.GameObject, false);
+        if (m_ui_anim_panel_message != null) PanelText.Show(m_ui_anim_panel_message.GameObject, false);
     }
 
     void ShowMessage(string text)
@@ -380,8 +386,8 @@ public sealed class PanelGamePlay : Behaviour
         if (slot >= 0 && slot < m_stars_move.Count && m_stars_move[slot] is { } move) move.MoveFromWorld(pos, 0.2f);
         var gs = GameSystem.Get();
         var root = block?.Transform.Root;
-        gs?.Effect?.Play(Setting.m_base_path_vfx + "get_star", -1, true, root, Vector3.Zero);
-        if (Setting.m_use_sfx) gs?.Sound?.Play(Setting.m_base_path_sfx + "point_get", -1, false, true, root);
+        gs?.Effect?.Play(Setting.VfxPath("get_star"), -1, true, root, Vector3.Zero);
+        if (Setting.m_use_sfx) gs?.Sound?.Play(Setting.SfxPath("point_get"), -1, false, true, root);
         gs?.Vibrate(0.025f);
     }
 
@@ -413,7 +419,7 @@ public sealed class PanelGamePlay : Behaviour
         {
             var gp = block.Transform.Position;
             float z = player != null ? (gp.Z + player.Transform.Position.Z) * 0.5f : gp.Z;
-            gs?.Effect?.Play(Setting.m_base_path_vfx + "heart", -1, new Vector3(0f, gp.Y, z), Quaternion.Identity);
+            gs?.Effect?.Play(Setting.VfxPath("heart"), -1, new Vector3(0f, gp.Y, z), Quaternion.Identity);
         }
         if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
         UISound.OnEvent("ui_clear");

@@ -36,6 +36,8 @@ public sealed class PanelMessageBox : Behaviour
     public List<Text?> m_text_no = new();
     public List<Text?> m_text_message = new();
     public Text? m_text_header;
+    /// <summary>The new character's name, under its picture.</summary>
+    public Text? m_text_actor_name;
     public Action<bool>? m_done_action;
     public EMessageBox m_message_type = EMessageBox.Ok;
     public string m_message = "";
@@ -112,6 +114,7 @@ public sealed class PanelMessageBox : Behaviour
         m_ok = ok;
         m_actor_type = actor_type;
         if (m_text_header != null) m_text_header.Value = header;
+        if (m_text_actor_name != null) m_text_actor_name.Value = actor_type == EActor.Unknown ? "" : L10n(L10NIds.ActorName(actor_type));
         if (m_image_character != null)
         {
             var sprite = UIResources.Get()?.GetActorSprite(actor_type) as Sprite;

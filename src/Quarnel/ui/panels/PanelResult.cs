@@ -397,6 +397,8 @@ public sealed class PanelResult : Behaviour
             gs.AnalyticsEvent("1_VideoAd", new Dictionary<string, object> { ["Type"] = "DoubleCoin" });
             m_used_double_coin = true;
             gs.GameData.m_coin.Set(gs.GameData.m_coin.Get() + m_reward_coin.Get());
+            // The row shows what this clear paid in the end: the reward twice.
+            PanelText.Set(m_text_coin, "+ " + m_reward_coin.Get() * 2);
             gs.GameData.SaveToFile();
             GameSystem.OnGameEvent("OnCoinChanged", null);
             OnRewardAdStateChange(ads.IsReadyRewardAd);

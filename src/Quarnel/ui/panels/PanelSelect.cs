@@ -373,6 +373,14 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
     }
 
     public void OnEscKey() => OnClick_Back();
+
+    /// <summary>Confirm opens the chapter of the selected stage (the one the player is at).</summary>
+    public void OnEnterKey()
+    {
+        var data = GameData.Get();
+        if (data == null) return;
+        OnClickChapter((data.SelectedStage()?.Get() ?? 0) / Setting.m_chapter_stage_num);
+    }
 }
 
 /// <summary>One stage cell: its number, the lock, and the stars earned in the selected mode.</summary>
@@ -489,4 +497,18 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
     }
 
     public void OnEscKey() => OnClick_Back();
+
+    /// <summary>Confirm plays the selected stage when this chapter holds it, else the last open stage of the chapter.</summary>
+    public void OnEnterKey()
+    {
+        int selected = GameData.Get()?.SelectedStage()?.Get() ?? -1;
+        int pick = -1;
+        foreach (var cell in m_panel_levels)
+        {
+            if (!cell.GameObject.ActiveSelf || cell.m_lock) continue;
+            if (cell.m_stage_id == selected) { pick = selected; break; }
+            pick = System.Math.Max(pick, cell.m_stage_id);
+        }
+        if (pick >= 0) OnClick_Stage(pick);
+    }
 }

@@ -36,11 +36,20 @@ public static class PanelText
     /// </summary>
     public static PanelMessageBox? Box()
     {
-        foreach (var name in new[] { "Canvas", "EditorCanvas" })
-            if (GameObject.Find(name)?.GetComponentInChildren<PanelMessageBox>(true) is { } found) return found;
+        // Screens ask every frame: the box found last stands while it lives on its active canvas.
+        var cached = ms_box;
+        if (cached != null && EngineObject.IsAlive(cached) && cached.GameObject.Context == EngineContext.Current
+            && cached.Transform.Root.GameObject.ActiveSelf)
+            return cached;
+        ms_box = null;
+        foreach (var name in ms_box_canvases)
+            if (GameObject.Find(name)?.GetComponentInChildren<PanelMessageBox>(true) is { } found) return ms_box = found;
         var box = PanelMessageBox.Get();
         return box != null && EngineObject.IsAlive(box) ? box : null;
     }
+
+    static PanelMessageBox? ms_box;
+    static readonly string[] ms_box_canvases = { "Canvas", "EditorCanvas" };
 
     public static string Mode(EGameMode mode) => mode == EGameMode.TimeAttack ? "TimeAttack" : "Normal";
 

@@ -208,19 +208,21 @@ public static class StageToolCommands
         var plays = new Option<int>("--max-plays") { Description = "Plays the search may spend on a stage", DefaultValueFactory = _ => new SolveOptions().m_max_plays };
         var fresh = new Option<bool>("--fresh") { Description = "Ignore the recorded solution (normally tried first)" };
         var child = new Option<bool>("--one") { Description = "Solve in this process only", Hidden = true };
+        var slow = new Option<bool>("--screens") { Description = "Start every try the player's way (title, pop-up, fades) instead of the fast restart, to compare" };
         var cmd = new Command("solve", "Search a three-star solution for each stage in both modes, measure it and print a row per stage");
         cmd.Arguments.Add(stages);
-        foreach (var o in new Option[] { jobs, write, plays, fresh, child }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { jobs, write, plays, fresh, child, slow }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
             var solutions = Path.Combine(content, "solutions");
             if (parse.GetValue(child))
-                return SolveHere((parse.GetValue(stages) ?? "all"), solutions, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(fresh), stdout, stderr);
+                return SolveHere((parse.GetValue(stages) ?? "all"), solutions, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(fresh), !parse.GetValue(slow), stdout, stderr);
             var extra = new List<string> { "--max-plays", parse.GetValue(plays).ToString(CultureInfo.InvariantCulture) };
             if (parse.GetValue(write)) extra.Add("--write");
             if (parse.GetValue(fresh)) extra.Add("--fresh");
+            if (parse.GetValue(slow)) extra.Add("--screens");
             var rows = new List<string>();
             int code = Fan("solve", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), extra, stdout, stderr, rows);
             if (code == Cli.ExitUsage) return code;
@@ -360,9 +362,10 @@ public static class StageToolCommands
         return psi;
     }
 
-    static int SolveHere(string stages_text, string solutions, bool write, int plays, bool fresh, TextWriter stdout, TextWriter stderr)
+    static int SolveHere(string stages_text, string solutions, bool write, int plays, bool fresh, bool quick, TextWriter stdout, TextWriter stderr)
     {
         using var player = SessionStagePlayer.Boot();
+        player.m_quick = quick;
         var stages = ParseStages(stages_text, player.StageCount);
         if (stages == null || stages.Any(s => s < 0 || s >= player.StageCount))
         {

@@ -127,6 +127,8 @@ public static class StageSheetCommands
                     int r = g.m_index % s.m_row_cnt, c = g.m_index / s.m_row_cnt;
                     int x = gx + r * cell, y = gy + (s.m_column_cnt - 1 - c) * cell;
                     var (col, letter) = Look(g.m_block_type);
+                    // A cell that blinks, switches, moves or turns is marked, else it looks like a plain block.
+                    if (letter.Length == 0 && (g.m_behaviours[0] != null || g.m_behaviours[1] != null)) letter = "~";
                     if (g.m_block_type == EBlock.Block_Star) R.DrawCircle(x + cell / 2, y + cell / 2, cell * 0.4f, col);
                     else R.DrawRectangle(x + 1, y + 1, cell - 2, cell - 2, col);
                     if (g.m_behaviours[0] != null || g.m_behaviours[1] != null) R.DrawRectangleLines(x + 1, y + 1, cell - 2, cell - 2, new Color(255, 255, 255, 255));

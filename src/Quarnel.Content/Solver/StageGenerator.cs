@@ -170,6 +170,8 @@ public static class StageGenerator
                     g[x, floor[t] + 1] = 'O';
                     g[nx, ny] = 'O';
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
+                    // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
+                    g.cells.Add($"  cell {nx} {ny} portal={x},{floor[t] + 1}");
                     portal_pairs++;
                     continue;
                 }

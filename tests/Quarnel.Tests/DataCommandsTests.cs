@@ -36,6 +36,21 @@ public class DataCommandsTests
         Assert.StartsWith("quarnel: ", stderr);
     }
 
+    [Theory]
+    [InlineData("chars", "--frames", "-1")]
+    [InlineData("demo", "--frames", "-5")]
+    [InlineData("demo", "--blocks", "-3")]
+    [InlineData("demo", "--bench-frames", "-1")]
+    public void Negative_counts_are_refused_before_a_window_opens(string command, string option, string value)
+    {
+        var (code, stdout, stderr) = Run(command, option, value, "--screenshot", "never.png");
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.Contains($"{option} must be 0 or more, not {value}", stderr);
+        Assert.False(File.Exists("never.png"));
+    }
+
     [Fact]
     public void Unreadable_or_truncated_files_exit_1_with_one_line()
     {
@@ -54,6 +69,43 @@ public class DataCommandsTests
                 Assert.Contains(file, stderr);
                 Assert.DoesNotContain("   at ", stderr);
             }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    /// <summary>Paths that never end or are too big to read: /dev/zero, a pipe nobody writes to, a sparse file past the cap.</summary>
+    internal static string Endless(string dir, string kind, long cap)
+    {
+        switch (kind)
+        {
+            case "device": return "/dev/zero";
+            case "pipe":
+                var fifo = Path.Combine(dir, "pipe");
+                System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+                return fifo;
+            default:
+                var big = Path.Combine(dir, "big.bytes");
+                using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(cap + 1);
+                return big;
+        }
+    }
+
+    [Theory]
+    [InlineData("save", "device", "is a device")]
+    [InlineData("save", "pipe", "is a pipe")]
+    [InlineData("save", "too big", "more than the 1 MB")]
+    [InlineData("stage", "too big", "more than the 64 MB")]
+    public void Files_that_never_end_or_are_past_the_cap_are_refused_before_reading(string kind, string what, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-cli-");
+        try
+        {
+            var path = Endless(dir.FullName, what, kind == "save" ? GameData.m_max_save_bytes : Quarnel.Engine.ResourceRegistry.m_max_file_bytes);
+            var (code, stdout, stderr) = Run("data", "dump", path, "--kind", kind);
+            Assert.Equal(1, code);
+            Assert.Empty(stdout);
+            Assert.Single(stderr.TrimEnd().Split('\n'));
+            Assert.Contains(message, stderr);
         }
         finally { dir.Delete(true); }
     }

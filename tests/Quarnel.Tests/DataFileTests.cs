@@ -215,6 +215,15 @@ public class XmlParserTests
         Assert.Throws<OverflowException>(() => XmlParser.ReadUInt(n, "count", 0));
     }
 
+    [Theory]
+    [InlineData("<?xml version=\"1.0J encoding=Putf-8\" standalone=\"yes\"?><root/>")] // an unclosed version
+    [InlineData("<?xml version=\"2.0\"?><root/>")]
+    [InlineData("<?xml version=\"1.0\" standalone=\"maybe\"?><root/>")]
+    public void A_bad_declaration_gives_no_document_rather_than_an_exception(string text)
+    {
+        Assert.Null(XmlParser.Parse(text));
+    }
+
     [Fact]
     public void GetFloat_is_loose_and_tries_the_device_culture_first()
     {

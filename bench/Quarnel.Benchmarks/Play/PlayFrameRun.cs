@@ -13,7 +13,8 @@ namespace Quarnel.Benchmarks;
 /// <code>
 /// dotnet run -c Release --project bench/Quarnel.Benchmarks -- play [--stages 0,29|all] [--replays 40] [--screens]
 /// </code>
-/// <c>--per-frame</c> also prints each play frame's median time (to find the costly ones).
+/// <c>--per-frame</c> also prints each play frame's median time (to find the costly ones);
+/// <c>--alloc</c> names what allocated during the play frames of one more replay of each stage.
 /// <c>--screens</c> restarts the player's way (title, pop-up, fades, collection) instead of the
 /// fast restart, for comparison.
 /// </summary>
@@ -30,7 +31,7 @@ public static class PlayFrameRun
     {
         string stages_arg = "0,24,29";
         int replays = 40;
-        bool screens = false, per_frame = false;
+        bool screens = false, per_frame = false, alloc = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,6 +40,7 @@ public static class PlayFrameRun
                 case "--replays": replays = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screens": screens = true; break;
                 case "--per-frame": per_frame = true; break;
+                case "--alloc": alloc = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -77,7 +79,7 @@ public static class PlayFrameRun
                 all_seconds += restart_s + play_s;
             }
             all_frame_us.AddRange(frame_us);
-            if (per_frame) PrintPerFrame(session, replay, replays);
+            if (per_frame || alloc) PrintPerFrame(session, replay, per_frame ? replays : 1, per_frame);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,6}  {2,12:F1}  {3,5:F1}  {4,7:F1}  {5,19:F3}  {6,9}",
                 stage, frames, Median(frame_us), Percentile(frame_us, 0.95), (double)worst_bytes / frames, Median(restart_ms), restart_bytes));
         }
@@ -142,7 +144,7 @@ public static class PlayFrameRun
         return frames;
     }
 
-    static void PrintPerFrame(PlaySession s, Replay replay, int replays)
+    static void PrintPerFrame(PlaySession s, Replay replay, int replays, bool times_too)
     {
         var times = new List<List<double>>();
         var bytes_at = new List<long>();
@@ -168,7 +170,7 @@ public static class PlayFrameRun
             }
             probe?.Stop();
         }
-        for (int f = 0; f < times.Count; f++)
+        for (int f = 0; f < times.Count && times_too; f++)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame {0,4}: {1,8:F1} µs {2,6} B", f, Median(times[f]), bytes_at[f]));
         if (probe != null && probe.Total > 0) Console.WriteLine("  allocated by:\n    " + probe.ToString().Replace("\n", "\n    "));
     }

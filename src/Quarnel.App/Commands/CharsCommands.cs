@@ -23,7 +23,7 @@ public static class CharsCommands
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
-        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 20 };
+        var frames = Cli.NonNegative(new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 20 });
         var clip = new Option<string>("--clip") { Description = "Clip to play: " + string.Join(", ", ActorContent.ClipNames), DefaultValueFactory = _ => "run" };
         var view = new Option<string>("--view") { Description = "side (as in play), front, or quarter (turned toward the viewer)", DefaultValueFactory = _ => "quarter" };
         var goal = new Option<bool>("--goal") { Description = "Show the goal models (cheering on their pedestals) instead" };

@@ -22,7 +22,10 @@ public static class Cli
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
         root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(ServicesCommands.Build(stdout, stderr));
         root.Subcommands.Add(EditorCommand.Create(stdout, stderr));
+        root.Subcommands.Add(SoakCommand.Create(stdout, stderr));
+        root.Subcommands.Add(VerifyStageCommand.Create(stdout, stderr));
         return root;
     }
 
@@ -44,6 +47,17 @@ public static class Cli
             stderr.WriteLine($"quarnel: {OneLine(e.Message)}");
             return ExitBadFile;
         }
+    }
+
+    /// <summary>Refuses a negative value for a count option (frames, blocks): a usage error, not silently read as 0.</summary>
+    public static T NonNegative<T>(T option) where T : Option<int>
+    {
+        option.Validators.Add(result =>
+        {
+            int v = result.GetValueOrDefault<int>();
+            if (v < 0) result.AddError($"{option.Name} must be 0 or more, not {v}");
+        });
+        return option;
     }
 
     /// <summary>Messages go out on one line: the parser's lists come with line breaks and tabs.</summary>

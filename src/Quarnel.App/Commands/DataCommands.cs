@@ -1,3 +1,4 @@
+using Quarnel.Engine;
 using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -46,7 +47,8 @@ public static class DataCommands
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // The save's own cap for saves; data files are read with the resource loader's.
+            bytes = SafeFile.ReadAllBytes(path, kind == "save" ? GameData.m_max_save_bytes : ResourceRegistry.m_max_file_bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -22,12 +22,12 @@ public static class DemoCommand
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame to this PNG after --frames frames and exit" };
-        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
+        var frames = Cli.NonNegative(new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 });
         var offscreen = new Option<string?>("--offscreen") { Description = "With --screenshot, also save an off-screen render of the same frame to this PNG" };
         var bench = new Option<bool>("--bench") { Description = "Measure frame times of 300 and 1,000 lit blocks with the full interface, and of 2,000 live particles" };
-        var benchFrames = new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 };
+        var benchFrames = Cli.NonNegative(new Option<int>("--bench-frames") { Description = "Frames measured per benchmark case", DefaultValueFactory = _ => 180 });
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start at the quality level without shadows" };
-        var blocks = new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" };
+        var blocks = Cli.NonNegative(new Option<int>("--blocks") { Description = "Add a field of this many lit blocks (as the benchmark draws)" });
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play scripted taps and drags (button, slider, badge, list) instead of the mouse; use with --screenshot --frames 60" };

@@ -74,6 +74,10 @@ public static class EditorCommand
             GameSystem.ms_requested_scene = "editor";
             StageEditor.ms_open_path = path != null ? Path.GetFullPath(path) : null;
             StageEditor.ms_view = view;
+            StageVerification.ms_verifier = new ProcessStageVerifier();
+            StageEditor.ms_log = line => { stdout.WriteLine("editor: " + line); stdout.Flush(); };
+            // A solution replays as recorded: one physics step a frame while it plays.
+            StageEditor.ms_fixed_frames = on => h.Options.FixedFrameTime = on ? 1f / 60f : 0f;
             launcher = GameLauncher.Start(h, stderr);
             if (launcher == null)
             {
@@ -86,6 +90,8 @@ public static class EditorCommand
         audio?.Dispose();
         GameSystem.ResetRootStatics();
         StageEditor.ms_view = null;
+        StageEditor.ms_fixed_frames = null;
+        StageEditor.ms_log = null;
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
         return code;

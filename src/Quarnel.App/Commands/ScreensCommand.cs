@@ -32,6 +32,7 @@ public static class ScreensCommand
         ("share", "the message after sharing"),
         ("save-kept", "the message for a save that could not be read"),
         ("save-failed", "the message for a save that could not be written"),
+        ("mystages", "the player's own stages"),
         ("editor-help", "the stage editor's help"),
         ("editor-palette", "the editor's block palette"),
         ("editor-inspector", "the editor's cell options"),
@@ -289,6 +290,21 @@ public static class ScreensCommand
             if (m_which is "leaderboard" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
+                return;
+            }
+            if (m_which == "mystages")
+            {
+                var chapters = Find<PanelChapterSelect>();
+                if (m_step == 0 && title != null && title.GameObject.ActiveSelf)
+                {
+                    title.OnClick_ChapterSelect();
+                    m_step = 1;
+                }
+                else if (m_step == 1 && chapters != null && chapters.GameObject.ActiveSelf && Find<Quarnel.Content.PanelMyStages>() is { } mine)
+                {
+                    Quarnel.Content.UserStagePanels.Open(chapters, mine);
+                    m_step = 99;
+                }
                 return;
             }
             if (m_which is "chapters" or "stages")

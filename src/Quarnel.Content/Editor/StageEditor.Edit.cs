@@ -54,9 +54,19 @@ public sealed partial class StageEditor
         ApplyModifiedProperties();
     }
 
-    public bool Undo() => Step(m_undo, m_redo);
+    public bool Undo()
+    {
+        if (!Step(m_undo, m_redo)) return false;
+        ms_log?.Invoke($"undone ({m_undo.Count} more to undo)");
+        return true;
+    }
 
-    public bool Redo() => Step(m_redo, m_undo);
+    public bool Redo()
+    {
+        if (!Step(m_redo, m_undo)) return false;
+        ms_log?.Invoke($"redone ({m_redo.Count} more to redo)");
+        return true;
+    }
 
     bool Step(List<byte[]> from, List<byte[]> to)
     {
@@ -260,6 +270,7 @@ public sealed partial class StageEditor
             else if (Input.GetKeyDown(KeyCode.S)) Save(saveAs: Shift);
             else if (Input.GetKeyDown(KeyCode.O)) OpenDialog();
             else if (Input.GetKeyDown(KeyCode.N)) NewStageInSet();
+            else if (Input.GetKeyDown(KeyCode.Q)) Quit();
             else if (Input.GetKeyDown(KeyCode.LeftArrow)) ResizeGrid(m_stage.m_row_cnt - 1, m_stage.m_column_cnt);
             else if (Input.GetKeyDown(KeyCode.RightArrow)) ResizeGrid(m_stage.m_row_cnt + 1, m_stage.m_column_cnt);
             else if (Input.GetKeyDown(KeyCode.UpArrow)) ResizeGrid(m_stage.m_row_cnt, m_stage.m_column_cnt + 1);

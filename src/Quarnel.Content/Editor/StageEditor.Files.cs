@@ -54,8 +54,12 @@ public sealed partial class StageEditor
         }
     }
 
+    /// <summary>Where the editor's messages also go, one a line (the editor command prints them, for scripts and tests).</summary>
+    public static Action<string>? ms_log;
+
     public void Notify(string text, bool bad)
     {
+        ms_log?.Invoke(text);
         m_note = text;
         m_note_bad = bad;
         m_note_until = Time.RealtimeSinceStartup + (bad ? 6f : 3.5f);

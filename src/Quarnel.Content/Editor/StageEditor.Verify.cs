@@ -17,6 +17,51 @@ public sealed partial class StageEditor
     CancellationTokenSource? m_verify_cancel;
     x2bStage? m_verify_stage;
 
+    /// <summary>Sets the window's frames to 1/60 s each (on) or back to real time (off); the editor command provides it.</summary>
+    public static Action<bool>? ms_fixed_frames;
+    /// <summary>The solution being shown: its events replayed frame by frame through the play-test.</summary>
+    public PlayInputScript? m_replay;
+    int m_replay_frame, m_replay_next, m_replay_held;
+
+    /// <summary>Plays the stage with the stored solution's inputs, as the solver played it.</summary>
+    public bool PlaySolution()
+    {
+        var script = m_verification.Solution(m_stage.ToStage());
+        if (script == null) return false;
+        CloseDialog();
+        m_play_start_chosen = -1;
+        if (!Play()) return false;
+        m_replay = script;
+        m_replay_frame = m_replay_next = m_replay_held = 0;
+        ms_fixed_frames?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>One frame of the shown solution: its presses and releases on this frame, then the held side.</summary>
+    void UpdateReplay(Player player)
+    {
+        var inputs = m_replay!.m_inputs;
+        while (m_replay_next < inputs.Count && inputs[m_replay_next].m_frame <= m_replay_frame)
+        {
+            var e = inputs[m_replay_next++];
+            if (e.m_down)
+            {
+                player.OnUserEvent(EUserEvent.Fire, true);
+                m_replay_held = e.m_side;
+            }
+            else if (m_replay_held == e.m_side) m_replay_held = 0;
+        }
+        player.OnUserEvent(m_replay_held < 0 ? EUserEvent.Left : m_replay_held > 0 ? EUserEvent.Right : EUserEvent.Idle, false);
+        m_replay_frame++;
+    }
+
+    void EndReplay()
+    {
+        if (m_replay == null) return;
+        m_replay = null;
+        ms_fixed_frames?.Invoke(false);
+    }
+
     public bool IsCurrentVerified => m_verification.IsVerified(m_stage.ToStage());
 
     void LoadVerification() => m_verification = StageVerification.Load(m_path);
@@ -35,6 +80,7 @@ public sealed partial class StageEditor
 
     void OnPlayTestCleared()
     {
+        ms_log?.Invoke($"play-test cleared with {m_play_stars} of {StarCount()} stars");
         if (m_play_stars < StarCount()) Notify($"Cleared, but {StarCount() - m_play_stars} star(s) were left behind.", false);
     }
 
@@ -92,6 +138,7 @@ public sealed partial class StageEditor
             SaveVerification();
             m_verify_ok = true;
             m_verify_message = $"Verified: it clears with all {result.m_stars} stars. Keep it with Save.";
+            ms_log?.Invoke("verified: " + m_verify_message);
         }
         else if (stars < 3)
             m_verify_message = $"The stage has {stars} star(s); a verified stage needs three to pick up.";
@@ -118,6 +165,12 @@ public sealed partial class StageEditor
             {
                 m_verify_cancel?.Cancel();
             }
+            return;
+        }
+        if (m_verify_ok)
+        {
+            if (g.Button(new Rect(r.XMax - 196f * u, r.YMax - 44f * u, 180f * u, 30f * u), "Watch the solution", true)) PlaySolution();
+            if (g.Button(new Rect(r.XMax - 306f * u, r.YMax - 44f * u, 100f * u, 30f * u), "Close")) CloseDialog();
             return;
         }
         if (g.Button(new Rect(r.XMax - 116f * u, r.YMax - 44f * u, 100f * u, 30f * u), "OK", true)) CloseDialog();

@@ -209,7 +209,42 @@ public sealed partial class StageEditor : Behaviour
     {
         if (!Loaded) return;
         for (int i = 0; i < m_blocks.Length; i++) RefreshCell(i);
+        if (!m_blocks_built && !m_said_ready)
+        {
+            m_said_ready = true;
+            ms_log?.Invoke("editor ready");
+        }
         m_blocks_built = true;
+    }
+
+    bool m_said_ready;
+
+    /// <summary>Leaves the editor through the game's own quit; unsaved work is kept in the stage folder first.</summary>
+    public void Quit()
+    {
+        if (m_dirty) KeepUnsaved();
+        GameSystem.Get()?.Quit();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (m_dirty) KeepUnsaved();
+    }
+
+    /// <summary>Unsaved work goes to a new file of its own in the stage folder, never over another.</summary>
+    void KeepUnsaved()
+    {
+        try
+        {
+            CommitEntry();
+            var path = Path.Combine(UserFolder, "unsaved-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".stage");
+            if (File.Exists(path)) return;
+            Directory.CreateDirectory(UserFolder);
+            File.WriteAllText(path, m_doc.Write());
+            m_dirty = false;
+            ms_log?.Invoke("unsaved work kept in " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -343,6 +378,7 @@ public sealed partial class StageEditor : Behaviour
     public void Stop()
     {
         if (!m_playing) return;
+        EndReplay();
         m_play_time = 0f;
         m_playing = m_ready = m_pause = false;
         for (int i = 0; i < m_blocks.Length; i++)
@@ -370,6 +406,21 @@ public sealed partial class StageEditor : Behaviour
         var player = m_player;
         if (player == null) return;
         bool right = Input.GetKey(KeyCode.RightArrow) || m_auto_run;
+        if (m_replay != null)
+        {
+            if (m_ready)
+            {
+                m_ready = false;
+                player.BehaviourController.Change(player.BehaviourController.DefaultBehaviour);
+            }
+            if (m_pause) player.OnUserEvent(EUserEvent.Idle, false);
+            else
+            {
+                m_play_time += Time.DeltaTime;
+                UpdateReplay(player);
+            }
+            return;
+        }
         if (m_ready)
         {
             if (m_auto_run || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return))

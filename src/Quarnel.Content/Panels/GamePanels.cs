@@ -111,6 +111,21 @@ public static class GamePanels
         // 10 %), in half window heights from the centre.
         gc.m_area_top = Marker("PlayAreaTop", 1f - 2f * 0.12f);
         gc.m_area_bottom = Marker("PlayAreaBottom", -1f + 2f * 0.10f);
+        // The shakes: a quick decaying rattle in the picture's plane, one unit at scale 1.
+        foreach (var (name, cycles) in new[] { (Triggers.TriggerContent.ShakeSmall, 3), (Triggers.TriggerContent.ShakeBig, 5) })
+        {
+            var shake = new ClipBuilder(name, 1f);
+            shake.Position("", 0f, Vector3.Zero);
+            for (int i = 1; i <= cycles * 2; i++)
+            {
+                float t = i / (cycles * 2f + 1f), fade = 1f - t;
+                shake.Position("", t, new Vector3((i % 2 == 0 ? 1f : -1f) * fade, (i % 4 < 2 ? 0.6f : -0.6f) * fade, 0f));
+            }
+            shake.Position("", 1f, Vector3.Zero);
+            var clip = shake.Build();
+            gc.m_shake_clip.Add(clip);
+            gc.m_shake.Add(clip);
+        }
         gc.Render(false);
         // The stage's background pictures and their lights, behind the play; the camera sizes them.
         if (Resources.Load<Prefab>(Background.BackgroundContent.ManagerPath) is { } background) EngineObject.Instantiate(background);
@@ -130,7 +145,7 @@ public static class GamePanels
     // ---- shared pieces ------------------------------------------------------------------------
 
     /// <summary>A screen: a full-window root, a letter-boxed frame and its enter/leave player (a quick scale and fade-in).</summary>
-    static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
+    internal static (RectTransform Root, RectTransform Frame, UIAnimationPlayer Anim) Screen(string name, Transform canvas, bool dim = false)
     {
         var root = UIBuild.Stretch(name, canvas, active: false);
         if (dim)
@@ -565,6 +580,7 @@ public static class GamePanels
         Icon(card, "Retry", TopRight, new Vector2(-130, buttons), 150f, UIStyle.Secondary, PanelIcons.Retry, panel.OnClick_RetryStage);
         panel.m_image_chapter_select = Button(card, "Chapters", Top, new Vector2(0, buttons), new Vector2(420, ResultRows.Height("Buttons")), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
+        Icon(card, "Leaderboard", new Vector2(0f, 1f), new Vector2(80, -80), 110f, UIStyle.Accent, PanelIcons.Trophy, PanelLeaderboard.OnClick_ShowForMode);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
         // The shop, the card draw, the roulette and the store page are screens and services still to
         // come: their buttons are in place, hidden, and the animation leaves them so.

@@ -265,7 +265,8 @@ public sealed class PlaySession : IDisposable
 
                 // The keys of the next frame, down or up before it polls the device.
                 int next = Time.FrameCount + 1;
-                while (cursor < inputs.Count && expected + inputs[cursor].m_frame <= next)
+                // In 64 bits: an event near the last int32 frame must wait, not wrap round and fire at once.
+                while (cursor < inputs.Count && (long)expected + inputs[cursor].m_frame <= next)
                 {
                     var e = inputs[cursor++];
                     var key = e.m_side < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow;

@@ -78,8 +78,9 @@ public static class GameScenes
         // over everything (the lock's clear cover swallows every touch while it is up).
         if (canvasName == "Canvas")
         {
-            GamePanels.Build(canvas.Transform);
+            var built = GamePanels.Build(canvas.Transform);
             ServicePanels.Build(canvas.Transform);
+            UserStagePanels.Build(canvas.Transform, built);
         }
         MessageBoxTemplate.Build(canvas.Transform);
         var lockRt = UIBuild.Stretch("PanelUILock", canvas.Transform);

@@ -54,9 +54,42 @@ public static class FxSounds
         ("switch_off", () => Render(
             (0f, Blip(N("C6"), 0.05f, 0.22f, 0.25f)),
             (0.05f, Blip(N("G5"), 0.08f, 0.22f, 0.25f)))),
+        // Hums that loop while the player is near a cannon or lava: low, soft, seamless.
+        ("fire_hum", () => Loop(Render(
+            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 72f, Duration = 2.4f, Volume = 0.3f, VibratoDepth = 0.3f, VibratoRate = 5f })),
+            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 2.4f, Volume = 0.28f, Filter = FilterKind.BandPass, Cutoff = 700f, EndCutoff = 500f, Resonance = 0.2f, Seed = 41 }))), 0.4f)),
+        ("lava_hum", () => Loop(Render(
+            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 52f, Duration = 2.4f, Volume = 0.34f, VibratoDepth = 0.6f, VibratoRate = 2.5f })),
+            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 2.4f, Volume = 0.3f, Filter = FilterKind.LowPass, Cutoff = 320f, EndCutoff = 260f, Resonance = 0.4f, Seed = 43 })),
+            (0.5f, Soft(N("C3"), 0.12f, 0.18f)), (1.4f, Soft(N("D3"), 0.1f, 0.15f))), 0.4f)),
+        // A crumbling block gives way: a dry crack before it falls.
+        ("crumble_crack", () => Render(
+            (0f, Noise(4200f, 1600f, 0.06f, 0.35f, FilterKind.HighPass, seed: 51)),
+            (0.03f, Noise(1800f, 500f, 0.14f, 0.22f, seed: 52)),
+            (0f, new Tone { Waveform = Waveform.Triangle, Frequency = 240f, EndFrequency = 120f, Duration = 0.07f, Volume = 0.25f, Envelope = new Envelope(0.001f, 0.07f, 0f, 0.03f) }))),
         ("dead", () => Render(
             (0f, Sweep(N("E5"), N("E3"), 0.45f, 0.26f, Waveform.Square, 0.4f) with { VibratoDepth = 0.5f, VibratoRate = 9f }),
             (0f, Noise(1500f, 200f, 0.12f, 0.25f)),
             (0f, new Tone { Waveform = Waveform.Sine, Frequency = 130f, EndFrequency = 50f, Duration = 0.12f, Volume = 0.5f, Envelope = new Envelope(0.001f, 0.12f, 0f, 0.04f) }))),
     };
+
+    /// <summary>A held tone: full level for its whole length, so a loop of it never dips.</summary>
+    static Tone Hum(Tone t) => t with { Envelope = new Envelope(0.001f, 0.001f, 1f, 0.001f) };
+
+    /// <summary>
+    /// Makes a sound loop without a seam: its last <paramref name="overlap"/> seconds are faded
+    /// into its start and cut off, so the end runs on into the beginning.
+    /// </summary>
+    static float[] Loop(float[] buf, float overlap)
+    {
+        int n = System.Math.Min(buf.Length / 2, (int)(overlap * SampleRate));
+        var o = new float[buf.Length - n];
+        Array.Copy(buf, o, o.Length);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            o[i] = buf[i] * t + buf[o.Length + i] * (1f - t);
+        }
+        return o;
+    }
 }

@@ -36,6 +36,7 @@ public static class TriggerContent
                 break;
             case >= EBlock.Block_Trap_1 and <= EBlock.Block_Trap_7:
                 Hazard(Find(tm, "Hazard"));
+                if (kind == EBlock.Block_Trap_6) Near(go, "lava_hum");
                 break;
             case EBlock.Block_Trap_8:
             case EBlock.Block_Trap_9:
@@ -84,8 +85,14 @@ public static class TriggerContent
                 break;
             }
             case EBlock.Block_Fire:
+            {
                 go.AddComponent<TriggerBlockFire>().m_block = block;
+                // Leaving the barrel is being fired out of it: a kick of the camera.
+                var kick = go.AddComponent<TriggerCameraShake>();
+                kick.m_leave_prop = new TriggerCameraShakeProp { m_name = ShakeSmall, m_time = 0.25f, m_scale = new Vector3(0.18f, 0.18f, 0f) };
+                Near(go, "fire_hum");
                 break;
+            }
             case >= EBlock.Block_Trigger_1 and <= EBlock.Block_Trigger_5:
                 go.AddComponent<TriggerBlockBehaviourPlayer>().m_block = block;
                 break;
@@ -122,14 +129,38 @@ public static class TriggerContent
         var t = go.AddComponent<TriggerBlockDestroy>();
         t.m_block = block;
         t.m_more_wait_time = CrumbleExtraWait;
+        // Stepping on it: the crack that says it is about to give way.
+        go.AddComponent<TriggerSfx>().m_enter_prop = new TriggerSfxProp { m_name = "crumble_crack" };
     }
 
-    /// <summary>Touching it kills: on entering, and at every move that overlaps it.</summary>
+    /// <summary>The game camera's shake clips (made with the camera).</summary>
+    public const string ShakeSmall = "shake_small", ShakeBig = "shake_big";
+
+    /// <summary>Touching it kills: on entering, and at every move that overlaps it. The death jolts the camera and rumbles.</summary>
     static void Hazard(GameObject go)
     {
         var t = go.AddComponent<TriggerUserEvent>();
         t.m_user_event = EUserEvent.Damage;
         t.m_enter_event = EUserEvent.Damage;
+        go.AddComponent<TriggerCameraShake>().m_enter_prop = new TriggerCameraShakeProp { m_name = ShakeBig, m_time = 0.4f, m_scale = new Vector3(0.3f, 0.3f, 0f) };
+        go.AddComponent<TriggerVibration>().m_enter_prop = new TriggerVibrationProp { m_duration = 0.25f };
+    }
+
+    /// <summary>The cells around a block: a looping sound plays while the player is among them.</summary>
+    const float NearRadius = 2.2f;
+
+    static void Near(GameObject block, string sound)
+    {
+        var near = new GameObject("Near") { Layer = block.Layer };
+        near.Transform.SetParent(block.Transform, false);
+        var sphere = near.AddComponent<SphereCollider>();
+        sphere.Radius = NearRadius;
+        sphere.IsTrigger = true;
+        var hum = near.AddComponent<TriggerSfxArea>();
+        hum.m_name = sound;
+        hum.m_loop = true;
+        hum.m_attach = true;
+        hum.m_target = block;
     }
 
     static void Zipline(GameObject go, Block? block)

@@ -74,15 +74,19 @@ public abstract class Behaviour : Component
     void CallEnable()
     {
         EnabledCalled = true;
+        long before = FrameAllocations.Active != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         GameObject.Context.Behaviours.Register(this);
         OnEnable();
+        FrameAllocations.Active?.Add(GetType(), "OnEnable", GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     void CallDisable()
     {
         EnabledCalled = false;
+        long before = FrameAllocations.Active != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         GameObject.Context.Behaviours.Unregister(this);
         OnDisable();
+        FrameAllocations.Active?.Add(GetType(), "OnDisable", GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     internal void RunStart()

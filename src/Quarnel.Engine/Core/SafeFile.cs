@@ -9,7 +9,7 @@ public sealed class FileTooLargeException : IOException
     public readonly long m_limit;
 
     public FileTooLargeException(string path, long size, long limit)
-        : base($"'{path}' is {DescribeSize(size)}, more than the {DescribeSize(limit)} it may hold")
+        : base($"'{TextEscape.ForMessage(path, 300)}' is {DescribeSize(size)}, more than the {DescribeSize(limit)} it may hold")
     {
         m_size = size;
         m_limit = limit;
@@ -27,7 +27,7 @@ public sealed class FileTooLargeException : IOException
 /// <summary>A path that names a device, a pipe, a socket or a folder rather than a plain file.</summary>
 public sealed class NotAFileException : IOException
 {
-    public NotAFileException(string path, string what) : base($"'{path}' is {what}, not a file") { }
+    public NotAFileException(string path, string what) : base($"'{TextEscape.ForMessage(path, 300)}' is {what}, not a file") { }
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quarnel.Engine;
 
@@ -34,7 +33,13 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
     public TimeProgress m_anim_tp = new();
     public Actor? m_target;
 
-    FrameTask? m_move;
+    // The framing move under way (entering play, or closing in on the goal), stepped from
+    // LateUpdate so starting one allocates nothing.
+    bool m_moving;
+    bool m_move_enter;
+    int m_move_frame;
+    float m_move_size0, m_move_size1;
+    Vector3 m_move_pos0, m_move_pos1, m_move_rot0, m_move_rot1;
 
     public static GameCamera? Get() => ms_instance != null && IsAlive(ms_instance) ? ms_instance : null;
 
@@ -116,6 +121,27 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
 
     public void Render(bool enable) => m_camera.CullingMask = enable ? m_culling_mask : 0;
 
+    /// <summary>The shake's offset now added to the camera's position.</summary>
+    Vector3 m_shake_applied;
+
+    /// <summary>
+    /// The shake moves the camera by its clip's offset (in the camera's own axes, scaled), on top
+    /// of wherever the framing put it. With vibration switched off in the options nothing shakes.
+    /// </summary>
+    /// <summary>Shakes ride on top of the framed position: after a move's step has framed the
+    /// camera, the shake's offset is added to it.</summary>
+    void ApplyShake()
+    {
+        bool on = m_shake.Update(Time.UnscaledDeltaTime) && Setting.m_use_vibration;
+        var offset = on ? Vector3.Transform(m_shake.m_transform.LocalPosition * m_shake.m_scale, m_transform.Rotation) : Vector3.Zero;
+        if (offset == m_shake_applied) return;
+        m_transform.Position += offset - m_shake_applied;
+        m_shake_applied = offset;
+    }
+
+    /// <summary>The shake's current offset from the framed position (zero when none plays).</summary>
+    public Vector3 ShakeOffset => m_shake_applied;
+
     public void Shake(string name, float time, Vector3 scale)
     {
         m_shake.Scale = scale;
@@ -158,6 +184,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         var stage = Stage;
         if (stage != null) pos = Clamp(pos, size, angles, stage.m_row_cnt, stage.m_column_cnt);
         m_transform.Position = pos;
+        m_shake_applied = Vector3.Zero; // a framed position carries no shake yet
         var listener = GameSystem.Get()?.Sound.Listener;
         if (listener != null) listener.Transform.SetPositionAndRotation(m_transform.Position, m_transform.Rotation);
     }
@@ -215,24 +242,40 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
 
     void StartMove(bool enter, float duration, float size0, float size1, Vector3 pos0, Vector3 pos1, Vector3 rot0, Vector3 rot1)
     {
-        if (m_move != null) StopTask(m_move);
-        m_move = StartTask(Move(enter, duration, size0, size1, pos0, pos1, rot0, rot1));
-    }
-
-    IEnumerator Move(bool enter, float duration, float size0, float size1, Vector3 pos0, Vector3 pos1, Vector3 rot0, Vector3 rot1)
-    {
+        m_move_enter = enter;
+        m_move_size0 = size0;
+        m_move_size1 = size1;
+        m_move_pos0 = pos0;
+        m_move_pos1 = pos1;
+        m_move_rot0 = rot0;
+        m_move_rot1 = rot1;
         m_anim_tp.Init(duration);
         RefreshTM(size0, pos0, rot0);
-        yield return null;
-        while (m_anim_tp.Update(Time.UnscaledDeltaTime))
+        m_moving = true;
+        m_move_frame = Time.FrameCount;
+    }
+
+    protected override void LateUpdate()
+    {
+        StepMove();
+        ApplyShake();
+    }
+
+    void StepMove()
+    {
+        // A move takes its first step on the frame after it starts.
+        if (!m_moving || m_move_frame == Time.FrameCount) return;
+        if (m_anim_tp.Update(Time.UnscaledDeltaTime))
         {
             float r = m_anim_tp.GetProgressRate();
-            float e = enter ? Easing.EaseIn(r, EasingType.Cubic) : Easing.EaseOut(r, EasingType.Cubic);
-            RefreshTM(size0 + (size1 - size0) * e, Vector3.Lerp(pos0, pos1, e), Vector3.Lerp(rot0, rot1, e));
-            yield return null;
+            float e = m_move_enter ? Easing.EaseIn(r, EasingType.Cubic) : Easing.EaseOut(r, EasingType.Cubic);
+            RefreshTM(m_move_size0 + (m_move_size1 - m_move_size0) * e, Vector3.Lerp(m_move_pos0, m_move_pos1, e), Vector3.Lerp(m_move_rot0, m_move_rot1, e));
+            return;
         }
-        RefreshTM(size1, pos1, rot1);
-        if (enter) m_anim_playing = false;
-        m_move = null;
+        m_moving = false;
+        RefreshTM(m_move_size1, m_move_pos1, m_move_rot1);
+        if (m_move_enter) m_anim_playing = false;
     }
+
+    protected override void OnDisable() => m_moving = false;
 }

@@ -20,6 +20,11 @@ public sealed class GameProperty
     public bool m_playing;
     public bool m_goal;
     public bool m_dead;
+    /// <summary>
+    /// While 0 or more, plays are of one of the player's own stages, put in the stage list at this
+    /// number: <see cref="Start"/> plays it, and the play pays no coins and opens nothing.
+    /// </summary>
+    public int m_user_stage = -1;
 
     /// <summary>The newest record becomes the one <see cref="Get"/> returns (the root makes exactly one).</summary>
     public GameProperty() => ms_instance = this;
@@ -40,8 +45,8 @@ public sealed class GameProperty
         var stage = sel == null ? 0 : sel.SelectedMode == EGameMode.TimeAttack ? sel.SelectedStageTA : sel.SelectedStage;
         // A selection beyond the stages that exist would build an empty stage to fall through forever.
         int count = StageSystem.NumOfStage;
-        if (count > 0) stage = System.Math.Clamp(stage, 0, count - 1);
-        m_stage.Set(stage);
+        if (count > 0 && m_user_stage < 0) stage = System.Math.Clamp(stage, 0, count - 1);
+        m_stage.Set(m_user_stage >= 0 ? m_user_stage : stage);
         m_rating.Set(0);
         m_play_time = 0f;
         m_playing = false;

@@ -500,9 +500,8 @@ public partial class GameSystem
 
     public void Vibrate(float duration)
     {
-        var v = PlatformServices.ms_vibration;
-        if (v == null || !v.IsSupported || duration <= 0f || !Setting.m_use_vibration) return;
-        v.Vibrate((long)(duration * 1000f));
+        if (!Vibration.IsSupported || duration <= 0f || !Setting.m_use_vibration) return;
+        Vibration.Vibrate((long)(duration * 1000f));
     }
 
     public void AnalyticsEvent(string event_name, IReadOnlyDictionary<string, object> event_data)

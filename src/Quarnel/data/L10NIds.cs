@@ -38,5 +38,11 @@ public static class L10NIds
     public const int SaveKeptAside = 200;
     public const int SaveFailed = 201;
     public const int SaveNotOverwritten = 202;  // "Your saved game {0} could not be read ..."
-    public const int SaveNewerKept = 203;
+    public const int SaveNewerKept = 203;       // "... newer version ... kept as {0}."
+
+    // The player's own stages (made in the stage editor).
+    public const int MyStages = 650;            // the button and the screen's title
+    public const int MyStagesEmpty = 651;       // no verified stage yet
+    public const int MyStagesCleared = 652;     // "Cleared with {0} stars!"
+    public const int MyStagesNote = 653;        // no coins, no unlocks
 }

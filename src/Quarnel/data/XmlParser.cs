@@ -33,8 +33,9 @@ public static class XmlParser
             doc.Load(reader);
             return doc;
         }
-        catch (XmlException)
+        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
         {
+            // A bad version or encoding in the declaration comes as an ArgumentException: still not XML.
             return null;
         }
     }
@@ -65,7 +66,7 @@ public static class XmlParser
         if (Attr(xmlNode, name) is not { } v) return default_value;
         var trimmed = v.Trim();
         if (Array.IndexOf(Enum.GetNames<T>(), trimmed) < 0)
-            throw new FormatException($"'{v}' is not a member of {typeof(T).Name}");
+            throw new FormatException($"'{TextEscape.ForMessage(v)}' is not a member of {typeof(T).Name}");
         return Enum.Parse<T>(trimmed);
     }
 

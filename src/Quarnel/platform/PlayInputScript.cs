@@ -79,11 +79,17 @@ public sealed class PlayInputScript
         m_inputs.AddRange(sorted);
     }
 
+    /// <summary>
+    /// Largest inputs file read: a recorded play is a few kilobytes, and this holds hours of
+    /// tapping, so a bigger file (or a device that never ends) is refused before it fills memory.
+    /// </summary>
+    public const long m_max_file_bytes = 4 << 20;
+
     /// <summary>Reads an inputs file; a missing or unreadable file and every bad line throw <see cref="PlayInputFormatException"/>.</summary>
     public static PlayInputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Quarnel.Engine.SafeFile.ReadAllText(path, m_max_file_bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new PlayInputFormatException(path, 0, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
@@ -104,9 +110,9 @@ public sealed class PlayInputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             if (words.Length != 2)
-                throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{line.Trim()}'");
+                throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{Quarnel.Engine.TextEscape.ForMessage(line.Trim())}'");
             if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                throw new PlayInputFormatException(file, n + 1, $"'{words[0]}' is not a frame number (0 or more)");
+                throw new PlayInputFormatException(file, n + 1, $"'{Quarnel.Engine.TextEscape.ForMessage(words[0])}' is not a frame number (0 or more)");
             switch (words[1])
             {
                 case "left-down": script.m_inputs.Add(new PlayInput(frame, -1, true)); break;
@@ -123,7 +129,7 @@ public sealed class PlayInputScript
                     break;
                 default:
                     throw new PlayInputFormatException(file, n + 1,
-                        $"unknown event '{words[1]}' (left-down, left-up, right-down, right-up, tap-left or tap-right)");
+                        $"unknown event '{Quarnel.Engine.TextEscape.ForMessage(words[1])}' (left-down, left-up, right-down, right-up, tap-left or tap-right)");
             }
         }
         script.Sort();

@@ -52,6 +52,8 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     }
 
     public string Name => "server";
+    /// <summary>The server's reason for the last refused run, if it gave one.</summary>
+    public string? LastError { get; private set; }
     public string TokenPath => m_token_path;
 
     public void Dispose() => m_http.Dispose();
@@ -195,7 +197,13 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
         if (m_token == null) return null;
         var body = new Dictionary<string, object> { ["stage"] = stage, ["actor"] = actor.ToString(), ["inputs"] = inputs.Write() };
         using var res = await Send(HttpMethod.Post, $"v1/boards/{Seg(TimeBoard(stage))}/runs", body, true, ct).ConfigureAwait(false);
-        if (!res.IsSuccessStatusCode) return null;
+        LastError = null;
+        if (!res.IsSuccessStatusCode)
+        {
+            var why = await Read<Dictionary<string, string>>(res, ct).ConfigureAwait(false);
+            LastError = why != null && why.TryGetValue("error", out var e) ? e : $"status {(int)res.StatusCode}";
+            return null;
+        }
         var reply = await Read<Dictionary<string, JsonElement>>(res, ct).ConfigureAwait(false);
         return reply != null && reply.TryGetValue("score", out var s) && s.TryGetInt64(out var v) ? v : null;
     }
@@ -228,14 +236,14 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return false;
         var body = new Dictionary<string, string> { ["description"] = description, ["data"] = Convert.ToBase64String(data) };
-        using var res = await Send(HttpMethod.Put, $"v1/slots/{Seg(name)}", body, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Put, $"v1/slots?name={Seg(name)}", body, true, ct).ConfigureAwait(false);
         return res.IsSuccessStatusCode;
     }
 
     public async Task<byte[]?> GetSlotAsync(string name, CancellationToken ct)
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return null;
-        using var res = await Send(HttpMethod.Get, $"v1/slots/{Seg(name)}", null, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Get, $"v1/slots?name={Seg(name)}", null, true, ct).ConfigureAwait(false);
         if (!res.IsSuccessStatusCode || await Read<SlotReply>(res, ct).ConfigureAwait(false) is not { Data: { } data }) return null;
         try { return Convert.FromBase64String(data); }
         catch (FormatException) { return null; }
@@ -244,7 +252,7 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     public async Task<bool> DeleteSlotAsync(string name, CancellationToken ct)
     {
         if (m_token == null || !GameServicesLimits.IsValidSlotName(name)) return false;
-        using var res = await Send(HttpMethod.Delete, $"v1/slots/{Seg(name)}", null, true, ct).ConfigureAwait(false);
+        using var res = await Send(HttpMethod.Delete, $"v1/slots?name={Seg(name)}", null, true, ct).ConfigureAwait(false);
         return res.IsSuccessStatusCode;
     }
 }

@@ -112,33 +112,36 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
         task.ContinueWith(t => m_answers.Enqueue(() =>
         {
             Interlocked.Decrement(ref m_pending);
-            if (t.IsFaulted && t.Exception!.InnerException is ServicesUnreachableException lost && GoOffline(provider, lost))
+            if (t.IsFaulted && t.Exception!.InnerException is ServicesUnreachableException lost && GoOffline(provider, lost, out var notice))
             {
-                Run(call, answer, failed);
+                // The request runs again on this computer, after the player has read why.
+                if (notice != null) notice.Show(EMessageBox.Ok, PanelText.Get(ServiceTextIds.Offline), _ => Run(call, answer, failed));
+                else Run(call, answer, failed);
                 return;
             }
             answer(t.IsCompletedSuccessfully ? t.Result : failed);
         }), TaskScheduler.Default);
     }
 
-    /// <summary>Moves to the local back end (once); false when there is nothing to move to.</summary>
-    bool GoOffline(IGameServicesProvider from, ServicesUnreachableException why)
+    /// <summary>
+    /// Moves to the local back end (once); false when there is nothing to move to. The first time,
+    /// <paramref name="notice"/> is the message box to say so in (null when it is busy or missing).
+    /// </summary>
+    bool GoOffline(IGameServicesProvider from, ServicesUnreachableException why, out PanelMessageBox? notice)
     {
+        notice = null;
+        if (m_provider != from) return m_provider != null; // already moved by another answer: just run it again
         if (m_local_fallback == null) return false;
-        if (m_provider != from) return true; // already moved by another answer: just run it again
         m_provider = m_local_fallback;
         m_local_fallback = null;
-        if (m_signed_in)
-        {
-            // The local profile needs no network: the player stays signed in.
-            SignInLocally();
-        }
+        // The local profile needs no network: a signed-in player stays signed in.
+        if (m_signed_in) SignInLocally();
         if (!m_offline_notice_shown)
         {
             m_offline_notice_shown = true;
             ms_log?.WriteLine($"quarnel: the services server cannot be reached ({why.Message}); scores and cloud slots are kept on this computer for the rest of this run");
             var box = PanelText.Box();
-            if (box != null && !box.IsActived()) box.Show(EMessageBox.Ok, PanelText.Get(ServiceTextIds.Offline), null);
+            if (box != null && !box.IsActived()) notice = box;
         }
         return true;
     }

@@ -222,15 +222,8 @@ public sealed partial class GameData
 
     // ---- the format -------------------------------------------------------------------------
 
-    /// <summary>Number of rating bytes a save carries: every stage that exists, and never fewer than the rated ones.</summary>
-    int RatingCountToWrite()
-    {
-        int n = StageSystem.NumOfStage;
-        // A save made before the stages are known (the editor scene loads none) must not drop ratings.
-        for (int i = m_stage_rating_array_size - 1; i >= n; i--)
-            if (m_stage_ratings[i] != 0 || m_stage_ratings_ta[i] != 0) { n = i + 1; break; }
-        return System.Math.Clamp(n, 0, m_stage_rating_array_size);
-    }
+    /// <summary>Number of rating bytes a save carries: every stage a player can reach.</summary>
+    static int RatingCountToWrite() => System.Math.Clamp(StageSystem.NumOfStage, 0, m_stage_rating_array_size);
 
     /// <summary>Writes the record to <paramref name="stream"/> and posts "GameSaved".</summary>
     public void Save(Stream stream)

@@ -49,7 +49,13 @@ public class BackgroundManager : Behaviour
         if (ms_instance == this) ms_instance = null;
     }
 
-    void OnWorldChanged(object? param) => ChangeRandom();
+    void OnWorldChanged(object? param)
+    {
+        ChangeRandom();
+        // The stage may have refreshed its blocks for the new world before this manager chose the
+        // time line; they follow it (their decorations and facing stay).
+        StageSystem.Get()?.RefreshActiveBlocks();
+    }
 
     void ChangeRandom()
     {
@@ -84,7 +90,6 @@ public class BackgroundManager : Behaviour
         int n = set?.m_set.Length ?? 0;
         if (id < 0) id = m_selected_time_line + 1;
         int time_line = n > 0 ? id % n : 0;
-        bool changed = time_line != m_selected_time_line || world != m_selected_world;
         m_selected_world = world;
         m_selected_time_line = time_line;
         foreach (var s in m_worlds)
@@ -92,9 +97,8 @@ public class BackgroundManager : Behaviour
                 if (bg != null && IsAlive(bg)) bg.GameObject.SetActive(false);
         var shown = Selected;
         if (shown != null) shown.GameObject.SetActive(true);
-        // Blocks in play read the time line for their looks. On a world change the stage may
-        // have refreshed them before this manager chose its new time line, so they follow it here.
-        if (changed) StageSystem.Get()?.RefreshActiveBlocks();
+        // Blocks take the time line's looks when a stage is built; the time line changes on the
+        // result screen, where the stage is covered, so blocks still in play keep theirs.
     }
 
     /// <summary>Switches the lights of every background of every world.</summary>

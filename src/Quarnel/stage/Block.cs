@@ -275,7 +275,27 @@ public class Block : Behaviour
     // ---- look -------------------------------------------------------------------------------
 
     /// <summary>Takes the model of <paramref name="material_id"/> for the current world and time line, and decides the decoration.</summary>
-    public virtual void Refresh(int material_id, EProp prop)
+    public virtual void Refresh(int material_id, EProp prop) => Refresh(material_id, prop, false);
+
+    /// <summary>
+    /// Takes the models of the current world and time line for the look the block already has:
+    /// its decoration stays (no new one is drawn, the shared countdown is not touched) and its
+    /// model keeps its facing.
+    /// </summary>
+    public void RefreshLook()
+    {
+        var tm = m_prefab != null && IsAlive(m_prefab) ? m_prefab.Transform : null;
+        var rotation = tm?.LocalRotation ?? Quaternion.Identity;
+        var scale = tm?.LocalScale ?? Vector3.One;
+        Refresh(m_material_id, m_prop_type, true);
+        if (tm != null && m_prefab != null)
+        {
+            m_prefab.Transform.LocalRotation = rotation;
+            m_prefab.Transform.LocalScale = scale;
+        }
+    }
+
+    void Refresh(int material_id, EProp prop, bool keep_prop)
     {
         if (material_id < 0 || material_id >= m_block_prefabs.Length) material_id = 0;
         m_material_id = material_id;
@@ -307,7 +327,7 @@ public class Block : Behaviour
             }
         }
 
-        var next = ChangeProp(prop);
+        var next = keep_prop ? prop : ChangeProp(prop);
         if (next == m_prop_type)
         {
             // Same decoration; only a new world or time line swaps its model.
@@ -335,8 +355,14 @@ public class Block : Behaviour
     /// <summary>Returns the held model of a slot to the pool and takes the one the current look asks for.</summary>
     public void ReloadPrefab(ref BlockPrefab? slot)
     {
-        ReleaseModel(ref slot);
         var path = ModelPath(m_block_type, m_material_id < m_block_prefabs.Length ? m_block_prefabs[m_material_id] : "");
+        // A held model of the same look stays as it is (pooled instances are named by their key).
+        if (path != null && slot != null && IsAlive(slot) && slot.GameObject.Name == ObjectPoolSystem.Key(path).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            slot.GameObject.SetActive(m_show);
+            return;
+        }
+        ReleaseModel(ref slot);
         if (path == null) return;
         slot = TakeModel(path);
         slot?.GameObject.SetActive(m_show);
@@ -345,27 +371,45 @@ public class Block : Behaviour
     /// <summary>The model path of a kind's model <paramref name="name"/> for the selected world and time line; null without a name.</summary>
     public static string? ModelPath(EBlock kind, string name)
     {
-        if (kind == EBlock.Block_Goal)
+        // Switches and time lines swap models during play: each path is made once.
+        if (!ReferenceEquals(ms_model_paths_block, Setting.m_base_path_block) || !ReferenceEquals(ms_model_paths_actor, Setting.m_base_path_actor))
         {
-            var actor = GameData.Get()?.m_selected_actor ?? Setting.m_default_character;
-            return Setting.m_base_path_actor + actor + "_G";
+            ms_model_paths.Clear();
+            ms_model_paths_block = Setting.m_base_path_block;
+            ms_model_paths_actor = Setting.m_base_path_actor;
         }
-        if (string.IsNullOrEmpty(name)) return null;
-        if (kind == EBlock.Block_Normal_1)
+        (int, int, int, string) key;
+        if (kind == EBlock.Block_Goal) key = (0, (int)(GameData.Get()?.m_selected_actor ?? Setting.m_default_character), 0, "");
+        else if (string.IsNullOrEmpty(name)) return null;
+        else if (kind == EBlock.Block_Normal_1) key = (1, (int)SelectedWorld, BackgroundManager.Get()?.SelectedTimeLine ?? 0, name);
+        else key = (2, 0, 0, name);
+        if (ms_model_paths.TryGetValue(key, out var known)) return known;
+        string path;
+        if (kind == EBlock.Block_Goal) path = Setting.m_base_path_actor + (EActor)key.Item2 + "_G";
+        else if (kind == EBlock.Block_Normal_1)
         {
-            int t = BackgroundManager.Get()?.SelectedTimeLine ?? 0;
-            var w = SelectedWorld;
-            return t == 0 ? $"{Setting.m_base_path_block}{w}/{name}" : $"{Setting.m_base_path_block}{w}_{t}/{name}";
+            var w = (EWorld)key.Item2;
+            int t = key.Item3;
+            path = t == 0 ? $"{Setting.m_base_path_block}{w}/{name}" : $"{Setting.m_base_path_block}{w}_{t}/{name}";
         }
-        return $"{Setting.m_base_path_block}Common/{name}";
+        else path = $"{Setting.m_base_path_block}Common/{name}";
+        ms_model_paths[key] = path;
+        return path;
     }
+
+    static readonly Dictionary<(int, int, int, string), string> ms_model_paths = new();
+    static string? ms_model_paths_block, ms_model_paths_actor;
 
     public static string PropPath(EProp prop)
     {
         int t = BackgroundManager.Get()?.SelectedTimeLine ?? 0;
         var w = SelectedWorld;
-        return t == 0 ? $"BlockProp/{w}/{prop}" : $"BlockProp/{w}_{t}/{prop}";
+        var key = (w, t, prop);
+        if (ms_prop_paths.TryGetValue(key, out var known)) return known;
+        return ms_prop_paths[key] = t == 0 ? $"BlockProp/{w}/{prop}" : $"BlockProp/{w}_{t}/{prop}";
     }
+
+    static readonly Dictionary<(EWorld, int, EProp), string> ms_prop_paths = new();
 
     static EWorld SelectedWorld => GameData.Get()?.m_selected_world ?? EWorld.Default;
 

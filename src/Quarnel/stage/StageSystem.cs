@@ -64,7 +64,8 @@ public sealed class StageSystem
     public static ObjectPoolSystem? Pool => GameSystem.Get()?.ObjectPool ?? ms_object_pool;
 
     /// <summary>Stages open for play: the release setting, lowered to the number loaded (0 before loading).</summary>
-    public static int NumOfStage => ms_instance == null ? 0 : System.Math.Min(ms_instance.m_stages.Count, Setting.m_num_of_release_stage);
+    /// <summary>The number of stages a player can reach: the release count, which loading lowers to the stages found.</summary>
+    public static int NumOfStage => Setting.m_num_of_release_stage;
 
     internal static void ResetStatics()
     {
@@ -189,12 +190,18 @@ public sealed class StageSystem
             return null;
         }
         go.Name = name;
-        // Effects and sounds attach to blocks during play: room for them now, not in a frame.
-        go.Transform.EnsureChildCapacity(go.Transform.ChildCount + 4);
-        block.RootTransform.EnsureChildCapacity(block.RootTransform.ChildCount + 4);
+        // Effects, sounds, models and the player attach to a block's parts during play: room
+        // for them now, not in a frame.
+        ReserveChildren(go.Transform);
         if (m_parent_block_tm[kind] != null) go.Transform.SetParent(m_parent_block_tm[kind], false);
         m_created_block_count++;
         return block;
+    }
+
+    static void ReserveChildren(Transform t)
+    {
+        t.EnsureChildCapacity(t.ChildCount + 4);
+        for (int i = 0; i < t.ChildCount; i++) ReserveChildren(t.GetChild(i));
     }
 
     public IEnumerator UnloadAsync()
@@ -587,10 +594,11 @@ public sealed class StageSystem
     /// <summary>Models follow a newly selected world and time line.</summary>
     void OnWorldChanged(object? param) => RefreshActiveBlocks();
 
-    /// <summary>Every block in play takes the models of the current world and time line again.</summary>
+    /// <summary>Every block in play takes the models of the current world and time line, keeping its decoration and facing.</summary>
     public void RefreshActiveBlocks()
     {
+        // A switched-off block (a spawn point) gave its models back and takes none.
         foreach (var b in m_block_actived)
-            if (EngineObject.IsAlive(b)) b.Refresh(b.MaterialID, b.PropType);
+            if (EngineObject.IsAlive(b) && b.GameObject.ActiveSelf) b.RefreshLook();
     }
 }

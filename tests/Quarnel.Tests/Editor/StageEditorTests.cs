@@ -4,6 +4,7 @@ using Quarnel.Content.Editor;
 namespace Quarnel.Tests.Editor;
 
 /// <summary>The editor scene booted headless with the real content: edits, undo, play-test, files.</summary>
+[Collection("GameStatics")]
 public sealed class StageEditorTests
 {
     /// <summary>A walled 8 × 5 stage: spawn left on a floor, goal and result at the right end, a star between.</summary>

@@ -18,7 +18,7 @@ public sealed class FxContentTests : IDisposable
     public static readonly string[] EffectSounds =
     {
         "jump", "dead", "fire", "fire_ready", "hang", "hang_jump", "swing", "swing_jump", "zipline_ready",
-        "portal", "point_get", "block_destroy", "switch_on", "switch_off",
+        "portal", "point_get", "block_destroy", "switch_on", "switch_off", "fire_hum", "lava_hum", "crumble_crack",
     };
 
     /// <summary>Every interface sound the panels and their components ask for.</summary>

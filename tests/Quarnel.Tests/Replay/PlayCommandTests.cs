@@ -38,6 +38,29 @@ public sealed class PlayCommandTests : IDisposable
         return (code, o.ToString(), e.ToString());
     }
 
+    [Theory]
+    [InlineData("device", "is a device")]
+    [InlineData("pipe", "is a pipe")]
+    [InlineData("too big", "more than the 4 MB")]
+    public void An_inputs_file_that_never_ends_or_is_past_the_cap_is_refused(string what, string message)
+    {
+        var path = DataCommandsTests.Endless(m_dir, what, PlayInputScript.m_max_file_bytes);
+        var (code, stdout, stderr) = Run("play", "--headless", "--stage", "0", "--inputs", path);
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void An_event_on_a_frame_near_the_last_int32_waits_instead_of_firing_at_once()
+    {
+        var still = JsonNode.Parse(Run("play", "--headless", "--stage", "0", "--max-frames", "90").stdout)!;
+        var late = File("late.inputs", "2147483600 right-down\n");
+        var (code, json, err) = Run("play", "--headless", "--stage", "0", "--inputs", late, "--max-frames", "90");
+        Assert.True(code == 0, err);
+        Assert.Equal(still["position"]!.ToJsonString(), JsonNode.Parse(json)!["position"]!.ToJsonString());
+    }
+
     [Fact]
     public void Holding_right_clears_the_first_stage_and_the_same_inputs_print_the_same_bytes()
     {

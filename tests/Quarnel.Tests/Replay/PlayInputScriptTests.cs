@@ -40,6 +40,18 @@ public sealed class PlayInputScriptTests
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("5 \u001b[2Jjump", "\\x1B[2Jjump")]
+    [InlineData("\u0007\u0007 left-up", "\\x07\\x07")]
+    [InlineData("5 left-up\r extra", "left-up\\r")]
+    [InlineData("5 right\u202Edown", "right\\u202Edown")]
+    public void Control_characters_from_the_file_are_escaped_in_the_message(string text, string shown)
+    {
+        var e = Assert.Throws<PlayInputFormatException>(() => PlayInputScript.Parse(text, "moves.inputs"));
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, c => c < 0x20 || c is >= (char)0x7F and <= (char)0x9F or '\u202E');
+    }
+
     [Fact]
     public void A_missing_file_is_reported_by_name()
     {

@@ -37,6 +37,7 @@ sealed class GameRun : IDisposable
         PanelUILock.ResetStatics();
         PanelInitialize.ResetStatics();
         PlatformServices.ResetStatics();
+        SocialIntergration.ResetStatics();
         VfxPlayer.ResetStatics();
         Quarnel.Engine.SafeFile.ms_fault = null;
     }

@@ -134,7 +134,9 @@ public sealed class SaveTests
         Assert.Equal(a.Length, b.Length);
         int differing = 0;
         for (int i = 0; i + 4 <= a.Length; i += 4) if (BitConverter.ToInt32(a, i) != BitConverter.ToInt32(b, i)) differing++;
-        Assert.True(differing > a.Length / 8, $"only {differing} words differ");
+        // The rating bytes are stored plain; the masked numbers around them change with the offset.
+        int masked = a.Length - 2 * StageSystem.NumOfStage;
+        Assert.True(differing > masked / 8, $"only {differing} words differ");
         var ra = new GameData();
         ra.Load(new MemoryStream(a), false);
         var rb = new GameData();
@@ -263,11 +265,14 @@ public sealed class SaveTests
     public void Ratings_beyond_the_known_stages_are_not_dropped_by_a_save()
     {
         using var run = new GameRun();
-        var d = new GameData(); // no stages are loaded here
+        var d = new GameData(); // no stages are loaded here: every stage of the release counts
+        Assert.Equal(Setting.m_num_of_release_stage, StageSystem.NumOfStage);
         d.m_stage_ratings[41] = 3;
+        d.m_stage_ratings_ta[299] = 2;
         var back = new GameData();
         back.Load(new MemoryStream(Save(d)), false);
         Assert.Equal(2, back.NumOfStageRating(EGameMode.Normal, 41));
+        Assert.Equal(1, back.NumOfStageRating(EGameMode.TimeAttack, 299));
     }
 
     [Fact]

@@ -104,7 +104,8 @@ public sealed class StartupTests
         manifest.Load("Script/ObjectPool/Preload_Editor");
         Assert.Equal(manifest.m_pool.Count + manifest.m_effect.Count + manifest.m_sound.Count + manifest.m_music.Count + 1,
             gs.m_preload.m_total);
-        Assert.Equal(0, StageSystem.NumOfStage);
+        Assert.Empty(gs.Stage.m_stages);
+        Assert.Equal(300, StageSystem.NumOfStage); // the release count stands: nothing lowered it
         Assert.Equal("editor", SceneManager.ActiveSceneName);
     }
 
@@ -196,6 +197,7 @@ public sealed class StartupTests
             Assert.True(a.IsInitialized);
             a.Activate();
             a.LogEvent("6_UseCoin", new Dictionary<string, object> { ["Type"] = "World_Default" });
+            Assert.True(a.Flush(TimeSpan.FromSeconds(10)));
             var lines = File.ReadAllLines(file);
             Assert.Equal(2, lines.Length);
             Assert.Contains("\"6_UseCoin\"", lines[1]);
@@ -207,5 +209,32 @@ public sealed class StartupTests
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void Analytics_into_a_pipe_nobody_reads_never_stop_the_game()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-analytics-");
+        try
+        {
+            var fifo = Path.Combine(dir.FullName, "events");
+            System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+            var analytics = new DesktopAnalytics(fifo);
+            using var run = new GameRun();
+            PlatformServices.ms_analytics = analytics;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            run.BootToIngame();
+            run.Host.RunFor(1f);
+            for (int i = 0; i < 3 * DesktopAnalytics.m_max_pending; i++)
+                analytics.LogEvent("6_UseCoin", new Dictionary<string, object> { ["Type"] = "World_Default" });
+            // Nothing reads the pipe: the writer waits, the queue stays bounded and the game runs on.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"took {clock.Elapsed}");
+            Assert.True(analytics.Dropped >= 2 * DesktopAnalytics.m_max_pending - 1);
+            Assert.False(analytics.Flush(TimeSpan.FromMilliseconds(50)));
+            // A reader at last: the queued events come out.
+            using var reader = new StreamReader(new FileStream(fifo, FileMode.Open, FileAccess.Read));
+            Assert.Contains("app_activated", reader.ReadLine());
+        }
+        finally { dir.Delete(true); }
     }
 }

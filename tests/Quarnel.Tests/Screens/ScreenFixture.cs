@@ -23,12 +23,13 @@ sealed class Screens : IDisposable
     public readonly PanelLevelSelect Levels;
     public RecordingPlayer Player = null!;
 
-    public Screens(int width = 1080, int height = 1920)
+    public Screens(int width = 1080, int height = 1920, string? dataDir = null, Action? beforeBoot = null)
     {
         ResetStatics();
-        Run = new GameRun();
+        Run = new GameRun(dataDir);
         Run.Host.Context.Screen.Width = width;
         Run.Host.Context.Screen.Height = height;
+        beforeBoot?.Invoke();
         Gs = Run.BootToIngame();
         Run.Host.RunFor(1.5f); // start event: lists built, the title shown
         var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");

@@ -43,3 +43,35 @@ public class StageInGameTests
         stage.ReleaseAll();
     }
 }
+
+[Collection("GameStatics")]
+public sealed class StageLookTests
+{
+    [Fact]
+    public void A_time_line_or_world_change_during_a_play_keeps_the_goal_facing_the_models_and_the_decoration_countdown()
+    {
+        using var run = new GameRun();
+        var gs = run.BootToIngame();
+        var stage = gs.Stage;
+        gs.GameProperty.m_stage.Set(0);
+        stage.IngameStart();
+        var goal = stage.ActivedBlocks().First(b => b.m_block_type == EBlock.Block_Goal);
+        goal.Prefab!.LookAt(EDirection.Left);
+        var facing = (goal.Prefab.Transform.LocalRotation, goal.Prefab.Transform.LocalScale);
+        var models = stage.ActivedBlocks().Select(b => b.Prefab).ToList();
+        var props = stage.ActivedBlocks().Select(b => b.PropType).ToList();
+        int countdown = Block.m_back_prop_wait;
+
+        var background = BackgroundManager.Get()!;
+        background.ChangeBackground(background.SelectedTimeLine + 1);
+        GameSystem.OnGameEvent("WorldChanged", null);
+
+        Assert.Equal(countdown, Block.m_back_prop_wait);
+        Assert.Equal(props, stage.ActivedBlocks().Select(b => b.PropType).ToList());
+        Assert.Same(models[stage.ActivedBlocks().IndexOf(goal)], goal.Prefab);
+        Assert.Equal(facing, (goal.Prefab!.Transform.LocalRotation, goal.Prefab.Transform.LocalScale));
+        for (int i = 0; i < models.Count; i++)
+            if (stage.ActivedBlocks()[i].m_block_type != EBlock.Block_Normal_1)
+                Assert.True(ReferenceEquals(models[i], stage.ActivedBlocks()[i].Prefab), $"{stage.ActivedBlocks()[i].m_block_type} took another model");
+    }
+}

@@ -18,15 +18,16 @@ public sealed class TemplateTriggerTests : IDisposable
     {
         >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5 => (new[] { typeof(TriggerBlockEvent) }, EUserEvent.Jump_1 + (kind - EBlock.Block_Jump_1)),
         >= EBlock.Block_Jump_Destroy_1 and <= EBlock.Block_Jump_Destroy_5 =>
-            (new[] { typeof(TriggerBlockEvent), typeof(TriggerBlockDestroy) }, EUserEvent.Jump_1 + (kind - EBlock.Block_Jump_Destroy_1)),
-        >= EBlock.Block_Normal_Destroy_1 and <= EBlock.Block_Normal_Destroy_3 => (new[] { typeof(TriggerBlockDestroy) }, EUserEvent.None),
-        >= EBlock.Block_Trap_1 and <= EBlock.Block_Trap_7 => (new[] { typeof(TriggerUserEvent) }, EUserEvent.Damage),
-        EBlock.Block_Trap_8 or EBlock.Block_Trap_9 => (new[] { typeof(TriggerBlockSwingTrap), typeof(TriggerUserEvent) }, EUserEvent.Damage),
+            (new[] { typeof(TriggerBlockEvent), typeof(TriggerBlockDestroy), typeof(TriggerSfx) }, EUserEvent.Jump_1 + (kind - EBlock.Block_Jump_Destroy_1)),
+        >= EBlock.Block_Normal_Destroy_1 and <= EBlock.Block_Normal_Destroy_3 => (new[] { typeof(TriggerBlockDestroy), typeof(TriggerSfx) }, EUserEvent.None),
+        EBlock.Block_Trap_6 => (new[] { typeof(TriggerUserEvent), typeof(TriggerCameraShake), typeof(TriggerVibration), typeof(TriggerSfxArea) }, EUserEvent.Damage),
+        >= EBlock.Block_Trap_1 and <= EBlock.Block_Trap_7 => (new[] { typeof(TriggerUserEvent), typeof(TriggerCameraShake), typeof(TriggerVibration) }, EUserEvent.Damage),
+        EBlock.Block_Trap_8 or EBlock.Block_Trap_9 => (new[] { typeof(TriggerBlockSwingTrap), typeof(TriggerUserEvent), typeof(TriggerCameraShake), typeof(TriggerVibration) }, EUserEvent.Damage),
         EBlock.Block_Swing => (new[] { typeof(TriggerBlockSwing) }, EUserEvent.None),
         EBlock.Block_Hang_1 or EBlock.Block_Hang_2 => (new[] { typeof(TriggerBlockHang) }, EUserEvent.None),
         EBlock.Block_Zipline => (new[] { typeof(TriggerBlockZipline) }, EUserEvent.None),
         EBlock.Block_Portal => (new[] { typeof(TriggerBlockPortal) }, EUserEvent.None),
-        EBlock.Block_Fire => (new[] { typeof(TriggerBlockFire) }, EUserEvent.None),
+        EBlock.Block_Fire => (new[] { typeof(TriggerBlockFire), typeof(TriggerCameraShake), typeof(TriggerSfxArea) }, EUserEvent.None),
         >= EBlock.Block_Trigger_1 and <= EBlock.Block_Trigger_5 => (new[] { typeof(TriggerBlockBehaviourPlayer) }, EUserEvent.None),
         _ => (System.Type.EmptyTypes, EUserEvent.None),
     };

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
@@ -38,7 +39,8 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 /// <summary>
 /// The real game executable in a real window, driven by real X events: the title, Start, the
 /// game-mode pop-up, Normal, stage 1 played by its recorded solution (replayed by the game through
-/// its arrow keys), the result with three stars, Next and stage 2. Every screen is saved through
+/// its arrow keys), the result with three stars, the leaderboard from the result's trophy with the
+/// player's own row (signed in at start), Next and stage 2. Every screen is saved through
 /// the game's screenshot key and checked by a few pixels of its layout; the pictures are kept in
 /// $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
@@ -49,7 +51,41 @@ public sealed class EndToEndWindowTests
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(170);
 
     [EndToEndWindowFact]
-    public void Title_to_a_cleared_first_stage_and_on_to_the_next_through_the_real_window()
+    public void Title_to_a_cleared_first_stage_and_on_to_the_next_through_the_real_window() =>
+        Play(null, "", Screen.IsLeaderboardWithOwnRow);
+
+    /// <summary>
+    /// The same run with the game on a services server (real HTTP on a loopback port) where another
+    /// player already holds six stars: the leaderboard comes from the server, theirs first, ours below.
+    /// </summary>
+    [EndToEndWindowFact]
+    public async Task Against_a_services_server_the_leaderboard_holds_the_other_players_too()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-e2e-server-");
+        var app = Quarnel.Services.ServicesApp.Build(new[]
+        {
+            "--urls", "http://127.0.0.1:0", "--Services:DataDir", dir.FullName, "--Services:StageCount", "30",
+            "--Logging:LogLevel:Default", "Warning",
+        });
+        await app.StartAsync();
+        try
+        {
+            var url = app.Urls.First();
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            var bea = await (await http.PostAsJsonAsync("v1/players", new { name = "bea" })).Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+            http.DefaultRequestHeaders.Authorization = new("Bearer", bea.GetProperty("token").GetString());
+            Assert.True((await http.PostAsJsonAsync("v1/boards/quarnel_stars_normal/scores", new { score = 6 })).IsSuccessStatusCode);
+            Play(url, "server-", Screen.IsLeaderboardWithOwnRowSecond);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    static void Play(string? services, string prefix, Func<Image, bool> leaderboard)
     {
         var clock = Stopwatch.StartNew();
         var temp = Directory.CreateTempSubdirectory("quarnel-e2e-");
@@ -59,21 +95,24 @@ public sealed class EndToEndWindowTests
         Directory.CreateDirectory(data);
         var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
         Directory.CreateDirectory(keep);
-        foreach (var old in Directory.GetFiles(keep, "*.png")) File.Delete(old);
+        foreach (var old in Directory.GetFiles(keep, prefix + "??-*.png")) File.Delete(old);
 
-        var game = GameProcess.Start(temp.FullName, shots, data);
+        var game = GameProcess.Start(temp.FullName, shots, data, services);
         bool passed = false;
         try
         {
             var run = new Driver(game, shots, clock);
             run.FindWindow();
 
-            run.Keep(run.WaitFor("the title", Screen.IsTitle, TimeSpan.FromSeconds(90)), keep, "01-title.png");
-            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, "02-game-mode.png");
-            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, "03-stage-1.png");
+            run.Keep(run.WaitFor("the title", Screen.IsTitle, TimeSpan.FromSeconds(90)), keep, prefix + "01-title.png");
+            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, prefix + "02-game-mode.png");
+            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, prefix + "03-stage-1.png");
             // The replay holds the keys by itself from the first frame of the play.
-            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, "04-result.png");
-            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, "05-stage-2.png");
+            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, prefix + "04-result.png");
+            // Signed in at start: the clear's stars are on the leaderboard, in our own (tinted) row.
+            run.Keep(run.ClickUntil("the trophy", 75, 175, Screen.IsResult, "the leaderboard with our row", leaderboard), keep, prefix + "05-leaderboard.png");
+            run.ClickUntil("the close button", 494, 105, Screen.IsLeaderboard, "the result again", Screen.IsResult);
+            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "06-stage-2.png");
 
             Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
             Assert.Contains("saved ", game.Stdout());
@@ -224,7 +263,7 @@ public sealed class EndToEndWindowTests
     static class Screen
     {
         static readonly (byte, byte, byte) Sky = (143, 211, 244), White = (255, 255, 255), Orange = (255, 182, 39),
-            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146);
+            Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), OwnRow = (255, 229, 179), Row = (255, 246, 229);
 
         /// <summary>The title banner and Start, neither dimmed, and no pop-up over the middle.</summary>
         public static bool IsTitle(Image i) => i.Near(100, 130, Orange) && i.Near(150, 690, Green) && i.Near(100, 330, Sky);
@@ -237,6 +276,15 @@ public sealed class EndToEndWindowTests
 
         /// <summary>The result card and its Next button.</summary>
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
+
+        /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
+        public static bool IsLeaderboard(Image i) => i.Near(42, 600, White) && i.Near(110, 200, Green) && i.Near(119, 132, Orange);
+
+        /// <summary>The leaderboard with the first row tinted as the player's own.</summary>
+        public static bool IsLeaderboardWithOwnRow(Image i) => IsLeaderboard(i) && i.Near(300, 258, OwnRow);
+
+        /// <summary>Another player's plain row first, ours tinted below it.</summary>
+        public static bool IsLeaderboardWithOwnRowSecond(Image i) => IsLeaderboard(i) && i.Near(300, 258, Row) && i.Near(300, 314, OwnRow);
 
         public static bool IsResultWithThreeStars(Image i) =>
             IsResult(i) && i.Near(155, 365, Orange) && i.Near(270, 380, Orange) && i.Near(385, 365, Orange);
@@ -341,7 +389,7 @@ public sealed class EndToEndWindowTests
             Process = p;
         }
 
-        public static GameProcess Start(string folder, string shots, string data)
+        public static GameProcess Start(string folder, string shots, string data, string? services)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -360,6 +408,9 @@ public sealed class EndToEndWindowTests
                 start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;
+            // This computer's services, unless a server is given.
+            if (services != null) start.Environment["QUARNEL_SERVICES_URL"] = services;
+            else start.Environment.Remove("QUARNEL_SERVICES_URL");
             var p = new Process { StartInfo = start };
             var g = new GameProcess(p);
             p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (g.m_out) g.m_out.AppendLine(e.Data); };

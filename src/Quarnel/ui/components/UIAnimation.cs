@@ -70,7 +70,13 @@ public sealed class UIAnimation : Behaviour
         if (string.IsNullOrEmpty(name) || m_anim == null) return;
         m_anim_state = m_anim.GetState(name);
         if (m_anim_state == null) return; // unknown clip: the element stays where it is
-        var data = m_anims.Find(a => a.m_animation != null && a.m_animation.Name == name);
+        AnimationData? data = null;
+        foreach (var a in m_anims)
+            if (a.m_animation != null && a.m_animation.Name == name)
+            {
+                data = a;
+                break;
+            }
         if (data != null)
         {
             m_anim_state.Speed = data.m_speed;

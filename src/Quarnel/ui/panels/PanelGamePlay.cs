@@ -14,6 +14,10 @@ public sealed class PanelGamePlay : Behaviour
     public UIAnimationPlayer? m_ui_anim;
     public UIAnimationPlayer? m_ui_anim_panel_message;
     public PanelTitle? m_panel_title;
+    /// <summary>Where a play of one of the player's own stages goes back to (at the goal, home, or a skip): no result screen, no coins.</summary>
+    public GameObject? m_panel_user_stages;
+
+    bool UserPlay => Prop is { m_user_stage: >= 0 } && m_panel_user_stages != null;
     public PanelResult? m_panel_result;
     public GameObject? m_image_curtain;
     public UITrigger? m_trigger_left;
@@ -441,11 +445,22 @@ public sealed class PanelGamePlay : Behaviour
         var gs = GameSystem.Get();
         if (gs == null) return;
         GameObject.SetActive(false);
-        gs.IngameEnd();
-        if (m_panel_result != null)
+        if (UserPlay)
         {
-            m_panel_result.GameObject.SetActive(true);
-            m_panel_result.m_ui_anim_clear?.OnEnter(null);
+            // No result screen: the list of the player's stages comes back (it reads the play's
+            // stars before the play ends) and lifts the goal's lock.
+            m_panel_user_stages!.SetActive(true);
+            gs.IngameEnd();
+            PanelUILock.SetActive(false);
+        }
+        else
+        {
+            gs.IngameEnd();
+            if (m_panel_result != null)
+            {
+                m_panel_result.GameObject.SetActive(true);
+                m_panel_result.m_ui_anim_clear?.OnEnter(null);
+            }
         }
         gs.EyeCatchFade(true, Setting.m_scene_fade_time, GameSystem.ms_clear, null);
     }
@@ -499,7 +514,8 @@ public sealed class PanelGamePlay : Behaviour
         if (!Panel.BeginClick()) return;
         var gs = GameSystem.Get();
         if (gs == null) return;
-        if (m_panel_title?.m_ui_anim != null) gs.ChangeUI(GameObject, m_panel_title.m_ui_anim, gs.IngameEnd);
+        if (UserPlay) gs.ChangeUI(GameObject, m_panel_user_stages, gs.IngameEnd);
+        else if (m_panel_title?.m_ui_anim != null) gs.ChangeUI(GameObject, m_panel_title.m_ui_anim, gs.IngameEnd);
         else gs.ChangeUI(GameObject, m_panel_title?.GameObject, gs.IngameEnd);
     }
 
@@ -511,7 +527,8 @@ public sealed class PanelGamePlay : Behaviour
 
     public void OnClick_Skip()
     {
-        if (PanelUILock.IsActived()) return;
+        // A stage of the player's own is not skipped for coins.
+        if (PanelUILock.IsActived() || UserPlay) return;
         var box = PanelText.Box();
         var gs = GameSystem.Get();
         if (box == null || gs == null) return;

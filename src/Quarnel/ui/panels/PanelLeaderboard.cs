@@ -106,6 +106,22 @@ public sealed class PanelLeaderboard : Behaviour
 
     static T? At<T>(List<T?> list, int i) where T : class => i < list.Count ? list[i] : null;
 
+    /// <summary>The result's trophy: the board of the mode just played, signing in first when needed.</summary>
+    public static void OnClick_ShowForMode()
+    {
+        if (!Panel.BeginClick()) return;
+        var social = SocialIntergration.Get();
+        var gs = GameSystem.Get();
+        if (social == null || !social.IsInitialized || gs == null) return;
+        var board = BoardOf(gs.GameData.m_selected_game_mode);
+        if (social.IsLoggedIn) gs.UILock(Setting.m_click_sound_wait_time, () => social.ShowLeaderBoard(board));
+        else
+        {
+            social.LogIn();
+            gs.UILock(Setting.m_click_sound_wait_time, null);
+        }
+    }
+
     public void OnClick_Normal()
     {
         if (!Panel.BeginClick()) return;

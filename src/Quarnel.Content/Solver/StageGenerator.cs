@@ -249,7 +249,8 @@ public static class StageGenerator
             var (l, r) = spans[t];
             int pick = rng.Next(3);
             int x = l + rng.Next(1, System.Math.Max(2, r - l));
-            int yy = floor[t] + (pick == 0 ? 1 : 2);
+            // Without springs (a descent) nothing lifts the runner: a star two cells up would be out of reach.
+            int yy = floor[t] + (pick == 0 || descent ? 1 : 2);
             if (g[x, floor[t]] is '.' || g[x, yy] != '.' || g[x, yy - 1] is 'O' or 'S' or 'G' or 'R') continue;
             Star(x, yy);
         }
@@ -258,7 +259,7 @@ public static class StageGenerator
             int t = rng.Next(tiers);
             var (l, r) = spans[t];
             int x = rng.Next(l, r + 1);
-            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + rng.Next(2));
+            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent ? 0 : rng.Next(2)));
         }
 
         var sb = new StringBuilder();

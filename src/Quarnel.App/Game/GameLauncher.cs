@@ -1,5 +1,6 @@
 using Quarnel.Content;
 using Quarnel.Engine;
+using Quarnel.Engine.Raylib;
 
 namespace Quarnel.App.Game;
 
@@ -31,7 +32,11 @@ public sealed class GameLauncher
             log.WriteLine("quarnel: the game's data folder (content/Resources) was not found next to the program or above the working folder");
             return null;
         }
+        // The game's mark in the title bar and the task bar.
+        if (host is WindowHost window) window.SetIcon(GameLogo.MarkTexture(64));
         var launcher = new GameLauncher(host, log);
+        // A damaged data file the game refuses is named in one line, not only skipped.
+        GameSystem.ms_content_log = log;
         SceneManager.LoadScene(GameScenes.Booting);
         return launcher;
     }

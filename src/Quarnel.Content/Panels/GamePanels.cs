@@ -8,7 +8,7 @@ namespace Quarnel.Content;
 /// gameplay HUD, result, and the star and coin bars, all in the shared panel look. Every panel is
 /// built inactive with its references filled, then wired to the others.
 /// </summary>
-public static class GamePanels
+public static partial class GamePanels
 {
     static readonly Vector2 C = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
@@ -35,6 +35,7 @@ public static class GamePanels
         resources.RegisterPrefab(PanelChapterSelect.CellPath, () => WithFonts(BuildChapterCell().GameObject));
         resources.RegisterPrefab(PanelLevelSelect.CellPath, () => WithFonts(BuildLevelCell().GameObject));
         DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
+        RegisterEconomy(resources);
     }
 
     static GameObject WithFonts(GameObject go)
@@ -64,6 +65,8 @@ public static class GamePanels
             bar.GameObject.SetActive(false);
         }
 
+        BuildHint(canvas);
+
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;
         b.Title.m_panel_game_mode = b.GameMode;
@@ -79,6 +82,7 @@ public static class GamePanels
         b.Result.m_panel_chapter_select = b.Chapters;
         b.Result.m_panel_level_select = b.Levels;
         b.Result.m_panel_gameplay = b.GamePlay;
+        BuildEconomy(canvas, b);
         return b;
     }
 
@@ -159,10 +163,10 @@ public static class GamePanels
         var anim = frame.GameObject.AddComponent<UIAnimation>();
         anim.m_anim_pos = false;
         anim.m_anim_rot = false;
-        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", 0.2f)
-            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", 0.2f, Vector3.One).Build() });
-        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", 0.15f)
-            .Scale("", 0f, Vector3.One).Scale("", 0.15f, new Vector3(0.96f, 0.96f, 1f)).Build() });
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", UIStyle.ScreenEnterTime)
+            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", UIStyle.ScreenEnterTime, Vector3.One).Build() });
+        anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", UIStyle.ScreenLeaveTime)
+            .Scale("", 0f, Vector3.One).Scale("", UIStyle.ScreenLeaveTime, new Vector3(0.96f, 0.96f, 1f)).Build() });
         var player = root.GameObject.AddComponent<UIAnimationPlayer>();
         player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = anim, m_enter_anim = "screen_enter", m_leave_anim = "screen_leave" });
         player.m_enter_post_delay = 0.1f;
@@ -261,8 +265,12 @@ public static class GamePanels
         UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
         panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         var skip = Icon(frame, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
-        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -30), new Vector2(200, 54));
-        UIBuild.Label(cost, Setting.m_stage_skip_coin.Get().ToString(), 40, UIStyle.Ink, TextAnchor.MiddleCenter, true);
+        // The price under the button: a coin and the amount, on a pill that reads on every sky.
+        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
+        UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded);
+        Picture(cost, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 44f, UIStyle.CoinIcon, Color.White);
+        var amount = UIBuild.Rect("Amount", cost, C, new Vector2(20, 0), new Vector2(130, 54));
+        UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
@@ -333,9 +341,8 @@ public static class GamePanels
         var panel = root.GameObject.AddComponent<PanelTitle>();
         panel.m_ui_anim = anim;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
-        var logo = UIBuild.Rect("Logo", frame, Top, new Vector2(0, -330), new Vector2(860, 220));
-        UIBuild.Image(logo, UIStyle.Accent, UIStyle.Rounded);
-        Label(logo, "Title", C, Vector2.Zero, new Vector2(820, 200), 120, UIStyle.OnColour, L10NIds.GameTitle);
+        // The wordmark with the mark over it; its letters drop in each time the title opens.
+        GameLogo.BuildLogo(frame, Top, new Vector2(0, -430), 190f);
         // Where the character and its goal model stand: a small stage of their own far below the
         // play area, seen by the title's camera while the title is up.
         var stand = new GameObject("TitleStand");
@@ -349,15 +356,27 @@ public static class GamePanels
         partnerRoot.Transform.LocalPosition = new Vector3(0f, 0f, 0.95f);
         panel.m_actor_root = actorRoot.Transform;
         panel.m_partner_root = partnerRoot.Transform;
+        // The island they stand on, its idle motion and its answers to a click.
+        var ground = new GameObject("Island");
+        ground.Transform.SetParent(stand.Transform, false);
+        var diorama = stand.AddComponent<TitleDiorama>();
+        diorama.m_actor_root = actorRoot.Transform;
+        diorama.m_partner_root = partnerRoot.Transform;
+        diorama.m_ground = ground.Transform;
+        diorama.m_actor_z = actorRoot.Transform.LocalPosition.Z;
+        diorama.m_partner_z = partnerRoot.Transform.LocalPosition.Z;
+        // Touch areas over the two figures, under the buttons (which come later and win).
+        HitArea(frame, "ActorHit", new Vector2(-230, -800), new Vector2(420, 480), diorama.OnClickActor);
+        HitArea(frame, "PartnerHit", new Vector2(270, -800), new Vector2(380, 480), diorama.OnClickPartner);
         var camGo = new GameObject("TitleCamera");
         camGo.Transform.SetParent(stand.Transform, false);
         camGo.Transform.SetParent(null, false);
-        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.78f, 0f);
+        camGo.Transform.Position = StandPosition + new Vector3(20f, 1.52f, 0f);
         camGo.Transform.Rotation = QuaternionUtil.Euler(4f, -90f, 0f);
         camGo.Transform.SetParent(stand.Transform, true);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 2.2f;
+        cam.OrthographicSize = 2.9f; // the figures and their island between the logo and the buttons
         cam.ClearFlags = CameraClearFlags.Depth;
         cam.Depth = -5f;
         cam.NearClipPlane = 0.1f;
@@ -367,11 +386,19 @@ public static class GamePanels
         panel.m_ui_camera = cam;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
         Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
-        // The shop, the character shop and the options open screens still to come: in place, hidden.
-        Button(frame, "Shop", Bottom, new Vector2(-300, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
-        Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
+        var shop = Button(frame, "Shop", Bottom, new Vector2(-345, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        var chars = Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop);
+        var options = Button(frame, "Options", Bottom, new Vector2(345, 140), new Vector2(320, 130), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting);
+        foreach (var small in new[] { shop, chars, options }) small.GetComponentInChildren<Text>(true)!.FontSize = 46;
+        panel.m_shop_focus = Badge((RectTransform)shop.Transform);
         return panel;
+    }
+
+    static void HitArea(RectTransform frame, string name, Vector2 pos, Vector2 size, Action click)
+    {
+        var rt = UIBuild.Rect(name, frame, Top, pos, size);
+        UIBuild.Image(rt, Color.Clear, null, raycast: true);
+        rt.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(click);
     }
 
     // ---- game mode --------------------------------------------------------------------------
@@ -386,8 +413,8 @@ public static class GamePanels
         var fade = dim.GameObject.AddComponent<UIAnimationColor>();
         fade.m_enter_color = UIStyle.Dim;
         fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = 0.18f;
-        fade.m_leave_time = 0.16f;
+        fade.m_enter_time = UIStyle.DimFadeInTime;
+        fade.m_leave_time = UIStyle.DimFadeOutTime;
         panel.m_ui_color_anim = fade;
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
@@ -404,9 +431,11 @@ public static class GamePanels
         var unable = Cover(ta.Transform, new Vector2(624, 174), lockIcon: false);
         panel.m_image_unable_timeattack = unable;
         var unableRt = (RectTransform)unable.Transform;
+        // Shut, the button still names its mode, and shows the stars that open it.
         Picture(unableRt, "Lock", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, PanelIcons.Lock, Color.White);
-        Picture(unableRt, "Star", new Vector2(0f, 0.5f), new Vector2(190, 0), 80f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(90, 0), new Vector2(360, 120), 56, UIStyle.OnColour);
+        Label(unableRt, "Name", C, new Vector2(40, 34), new Vector2(440, 70), 52, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unableRt, "Star", C, new Vector2(-40, -38), 56f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(70, -38), new Vector2(200, 64), 44, UIStyle.OnColour);
         Icon(window, "Close", new Vector2(1f, 1f), new Vector2(-30, -30), 110f, UIStyle.Secondary, UIStyle.Cross, panel.OnClick_Close);
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -414,24 +443,57 @@ public static class GamePanels
 
     // ---- chapters and stages ------------------------------------------------------------------
 
+    /// <summary>
+    /// A chapter card: the picture of its first stage, its "Chapter N" caption and name, and
+    /// either its stage range and stars (open) or a lock on the dimmed picture with the stage
+    /// that opens it (shut).
+    /// </summary>
     static PanelChapter BuildChapterCell()
     {
+        var size = new Vector2(720, 500);
         var rt = UIBuild.Rect("PanelChapter", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, new Vector2(700, 480));
+        rt.Set(C, C, C, Vector2.Zero, size);
         var cell = rt.GameObject.AddComponent<PanelChapter>();
+        var art = rt.GameObject.AddComponent<ChapterCardArt>();
+        art.m_cell = cell;
+        var thumbPos = new Vector2(0, 90);
+        var thumbSize = new Vector2(size.X - 2 * UIStyle.Gap, 290);
         // The cells only draw: the list's drag area under them takes the touches and picks the cell.
+        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -12), size + new Vector2(8, 8));
+        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
         var unlocked = UIBuild.Stretch("Unlocked", rt);
         UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded);
         var locked = UIBuild.Stretch("Locked", rt, active: false);
         UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
-        Picture(locked, "Lock", C, new Vector2(0, 40), 150f, PanelIcons.Lock, Color.White);
         cell.m_image_unlocked = unlocked.GameObject;
         cell.m_image_locked = locked.GameObject;
-        cell.m_text_stage = Label(unlocked, "Stages", Top, new Vector2(0, -110), new Vector2(640, 130), 90, UIStyle.Ink);
-        Picture(unlocked, "Star", C, new Vector2(-150, -90), 90f, UIStyle.Star, UIStyle.Accent);
-        cell.m_text_star = Label(unlocked, "Stars", C, new Vector2(60, -90), new Vector2(360, 100), 64, UIStyle.InkSoft);
-        cell.m_text_unlock_stage = Label(locked, "Stages", Bottom, new Vector2(0, 80), new Vector2(640, 100), 64, UIStyle.OnColour);
-        cell.m_text_unlock_star = Label(locked, "Need", Bottom, new Vector2(0, 170), new Vector2(640, 80), 44, UIStyle.OnColour);
+        var openPic = UIBuild.Rect("Picture", unlocked, C, thumbPos, thumbSize);
+        art.m_targets.Add(UIBuild.Image(openPic, Color.White, null));
+        var shutPic = UIBuild.Rect("Picture", locked, C, thumbPos, thumbSize);
+        // Shut: the same picture in shadow, the lock over it.
+        art.m_targets.Add(UIBuild.Image(shutPic, Color.FromHex(0x6B7088), null));
+        Picture(shutPic, "Lock", C, Vector2.Zero, 130f, PanelIcons.Lock, Color.White);
+
+        // On both: the caption pill on the picture and the name under it.
+        var pill = UIBuild.Rect("Number", rt, TopLeft, new Vector2(UIStyle.Gap + 130, -UIStyle.Gap - 40), new Vector2(240, 60));
+        UIBuild.Image(pill, UIStyle.Glass, UIStyle.Rounded);
+        cell.m_text_number = Label(pill, "Text", C, Vector2.Zero, new Vector2(230, 56), UIStyle.CaptionSize - 4, UIStyle.OnColour);
+        cell.m_text_name = Label(rt, "Name", C, new Vector2(0, -98), new Vector2(size.X - 2 * UIStyle.CardPadding, 76), UIStyle.BodySize + 4, UIStyle.Ink);
+
+        cell.m_text_stage = Label(unlocked, "Stages", C, new Vector2(-170, -182), new Vector2(300, 70), UIStyle.CaptionSize + 4, UIStyle.InkSoft);
+        var starRow = UIBuild.Rect("Stars", unlocked, C, new Vector2(150, -182), new Vector2(320, 76));
+        UIBuild.Image(starRow, UIStyle.CardTint, UIStyle.Rounded);
+        Picture(starRow, "Star", new Vector2(0f, 0.5f), new Vector2(50, 0), 60f, UIStyle.Star, UIStyle.Accent);
+        cell.m_text_star = Label(starRow, "Text", C, new Vector2(35, 0), new Vector2(220, 70), UIStyle.CaptionSize + 4, UIStyle.Ink);
+
+        cell.m_text_unlock_how = Label(locked, "Opens", C, new Vector2(0, -182), new Vector2(size.X - 2 * UIStyle.CardPadding, 64), UIStyle.CaptionSize, UIStyle.OnColour);
+        // Stars asked for as well, when the game asks for any (none by default).
+        var need = UIBuild.Rect("NeedStars", locked, TopRight, new Vector2(-UIStyle.Gap - 90, -UIStyle.Gap - 40), new Vector2(170, 60));
+        UIBuild.Image(need, UIStyle.Glass, UIStyle.Rounded);
+        Picture(need, "Star", new Vector2(0f, 0.5f), new Vector2(36, 0), 44f, UIStyle.Star, UIStyle.Accent);
+        cell.m_text_unlock_star = Label(need, "Need", C, new Vector2(25, 0), new Vector2(110, 56), UIStyle.CaptionSize, UIStyle.OnColour);
+        cell.m_unlock_star_row = need.GameObject;
+        cell.m_text_unlock_stage = Label(locked, "Stages", Bottom, new Vector2(0, 30), new Vector2(10, 10), UIStyle.CaptionSize, UIStyle.OnColour);
         return cell;
     }
 
@@ -468,31 +530,44 @@ public static class GamePanels
         panel.m_actived_timeattack = tMark;
         var unable = UIBuild.Rect("UnableTimeAttack", frame, Top, new Vector2(220, -290), new Vector2(404, 134), active: false);
         UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
-        Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
+        // Shut, the tab still names its mode, and shows the stars that open it; a tap says how.
+        Label(unable, "Name", C, new Vector2(0, 28), new Vector2(380, 60), 44, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unable, "Star", C, new Vector2(-60, -32), 46f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, -32), new Vector2(200, 56), 38, UIStyle.OnColour);
+        unable.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick_TimeAttack);
         panel.m_image_unable_timeattack = unable.GameObject;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
 
+    /// <summary>A stage cell: open, a white card with the number and a strip of three star slots; shut, grey with the lock.</summary>
     static PanelLevel BuildLevelCell()
     {
+        var size = new Vector2(280, 280);
         var rt = UIBuild.Rect("PanelLevel", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, new Vector2(280, 280));
+        rt.Set(C, C, C, Vector2.Zero, size);
         var cell = rt.GameObject.AddComponent<PanelLevel>();
+        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -10), size + new Vector2(6, 6));
+        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
         var unlocked = UIBuild.Stretch("Unlocked", rt);
         UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded, raycast: true);
         cell.m_image_unlocked = unlocked.GameObject;
         var locked = UIBuild.Stretch("Locked", rt, active: false);
         UIBuild.Image(locked, UIStyle.Disabled, UIStyle.Rounded);
-        Picture(locked, "Lock", C, Vector2.Zero, 130f, PanelIcons.Lock, Color.White);
+        Picture(locked, "Lock", C, Vector2.Zero, 120f, PanelIcons.Lock, Color.White);
         cell.m_image_locked = locked.GameObject;
-        cell.m_text_stage = Label(rt, "Number", C, new Vector2(0, 30), new Vector2(260, 140), 100, UIStyle.Ink);
+        cell.m_text_stage = Label(unlocked, "Number", C, new Vector2(0, 48), new Vector2(260, 130), UIStyle.NumberSize + 10, UIStyle.Ink);
+        // Time attack: the best clear time between the number and the stars.
+        var time = UIBuild.Rect("Best", unlocked, C, new Vector2(0, -14), new Vector2(220, 44), active: false);
+        cell.m_text_time = UIBuild.Label(time, "", UIStyle.CaptionSize - 2, UIStyle.InkSoft, TextAnchor.MiddleCenter, bold: true);
+        cell.m_time_row = time.GameObject;
+        var strip = UIBuild.Rect("StarStrip", unlocked, Bottom, new Vector2(0, 60), new Vector2(size.X - 2 * UIStyle.Gap, 84));
+        UIBuild.Image(strip, UIStyle.CardTint, UIStyle.Rounded);
         for (int i = 0; i < 3; i++)
         {
-            var pos = new Vector2((i - 1) * 80f, -90f);
-            Picture(rt, "StarBack" + i, C, pos, 70f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.15f));
-            cell.m_stars.Add(Picture(rt, "Star" + i, C, pos, 70f, UIStyle.Star, UIStyle.Accent).GameObject);
+            var pos = new Vector2((i - 1) * 72f, 0f);
+            Picture(strip, "StarBack" + i, C, pos, 64f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.14f));
+            cell.m_stars.Add(Picture(strip, "Star" + i, C, pos, 64f, UIStyle.Star, UIStyle.Accent).GameObject);
         }
         // Over a locked stage a clear cover takes the touch.
         var unable = UIBuild.Stretch("Unable", rt, active: false);
@@ -507,14 +582,18 @@ public static class GamePanels
         var (root, frame, anim) = Screen("PanelLevelSelect", canvas);
         var panel = root.GameObject.AddComponent<PanelLevelSelect>();
         panel.m_ui_anim = anim;
-        Icon(frame, "Back", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
-        panel.m_text_stage = Label(frame, "Stages", Top, new Vector2(0, -300), new Vector2(800, 120), 90, UIStyle.OnColour);
-        panel.m_text_star = Label(frame, "Stars", Top, new Vector2(40, -410), new Vector2(400, 90), 60, UIStyle.OnColour);
-        Picture(frame, "Star", Top, new Vector2(-170, -410), 80f, UIStyle.Star, UIStyle.Accent);
+        Icon(frame, "Back", TopLeft, new Vector2(UIStyle.CornerIconInset, -110), UIStyle.CornerIconSize, UIStyle.Sky, PanelIcons.ArrowLeft, panel.OnClick_Back);
+        // The chapter's name with its range and stars, on glass so it reads on every sky.
+        var head = UIBuild.Rect("Header", frame, Top, new Vector2(0, -320), new Vector2(900, 220));
+        UIBuild.Image(head, UIStyle.Glass, UIStyle.Rounded);
+        panel.m_text_name = Label(head, "Name", Top, new Vector2(0, -62), new Vector2(860, 90), UIStyle.HeaderSize + 6, UIStyle.OnColour);
+        panel.m_text_stage = Label(head, "Stages", Bottom, new Vector2(-170, 58), new Vector2(320, 80), UIStyle.BodySize, UIStyle.OnColour);
+        Picture(head, "Star", Bottom, new Vector2(50, 58), 64f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_star = Label(head, "Stars", Bottom, new Vector2(200, 58), new Vector2(240, 80), UIStyle.BodySize, UIStyle.OnColour);
         for (int i = 0; i < 10; i++)
         {
             int row = i / 3, col = i % 3;
-            var pos = i < 9 ? new Vector2((col - 1) * 310f, 360f - row * 300f) : new Vector2(0, 360f - 3 * 300f);
+            var pos = i < 9 ? new Vector2((col - 1) * 310f, 330f - row * 300f) : new Vector2(0, 330f - 3 * 300f);
             panel.m_slots.Add(UIBuild.Rect("Slot" + i, frame, C, pos, new Vector2(280, 280)));
         }
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
@@ -569,10 +648,10 @@ public static class GamePanels
         var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
         panel.m_image_double_coin = dbl;
         panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, adHeight + 4f));
-        // The free-gift roulette is a screen still to come: its slot holds the place, with no button yet.
-        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, adHeight));
-        panel.m_image_free_gift = gift.GameObject;
-        panel.m_unable_free_gift = UIBuild.Rect("Unable", gift, C, Vector2.Zero, Vector2.One, active: false).GameObject;
+        // Exactly one of the two video buttons shows: the double coins or the free-gift roulette.
+        var gift = Button(ads, "FreeGift", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift);
+        panel.m_image_free_gift = gift;
+        panel.m_unable_free_gift = Cover(gift.Transform, new Vector2(624, adHeight + 4f));
         panel.m_panel_reward_ad = ads.GameObject;
 
         float buttons = Row("Buttons");
@@ -582,15 +661,14 @@ public static class GamePanels
         Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
         Icon(card, "Leaderboard", new Vector2(0f, 1f), new Vector2(80, -80), 110f, UIStyle.Accent, PanelIcons.Trophy, PanelLeaderboard.OnClick_ShowForMode);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
-        // The shop, the card draw, the roulette and the store page are screens and services still to
-        // come: their buttons are in place, hidden, and the animation leaves them so.
-        Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 46, panel.OnClick_CharacterCard);
-        panel.m_image_character_card.SetActive(false);
-        panel.m_able_character_card = UIBuild.Rect("Able", panel.m_image_character_card.Transform, TopRight, Vector2.Zero, new Vector2(40, 40)).GameObject;
-        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
-        Button(gift, "FreeGift", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift).SetActive(false);
-        Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
+        panel.m_image_shop = Button(card, "Shop", Bottom, new Vector2(-290, -120), new Vector2(280, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        panel.m_shop_focus = Badge((RectTransform)panel.m_image_shop.Transform);
+        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(290, -120), new Vector2(280, 120), UIStyle.Secondary, UIStyle.SecondaryLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.GetComponentInChildren<Text>(true)!.FontSize = 44;
+        panel.m_able_character_card = Badge((RectTransform)panel.m_image_character_card.Transform);
+        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(284, 124));
+        var rate = Button(card, "RateUs", Bottom, new Vector2(0, -120), new Vector2(240, 120), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus);
+        rate.GetComponentInChildren<Text>(true)!.FontSize = 40;
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
@@ -633,6 +711,21 @@ public static class GamePanels
         }
     }
 
+    /// <summary>The hint pill of a tap on something shut, near the top of the column, over the screens and touch-transparent.</summary>
+    static void BuildHint(Transform canvas)
+    {
+        var root = UIBuild.Stretch("PanelHint", canvas);
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var pill = UIBuild.Rect("Pill", frame, Top, new Vector2(0, -470), new Vector2(940, 130));
+        UIBuild.Image(pill, UIStyle.Ink.WithAlpha(0.88f), UIStyle.Rounded);
+        var text = Label(pill, "Text", C, Vector2.Zero, new Vector2(880, 120), 50, UIStyle.OnColour);
+        var hint = root.GameObject.AddComponent<PanelHint>();
+        hint.m_pill = pill.GameObject;
+        hint.m_text = text;
+        pill.GameObject.SetActive(false);
+    }
+
     // ---- bars -------------------------------------------------------------------------------
 
     static (RectTransform Root, RectTransform Pill, UIAnimationPlayer Anim) Bar(string name, Transform canvas, Vector2 anchor, Vector2 pos)
@@ -670,6 +763,8 @@ public static class GamePanels
         var (root, pill, anim) = Bar("PanelCoin", canvas, TopRight, new Vector2(-240, -90));
         var panel = root.GameObject.AddComponent<PanelCoin>();
         panel.m_ui_anim = anim;
+        pill.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        pill.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick);
         var text = UIBuild.Rect("Text", pill, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(10, 90));
         text.Pivot = new Vector2(1f, 0.5f);
         panel.m_text_coin = UIBuild.Label(text, "", 52, UIStyle.OnColour, TextAnchor.MiddleRight, true);

@@ -66,10 +66,17 @@ public static class GameScenes
             var letterbox = UIBuild.Stretch("LetterBox", init.Transform, active: false);
             LetterBoxBars.Build(letterbox);
             panel.m_panel_letterbox = letterbox.GameObject;
+            // The menus' living backdrop: a little world of its own, seen by the first camera.
+            var backdrop = new GameObject("UICameraBG");
+            MenuBackdrop.Build(backdrop);
+            panel.m_ui_camera_bg = backdrop;
+            IngameBackdrop.Build(canvas, null, false);
         }
-        panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
-        // The title screen shows the name itself, so the backdrop's stand-in is left out in-game.
-        IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName && canvasName != "Canvas");
+        else
+        {
+            panel.m_ui_camera_bg = Child(canvas, "UICameraBG");
+            IngameBackdrop.Build(canvas, panel.m_ui_camera_bg, showName);
+        }
         // The panels letter-box themselves (the layout adjusters), so the canvas may grow wide.
         canvas.GetComponent<Canvas>()!.LetterBox = false;
         // The start event builds the lists once and shows the title.
@@ -79,7 +86,9 @@ public static class GameScenes
         if (canvasName == "Canvas")
         {
             var built = GamePanels.Build(canvas.Transform);
-            ServicePanels.Build(canvas.Transform);
+            var services = ServicePanels.Build(canvas.Transform);
+            // The options' cloud-save entry opens the services' pop-up.
+            if (canvas.GetComponentInChildren<PanelOption>(true) is { } option) option.m_panel_cloud_save = services.CloudSave.GameObject;
             UserStagePanels.Build(canvas.Transform, built);
         }
         MessageBoxTemplate.Build(canvas.Transform);

@@ -73,12 +73,8 @@ public static class LoadingScreen
         // ---- the logo and the bar ----
         var ci = Rt("CI", panelRt);
         ci.Stretch();
-        var emblem = Rt("Emblem", ci);
-        emblem.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 330), new Vector2(340, 340));
-        AddImage(emblem, Color.White, Emblem());
-        var title = Rt("Title", ci);
-        title.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 50), new Vector2(1000, 200));
-        AddLocalText(title, 1, 150, Color.White, style: FontStyle.Bold, localFont: false);
+        // The game's logo: the mark over the wordmark, as on the title.
+        GameLogo.BuildLogo(ci, new Vector2(0.5f), new Vector2(0, 60), 190f);
 
         const float BarHeight = 56, Cap = BarHeight / 2;
         var bar = Rt("Bar", ci);

@@ -5,8 +5,8 @@ namespace Quarnel.Content;
 
 /// <summary>
 /// Interface pictures drawn at load time: a rounded panel for sliced images, a round dot, a
-/// vertical gradient and the game's emblem (a bevelled orange block with a star). Each is drawn
-/// once per engine and shared.
+/// vertical gradient (the game's mark is <see cref="GameLogo"/>'s). Each is drawn once per
+/// engine and shared.
 /// </summary>
 public static class ScreenArt
 {
@@ -58,49 +58,6 @@ public static class ScreenArt
         }
         t.Apply();
         return Sprite.Create(t);
-    }
-
-    /// <summary>The emblem: an orange block with a lit bevel, seen from the front, and a white star on it.</summary>
-    public static Sprite Emblem()
-    {
-        const int S = 128;
-        var t = new Texture2D(S, S, "emblem");
-        var star = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 34f : 14f;
-            star[i] = new Vector2(S / 2f + MathF.Cos(a) * r, S / 2f - MathF.Sin(a) * r + 4);
-        }
-        var face = Accent;
-        var light = Color.Lerp(Accent, Color.White, 0.45f);
-        var dark = Color.Lerp(Accent, Color.Black, 0.35f);
-        for (int y = 0; y < S; y++)
-            for (int x = 0; x < S; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                // Rounded square body, 8 px margin, radius 22.
-                float cx = System.Math.Clamp(p.X, 30, S - 30), cy = System.Math.Clamp(p.Y, 30, S - 30);
-                float d = Vector2.Distance(p, new Vector2(cx, cy));
-                float alpha = System.Math.Clamp(22.5f - d, 0f, 1f);
-                if (alpha <= 0) { t.SetPixel(x, y, Color.Clear); continue; }
-                float edge = MathF.Min(MathF.Min(p.X - 8, S - 8 - p.X), MathF.Min(p.Y - 8, S - 8 - p.Y));
-                var c = face;
-                if (edge < 12) c = p.Y - 8 < 12 || p.X - 8 < 12 ? light : dark; // bevel: lit from the top left
-                if (Inside(star, p)) c = Color.White;
-                t.SetPixel(x, y, c with { A = alpha });
-            }
-        t.Apply();
-        return Sprite.Create(t);
-    }
-
-    static bool Inside(Vector2[] poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y)
-                && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
-                inside = !inside;
-        return inside;
     }
 
     // ---- building blocks of screens -----------------------------------------------------------

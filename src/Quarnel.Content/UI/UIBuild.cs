@@ -101,13 +101,13 @@ public static class UIBuild
         var pop = target.AddComponent<UIAnimation>();
         pop.m_anim_pos = false;
         pop.m_anim_rot = false;
-        var enter = new ClipBuilder("popup_enter", 0.28f)
+        var enter = new ClipBuilder("popup_enter", UIStyle.PopupEnterTime)
             .Scale("", 0f, new Vector3(0.6f, 0.6f, 1f))
-            .Scale("", 0.18f, new Vector3(1.06f, 1.06f, 1f))
-            .Scale("", 0.28f, Vector3.One).Build();
-        var leave = new ClipBuilder("popup_leave", 0.16f)
+            .Scale("", UIStyle.PopupEnterTime * 0.64f, new Vector3(1.06f, 1.06f, 1f))
+            .Scale("", UIStyle.PopupEnterTime, Vector3.One).Build();
+        var leave = new ClipBuilder("popup_leave", UIStyle.PopupLeaveTime)
             .Scale("", 0f, Vector3.One)
-            .Scale("", 0.16f, new Vector3(0.7f, 0.7f, 1f)).Build();
+            .Scale("", UIStyle.PopupLeaveTime, new Vector3(0.7f, 0.7f, 1f)).Build();
         pop.m_anims.Add(new AnimationData { m_animation = enter });
         pop.m_anims.Add(new AnimationData { m_animation = leave });
         return pop;

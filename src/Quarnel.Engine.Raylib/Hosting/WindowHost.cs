@@ -63,6 +63,22 @@ public sealed class WindowHost : Host, IDisposable
     /// <summary>Set when the screenshot could not be written (the run then reports a failure).</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>The window's icon (what the task bar and the title bar show); nothing before the window is open.</summary>
+    public void SetIcon(Quarnel.Engine.Texture2D icon)
+    {
+        if (!_open || icon.Width <= 0 || icon.Height <= 0) return;
+        var image = R.GenImageColor(icon.Width, icon.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var pixels = icon.Pixels;
+        for (int y = 0; y < icon.Height; y++)
+            for (int x = 0; x < icon.Width; x++)
+            {
+                var c = pixels[y * icon.Width + x];
+                R.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f), (byte)(c.A * 255f + 0.5f)));
+            }
+        R.SetWindowIcon(image);
+        R.UnloadImage(image);
+    }
+
     /// <summary>Opens the window; false (with the reason written to the log) when there is no display or the options are bad.</summary>
     public bool Open()
     {

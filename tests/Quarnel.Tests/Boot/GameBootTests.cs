@@ -59,11 +59,11 @@ public sealed class GameBootTests : IDisposable
         Assert.NotNull(panel);
         Assert.Null(GameObject.Find("LoadingCanvas"));
 
-        // "ingame" until the title screen: the background camera's sky and the game's name.
-        var cam = GameObject.Find("UICameraBG")!.GetComponent<Camera>()!;
-        Assert.Equal(IngameBackdrop.StageSky, cam.BackgroundColor);
-        var name = GameObject.Find("Canvas")!.GetComponentInChildren<Text>()!;
-        Assert.Equal("Quarnel", name.Value);
+        // "ingame": the menus' backdrop with its own camera, and the wordmark spelling the game's name.
+        var backdrop = MenuBackdrop.Get()!;
+        Assert.Same(GameObject.Find("UICameraBG"), backdrop.GameObject);
+        Assert.NotNull(backdrop.m_camera);
+        Assert.Equal("Quarnel", WordmarkText(GameObject.Find("Canvas")!.GetComponentInChildren<Wordmark>(true)!));
     }
 
     [Fact]
@@ -77,7 +77,8 @@ public sealed class GameBootTests : IDisposable
         // Wrapped texts draw line by line; joined at the breaks they read as the whole text.
         var texts = string.Join(" ", Texts(canvas));
         Assert.Contains(GameLauncher.Game!.L10n.GetText(L10NSystem.English, 38), texts);
-        Assert.DoesNotContain("Quarnel", texts); // the logo waits for the bar
+        var wordmark = canvas.GetComponentInChildren<Wordmark>(true)!;
+        Assert.False(wordmark.GameObject.ActiveInHierarchy); // the logo waits for the bar
 
         var body = (EngineFillTarget)panel.m_image_progress_c!;
         var bodyImage = body.GetComponent<Image>()!;
@@ -87,7 +88,7 @@ public sealed class GameBootTests : IDisposable
             if (!EngineObject.IsAlive(canvas)) return true;
             if (!panel.IsShowingNotice)
             {
-                Assert.Contains("Quarnel", Texts(canvas));
+                Assert.Equal("Quarnel", WordmarkText(wordmark));
                 Assert.True(bodyImage.FillAmount >= last, "the bar never goes back");
                 last = bodyImage.FillAmount;
                 Assert.Equal(body.Fill, bodyImage.FillAmount);
@@ -95,6 +96,16 @@ public sealed class GameBootTests : IDisposable
             return false;
         }, 3000);
         Assert.Equal(1f, last);
+    }
+
+    /// <summary>The name the wordmark's letters spell (each letter's face, in order).</summary>
+    static string WordmarkText(Wordmark mark)
+    {
+        var letters = mark.m_letters_root!;
+        var s = new System.Text.StringBuilder();
+        for (int i = 0; i < letters.ChildCount; i++)
+            s.Append(letters.GetChild(i).Find("Face")!.GameObject.GetComponent<Text>()!.Value);
+        return s.ToString();
     }
 
     static List<string> Texts(Canvas canvas)

@@ -6,8 +6,15 @@ namespace Quarnel.Tests;
 [Collection("GameStatics")]
 public sealed class LetterBoxTests
 {
-    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h)
+    /// <summary>
+    /// Boots at a window size with the title up, the sides beside the column filled as
+    /// <paramref name="fill"/> says. In the menus the living backdrop fills the sides, so the bars
+    /// are down; <paramref name="as_in_play"/> switches the menu background off as a play does,
+    /// which brings them up on a wide window when the sides are bars.
+    /// </summary>
+    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, ColumnSides.EFill fill = ColumnSides.EFill.Bars, bool as_in_play = true)
     {
+        ColumnSides.ms_fill = fill;
         run.Host.Context.Screen.Width = w;
         run.Host.Context.Screen.Height = h;
         run.BootToIngame();
@@ -15,6 +22,7 @@ public sealed class LetterBoxTests
         var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
         canvas.UpdateLayout();
         var lb = PanelInitialize.Get()!.m_panel_letterbox!;
+        if (as_in_play) PanelInitialize.Get()!.ActiveBackgroundUI(false);
         return (lb, canvas, canvas.GetComponentInChildren<PanelTitle>(true)!);
     }
 
@@ -27,7 +35,9 @@ public sealed class LetterBoxTests
     public void Wide_windows_show_two_bars_covering_exactly_what_lies_outside_the_column(int w, int h, bool shown)
     {
         using var run = new GameRun();
-        var (lb, canvas, title) = BootAt(run, w, h);
+        var (lb, canvas, title) = BootAt(run, w, h, as_in_play: false);
+        Assert.False(lb.ActiveInHierarchy); // the menus' backdrop fills the sides
+        PanelInitialize.Get()!.ActiveBackgroundUI(false);
         Assert.Equal(shown, lb.ActiveInHierarchy);
         if (!shown) return;
 
@@ -51,6 +61,21 @@ public sealed class LetterBoxTests
         Assert.Equal(right.XMin, frame.XMax, 0.05f);
         foreach (var img in lb.GetComponentsInChildren<Image>(true))
             Assert.Equal(Color.Black, img.Color);
+    }
+
+    [Fact]
+    public void When_the_world_fills_the_sides_no_bar_shows_and_the_game_camera_draws_the_whole_window()
+    {
+        using var run = new GameRun();
+        var (lb, _, _) = BootAt(run, 1920, 1080, ColumnSides.EFill.World);
+        Assert.False(lb.ActiveInHierarchy);
+        var cam = GameCamera.Get()!;
+        Assert.Equal(1f, cam.Camera.Rect.Width, 3);
+        // Behind the menus the camera draws the world's background, and that background has pictures beside its main one.
+        Assert.Equal((int)ColumnSides.BackgroundLayer, cam.Camera.CullingMask);
+        var bg = BackgroundManager.Get()!.Selected!;
+        Assert.True(bg.Transform.Find("Side_-1") != null && bg.Transform.Find("Side_1") != null);
+        Assert.Equal((int)ColumnSides.BackgroundLayer, 1 << bg.GameObject.Layer);
     }
 
     [Fact]

@@ -63,12 +63,22 @@ public sealed class PanelInitialize : Behaviour
             if (tm != null && IsAlive(tm)) tm.OffsetMax -= new System.Numerics.Vector2(0f, y);
     }
 
-    protected override void OnEnable()
+    bool m_background_ui;
+
+    protected override void OnEnable() => FitLetterBox();
+
+    /// <summary>
+    /// Bars beside the column only while nothing else fills the sides: the menu background fills
+    /// the whole window, so the bars stay down while it is on.
+    /// </summary>
+    void FitLetterBox()
     {
         float target = UIAdjustTM_ScreenAspect.m_target_aspect;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : target;
         // With the letter box off the screens are not fitted into the column, so bars would hide them.
-        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && target < aspect - 0.001f);
+        // The bars cover the sides only when neither the world nor the menus' backdrop fills them.
+        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && !ColumnSides.ShowsWorld && target < aspect - 0.001f
+            && !(m_background_ui && m_ui_camera_bg != null));
     }
 
     protected override void OnDestroy()
@@ -101,6 +111,8 @@ public sealed class PanelInitialize : Behaviour
     {
         m_ui_camera_bg?.SetActive(active);
         if (m_ui_vfx_bg != null) m_ui_vfx_bg.Enabled = active;
+        m_background_ui = active;
+        FitLetterBox();
     }
 
     void OnIngameSceneLoaded(object? param)

@@ -242,21 +242,42 @@ public sealed class EditorWindowTests
                     {
                         var shot = Shoot();
                         if (test(shot)) return shot;
+                        if (DateTime.UtcNow >= until) File.Copy(shot.Path, Path.Combine(keep, "editor-failed.png"), true);
                         Assert.True(DateTime.UtcNow < until, $"{what} did not show ({shot.Path})\n{game.Output()}");
                         if (retry != null && DateTime.UtcNow > next) { retry(); next = DateTime.UtcNow + TimeSpan.FromSeconds(4); }
                         Thread.Sleep(300);
                     }
                 }
-                var sky = ((byte)143, (byte)211, (byte)244);
                 var orange = ((byte)255, (byte)182, (byte)39);
                 var button = ((byte)76, (byte)201, (byte)240);
-                bool IsTitle(Image i) => i.Near(150, 690, ((byte)47, (byte)191, (byte)113)) && i.Near(100, 330, sky);
+                var green = ((byte)47, (byte)191, (byte)113);
+                var white = ((byte)255, (byte)255, (byte)255);
+                // Start and Chapters, not dimmed, no card over them (the backdrop moves, so only they are looked at).
+                bool IsTitle(Image i) => i.Near(150, 690, green) && i.Near(160, 797, button) && !(i.Near(100, 330, white) && i.Near(475, 320, white));
+                bool IsDaily(Image i) => i.Near(170, 645, green) && i.Near(100, 330, white);
+                bool IsDailyCoins(Image i) => i.Near(200, 722, button) && !IsTitle(i);
                 bool IsMyStages(Image i) => i.Near(100, 125, orange) && i.Near(270, 275, button) && !i.Near(150, 690, ((byte)47, (byte)191, (byte)113));
                 bool IsChapters(Image i) => i.Near(270, 920, orange) && !i.Near(100, 125, orange);
 
-                Until("the title", IsTitle, TimeSpan.FromSeconds(90));
-                game.Click(270, 797);
-                Until("the chapter list", IsChapters, TimeSpan.FromSeconds(20), () => game.Click(270, 797));
+                // A first start offers the day's reward over the title (a moment after it shows):
+                // take it and close it, then Chapters.
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(150);
+                var lastClick = DateTime.MinValue;
+                while (true)
+                {
+                    var shot = Shoot();
+                    if (IsChapters(shot)) break;
+                    if (DateTime.UtcNow >= until) File.Copy(shot.Path, Path.Combine(keep, "editor-failed.png"), true);
+                    Assert.True(DateTime.UtcNow < until, $"the chapter list did not show ({shot.Path})\n{game.Output()}");
+                    if (IsDaily(shot)) game.Key("Return");
+                    else if (IsDailyCoins(shot)) game.Key("Escape");
+                    else if (IsTitle(shot) && DateTime.UtcNow - lastClick > TimeSpan.FromSeconds(3))
+                    {
+                        game.Click(270, 797);
+                        lastClick = DateTime.UtcNow;
+                    }
+                    Thread.Sleep(500);
+                }
                 game.Click(270, 920);
                 var list = Until("My stages with the saved stage", IsMyStages, TimeSpan.FromSeconds(20), () => game.Click(270, 920));
                 File.Copy(list.Path, Path.Combine(keep, "editor-1-my-stages.png"), true);

@@ -195,6 +195,23 @@ public sealed class GamePlayTests
     }
 
     [Fact]
+    public void The_hud_shows_the_stars_of_this_attempt_not_the_best_so_far()
+    {
+        using var s = new Screens();
+        s.Data.StageRatings()![0] = 4; // cleared before with three stars
+        s.StartPlay();
+        Assert.All(s.GamePlay.m_stars, star => Assert.False(star!.ActiveSelf));
+        GameSystem.OnGameEvent("TriggerStar", new GameObject("Star").Transform);
+        Assert.True(s.Run.Host.RunUntil(() => s.GamePlay.m_stars[0]!.ActiveSelf, 120));
+        Assert.False(s.GamePlay.m_stars[1]!.ActiveSelf);
+
+        // A retry starts again from none.
+        s.GamePlay.Restart();
+        s.Run.Host.RunFor(0.6f);
+        Assert.All(s.GamePlay.m_stars, star => Assert.False(star!.ActiveSelf));
+    }
+
+    [Fact]
     public void Stars_count_until_the_goal_and_the_goal_hands_over_to_the_result()
     {
         using var s = new Screens();

@@ -33,6 +33,33 @@ public sealed class ResultTests
         Assert.Equal(coins > 0, s.Result.m_panel_coin!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Mouse0)]
+    public void A_key_or_tap_skips_the_result_animation_to_its_end_and_the_press_clicks_nothing(KeyCode key)
+    {
+        using var s = new Screens();
+        s.Data.SelectedStage()!.Set(0);
+        s.Prop.Start();
+        s.Prop.m_rating.Set(3);
+        s.Result.GameObject.SetActive(true);
+        s.Run.Host.RunFor(0.3f);
+        Assert.False(s.Result.m_image_next_stage!.ActiveSelf); // still animating
+
+        s.Input.Press(key);
+        s.Run.Host.RunFrames(3);
+        Assert.True(s.Result.m_image_next_stage.ActiveSelf);
+        Assert.True(s.Result.m_panel_coin!.ActiveSelf);
+        Assert.All(s.Result.m_anim_stars, star => Assert.True(star!.GameObject.ActiveSelf));
+        Assert.Equal("75", PanelCoin.Get()!.m_text_coin!.Value);
+        Assert.True(PanelUILock.IsActived()); // held: the press is the skip's alone
+        s.Input.Release(key);
+        s.Run.Host.RunFrames(3);
+        Assert.False(PanelUILock.IsActived());
+        Assert.True(s.Result.GameObject.ActiveSelf); // Return did not also go on to the next stage
+        Assert.Equal(75, s.Data.m_coin.Get());
+    }
+
     [Fact]
     public void The_second_three_star_first_clear_offers_double_coins_through_the_sponsor_card()
     {

@@ -150,8 +150,8 @@ public sealed class PanelGamePlay : Behaviour
         }
         ShowHint(m_move_key);
 
-        int best = Data?.NumOfStageRating(stage) ?? 0;
-        for (int i = 0; i < m_stars.Count; i++) PanelText.Show(m_stars[i], i < best);
+        // The slots fill with this attempt's stars only; the best so far is on the result screen.
+        foreach (var star in m_stars) PanelText.Show(star, false);
         foreach (var m in m_stars_move) if (m != null) PanelText.Show(m.GameObject, false);
         foreach (var v in m_star_vfxs) PanelText.Show(v, false);
     }

@@ -48,6 +48,14 @@ public sealed class PanelResult : Behaviour
     public EActor m_unlocked_actor = EActor.Unknown;
     public bool m_time_attack_unlocked;
     FrameTask? m_anim_task;
+    bool m_coin_anim_played;
+    /// <summary>The animation was skipped: the lock is lifted once the skipping key or touch is let go,
+    /// so that press does not also land on a button.</summary>
+    bool m_skipped;
+
+    /// <summary>A touch or one of these keys skips the result animation to its end.</summary>
+    public static readonly KeyCode[] ms_skip_keys =
+        { KeyCode.Mouse0, KeyCode.Return, KeyCode.Space, KeyCode.Escape, KeyCode.JoystickButton0, KeyCode.JoystickButton1 };
 
     static GameSystem? Gs => GameSystem.Get();
 
@@ -104,6 +112,47 @@ public sealed class PanelResult : Behaviour
         // The player stands still behind the result.
         var p = Gs?.Actor?.Player;
         if (p != null && IsAlive(p)) p.OnUserEvent(EUserEvent.Idle, false);
+        if (m_anim_task != null && AnySkipKey(Input.GetKeyDown)) SkipAnimation();
+        else if (m_skipped && !AnySkipKey(Input.GetKey))
+        {
+            m_skipped = false;
+            PanelUILock.SetActive(false);
+            ShowMessages();
+        }
+    }
+
+    static bool AnySkipKey(Func<KeyCode, bool> test)
+    {
+        foreach (var k in ms_skip_keys)
+            if (test(k)) return true;
+        return false;
+    }
+
+    /// <summary>Jumps the result animation to its end state: every part shown, the coins counted.</summary>
+    public void SkipAnimation()
+    {
+        if (m_anim_task == null) return;
+        StopTask(m_anim_task);
+        m_anim_task = null;
+        if (m_text_stage != null) PanelText.Show(m_text_stage.GameObject, true);
+        PanelText.Show(m_panel_clear, true);
+        for (int i = 0; i < 3; i++) ShowBack(i);
+        if (m_new_rating > m_old_rating)
+            for (int n = 0; n < m_new_rating && n < m_anim_stars.Count; n++)
+            {
+                if (m_anim_stars[n] is not { } star || star.GameObject.ActiveSelf) continue;
+                star.GameObject.SetActive(true);
+                star.Stop(true); // at rest, not mid-pop
+            }
+        if (m_reward_coin.Get() > 0) PanelText.Show(m_panel_coin, true);
+        PanelText.Show(m_panel_reward_ad, true);
+        // The count shows its final balance at once (coins already flying just land).
+        if (m_reward_coin.Get() > 0 && !m_coin_anim_played) PanelCoin.Get()?.Refresh(true);
+        PanelText.Show(m_image_shop, true);
+        PanelText.Show(m_image_character_card, true);
+        PanelText.Show(m_image_chapter_select, true);
+        PanelText.Show(m_image_next_stage, true);
+        m_skipped = true;
     }
 
     /// <summary>Coins for each newly earned star: positions old … new − 1 of the three.</summary>
@@ -199,6 +248,8 @@ public sealed class PanelResult : Behaviour
 
         PanelUILock.SetActive(true);
         if (m_anim_task != null) StopTask(m_anim_task);
+        m_skipped = false;
+        m_coin_anim_played = false;
         m_anim_task = StartTask(ResultAnimation());
 
         if (new_rating > old_rating && gs.Social is ILeaderboardService board && board.IsInitialized && board.IsLoggedIn)
@@ -247,6 +298,7 @@ public sealed class PanelResult : Behaviour
             PanelText.Show(m_panel_reward_ad, true);
             yield return Wait(0.15f);
             PanelCoin.Get()?.PlayAnim(m_text_coin?.Transform, m_reward_coin.Get(), m_split_move_coin);
+            m_coin_anim_played = true;
             yield return Wait(0.25f);
             yield return Wait(0.2f);
         }

@@ -1,23 +1,28 @@
 using BenchmarkDotNet.Attributes;
 using Quarnel.Content;
-using Quarnel.Engine;
+using Quarnel.Content.Replay;
 
 namespace Quarnel.Benchmarks;
 
 /// <summary>
-/// One frame of a real play: the game booted headless, the first stage of chapter 1 started
-/// through the root and the player held right, as the gameplay screen sends it. The goal is
-/// 0 bytes a frame once the pools are warm.
+/// Frames of real play: the game booted headless, a stage started by the fast restart (the
+/// gameplay screen up, its start sequence run) and its recorded solution replayed through the
+/// arrow keys. Each iteration restarts (outside the measurement) and plays the solution's first
+/// <see cref="Frames"/> play frames: runs, jumps, stars, swings and switches as a player meets
+/// them. The goal is 0 bytes a frame. (The <c>play</c> command of this project times every
+/// frame of every solution to its goal, with medians; this is the BenchmarkDotNet view of it.)
 /// </summary>
 [MemoryDiagnoser]
 public class PlayFrameBenchmarks
 {
-    const int LongRunFrames = 3600;
+    const int Frames = 120;
 
-    HeadlessHost _host = null!;
-    GameSystem _gs = null!;
-    Player _player = null!;
-    string _dataDir = "";
+    PlaySession _session = null!;
+    bool[] _left = null!, _right = null!;
+
+    /// <summary>0-based stages whose solutions run past 120 frames (3-2, 3-6, 3-10).</summary>
+    [Params(21, 25, 29)]
+    public int Stage;
 
     [GlobalSetup]
     public void Setup()
@@ -25,68 +30,47 @@ public class PlayFrameBenchmarks
         GameSystem.m_callbacks.Clear();
         Setting.Reset();
         GameSystem.ResetRootStatics();
-        var resources = ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory)
-                        ?? ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory())
-                        ?? throw new InvalidOperationException("content/Resources not found");
-        _host = new HeadlessHost(seed: 1);
-        _dataDir = Path.Combine(Path.GetTempPath(), "quarnel-bench-play-" + Environment.ProcessId);
-        Directory.CreateDirectory(_dataDir);
-        _host.Context.Application.PersistentDataPath = _dataDir;
-        GameContent.Install(_host.Context, resources);
-        SceneManager.LoadScene("booting");
-        _gs = GameSystem.Get() ?? throw new InvalidOperationException("no root after booting");
-        if (!_host.RunUntil(() => !_gs.m_preload.IsLoading, 2000)) throw new InvalidOperationException("start-up did not end");
-        _gs.GameData.m_selected_stage.Set(0);
-
-        // A few whole plays warm the pools and let the JIT settle (the short job runs the minute only
-        // a handful of times, too few for tiered compilation on its own); then the measured one starts.
-        for (int i = 0; i < 6; i++)
+        _session = PlaySession.Boot(1);
+        var solutions = Path.Combine(ContentBuilder.FindContentRoot(AppContext.BaseDirectory)
+                                     ?? throw new InvalidOperationException("content not found"), "solutions");
+        var script = PlayInputScript.Load(Path.Combine(solutions, $"{Stage:D3}.inputs"));
+        _left = new bool[Frames];
+        _right = new bool[Frames];
+        bool l = false, r = false;
+        int cursor = 0;
+        for (int f = 0; f < Frames; f++)
         {
-            StartPlay();
-            RunHeldRight(LongRunFrames);
+            while (cursor < script.m_inputs.Count && script.m_inputs[cursor].m_frame <= f)
+            {
+                var e = script.m_inputs[cursor++];
+                if (e.m_side < 0) l = e.m_down; else r = e.m_down;
+            }
+            _left[f] = l;
+            _right[f] = r;
         }
-        StartPlay();
-        RunHeldRight(120);
+        // Whole replays warm the pools and let tiered compilation settle.
+        for (int i = 0; i < 40; i++)
+        {
+            RestartPlay();
+            Play();
+        }
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _gs.IngameEnd();
-        EngineContext.MakeCurrent(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _session.Dispose();
 
-    void StartPlay()
-    {
-        _gs.IngameEnd();
-        _gs.IngameStart();
-        _player = _gs.Actor.Player ?? throw new InvalidOperationException("no player in the play");
-        _host.Step();
-        _player.OnUserEvent(EUserEvent.Fire, true); // the first tap starts the play
-    }
+    [IterationSetup]
+    public void RestartPlay() => _session.Restart(Stage);
 
-    void RunHeldRight(int frames)
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public EPlayResult Play()
     {
-        for (int i = 0; i < frames; i++)
+        var result = EPlayResult.Running;
+        for (int f = 0; f < Frames; f++)
         {
-            _player.OnUserEvent(EUserEvent.Right, false);
-            _host.Step();
+            result = _session.Step(_left[f], _right[f]);
+            if (result != EPlayResult.Running) throw new InvalidOperationException($"stage {Stage} ended {result} on frame {f}");
         }
+        return result;
     }
-
-    /// <summary>One frame of the running play (after the warm-up the player presses against the stage's first wall).</summary>
-    [Benchmark]
-    public void Frame()
-    {
-        _player.OnUserEvent(EUserEvent.Right, false);
-        _host.Step();
-    }
-
-    /// <summary>A fresh play each iteration, run for a minute of frames; reported per frame.</summary>
-    [IterationSetup(Target = nameof(Minute))]
-    public void RestartPlay() => StartPlay();
-
-    [Benchmark(OperationsPerInvoke = LongRunFrames)]
-    public void Minute() => RunHeldRight(LongRunFrames);
 }

@@ -52,15 +52,20 @@ public static class PlayFrameRun
             ? Enumerable.Range(0, session.StageCount).ToArray()
             : stages_arg.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
-        Console.WriteLine($"# {(screens ? "restart through the screens" : "fast restart")}, {replays} replays a stage after 5 of each to warm up; load {LoadAverage()}");
-        Console.WriteLine("stage  frames  frame µs (median  p95)  B/frame  restart ms (median)  restart B");
+        Console.WriteLine($"# {(screens ? "restart through the screens" : "fast restart")}, {replays} replays a stage after at least 8 s of warm-up; load {LoadAverage()}");
+        Console.WriteLine("stage  cells  frames  frame µs (median  p95)  B/frame  restart ms (median)  restart B");
         long all_frames = 0;
         double all_seconds = 0;
         var all_frame_us = new List<double>();
         var loaded = stages.Select(n => Load(n, PlayInputScript.Load(Path.Combine(solutions, $"{n:D3}.inputs")))).ToArray();
-        // Every stage warms up before any is measured, so the code has settled (tiered compilation) for all.
-        foreach (var replay in loaded)
-            for (int i = 0; i < 5; i++) Play(session, replay, screens, out _, out _, out _, out _);
+        // Every stage warms up before any is measured, and for some seconds, so the code has
+        // settled (tiered compilation promotes hot methods in the background) for all.
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            foreach (var replay in loaded)
+                for (int i = 0; i < 5; i++) Play(session, replay, screens, out _, out _, out _, out _);
+        } while (warm.Elapsed.TotalSeconds < 8);
         foreach (var replay in loaded)
         {
             int stage = replay.m_stage;
@@ -80,8 +85,8 @@ public static class PlayFrameRun
             }
             all_frame_us.AddRange(frame_us);
             if (per_frame || alloc) PrintPerFrame(session, replay, per_frame ? replays : 1, per_frame);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,6}  {2,12:F1}  {3,5:F1}  {4,7:F1}  {5,19:F3}  {6,9}",
-                stage, frames, Median(frame_us), Percentile(frame_us, 0.95), (double)worst_bytes / frames, Median(restart_ms), restart_bytes));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {7,5}  {1,6}  {2,12:F1}  {3,5:F1}  {4,7:F1}  {5,19:F3}  {6,9}",
+                stage, frames, Median(frame_us), Percentile(frame_us, 0.95), (double)worst_bytes / frames, Median(restart_ms), restart_bytes, session.m_root.Stage.m_stages[stage].m_grids.Count));
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "all: {0:F1} µs a play frame (median), {1:N0} play frames/s counting the restarts", Median(all_frame_us), all_frames / all_seconds));

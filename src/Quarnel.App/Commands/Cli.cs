@@ -22,6 +22,7 @@ public static class Cli
         root.Subcommands.Add(CharsCommands.Build(stdout, stderr));
         root.Subcommands.Add(ScreensCommand.Create(stdout, stderr));
         root.Subcommands.Add(HeadlessPlayCommand.Build(stdout, stderr));
+        root.Subcommands.Add(SaveCommand.Build(stdout, stderr));
         root.Subcommands.Add(ServicesCommands.Build(stdout, stderr));
         root.Subcommands.Add(EditorCommand.Create(stdout, stderr));
         root.Subcommands.Add(SoakCommand.Create(stdout, stderr));
@@ -47,6 +48,23 @@ public static class Cli
             stderr.WriteLine($"quarnel: {OneLine(e.Message)}");
             return ExitBadFile;
         }
+    }
+
+    /// <summary><c>--now</c>: the local date and time the game's clock starts at (the daily reward reads it).</summary>
+    public static Option<string?> NowOption() =>
+        new("--now") { Description = "Start the game's clock at this local time, e.g. 2027-01-02T09:00 (the daily reward counts days by it)" };
+
+    /// <summary>Sets the game's clock from <c>--now</c>; false (with a message) when the value is not a date.</summary>
+    public static bool ApplyNow(string? value, string who, TextWriter stderr)
+    {
+        if (value == null) return true;
+        if (Quarnel.GameClock.Parse(value) is not { } at)
+        {
+            stderr.WriteLine($"{who}: --now '{value}': give a local date and time as 2027-01-02T09:00 (or 2027-01-02)");
+            return false;
+        }
+        Quarnel.GameClock.StartAt(at);
+        return true;
     }
 
     /// <summary>Refuses a negative value for a count option (frames, blocks): a usage error, not silently read as 0.</summary>

@@ -22,10 +22,12 @@ public static class EditorCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 400 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 800 };
+        var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
+        var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
         var view = new Option<string?>("--view") { Description = "Open on one view, for pictures: help, palette, inspector or playtest" };
         var cmd = new Command("editor", "Open the stage editor (on FILE, or a new stage set)");
         cmd.Arguments.Add(file);
-        foreach (var o in new Option[] { screenshot, frames, width, height, view }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { screenshot, frames, width, height, view, shotKey, shotDir }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var options = new WindowOptions
@@ -35,7 +37,17 @@ public static class EditorCommand
                 Height = parse.GetValue(height),
                 ScreenshotPath = parse.GetValue(screenshot),
                 ScreenshotFrames = parse.GetValue(frames),
+                ScreenshotDirectory = parse.GetValue(shotDir),
             };
+            if (parse.GetValue(shotKey) is { } keyName)
+            {
+                if (PlayCommand.ParseScreenshotKey(keyName) is not { } key)
+                {
+                    stderr.WriteLine($"quarnel editor: --screenshot-key must be one of F1 to F10, not '{keyName}'");
+                    return Cli.ExitUsage;
+                }
+                options.ScreenshotKey = key;
+            }
             if (options.Validate() is { } bad)
             {
                 stderr.WriteLine($"quarnel editor: {bad}");

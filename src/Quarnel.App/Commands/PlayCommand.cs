@@ -24,9 +24,11 @@ public static class PlayCommand
         var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
         var inputs = new Option<string?>("--inputs") { Description = "Replay this inputs file (as 'quarnel play' reads it) on the first play, through the arrow keys, one frame every 1/60 s" };
-        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs }) root.Options.Add(o);
+        var now = Cli.NowOption();
+        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs, now }) root.Options.Add(o);
         root.SetAction(parse =>
         {
+            if (!Cli.ApplyNow(parse.GetValue(now), "quarnel", stderr)) return Cli.ExitUsage;
             var options = new WindowOptions
             {
                 Title = "Quarnel",

@@ -26,9 +26,12 @@ public static class ScreensCommand
         ("gameplay", null),
         ("result", null),
         ("character", "the new-character box"),
+        ("skip", "the skip box without coins"),
+        ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
-        ("cloudsave", "the slot chooser"),
+        ("cloud", "the cloud-save pop-up"),
+        ("cloudsave", "its slot chooser"),
         ("share", "the message after sharing"),
         ("save-kept", "the message for a save that could not be read"),
         ("save-failed", "the message for a save that could not be written"),
@@ -37,6 +40,16 @@ public static class ScreensCommand
         ("editor-palette", "the editor's block palette"),
         ("editor-inspector", "the editor's cell options"),
         ("editor-playtest", "a play-test in the editor"),
+        ("options", null),
+        ("characters", "the shop's character tab"),
+        ("shop-coin", null),
+        ("shop-character", "the buy box"),
+        ("shop-world", null),
+        ("carddraw", "the capsule machine mid-draw"),
+        ("carddraw-open", "the opened cards"),
+        ("daily", "the daily reward"),
+        ("freegift", "the roulette mid-spin"),
+        ("freegift-done", "after a spin"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -59,7 +72,11 @@ public static class ScreensCommand
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
         var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs }) cmd.Options.Add(o);
+        var now = Cli.NowOption();
+        var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
+        var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -69,6 +86,7 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: unknown screen '{which}' ({ScreenList(false)})");
                 return Cli.ExitUsage;
             }
+            if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -109,6 +127,18 @@ public static class ScreensCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
+            if (parse.GetValue(frameTimes) && script == null)
+            {
+                stderr.WriteLine("quarnel screens: --frame-times needs --inputs");
+                return Cli.ExitUsage;
+            }
+            if (parse.GetValue(replays) < 1)
+            {
+                stderr.WriteLine("quarnel screens: --replays must be 1 or more");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
+            if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
@@ -123,7 +153,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr);
+                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr, timing);
             }
             finally
             {
@@ -134,13 +164,20 @@ public static class ScreensCommand
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null);
+        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        {
+            // The picture comes when the screen is reached; --frames is then only the latest frame for it.
+            int latest = System.Math.Max(options.ScreenshotFrames, 2400);
+            options.ScreenshotFrames = latest;
+            driver.m_ready = settle => options.ScreenshotFrames = System.Math.Min(latest, host.FrameCount + 1 + System.Math.Max(1, settle));
+        }
         int code = host.Run(h =>
         {
             h.Context.Application.PersistentDataPath = dataPath;
@@ -172,6 +209,13 @@ public static class ScreensCommand
                     started = h.FrameCount - device_replay.PlayFrame;
                     stdout.WriteLine($"play started on frame {started} (--frames {started} + N shows the recording's frame N)");
                 };
+                if (timing is { m_on: true }) h.FrameDone += _ => timing.OnFrame(h, device_replay, stdout);
+            }
+            if (timing is { m_uncapped: true })
+            {
+                // The game asks for 60 frames a second; keep the cap off.
+                h.FrameDone += _ => h.Context.Application.TargetFrameRate = 0;
+                h.Context.Application.TargetFrameRate = 0;
             }
         });
         audio?.Dispose();
@@ -182,6 +226,82 @@ public static class ScreensCommand
         return code;
     }
 
+    /// <summary>
+    /// The frame times of a replayed play in the window: from the play's first frame to its goal
+    /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
+    /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
+    /// warm the game up: each is retried from the result screen, as a player would.
+    /// </summary>
+    sealed class FrameTiming(bool on, bool uncapped, int replays)
+    {
+        public readonly bool m_on = on, m_uncapped = uncapped;
+        int m_left_plays = replays;
+        bool m_waiting;
+        readonly List<double> m_ms = new(4096);
+        readonly System.Diagnostics.Stopwatch m_clock = new();
+        long m_bytes0;
+        bool m_done;
+        FrameAllocations? m_probe;
+
+        public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
+        {
+            if (m_done) return;
+            if (m_waiting)
+            {
+                RetryFromResult(replay);
+                return;
+            }
+            if (replay.PlayFrame < 0) return;
+            if (m_left_plays > 1)
+            {
+                var p = GameSystem.Get()?.GameProperty;
+                if (p is { IsGoal: false, IsDead: false }) return;
+                m_left_plays--;
+                m_waiting = true;
+                return;
+            }
+            if (!m_clock.IsRunning)
+            {
+                m_clock.Start();
+                m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                m_probe = FrameAllocations.Start();
+                return;
+            }
+            m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
+            m_clock.Restart();
+            var prop = GameSystem.Get()?.GameProperty;
+            if (prop is { IsGoal: false, IsDead: false } && m_ms.Count < 60 * 60) return;
+            m_done = true;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
+            m_probe?.Stop();
+            var sorted = m_ms.OrderBy(x => x).ToArray();
+            double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
+            double mean = sorted.Average();
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame",
+                sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
+                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
+            if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
+            h.Context.Application.Quit();
+        }
+
+        /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
+        void RetryFromResult(ReplayInputDevice replay)
+        {
+            if (PanelUILock.IsActived()) return;
+            if (PanelText.Box() is { } box && box.IsActived())
+            {
+                box.OnClick_Ok();
+                return;
+            }
+            var result = EngineObject.FindObjectOfType<PanelResult>();
+            if (result == null || !result.GameObject.ActiveInHierarchy) return;
+            m_waiting = false;
+            replay.Rearm();
+            result.OnClick_RetryStage();
+        }
+    }
+
     /// <summary>Presses the buttons a player would, one step once the previous screen has settled.</summary>
     /// <remarks>The services screens start from the title once the automatic sign-in is done.</remarks>
     sealed class Driver
@@ -190,6 +310,11 @@ public static class ScreensCommand
         readonly int? m_language, m_stage;
         readonly bool m_replay;
         int m_step, m_wait, m_chosen, m_rounds;
+        EconomyScreens? m_economy;
+        bool m_daily_set;
+
+        /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
+        public Action<int> m_ready = _ => { };
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -229,6 +354,10 @@ public static class ScreensCommand
                     social.ShowLeaderBoard(null);
                     m_step = 99;
                     break;
+                case ("cloud", 0):
+                    PanelCloudSave.Get()?.Open();
+                    m_step = 99;
+                    break;
                 case ("cloudsave", 0):
                     // One slot written earlier, so the chooser has something to list.
                     using (var ms = new MemoryStream())
@@ -260,7 +389,19 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
+            if (gs != null && !m_daily_set)
+            {
+                m_daily_set = true;
+                if (m_which != "daily") gs.GameData.m_daily_reward_get_day = GameClock.Now.ToBinary();
+            }
             if (gs == null || init == null || !init.m_initialized || m_which == "title") return;
+            if (EconomyScreens.IsOne(m_which))
+            {
+                m_economy ??= new EconomyScreens(m_which, m_ready);
+                m_economy.Step(gs);
+                return;
+            }
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();
@@ -287,7 +428,7 @@ public static class ScreensCommand
                 }
                 return;
             }
-            if (m_which is "leaderboard" or "cloudsave" or "share")
+            if (m_which is "leaderboard" or "cloud" or "cloudsave" or "share")
             {
                 ServiceScreen(gs, title);
                 return;
@@ -352,6 +493,8 @@ public static class ScreensCommand
                     m_step = 2;
                     break;
                 case 0 when title != null && title.GameObject.ActiveSelf:
+                    // The night time line: the darkest sky the screens must read on.
+                    if (m_which == "night") BackgroundManager.Get()?.ChangeBackground(3);
                     title.OnClick_Start();
                     m_step = m_which == "mode" ? 99 : 1;
                     break;
@@ -359,8 +502,13 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
+                    gs.GameData.m_coin.Set(0);
+                    play.OnClick_Skip();
+                    m_step = 99;
+                    break;
                 case 2 when play != null && gs.GameProperty.IsPlaying:
-                    if (m_which == "gameplay")
+                    if (m_which is "gameplay" or "night")
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         if (!m_replay) play.OnKeyDown(1); // run right

@@ -64,6 +64,12 @@ public static class SoakCommand
         return cmd;
     }
 
+    static string Signed(double mb)
+    {
+        var text = System.Math.Abs(mb).ToString("0.0", CultureInfo.InvariantCulture);
+        return (mb < 0 && text != "0.0" ? "-" : "+") + text;
+    }
+
     public static int Run(List<(int stage, PlayInputScript script)> plays, EGameMode[] modes, int rounds, TextWriter stdout)
     {
         using var session = PlaySession.Boot();
@@ -122,7 +128,7 @@ public static class SoakCommand
         long growth = heap.Count >= 2 ? heap[^1] - heap[System.Math.Min(1, heap.Count - 1)] : 0;
         bool flat = growth <= m_flat_bytes;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {total} plays, {mismatches} mismatches, {exceptions} exceptions, memory {(flat ? "flat" : "growing")} ({(heap.Count > 0 ? heap[0] / 1048576.0 : 0):0.0} MB after round 1, {(heap.Count > 0 ? heap[^1] / 1048576.0 : 0):0.0} MB after round {heap.Count}, {growth / 1048576.0:+0.0;-0.0} MB since round 2)"));
+            $"soak: {total} plays, {mismatches} mismatches, {exceptions} exceptions, memory {(flat ? "flat" : "growing")} ({(heap.Count > 0 ? heap[0] / 1048576.0 : 0):0.0} MB after round 1, {(heap.Count > 0 ? heap[^1] / 1048576.0 : 0):0.0} MB after round {heap.Count}, {Signed(growth / 1048576.0)} MB since round 2)"));
         return mismatches == 0 && exceptions == 0 && flat ? Cli.ExitOk : Cli.ExitBadFile;
     }
 }

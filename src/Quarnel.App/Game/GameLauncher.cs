@@ -35,6 +35,8 @@ public sealed class GameLauncher
         // The game's mark in the title bar and the task bar.
         if (host is WindowHost window) window.SetIcon(GameLogo.MarkTexture(64));
         var launcher = new GameLauncher(host, log);
+        // A damaged data file the game refuses is named in one line, not only skipped.
+        GameSystem.ms_content_log = log;
         SceneManager.LoadScene(GameScenes.Booting);
         return launcher;
     }

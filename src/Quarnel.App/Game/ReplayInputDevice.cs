@@ -34,6 +34,15 @@ public sealed class ReplayInputDevice : IInputDevice
     /// <summary>Events of the file applied so far.</summary>
     public int Applied => m_cursor;
 
+    /// <summary>Replays the file again on the next play that starts (the window's frame-time runs play it more than once).</summary>
+    public void Rearm()
+    {
+        m_cursor = 0;
+        m_play_frame = -1;
+        m_left = m_right = false;
+        Finished = false;
+    }
+
     static GameProperty? Prop => GameSystem.Get() is { } gs && EngineObject.IsAlive(gs) ? gs.GameProperty : null;
 
     public void Poll(InputFrame frame)

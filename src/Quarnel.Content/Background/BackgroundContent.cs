@@ -70,6 +70,8 @@ public static class BackgroundContent
         var set = new BackgroundSet { m_set = new Quarnel.Background?[ms_time_lines.Length] };
         for (int i = 0; i < ms_time_lines.Length; i++) set.m_set[i] = BuildBackground(go.Transform, ms_time_lines[i]);
         manager.m_worlds = new[] { set };
+        // The game camera draws this layer alone in the menus.
+        SetLayer(go.Transform, BitLayer(ColumnSides.BackgroundLayer));
         return go;
     }
 
@@ -81,6 +83,18 @@ public static class BackgroundContent
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = Cached("bg/" + tl.Name, () => Paint(tl));
         sr.SortingOrder = -100;
+        // The same landscape painted on to the left and right: a wide window sees more of it.
+        for (int k = -SidePictures; k <= SidePictures; k++)
+        {
+            if (k == 0) continue;
+            int shift = k;
+            var side = new GameObject("Side_" + k);
+            side.Transform.SetParent(go.Transform, false);
+            side.Transform.LocalPosition = new Vector3(k, 0f, 0f);
+            var ssr = side.AddComponent<SpriteRenderer>();
+            ssr.Sprite = Cached($"bg/{tl.Name}/{k}", () => Paint(tl, shift));
+            ssr.SortingOrder = -100;
+        }
 
         // Manager space: +z is the camera's view, +x its right, +y up.
         var lightGo = new GameObject("Light");
@@ -147,6 +161,17 @@ public static class BackgroundContent
         return bg;
     }
 
+    static int BitLayer(ELayer mask) => System.Numerics.BitOperations.TrailingZeroCount((int)mask);
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    /// <summary>Pictures beside the main one on each side, painted on from its edges, for windows wider than the column.</summary>
+    const int SidePictures = 2;
+
     /// <summary>A flat picture part at <paramref name="local"/>, <paramref name="size"/> units wide.</summary>
     static GameObject Decal(Transform parent, string name, Sprite sprite, Vector3 local, float size, bool relative = false)
     {
@@ -185,9 +210,12 @@ public static class BackgroundContent
 
     static Color Mix(uint a, uint b, float t) => Color.Lerp(Color.FromHex(a), Color.FromHex(b), System.Math.Clamp(t, 0f, 1f));
 
-    static Sprite Paint(TimeLine tl)
+    static Sprite Paint(TimeLine tl) => Paint(tl, 0);
+
+    /// <summary>The picture <paramref name="shift"/> widths to the right of the main one (the hills run on across the seam).</summary>
+    static Sprite Paint(TimeLine tl, int shift)
     {
-        var t = new Texture2D(W, H, "background_" + tl.Name);
+        var t = new Texture2D(W, H, shift == 0 ? "background_" + tl.Name : $"background_{tl.Name}_{shift}");
         var px = new Color[W * H];
         for (int y = 0; y < H; y++)
         {
@@ -196,12 +224,12 @@ public static class BackgroundContent
             for (int x = 0; x < W; x++) px[y * W + x] = sky;
         }
         // Rolling hills: far, near, and the ground strip.
-        Hills(px, tl.FarHill, 0.25f, 0.035f, 1.3f, 0.7f);
-        Hills(px, tl.NearHill, 0.17f, 0.03f, 1.9f, 2.2f);
-        Hills(px, tl.Ground, 0.08f, 0.012f, 2.6f, 0.4f);
+        Hills(px, tl.FarHill, 0.25f, 0.035f, 1.3f, 0.7f, shift);
+        Hills(px, tl.NearHill, 0.17f, 0.03f, 1.9f, 2.2f, shift);
+        Hills(px, tl.Ground, 0.08f, 0.012f, 2.6f, 0.4f, shift);
         if (tl.Night)
         {
-            var rng = new Random(5);
+            var rng = new Random(5 + shift * 7);
             for (int i = 0; i < 120; i++)
             {
                 int x = rng.Next(W), y = rng.Next((int)(H * 0.4f), H);
@@ -221,12 +249,12 @@ public static class BackgroundContent
         return o;
     }
 
-    static void Hills(Color[] px, uint color, float level, float amp, float freq, float phase)
+    static void Hills(Color[] px, uint color, float level, float amp, float freq, float phase, int shift = 0)
     {
         var c = Color.FromHex(color);
         for (int x = 0; x < W; x++)
         {
-            float u = x / (float)W;
+            float u = x / (float)W + shift;
             float h = level + amp * MathF.Sin(u * freq * MathF.Tau + phase) + amp * 0.25f * MathF.Sin(u * freq * 2.3f * MathF.Tau + phase * 1.7f);
             int top = (int)(h * H);
             for (int y = 0; y <= top && y < H; y++) px[y * W + x] = c;

@@ -6,7 +6,7 @@ namespace Quarnel.Content.Editor;
 /// <summary>
 /// The editor's immediate-mode widgets, drawn on the overlay in window pixels: panels, labels,
 /// buttons and value steppers. A widget answers the click of this frame; the first one to take
-/// it wins, so overlapping windows (the help, a message) stop clicks reaching what lies beneath.
+/// it wins. The editor draws the panels with no click while a window (the help, a dialog) is up.
 /// </summary>
 public sealed class EditorGui
 {
@@ -24,16 +24,26 @@ public sealed class EditorGui
     public float u = 1f;
     public Vector2 m_mouse;
     public bool m_click;
-    /// <summary>Rectangles that take the pointer this frame (drawn windows); the grid ignores clicks inside them.</summary>
+    /// <summary>Rectangles of the panels drawn this frame; the grid ignores the pointer inside them.</summary>
     public readonly List<Rect> m_blockers = new();
     IFontService? m_fonts;
+
+    /// <summary>A press seen by the frame's update, kept for the drawing pass that follows it.</summary>
+    public bool m_pending_click;
+
+    /// <summary>Called from the frame's update: the press is read there, where the input is current.</summary>
+    public void Poll()
+    {
+        if (Input.GetMouseButtonDown(0)) m_pending_click = true;
+    }
 
     public void Begin(float scale, IFontService? fonts)
     {
         u = scale;
         m_fonts = fonts;
         m_mouse = Input.MousePosition;
-        m_click = Input.GetMouseButtonDown(0);
+        m_click = m_pending_click || Input.GetMouseButtonDown(0);
+        m_pending_click = false;
         m_blockers.Clear();
     }
 
@@ -45,12 +55,8 @@ public sealed class EditorGui
         return true;
     }
 
-    /// <summary>Swallows a click inside <paramref name="r"/> (a window's background).</summary>
-    public void Block(Rect r)
-    {
-        m_blockers.Add(r);
-        if (m_click && r.Contains(m_mouse)) m_click = false;
-    }
+    /// <summary>Marks <paramref name="r"/> as a panel: the grid under it takes no pointer.</summary>
+    public void Block(Rect r) => m_blockers.Add(r);
 
     public bool Hover(Rect r) => r.Contains(m_mouse);
 

@@ -287,8 +287,10 @@ public sealed partial class StageEditor
         // The set as written becomes the reference for what changes next.
         var fresh = StageSetDocument.Read(text, path);
         m_doc = fresh;
-        if (moved) LoadVerification();
-        else SaveVerification();
+        // Proofs made before this save (a new set verified before its first save) go with the file;
+        // they are known by the stages' cells, so they hold wherever the set is saved.
+        _ = moved;
+        if (m_verification.m_stages.Count > 0) SaveVerification();
         Notify($"Saved {Path.GetFileName(path)}.", false);
         return true;
     }

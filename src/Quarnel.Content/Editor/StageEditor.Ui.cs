@@ -44,7 +44,7 @@ public sealed partial class StageEditor
         }
         else
         {
-            float ph = MathF.Round(H * 0.36f);
+            float ph = MathF.Round(H * (m_tab == 1 ? 0.5f : 0.36f));
             m_tabs_rect = new Rect(0, m_status.Y - ph, W, 30f * u);
             var body = Rect.MinMax(0, m_tabs_rect.YMax, W, m_status.Y);
             m_palette_rect = m_tab == 0 ? body : default;
@@ -174,15 +174,15 @@ public sealed partial class StageEditor
         // Line one: the stage's name; line two: the file, the stage's place in it and whether it is verified.
         g.LabelIn(new Rect(titleRect.X, titleRect.Y + 2f * u, titleRect.Width, titleRect.Height * 0.55f), m_stage.m_name, 15f * u, EditorGui.Text);
         string file = (m_path != null ? Path.GetFileName(m_path) : "new set") + (m_dirty ? "*" : "");
-        string where = $"{file}  {m_entry_index + 1}/{System.Math.Max(1, m_doc.m_entries.Count)}   ";
+        string where = $"·  {file}  {m_entry_index + 1}/{System.Math.Max(1, m_doc.m_entries.Count)}";
         bool verified = IsCurrentVerified;
+        // The mark first, always whole; the file after it, cut to what is left.
         string badge = m_verify_running ? "verifying…" : verified ? "verified" : "not verified";
         float small = 11f * u;
         var line2 = new Rect(titleRect.X, titleRect.Y + titleRect.Height * 0.52f, titleRect.Width, titleRect.Height * 0.45f);
-        float badgeW = g.Measure(badge, small) + 2f * u;
-        var whereShown = g.Fit(where, small, MathF.Max(0f, line2.Width - badgeW));
-        g.LabelIn(line2, whereShown, small, EditorGui.TextDim);
-        g.LabelIn(new Rect(line2.X + g.Measure(whereShown, small), line2.Y, badgeW + 4f * u, line2.Height), badge, small, verified ? EditorGui.Good : EditorGui.Accent);
+        float badgeW = g.Measure(badge, small) + 6f * u;
+        g.LabelIn(new Rect(line2.X, line2.Y, badgeW, line2.Height), badge, small, verified ? EditorGui.Good : EditorGui.Accent);
+        g.LabelIn(new Rect(line2.X + badgeW, line2.Y, MathF.Max(0f, line2.Width - badgeW), line2.Height), where, small, EditorGui.TextDim);
     }
 
     void DrawStatus()
@@ -710,7 +710,7 @@ public sealed partial class StageEditor
         ("Ctrl+Z  /  Ctrl+Y", "undo / redo (also Ctrl+Shift+Z)"),
         ("Ctrl+C, X, V", "copy, cut, paste at the mouse"),
         ("Delete", "empty the selected cells"),
-        ("Ctrl+arrows", "make the grid narrower, wider, taller, lower"),
+        ("Ctrl+arrows", "resize the grid (up to 15 × 19)"),
         ("Enter", "play-test from the spawn, and back"),
         ("P", "play-test from the cell under the mouse"),
         ("F5", "verify: prove the stage clears with 3 stars"),

@@ -453,6 +453,7 @@ public sealed partial class StageEditor : Behaviour
     protected override void Update()
     {
         m_frame++;
+        m_gui.Poll();
         // The background picks a random time of day when it starts; the editor shows the day.
         if (m_frame == 2 && BackgroundManager.Get() is { } bg)
         {

@@ -22,6 +22,8 @@ public sealed class StageEditorCamera : Behaviour
     BackgroundManager? m_background;
     Rect m_last_view;
     float m_last_size = -1f;
+    float m_logged_size = -1f;
+    Vector3 m_logged_pos;
 
     static readonly Vector3 ms_euler = new(0f, -90f, 0f);
 
@@ -93,6 +95,15 @@ public sealed class StageEditorCamera : Behaviour
         if (over && Input.MouseScrollDelta.Y != 0f) m_row_cnt = System.Math.Clamp(m_row_cnt - Input.MouseScrollDelta.Y, 2f, 50f);
         float size = Setting.m_grid_size * (m_row_cnt / Aspect) / 2f;
         m_camera.OrthographicSize = size;
+        if (m_stage != null && m_stage.m_stage.Count > 0 && (MathF.Abs(size - m_logged_size) > 1e-4f || Transform.Position != m_logged_pos))
+        {
+            // Where the grid lies in the window, for scripts that drive the editor.
+            m_logged_size = size;
+            m_logged_pos = Transform.Position;
+            var c0 = ToWindow(m_stage.CellCenter(0));
+            StageEditor.ms_log?.Invoke(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "grid: cell 0,0 at {0:0.0},{1:0.0}, {2:0.00} px a cell, {3}x{4} cells", c0.X, c0.Y, CellPixels, m_stage.m_stage.m_row_cnt, m_stage.m_stage.m_column_cnt));
+        }
         if (m_background != null && MathF.Abs(size - m_last_size) > 1e-4f)
         {
             m_background.ResizeSprite(Transform.Position, Transform.Forward, ms_euler, Aspect, size, Background.BackgroundContent.DefaultOrthographicSize);

@@ -8,7 +8,7 @@ namespace Quarnel.Content;
 /// gameplay HUD, result, and the star and coin bars, all in the shared panel look. Every panel is
 /// built inactive with its references filled, then wired to the others.
 /// </summary>
-public static class GamePanels
+public static partial class GamePanels
 {
     static readonly Vector2 C = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
@@ -35,6 +35,7 @@ public static class GamePanels
         resources.RegisterPrefab(PanelChapterSelect.CellPath, () => WithFonts(BuildChapterCell().GameObject));
         resources.RegisterPrefab(PanelLevelSelect.CellPath, () => WithFonts(BuildLevelCell().GameObject));
         DesktopRewardedVideo.ms_view_factory = SponsorCard.Create;
+        RegisterEconomy(resources);
     }
 
     static GameObject WithFonts(GameObject go)
@@ -64,6 +65,8 @@ public static class GamePanels
             bar.GameObject.SetActive(false);
         }
 
+        BuildHint(canvas);
+
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;
         b.Title.m_panel_game_mode = b.GameMode;
@@ -79,6 +82,7 @@ public static class GamePanels
         b.Result.m_panel_chapter_select = b.Chapters;
         b.Result.m_panel_level_select = b.Levels;
         b.Result.m_panel_gameplay = b.GamePlay;
+        BuildEconomy(canvas, b);
         return b;
     }
 
@@ -261,8 +265,12 @@ public static class GamePanels
         UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
         panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         var skip = Icon(frame, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
-        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -30), new Vector2(200, 54));
-        UIBuild.Label(cost, Setting.m_stage_skip_coin.Get().ToString(), 40, UIStyle.Ink, TextAnchor.MiddleCenter, true);
+        // The price under the button: a coin and the amount, on a pill that reads on every sky.
+        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
+        UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded);
+        Picture(cost, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 44f, UIStyle.CoinIcon, Color.White);
+        var amount = UIBuild.Rect("Amount", cost, C, new Vector2(20, 0), new Vector2(130, 54));
+        UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
@@ -378,10 +386,11 @@ public static class GamePanels
         panel.m_ui_camera = cam;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
         Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
-        // The shop, the character shop and the options open screens still to come: in place, hidden.
-        Button(frame, "Shop", Bottom, new Vector2(-300, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(260, 120), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop).SetActive(false);
-        Button(frame, "Options", Bottom, new Vector2(300, 140), new Vector2(260, 120), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting).SetActive(false);
+        var shop = Button(frame, "Shop", Bottom, new Vector2(-345, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        var chars = Button(frame, "CharacterShop", Bottom, new Vector2(0, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 7, panel.OnClick_CharacterShop);
+        var options = Button(frame, "Options", Bottom, new Vector2(345, 140), new Vector2(320, 130), UIStyle.Sky, UIStyle.SkyLip, 6, panel.OnClick_Setting);
+        foreach (var small in new[] { shop, chars, options }) small.GetComponentInChildren<Text>(true)!.FontSize = 46;
+        panel.m_shop_focus = Badge((RectTransform)shop.Transform);
         return panel;
     }
 
@@ -422,9 +431,11 @@ public static class GamePanels
         var unable = Cover(ta.Transform, new Vector2(624, 174), lockIcon: false);
         panel.m_image_unable_timeattack = unable;
         var unableRt = (RectTransform)unable.Transform;
+        // Shut, the button still names its mode, and shows the stars that open it.
         Picture(unableRt, "Lock", new Vector2(0f, 0.5f), new Vector2(80, 0), 90f, PanelIcons.Lock, Color.White);
-        Picture(unableRt, "Star", new Vector2(0f, 0.5f), new Vector2(190, 0), 80f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(90, 0), new Vector2(360, 120), 56, UIStyle.OnColour);
+        Label(unableRt, "Name", C, new Vector2(40, 34), new Vector2(440, 70), 52, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unableRt, "Star", C, new Vector2(-40, -38), 56f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unableRt, "Need", C, new Vector2(70, -38), new Vector2(200, 64), 44, UIStyle.OnColour);
         Icon(window, "Close", new Vector2(1f, 1f), new Vector2(-30, -30), 110f, UIStyle.Secondary, UIStyle.Cross, panel.OnClick_Close);
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -519,8 +530,11 @@ public static class GamePanels
         panel.m_actived_timeattack = tMark;
         var unable = UIBuild.Rect("UnableTimeAttack", frame, Top, new Vector2(220, -290), new Vector2(404, 134), active: false);
         UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
-        Picture(unable, "Star", new Vector2(0f, 0.5f), new Vector2(60, 0), 70f, UIStyle.Star, UIStyle.Accent);
-        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, 0), new Vector2(300, 110), 50, UIStyle.OnColour);
+        // Shut, the tab still names its mode, and shows the stars that open it; a tap says how.
+        Label(unable, "Name", C, new Vector2(0, 28), new Vector2(380, 60), 44, UIStyle.OnColour, ScreenTextIds.TimeAttack);
+        Picture(unable, "Star", C, new Vector2(-60, -32), 46f, UIStyle.Star, UIStyle.Accent);
+        panel.m_text_unlock_timeattack = Label(unable, "Need", C, new Vector2(40, -32), new Vector2(200, 56), 38, UIStyle.OnColour);
+        unable.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick_TimeAttack);
         panel.m_image_unable_timeattack = unable.GameObject;
         Keys(root.GameObject, panel.OnEscKey, panel.OnEnterKey);
         return panel;
@@ -634,10 +648,10 @@ public static class GamePanels
         var dbl = Button(ads, "DoubleCoin", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Accent, UIStyle.AccentLip, 68, panel.OnClick_DoubleCoin);
         panel.m_image_double_coin = dbl;
         panel.m_unable_double_coin = Cover(dbl.Transform, new Vector2(624, adHeight + 4f));
-        // The free-gift roulette is a screen still to come: its slot holds the place, with no button yet.
-        var gift = UIBuild.Rect("FreeGiftSlot", ads, C, Vector2.Zero, new Vector2(620, adHeight));
-        panel.m_image_free_gift = gift.GameObject;
-        panel.m_unable_free_gift = UIBuild.Rect("Unable", gift, C, Vector2.Zero, Vector2.One, active: false).GameObject;
+        // Exactly one of the two video buttons shows: the double coins or the free-gift roulette.
+        var gift = Button(ads, "FreeGift", C, Vector2.Zero, new Vector2(620, adHeight), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift);
+        panel.m_image_free_gift = gift;
+        panel.m_unable_free_gift = Cover(gift.Transform, new Vector2(624, adHeight + 4f));
         panel.m_panel_reward_ad = ads.GameObject;
 
         float buttons = Row("Buttons");
@@ -647,15 +661,14 @@ public static class GamePanels
         Icon(card, "Share", new Vector2(1f, 1f), new Vector2(-80, -80), 110f, UIStyle.Sky, PanelIcons.Share, PanelShare.OnClick_Share);
         Icon(card, "Leaderboard", new Vector2(0f, 1f), new Vector2(80, -80), 110f, UIStyle.Accent, PanelIcons.Trophy, PanelLeaderboard.OnClick_ShowForMode);
         panel.m_image_next_stage = Button(frame, "Next", Bottom, new Vector2(0, 200), new Vector2(640, 190), UIStyle.Primary, UIStyle.PrimaryLip, 9, panel.OnClick_NextStage);
-        // The shop, the card draw, the roulette and the store page are screens and services still to
-        // come: their buttons are in place, hidden, and the animation leaves them so.
-        Button(card, "Shop", Bottom, new Vector2(-250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop).SetActive(false);
-        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(250, -120), new Vector2(300, 120), UIStyle.Accent, UIStyle.AccentLip, 46, panel.OnClick_CharacterCard);
-        panel.m_image_character_card.SetActive(false);
-        panel.m_able_character_card = UIBuild.Rect("Able", panel.m_image_character_card.Transform, TopRight, Vector2.Zero, new Vector2(40, 40)).GameObject;
-        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(304, 124));
-        Button(gift, "FreeGift", C, Vector2.Zero, new Vector2(620, 140), UIStyle.Sky, UIStyle.SkyLip, 28, panel.OnClick_FreeGift).SetActive(false);
-        Button(card, "RateUs", Bottom, new Vector2(0, -260), new Vector2(300, 100), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus).SetActive(false);
+        panel.m_image_shop = Button(card, "Shop", Bottom, new Vector2(-290, -120), new Vector2(280, 120), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);
+        panel.m_shop_focus = Badge((RectTransform)panel.m_image_shop.Transform);
+        panel.m_image_character_card = Button(card, "CharacterCard", Bottom, new Vector2(290, -120), new Vector2(280, 120), UIStyle.Secondary, UIStyle.SecondaryLip, 46, panel.OnClick_CharacterCard);
+        panel.m_image_character_card.GetComponentInChildren<Text>(true)!.FontSize = 44;
+        panel.m_able_character_card = Badge((RectTransform)panel.m_image_character_card.Transform);
+        panel.m_unable_character_card = Cover(panel.m_image_character_card.Transform, new Vector2(284, 124));
+        var rate = Button(card, "RateUs", Bottom, new Vector2(0, -120), new Vector2(240, 120), UIStyle.Primary, UIStyle.PrimaryLip, 35, panel.OnClick_Rateus);
+        rate.GetComponentInChildren<Text>(true)!.FontSize = 40;
         Keys(go, panel.OnEscKey, panel.OnEnterKey);
         return panel;
     }
@@ -698,6 +711,21 @@ public static class GamePanels
         }
     }
 
+    /// <summary>The hint pill of a tap on something shut, near the top of the column, over the screens and touch-transparent.</summary>
+    static void BuildHint(Transform canvas)
+    {
+        var root = UIBuild.Stretch("PanelHint", canvas);
+        var frame = UIBuild.Stretch("Frame", root);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var pill = UIBuild.Rect("Pill", frame, Top, new Vector2(0, -470), new Vector2(940, 130));
+        UIBuild.Image(pill, UIStyle.Ink.WithAlpha(0.88f), UIStyle.Rounded);
+        var text = Label(pill, "Text", C, Vector2.Zero, new Vector2(880, 120), 50, UIStyle.OnColour);
+        var hint = root.GameObject.AddComponent<PanelHint>();
+        hint.m_pill = pill.GameObject;
+        hint.m_text = text;
+        pill.GameObject.SetActive(false);
+    }
+
     // ---- bars -------------------------------------------------------------------------------
 
     static (RectTransform Root, RectTransform Pill, UIAnimationPlayer Anim) Bar(string name, Transform canvas, Vector2 anchor, Vector2 pos)
@@ -735,6 +763,8 @@ public static class GamePanels
         var (root, pill, anim) = Bar("PanelCoin", canvas, TopRight, new Vector2(-240, -90));
         var panel = root.GameObject.AddComponent<PanelCoin>();
         panel.m_ui_anim = anim;
+        pill.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        pill.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(panel.OnClick);
         var text = UIBuild.Rect("Text", pill, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(10, 90));
         text.Pivot = new Vector2(1f, 0.5f);
         panel.m_text_coin = UIBuild.Label(text, "", 52, UIStyle.OnColour, TextAnchor.MiddleRight, true);

@@ -112,6 +112,10 @@ public static class PanelIcons
         return MathF.Min(MathF.Max(outer, -inner), bar);
     });
 
+    /// <summary>A tick (the character in use).</summary>
+    public static Sprite Tick => Make("tick", p =>
+        MathF.Min(Segment(p, new Vector2(-36, 2), new Vector2(-10, -26)), Segment(p, new Vector2(-10, -26), new Vector2(38, 28))) - 11f);
+
     /// <summary>Share: three dots joined by two strokes.</summary>
     public static Sprite Share => Make("share", p =>
     {
@@ -138,5 +142,15 @@ public static class PanelIcons
         float cloud = MathF.Min(MathF.Min((p - new Vector2(-22, -2)).Length() - 24f, (p - new Vector2(10, 12)).Length() - 32f),
             MathF.Min((p - new Vector2(36, -6)).Length() - 20f, Box(p, new Vector2(6, -14), new Vector2(44, 14), 10)));
         return cloud;
+    });
+
+    /// <summary>A bin for deleting a slot: lid, handle and a body with two grooves.</summary>
+    public static Sprite Trash => Make("trash", p =>
+    {
+        float body = Box(p, new Vector2(0, -14), new Vector2(30, 36), 6);
+        float grooves = MathF.Min(Box(p, new Vector2(-11, -14), new Vector2(4, 24), 2), Box(p, new Vector2(11, -14), new Vector2(4, 24), 2));
+        float lid = Box(p, new Vector2(0, 30), new Vector2(40, 6), 3);
+        float handle = Box(p, new Vector2(0, 40), new Vector2(12, 6), 3);
+        return MathF.Min(MathF.Max(body, -grooves), MathF.Min(lid, handle));
     });
 }

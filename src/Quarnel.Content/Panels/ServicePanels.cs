@@ -168,7 +168,7 @@ public static class ServicePanels
             panel.m_slot_rows.Add(row.GameObject);
             panel.m_text_slot_description.Add(Label(row, "Description", C, new Vector2(0, 30), new Vector2(690, 80), 50, UIStyle.Ink));
             panel.m_text_slot_date.Add(Label(row, "Date", C, new Vector2(0, -42), new Vector2(690, 60), 40, UIStyle.InkSoft, bold: false));
-            UIBuild.IconButton("Delete", row, new Vector2(1f, 0.5f), new Vector2(90, 0), 100f, UIStyle.Secondary, UIStyle.Cross, () => panel.OnClick_DeleteSlot(index));
+            UIBuild.IconButton("Delete", row, new Vector2(1f, 0.5f), new Vector2(90, 0), 100f, UIStyle.Secondary, PanelIcons.Trash, () => panel.OnClick_DeleteSlot(index));
             row.GameObject.SetActive(false);
         }
         panel.m_text_chooser_empty = Label(chooser, "Empty", Top, new Vector2(0, -540), new Vector2(820, 100), 52, UIStyle.InkSoft);

@@ -86,7 +86,9 @@ public static class GameScenes
         if (canvasName == "Canvas")
         {
             var built = GamePanels.Build(canvas.Transform);
-            ServicePanels.Build(canvas.Transform);
+            var services = ServicePanels.Build(canvas.Transform);
+            // The options' cloud-save entry opens the services' pop-up.
+            if (canvas.GetComponentInChildren<PanelOption>(true) is { } option) option.m_panel_cloud_save = services.CloudSave.GameObject;
             UserStagePanels.Build(canvas.Transform, built);
         }
         MessageBoxTemplate.Build(canvas.Transform);

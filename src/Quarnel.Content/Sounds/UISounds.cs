@@ -46,5 +46,7 @@ public static class UISounds
         ("ui_card_get_1", () => Render((0f, Noise(4500f, 1700f, 0.03f, 0.12f, FilterKind.BandPass)), (0.02f, Blip(N("C6"), 0.07f, 0.22f, 0.3f)))),
         ("ui_coin_get_0", () => Render((0f, Blip(N("B5"), 0.05f, 0.22f, 0.5f)), (0.05f, Blip(N("E6"), 0.16f, 0.22f, 0.5f)))),
         ("ui_coin_get_1", () => Render((0f, Blip(N("C6"), 0.05f, 0.22f, 0.5f)), (0.05f, Blip(N("F6"), 0.16f, 0.22f, 0.5f)))),
+        // Shut or unaffordable: two soft low bumps, a friendly "not yet".
+        ("ui_locked", () => Render((0f, Soft(N("E4"), 0.07f, 0.32f)), (0.08f, Soft(N("C4"), 0.12f, 0.3f)))),
     };
 }

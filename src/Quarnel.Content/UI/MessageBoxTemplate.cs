@@ -157,9 +157,11 @@ public static class MessageBoxTemplate
         // A sibling, not a child: a child's touch would bubble up to the button.
         var unable = UIBuild.Rect("UnableBuy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
         UIBuild.Image(unable, UIStyle.Disabled.WithAlpha(0.92f), UIStyle.Rounded, raycast: true);
-        var lockRt = UIBuild.Stretch("Cross", unable, 30f);
-        var lockImg = UIBuild.Image(lockRt, Color.White, UIStyle.Cross);
-        lockImg.PreserveAspect = true;
+        // It says why, and a tap on it shakes it with the "no" sound.
+        var why = UIBuild.Stretch("NotEnough", unable, 10f);
+        UIBuild.Label(why, "", UIStyle.MessageSize, UIStyle.OnColour, TextAnchor.MiddleCenter, bold: true)
+            .GameObject.AddComponent<TextL10N>().m_id = L10NIds.NotEnoughCoins;
+        unable.GameObject.AddComponent<UITrigger>().m_event_click.AddListener(() => PanelHint.Deny(unable, ""));
         panel.m_unable_buy = unable.GameObject;
         return layout.GameObject;
     }

@@ -99,6 +99,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>With the allocation recorder on, books what a drawing phase allocated since <paramref name="since"/>.</summary>
+    static long Mark(long since, string? phase)
+    {
+        if (FrameAllocations.Active is not { } probe) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (phase != null) probe.Add(typeof(RaylibRenderer), phase, now - since);
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
     void DrawFrame(EngineContext ctx, int width, int height)
     {
         var world = RenderWorld.Of(ctx);
@@ -112,9 +121,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
+        long mark = Mark(0, null);
         if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
+        mark = Mark(mark, "shadow map");
         // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
         for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
+        mark = Mark(mark, "cameras");
 
         var canvases = world.SortedCanvases();
         for (int i = 0; i < canvases.Count; i++)
@@ -123,9 +135,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _ui.Clear();
             _ui.ScreenHeight = height;
             canvas.BuildDrawList(_ui);
+            mark = Mark(mark, "interface draw list");
             DrawUi(_ui, height);
+            mark = Mark(mark, "interface drawing");
         }
         ctx.RunOverlayPass();
+        Mark(mark, "overlay pass");
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -164,10 +179,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         SetFrameUniforms(_lit, world, shadows);
         SetFrameUniforms(_litInstanced, world, shadows);
+        long mark = Mark(0, null);
         CollectBatches(world, cam, view, proj, forShadow: false);
+        mark = Mark(mark, "collect batches");
         DrawBatches(_lit, _litInstanced, shadows);
+        mark = Mark(mark, "draw batches");
         DrawTransparentQueue(world, cam, shadows);
+        mark = Mark(mark, "transparent queue");
         DrawBlobShadows(ctx, world, cam, shadows);
+        Mark(mark, "blob shadows");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);

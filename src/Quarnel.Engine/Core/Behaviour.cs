@@ -67,6 +67,7 @@ public abstract class Behaviour : Component
         if (IsDestroyed) return;
         if (EnabledCalled) CallDisable();
         IsDestroyed = true;
+        Transform.HierarchyChanged();
         GameObject.Context.Tasks.StopOwnedBy(this);
         if (Awoke) OnDestroy();
     }

@@ -127,7 +127,9 @@ internal sealed class BehaviourRegistry
         for (int l = 0; l < _lists.Length; l++)
         {
             var s = _lists[l];
-            if (s.Holes == 0) continue;
+            // The runs skip holes: close them once they are a good share of the list, not after
+            // every disable (effects and screens switch on and off all the time).
+            if (s.Holes == 0 || (s.Holes < 64 && s.Holes * 8 < s.Items.Count)) continue;
             int w = 0;
             for (int r = 0; r < s.Items.Count; r++)
             {

@@ -25,7 +25,11 @@ public abstract class Component : EngineObject
     internal virtual void HandleDeactivated() { }
 
     /// <summary>The owning object or the component is being destroyed.</summary>
-    internal virtual void HandleDestroyed() => IsDestroyed = true;
+    internal virtual void HandleDestroyed()
+    {
+        IsDestroyed = true;
+        Transform.HierarchyChanged();
+    }
 
     internal override void DestroyNow()
     {

@@ -71,6 +71,7 @@ public sealed class GameObject : EngineObject
     }
 
     internal IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     // ---- activation -------------------------------------------------------------------------
 
@@ -79,6 +80,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || _activeSelf == value) return;
         bool parentActive = _transform.Parent == null || _transform.Parent.GameObject.ActiveInHierarchy;
         _activeSelf = value;
+        Transform.HierarchyChanged();
         if (!parentActive || Context.ActivationSuspended) return;
         if (value) Activate();
         else Deactivate();
@@ -145,6 +147,7 @@ public sealed class GameObject : EngineObject
         }
         c.Attach(this);
         _components.Add(c);
+        Transform.HierarchyChanged();
         if (!Context.ActivationSuspended && ActiveInHierarchy) c.HandleActivated();
         return c;
     }
@@ -159,7 +162,11 @@ public sealed class GameObject : EngineObject
         old.IsDestroyed = true;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Transform.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -159,9 +159,19 @@ public class Transform : Component
     /// <summary>Re-parents, keeping the world pose by default.</summary>
     public void SetParent(Transform? parent) => SetParent(parent, true);
 
+    /// <summary>
+    /// Goes up whenever an object's place, activity or components change (re-parenting,
+    /// activation, components added or destroyed, colliders joining or leaving a world), so
+    /// lookups down a hierarchy can keep their answer until it moves.
+    /// </summary>
+    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+    static int _hierarchyVersion;
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     public void SetParent(Transform? parent, bool worldPositionStays)
     {
         if (parent == _parent) return;
+        HierarchyChanged();
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
 

@@ -90,6 +90,7 @@ public sealed class PhysicsWorld : IEngineModule
 
     internal void Add(Collider c)
     {
+        Transform.HierarchyChanged();
         if (c.World == this) return;
         c.World = this;
         if (c.Id == 0) c.Id = _nextId++;
@@ -101,6 +102,7 @@ public sealed class PhysicsWorld : IEngineModule
 
     internal void Remove(Collider c)
     {
+        Transform.HierarchyChanged();
         if (c.World != this) return;
         Unfile(c);
         _all.Remove(c);
@@ -467,15 +469,25 @@ public sealed class PhysicsWorld : IEngineModule
         => Check(BoxShape(center, halfExtents, orientation), layerMask, q);
 
     // Colliders of a body that move with it: on its object and below, not under another body.
+    // The walk down a character's bones is kept on the body until its hierarchy changes.
     void BodyColliders(Rigidbody rb, List<Collider> into)
     {
         into.Clear();
-        rb.GameObject.GetComponentsInChildren(into);
-        for (int i = into.Count - 1; i >= 0; i--)
+        int version = Transform.HierarchyVersion;
+        var cache = rb.BodyColliders;
+        if (rb.BodyCollidersVersion != version || rb.BodyCollidersWorld != this)
         {
-            var c = into[i];
-            if (c.World != this || c.AttachedRigidbody != rb) into.RemoveAt(i);
+            cache.Clear();
+            rb.GameObject.GetComponentsInChildren(cache);
+            for (int i = cache.Count - 1; i >= 0; i--)
+            {
+                var c = cache[i];
+                if (c.World != this || c.AttachedRigidbody != rb) cache.RemoveAt(i);
+            }
+            rb.BodyCollidersVersion = version;
+            rb.BodyCollidersWorld = this;
         }
+        into.AddRange(cache);
     }
 
     internal bool SweepBody(Rigidbody rb, Vector3 direction, out RaycastHit hit, float maxDistance, QueryTriggerInteraction q)

@@ -12,6 +12,11 @@ namespace Quarnel.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    // The world's cache of the colliders that move with this body (see PhysicsWorld.BodyColliders).
+    internal readonly List<Collider> BodyColliders = new();
+    internal int BodyCollidersVersion = -1;
+    internal PhysicsWorld? BodyCollidersWorld;
+
     PhysicsWorld? _world;
 
     /// <summary>Units per second.</summary>

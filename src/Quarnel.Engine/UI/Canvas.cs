@@ -167,14 +167,27 @@ public sealed class Canvas : Behaviour
     void Collect(GameObject go, Vector2 screen, List<Graphic> hits)
     {
         if (!go.ActiveSelf) return;
-        var group = go.GetComponent<CanvasGroup>();
+        // One pass over the components (the pointer walks the interface every frame): the
+        // group, the mask and whether any graphic takes the pointer.
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        bool targets = false;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is Graphic g) targets |= g.RaycastTarget;
+            else if (c is CanvasGroup cg) group ??= cg;
+            else if (c is RectMask rm) mask ??= rm;
+        }
         if (group is { IsActiveAndEnabled: true } && !group.BlocksRaycasts) return;
-        var mask = go.GetComponent<RectMask>();
         if (mask is { IsActiveAndEnabled: true } && go.Transform is RectTransform mrt && !mrt.ContainsScreenPoint(screen)) return;
-        _scratch.Clear();
-        go.GetComponents(_scratch);
-        foreach (var g in _scratch)
-            if (g.IsActiveAndEnabled && g.RaycastTarget && g.HitTest(screen)) hits.Add(g);
+        if (targets)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && !g.IsDestroyed && g.IsActiveAndEnabled && g.RaycastTarget && g.HitTest(screen)) hits.Add(g);
+        }
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, screen, hits);
     }

@@ -79,9 +79,9 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
     int m_viewport_width, m_viewport_height;
 
     /// <summary>
-    /// On a window wider than the layout the stage is drawn in a centred strip of the layout's
-    /// aspect, with bars left and right, like the interface: nothing of the world beyond the stage's
-    /// picture shows, and the framing keeps its meaning when the window is resized.
+    /// On a window wider than the layout the camera draws the whole window when the world fills
+    /// the sides (<see cref="ColumnSides"/>), else a centred strip of the layout's aspect. Either
+    /// way the stage is framed for the column, so its framing does not change with the window.
     /// </summary>
     public void FitViewport()
     {
@@ -89,7 +89,7 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_viewport_height = Screen.Height;
         var rect = new Rect(0f, 0f, 1f, 1f);
         float aspect = m_viewport_height > 0 ? (float)m_viewport_width / m_viewport_height : TargetAspect;
-        if (Setting.m_use_letter_box && TargetAspect < aspect - 0.001f)
+        if (Setting.m_use_letter_box && !ColumnSides.ShowsWorld && TargetAspect < aspect - 0.001f)
         {
             float w = TargetAspect / aspect;
             rect = new Rect((1f - w) * 0.5f, 0f, w, 1f);
@@ -116,10 +116,25 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_target = target;
         m_shake.Stop();
         m_anim_playing = false;
+        m_moving = false; // a new framing replaces a move left under way
         if (target != null) RefreshTargetTM();
     }
 
-    public void Render(bool enable) => m_camera.CullingMask = enable ? m_culling_mask : 0;
+    /// <summary>
+    /// In play the camera draws everything; in the menus only the world's background (when the
+    /// world fills the window's sides), framed as for no stage, or nothing.
+    /// </summary>
+    public void Render(bool enable)
+    {
+        m_camera.CullingMask = enable ? m_culling_mask : ColumnSides.ShowsWorld ? (int)ColumnSides.BackgroundLayer : 0;
+        if (!enable && Stage == null && !m_anim_playing) RefreshTargetTM();
+    }
+
+    protected override void Start()
+    {
+        // The menus show the background before any play framed it.
+        if (Stage == null) RefreshTargetTM();
+    }
 
     /// <summary>The shake's offset now added to the camera's position.</summary>
     Vector3 m_shake_applied;
@@ -155,7 +170,8 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         m_anim_playing = false;
         FitViewport();
         float a = m_camera_size;
-        float aspect = m_camera.Aspect;
+        // Framed for the column: a camera that draws the whole wide window frames as the strip did.
+        float aspect = System.Math.Min(m_camera.Aspect, TargetAspect);
         var stage = Stage;
         if (stage != null)
         {
@@ -163,7 +179,6 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
             float bottom = m_area_bottom?.Position.Y ?? 0f;
             // One framing for every stage: blocks keep one size at a given window, and a stage
             // narrower than the framing is centred (the clamp does that). Stages are authored to fit it.
-            if (TargetAspect < aspect - 0.001f) a = a * aspect / TargetAspect;
             float w = MathF.Max(1f, Screen.Width), h = Screen.Height;
             m_target_camera_pos.Y = m_offset_height - (top + bottom) * h * a / (4f * w);
         }

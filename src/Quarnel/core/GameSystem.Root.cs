@@ -33,6 +33,12 @@ public partial class GameSystem
 
     /// <summary>Width ÷ height the interface is laid out for; the layout adjusters set it.</summary>
     public static float ms_target_aspect = 1080f / 1920f;
+    /// <summary>Where a data file the game refuses is named (the desktop launcher's error stream); null stays quiet.</summary>
+    public static TextWriter? ms_content_log;
+
+    /// <summary>One line naming a damaged data file and what was done about it.</summary>
+    public static void ContentError(string message) => ms_content_log?.WriteLine("quarnel: " + Quarnel.Engine.TextEscape.ForMessage(message, 300));
+
     /// <summary>Draws the overlay; null draws nothing (headless).</summary>
     public static IOverlayDrawer? ms_overlay_drawer;
     /// <summary>The game camera, once it exists.</summary>
@@ -62,10 +68,12 @@ public partial class GameSystem
         ms_instance = null;
         ms_requested_scene = null;
         ms_overlay_drawer = null;
+        ms_content_log = null;
         ms_game_camera = null;
         ms_screen_bars.Clear();
         ms_target_aspect = 1080f / 1920f;
         UISound.ResetStatics();
+        ColumnSides.ResetStatics();
     }
 
     protected override void Awake()
@@ -211,7 +219,12 @@ public partial class GameSystem
         bool editor = m_selected_scene == "editor";
         var manifest = new x2bObjectPool();
         try { manifest.Load(ManifestPath(m_selected_scene)); }
-        catch (x2bFormatException) { manifest = new x2bObjectPool(); } // a broken manifest loads nothing
+        catch (x2bFormatException e)
+        {
+            // A broken manifest loads nothing.
+            ContentError($"{ManifestPath(m_selected_scene)}: {e.Message}; nothing is loaded");
+            manifest = new x2bObjectPool();
+        }
         if (total_loading != null)
         {
             total_loading(manifest.m_pool.Count);

@@ -112,6 +112,8 @@ public static class Setting
     public static CryptInt[] m_actor_unlock_coin;
     public static CryptInt[] m_actor_unlock_card_num;
     public static CryptInt[] m_actor_card_gashapon_chance;
+    public static CryptInt[] m_actor_card_open_num_min;
+    public static CryptInt[] m_actor_card_open_num_max;
 
     /// <summary>Weights of the seven free-gift slots in the shuffled draw sequence.</summary>
     static readonly int[] ms_free_gift_weights = { 0, 10, 1, 0, 5, 10, 0 };
@@ -152,7 +154,8 @@ public static class Setting
         nameof(m_actor_card_open_coin), nameof(m_coin_shop_reward_coin), nameof(m_world_unlock_coin), nameof(m_star_reward_coins),
         nameof(m_daily_reward_coin), nameof(m_free_gift_reward_coin), nameof(m_free_gift_reward_first_spin),
         nameof(m_free_gift_reward_chance_db), nameof(m_actor_unlock_level), nameof(m_actor_unlock_coin),
-        nameof(m_actor_unlock_card_num), nameof(m_actor_card_gashapon_chance))]
+        nameof(m_actor_unlock_card_num), nameof(m_actor_card_gashapon_chance), nameof(m_actor_card_open_num_min),
+        nameof(m_actor_card_open_num_max))]
     public static void Reset()
     {
         m_version = 112;
@@ -198,7 +201,8 @@ public static class Setting
         m_click_sound_wait_time = 0.75f;
         m_fixed_time_delta = 60;
         m_target_framerate_default = 60;
-        m_target_framerate_conserve_battery = 60;
+        // The battery saver halves the frame rate (the game's logic steps stay at 1/60 s).
+        m_target_framerate_conserve_battery = 30;
 
         m_volume_fx = 1.0f;
         m_volume_ui = 1.0f;
@@ -249,6 +253,8 @@ public static class Setting
         m_actor_unlock_coin = Crypt(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 15000, 15000, 20000, 20000, 0, 0);
         m_actor_unlock_card_num = Crypt(0, 20, 40, 10, 130, 40, 130, 100, 70, 70, 150, 150, 200, 200, 100, -1);
         m_actor_card_gashapon_chance = Crypt(0, 500, 50, 500, 50, 50, 50, 50, 50, 50, 25, 25, 25, 25, 50, 0);
+        m_actor_card_open_num_min = Crypt(0, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 0);
+        m_actor_card_open_num_max = Crypt(0, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 0);
     }
 
     static CryptInt[] Crypt(params int[] values) => Array.ConvertAll(values, static v => new CryptInt(v));

@@ -88,7 +88,7 @@ public enum EScene { Unknown = -1, CI = 0, Preload = 1, MainMenu = 2, MainMenuEx
 public enum ELayer
 {
     Default = 1, TransparentFX = 2, Builtin_2 = 4, Builtin_3 = 8, Builtin_4 = 16, Builtin_5 = 32, Builtin_6 = 64, Builtin_7 = 128,
-    Block = 256, BlockSprite = 512, Player = 1024, UI_Vfx = 2048, UI_Vfx_Bg = 4096,
+    Block = 256, BlockSprite = 512, Player = 1024, UI_Vfx = 2048, UI_Vfx_Bg = 4096, World_Bg = 8192,
 }
 
 /// <summary>The counts of the enumerations and the user-event rules shared by the whole game.</summary>

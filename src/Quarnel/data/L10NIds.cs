@@ -33,6 +33,14 @@ public static class L10NIds
     public const int BuyQuestion = 67;
     public const int NewCharacter = 71;        // new-character box header
     public const int ActorNameFirst = 100;     // the sixteen character names, in character order
+    public const int HintClearStage = 116;     // a tap on a shut stage
+    public const int HintChapterClear = 117;   // a tap on a shut chapter
+    public const int HintChapterStars = 118;
+    public const int HintTimeAttack = 119;     // a tap on the shut time-attack tab
+    public const int HintCoins = 120;          // a tap on the coin bar
+    public const int LockedCardClear = 121;    // a shut chapter card: what opens it
+    public const int NotEnoughCoins = 33;
+    public const int TimeAttackName = 3;
 
     /// <summary>The text id of a character's name.</summary>
     public static int ActorName(EActor actor) => ActorNameFirst + (int)actor;

@@ -46,6 +46,12 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
             why = "not an http or https address";
             return false;
         }
+        // The token is a secret: plain http only to this machine, https to anywhere else.
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            why = "plain http is only for a server on this machine (127.0.0.1, ::1, localhost); use https";
+            return false;
+        }
         why = null;
         server = new ServerGameServices(uri, data_dir, GameServicesLimits.CleanPlayerName(player_name ?? Environment.UserName), handler);
         return true;

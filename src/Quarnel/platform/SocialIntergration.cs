@@ -12,7 +12,7 @@ namespace Quarnel;
 /// component moves to the local back end for the rest of the run, says so once, and runs the
 /// request again there, so the player never loses a save or a score to a dead network.
 /// </summary>
-public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
+public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService, IGameServicesScreens
 {
     public const string m_env_services_url = "QUARNEL_SERVICES_URL";
 
@@ -109,6 +109,8 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
         try { task = call(provider); }
         catch (Exception e) { task = Task.FromException<T>(e); }
         Interlocked.Increment(ref m_pending);
+        // Queued where the answer lands (at once for the local back end, whose answers are ready):
+        // it reaches the game at the next frame either way.
         task.ContinueWith(t => m_answers.Enqueue(() =>
         {
             Interlocked.Decrement(ref m_pending);
@@ -120,7 +122,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
                 return;
             }
             answer(t.IsCompletedSuccessfully ? t.Result : failed);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>

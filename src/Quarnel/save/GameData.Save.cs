@@ -214,7 +214,7 @@ public sealed partial class GameData
     public ESaveLoadResult LoadFromCloud(Stream stream)
     {
         var r = Load(stream, true);
-        if (r == ESaveLoadResult.Loaded) m_daily_reward_get_day = DateTime.Now.ToBinary();
+        if (r == ESaveLoadResult.Loaded) m_daily_reward_get_day = GameClock.Now.ToBinary();
         return r;
     }
 

@@ -148,6 +148,7 @@ public sealed class StageSystem
             {
                 // A damaged set adds none of its stages; the ids of the others stay consecutive.
                 m_load_errors.Add($"{StageSetPath(n)}: {e.Message}");
+                GameSystem.ContentError($"{StageSetPath(n)}: {e.Message}; its stages are left out");
             }
             progress_loading();
             yield return null;

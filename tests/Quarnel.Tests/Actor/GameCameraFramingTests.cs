@@ -20,14 +20,13 @@ public sealed class GameCameraFramingTests
         var cam = GameCamera.Get()!;
         cam.Camera.ResetAspect();
         float target = GameSystem.ms_target_aspect, window = (float)width / height;
-        // A wider window draws the stage in a centred strip of the layout's aspect, between bars;
-        // viewport units are then the strip's.
+        // A wider window is drawn whole (the world fills the sides), and the stage is framed for
+        // the centred column of the layout's aspect: it must fit that column.
         cam.FitViewport();
         float strip = window > target ? target / window : 1f;
-        Assert.Equal(strip, cam.Camera.Rect.Width, 3);
-        Assert.Equal((1f - strip) * 0.5f, cam.Camera.Rect.X, 3);
-        Assert.Equal(MathF.Min(window, target), cam.Camera.Aspect, 3);
-        const float half = 0.5f;
+        Assert.Equal(1f, cam.Camera.Rect.Width, 3);
+        Assert.Equal(window, cam.Camera.Aspect, 3);
+        float half = strip * 0.5f;
         var failures = new List<string>();
         float? cell_size = null;
         for (int n = 0; n < StageSystem.Get()!.m_stages.Count; n++)
@@ -65,8 +64,8 @@ public sealed class GameCameraFramingTests
             gs.IngameEnd();
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        // 13 inner cells and the margin across the strip the stage is drawn in.
-        Assert.Equal(1f / (cam.m_camera_size + cam.m_camera_size_margin), cell_size!.Value, 3);
+        // 13 inner cells and the margin across the column the stage is framed for.
+        Assert.Equal(strip / (cam.m_camera_size + cam.m_camera_size_margin), cell_size!.Value, 3);
     }
 
     [Fact]

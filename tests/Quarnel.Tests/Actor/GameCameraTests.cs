@@ -79,8 +79,12 @@ public sealed class GameCameraTests : IDisposable
     [Fact]
     public void Render_switches_the_culling_mask_and_shake_starts_the_shake_player()
     {
+        m_cam.Render(false); // the menus: only the world's background behind the screens
+        Assert.Equal((int)ColumnSides.BackgroundLayer, m_cam.Camera.CullingMask);
+        ColumnSides.ms_fill = ColumnSides.EFill.Bars;
         m_cam.Render(false);
         Assert.Equal(0, m_cam.Camera.CullingMask);
+        ColumnSides.ms_fill = ColumnSides.EFill.World;
         m_cam.Render(true);
         Assert.Equal(-1, m_cam.Camera.CullingMask);
         m_cam.m_shake.Add(new ClipBuilder("shake_small", 0.5f).Build());

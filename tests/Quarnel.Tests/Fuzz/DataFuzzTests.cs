@@ -82,8 +82,9 @@ public sealed class DataFuzzTests
             read++;
             if (!Accepted(path, mutant, what)) continue;
             if (booted >= bootCases || mutant.AsSpan().SequenceEqual(original)) continue;
-            // Every accepted mutant of the quick run boots; the long run boots one in eight (reading is cheap, booting is not).
-            if (ms_seconds > 0 && rnd.Next(8) != 0) continue;
+            // Every accepted mutant of the quick run boots; the long run boots one every two seconds
+            // and spends the rest reading (a read takes microseconds, a boot a quarter of a second).
+            if (ms_seconds > 0 && booted >= clock.Elapsed.TotalSeconds / 2) continue;
             booted++;
             RunGuarded($"{path}, seed {ms_seed}, case {i}: {what}", () => BootAndPlay(run =>
                 EngineContext.Current.Resources.Register(path, new TextAsset(Path.GetFileName(path), mutant))));
@@ -111,8 +112,8 @@ public sealed class DataFuzzTests
             if (ms_seconds > 0 && clock.Elapsed.TotalSeconds > ms_seconds) break;
             var (mutant, what) = Mutator.Mutate(original, rnd);
             bool accepted = Accepted("save", mutant, what);
-            // Reading is cheap: the long run boots one save in eight, the refused ones included.
-            if (ms_seconds > 0 && rnd.Next(8) != 0) continue;
+            // Reading is cheap: the long run boots a save every two seconds, refused ones included.
+            if (ms_seconds > 0 && booted >= clock.Elapsed.TotalSeconds / 2) continue;
             booted++;
             RunGuarded($"save, seed {ms_seed}, case {c}: {what}", () => BootAndPlay(
                 run => File.WriteAllBytes(run.SavePath, mutant),

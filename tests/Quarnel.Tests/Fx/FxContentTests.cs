@@ -29,7 +29,7 @@ public sealed class FxContentTests : IDisposable
         "ui_popup", "ui_ready", "ui_star_get", "ui_tick",
         "ui_card_get_0", "ui_card_get_1", "ui_coin_get_0", "ui_coin_get_1",
         "ui_freegift_spin_0", "ui_freegift_spin_1", "ui_freegift_spin_2",
-        "ui_gashapon_start", "ui_gashapon_open", "ui_gashapon_get",
+        "ui_gashapon_start", "ui_gashapon_open", "ui_gashapon_get", "ui_locked",
     };
 
     /// <summary>Every effect played by name.</summary>
@@ -46,7 +46,8 @@ public sealed class FxContentTests : IDisposable
         {
             var clip = Resources.Load<AudioClip>(Setting.m_base_path_sfx + name);
             Assert.True(clip != null, $"no clip for {name}");
-            Assert.InRange(clip!.Length, 0.03f, 1.0f);
+            // The hums near cannons and lava are loops, a little longer so the seam is not heard.
+            Assert.InRange(clip!.Length, 0.03f, name.EndsWith("_hum", StringComparison.Ordinal) ? 2.5f : 1.0f);
             Assert.InRange(clip.Peak(), 0.05f, 0.95f);
         }
     }

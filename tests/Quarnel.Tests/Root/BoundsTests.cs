@@ -29,8 +29,11 @@ public sealed class BoundsTests
 
         using var run = new GameRun();
         Quarnel.Engine.EngineContext.Current.Resources.Register("Script/ObjectPool/Preload", new Quarnel.Engine.TextAsset("Preload", bytes));
+        var log = new StringWriter();
+        GameSystem.ms_content_log = log;
         var gs = run.Boot();
         Assert.True(run.Host.RunUntil(() => !gs.m_preload.IsLoading, 2000), $"{what}: the loading did not end");
+        Assert.Contains($"quarnel: Script/ObjectPool/Preload: {e.Message}; nothing is loaded", log.ToString());
     }
 
     public static TheoryData<string, Action<GameData>, string> BadSaves => new()

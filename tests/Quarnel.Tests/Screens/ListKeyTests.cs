@@ -37,4 +37,19 @@ public sealed class ListKeyTests
         Assert.True(s.GamePlay.GameObject.ActiveSelf);
         Assert.Equal(12, s.Prop.m_stage.Get());
     }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_chapter_list_and_stops_at_its_ends()
+    {
+        using var s = new Screens();
+        s.Title.OnClick_ChapterSelect();
+        s.Run.Host.RunFor(1f);
+        float start = s.Chapters.FirstY;
+        s.Input.Scroll(new System.Numerics.Vector2(0f, -1f)); // a notch down
+        s.Run.Host.RunFor(0.5f);
+        Assert.True(s.Chapters.FirstY > start + 1f, "the list did not move up to show later chapters");
+        for (int i = 0; i < 30; i++) { s.Input.Scroll(new System.Numerics.Vector2(0f, 3f)); s.Run.Host.Step(); }
+        s.Run.Host.RunFor(1f);
+        Assert.Equal(s.Chapters.m_top, s.Chapters.FirstY, 1); // back at the top, and no further
+    }
 }

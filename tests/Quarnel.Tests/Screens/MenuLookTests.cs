@@ -44,13 +44,14 @@ public sealed class MenuLookTests
             }
         }
 
-        // On a wide window the bars beside the column give way to the backdrop, and come back without it.
+        // On a wide window the bars beside the column give way to the backdrop; without it they come
+        // back only where the world does not fill the sides itself.
         screen.Width = 1920;
         screen.Height = 1080;
         init.ActiveBackgroundUI(true);
         Assert.False(init.m_panel_letterbox!.ActiveSelf);
         init.ActiveBackgroundUI(false);
-        Assert.True(init.m_panel_letterbox!.ActiveSelf);
+        Assert.Equal(!ColumnSides.ShowsWorld, init.m_panel_letterbox!.ActiveSelf);
         init.ActiveBackgroundUI(true);
 
         // The stages' time line is the backdrop's: the sky, its light and its blocks follow it.

@@ -31,6 +31,8 @@ sealed class Screens : IDisposable
         Run.Host.Context.Screen.Height = height;
         beforeBoot?.Invoke();
         Gs = Run.BootToIngame();
+        // Today's reward counts as taken, so the title comes up alone (the daily tests undo this).
+        Gs.GameData.m_daily_reward_get_day = GameClock.Now.ToBinary();
         Run.Host.RunFor(1.5f); // start event: lists built, the title shown
         var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no in-game canvas");
         T Find<T>() where T : Component => canvas.GetComponentInChildren<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
@@ -48,6 +50,7 @@ sealed class Screens : IDisposable
 
     public static void ResetStatics()
     {
+        GameClock.Reset();
         GoogleAdmobIntergration.ResetStatics();
         DesktopRewardedVideo.ms_fail_to_load = false;
         DesktopRewardedVideo.ms_view_factory = null;

@@ -45,7 +45,7 @@ public sealed class ServerProviderTests : IDisposable
         m_game?.Dispose();
         m_game = new Screens.Screens(dataDir: dir, beforeBoot: () => SocialIntergration.ms_provider_factory = data =>
         {
-            Assert.True(ServerGameServices.TryCreate("http://quarnel.test/", data, out var s, out _, "ann", m_line));
+            Assert.True(ServerGameServices.TryCreate("http://localhost/", data, out var s, out _, "ann", m_line));
             return s!;
         });
         Assert.True(Until(m_game, () => SocialIntergration.Get()?.IsLoggedIn == true), "the start did not sign in");
@@ -152,5 +152,23 @@ public sealed class ServerProviderTests : IDisposable
         var local = new LocalGameServices(game.Run.DataDir);
         await local.SignInAsync(default);
         Assert.Single((await local.ListSlotsAsync(default))!);
+    }
+}
+
+/// <summary>Which server addresses the game accepts.</summary>
+public sealed class ServerAddressTests
+{
+    [Theory]
+    [InlineData("http://services.example.com/", false)] // a token in the clear over the network
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    [InlineData("https://services.example.com/", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://[::1]:5080/", true)]
+    public void Server_addresses_keep_the_token_off_the_open_network(string url, bool accepted)
+    {
+        Assert.Equal(accepted, ServerGameServices.TryCreate(url, Path.GetTempPath(), out var s, out var why));
+        Assert.Equal(accepted, why == null);
+        s?.Dispose();
     }
 }

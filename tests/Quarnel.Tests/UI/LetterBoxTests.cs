@@ -7,12 +7,14 @@ namespace Quarnel.Tests;
 public sealed class LetterBoxTests
 {
     /// <summary>
-    /// Boots at a window size with the title up. In the menus the living backdrop fills the sides,
-    /// so the bars are down; <paramref name="as_in_play"/> switches the menu background off as a
-    /// play does, which brings them up on a wide window.
+    /// Boots at a window size with the title up, the sides beside the column filled as
+    /// <paramref name="fill"/> says. In the menus the living backdrop fills the sides, so the bars
+    /// are down; <paramref name="as_in_play"/> switches the menu background off as a play does,
+    /// which brings them up on a wide window when the sides are bars.
     /// </summary>
-    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, bool as_in_play = true)
+    static (GameObject LetterBox, Canvas Canvas, PanelTitle Title) BootAt(GameRun run, int w, int h, ColumnSides.EFill fill = ColumnSides.EFill.Bars, bool as_in_play = true)
     {
+        ColumnSides.ms_fill = fill;
         run.Host.Context.Screen.Width = w;
         run.Host.Context.Screen.Height = h;
         run.BootToIngame();
@@ -59,6 +61,21 @@ public sealed class LetterBoxTests
         Assert.Equal(right.XMin, frame.XMax, 0.05f);
         foreach (var img in lb.GetComponentsInChildren<Image>(true))
             Assert.Equal(Color.Black, img.Color);
+    }
+
+    [Fact]
+    public void When_the_world_fills_the_sides_no_bar_shows_and_the_game_camera_draws_the_whole_window()
+    {
+        using var run = new GameRun();
+        var (lb, _, _) = BootAt(run, 1920, 1080, ColumnSides.EFill.World);
+        Assert.False(lb.ActiveInHierarchy);
+        var cam = GameCamera.Get()!;
+        Assert.Equal(1f, cam.Camera.Rect.Width, 3);
+        // Behind the menus the camera draws the world's background, and that background has pictures beside its main one.
+        Assert.Equal((int)ColumnSides.BackgroundLayer, cam.Camera.CullingMask);
+        var bg = BackgroundManager.Get()!.Selected!;
+        Assert.True(bg.Transform.Find("Side_-1") != null && bg.Transform.Find("Side_1") != null);
+        Assert.Equal((int)ColumnSides.BackgroundLayer, 1 << bg.GameObject.Layer);
     }
 
     [Fact]

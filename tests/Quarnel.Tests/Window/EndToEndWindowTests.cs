@@ -37,22 +37,26 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The real game executable in a real window, driven by real X events: the title, Start, the
-/// game-mode pop-up, Normal, stage 1 played by its recorded solution (replayed by the game through
-/// its arrow keys), the result with three stars, the leaderboard from the result's trophy with the
-/// player's own row (signed in at start), Next and stage 2. Every screen is saved through
-/// the game's screenshot key and checked by a few pixels of its layout; the pictures are kept in
-/// $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
+/// The real game executable in a real window, driven by real X events: the daily reward of a
+/// first launch (its capsule machine), the title, Start, the game-mode pop-up, Normal, stage 1
+/// played by its recorded solution (replayed by the game through its arrow keys), the result with
+/// three stars, the leaderboard from the result's trophy with the player's own row (signed in at
+/// start), Next and stage 2. The local run starts from a save with 16 000 coins and goes on: the
+/// free-gift roulette after the sponsor card, a character bought in the shop, a card draw, music
+/// and language switched in the options, quit, and on the next day's restart the reward again with
+/// every change of the first day still there (read back from the save file). Every screen is saved
+/// through the game's screenshot key and checked by a few pixels of its layout; the pictures are
+/// kept in $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
 [Collection("EndToEndWindow")]
 public sealed class EndToEndWindowTests
 {
     public const int Width = 540, Height = 960;
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(170);
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(260);
 
     [EndToEndWindowFact]
-    public void Title_to_a_cleared_first_stage_and_on_to_the_next_through_the_real_window() =>
-        Play(null, "", Screen.IsLeaderboardWithOwnRow);
+    public void Title_to_a_cleared_stage_then_shop_draw_gifts_and_options_over_two_days_through_the_real_window() =>
+        Play(null, "", Screen.IsLeaderboardWithOwnRow, economy: true);
 
     /// <summary>
     /// The same run with the game on a services server (real HTTP on a loopback port) where another
@@ -85,7 +89,7 @@ public sealed class EndToEndWindowTests
         }
     }
 
-    static void Play(string? services, string prefix, Func<Image, bool> leaderboard)
+    static void Play(string? services, string prefix, Func<Image, bool> leaderboard, bool economy = false)
     {
         var clock = Stopwatch.StartNew();
         var temp = Directory.CreateTempSubdirectory("quarnel-e2e-");
@@ -96,26 +100,81 @@ public sealed class EndToEndWindowTests
         var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
         Directory.CreateDirectory(keep);
         foreach (var old in Directory.GetFiles(keep, prefix + "??-*.png")) File.Delete(old);
+        var save = Path.Combine(data, "quarnel", ".skipwell.dat");
+        if (economy) Assert.Contains("16000 coins", GameProcess.Tool(temp.FullName, "save", "new", save, "--coins", "16000"));
 
-        var game = GameProcess.Start(temp.FullName, shots, data, services);
+        var game = GameProcess.Start(temp.FullName, shots, data, services, "2027-01-01T09:00");
         bool passed = false;
         try
         {
             var run = new Driver(game, shots, clock);
             run.FindWindow();
 
-            run.Keep(run.WaitFor("the title", Screen.IsTitle, TimeSpan.FromSeconds(90)), keep, prefix + "01-title.png");
-            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, prefix + "02-game-mode.png");
-            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, prefix + "03-stage-1.png");
+            // A first launch: the day's reward offers itself over the title; Enter takes it.
+            run.Keep(run.WaitFor("the daily reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "01-daily.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins), keep, prefix + "02-daily-coins.png");
+            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "03-title.png");
+            run.Keep(run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode), keep, prefix + "04-game-mode.png");
+            run.Keep(run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay), keep, prefix + "05-stage-1.png");
             // The replay holds the keys by itself from the first frame of the play.
-            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, prefix + "04-result.png");
+            run.Keep(run.WaitFor("the result of stage 1 with three stars", Screen.IsResultWithThreeStars, TimeSpan.FromSeconds(60)), keep, prefix + "06-result.png");
             // Signed in at start: the clear's stars are on the leaderboard, in our own (tinted) row.
-            run.Keep(run.ClickUntil("the trophy", 75, 175, Screen.IsResult, "the leaderboard with our row", leaderboard), keep, prefix + "05-leaderboard.png");
+            run.Keep(run.ClickUntil("the trophy", 75, 175, Screen.IsResult, "the leaderboard with our row", leaderboard), keep, prefix + "07-leaderboard.png");
             run.ClickUntil("the close button", 494, 105, Screen.IsLeaderboard, "the result again", Screen.IsResult);
-            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "06-stage-2.png");
+            if (!economy)
+            {
+                run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "08-stage-2.png");
+                Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
+                Assert.Contains("saved ", game.Stdout());
+                Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+                passed = true;
+                return;
+            }
 
-            Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
-            Assert.Contains("saved ", game.Stdout());
+            // The free gift: the sponsor card (its countdown, then closed), the roulette, one spin.
+            run.ClickUntil("Free gift", 270, 554, Screen.IsResult, "the sponsor card", i => !Screen.IsResult(i));
+            // The card counts down five seconds before it may be closed with its reward.
+            Thread.Sleep(9000);
+            run.Keep(run.KeyUntil("Escape", i => !Screen.IsFreeGift(i), "the roulette", Screen.IsFreeGift), keep, prefix + "08-free-gift.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsFreeGift, "the roulette's prize", Screen.IsFreeGiftDone), keep, prefix + "09-free-gift-won.png");
+            run.KeyUntil("Escape", Screen.IsFreeGiftDone, "the result again", Screen.IsResult);
+            run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "10-stage-2.png");
+            run.ClickUntil("Home", 50, 55, Screen.IsGameplay, "the title", Screen.IsTitle);
+
+            // The shop: buy the character for 15 000 coins, then a card draw.
+            run.Keep(run.ClickUntil("Characters", 270, 890, Screen.IsTitle, "the character shop", Screen.IsShopCharacters), keep, prefix + "11-shop.png");
+            run.Keep(run.ClickUntil("the 15 000-coin character", 270, 543, Screen.IsShopCharacters, "the buy box", Screen.IsBuyBox), keep, prefix + "12-buy.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsBuyBox, "the character in use", Screen.IsShopCharacters), keep, prefix + "13-bought.png");
+            run.Keep(run.ClickUntil("Card draw", 270, 905, Screen.IsShopCharacters, "the card draw", Screen.IsCardDraw), keep, prefix + "14-card-draw.png");
+            run.Keep(run.KeyUntil("Return", Screen.IsCardDraw, "the opened cards", Screen.IsCardsOpen), keep, prefix + "15-cards.png");
+            run.KeyUntil("Escape", Screen.IsCardsOpen, "the character shop", Screen.IsShopCharacters);
+            run.KeyUntil("Escape", Screen.IsShopCharacters, "the title", Screen.IsTitle);
+
+            // Options: music off, the next language (French); leaving saves.
+            run.Keep(run.ClickUntil("Options", 400, 890, Screen.IsTitle, "the options", Screen.IsOptionsMusicOn), keep, prefix + "16-options.png");
+            run.ClickUntil("Music", 270, 163, Screen.IsOptionsMusicOn, "music off", Screen.IsOptionsMusicOff);
+            run.Click(270, 593);
+            Thread.Sleep(800);
+            run.Keep(run.WaitFor("the options in French", Screen.IsOptionsMusicOff, TimeSpan.FromSeconds(10)), keep, prefix + "17-options-changed.png");
+            run.KeyUntil("Escape", Screen.IsOptionsMusicOff, "the title", Screen.IsTitle);
+            run.Quit();
+            Assert.True(game.Process.WaitForExit(30_000), "the game did not quit\n" + game.Output());
+            var day1 = GameProcess.Tool(temp.FullName, "data", "dump", save, "--kind", "save");
+            game.Dispose();
+
+            // Day two: the reward again, and everything of day one kept.
+            game = GameProcess.Start(temp.FullName, shots, data, services, "2027-01-02T09:00");
+            run = new Driver(game, shots, clock);
+            run.FindWindow();
+            run.Keep(run.WaitFor("the next day's reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "18-daily-again.png");
+            run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
+            run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "19-title-next-day.png");
+            run.Quit();
+            Assert.True(game.Process.WaitForExit(30_000), "the game did not quit on the second day\n" + game.Output());
+            var day2 = GameProcess.Tool(temp.FullName, "data", "dump", save, "--kind", "save");
+
+            SaveChecks.DayOne(day1);
+            SaveChecks.DayTwo(day1, day2);
             Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
             passed = true;
         }
@@ -127,6 +186,38 @@ public sealed class EndToEndWindowTests
                 foreach (var f in Directory.GetFiles(shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).TakeLast(3))
                     File.Copy(f, Path.Combine(keep, "failed-" + Path.GetFileName(f)), true);
             try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What the save file holds after each day, read through <c>quarnel data dump</c>.</summary>
+    static class SaveChecks
+    {
+        static System.Text.Json.Nodes.JsonNode Parse(string json) => System.Text.Json.Nodes.JsonNode.Parse(json)!;
+
+        static readonly int[] ms_daily = { 100, 150, 200, 300 };
+
+        public static void DayOne(string json)
+        {
+            var d = Parse(json);
+            Assert.Equal("Player_11", (string)d["m_selected_actor"]!);
+            Assert.True((bool)d["m_actor_unlock_with_coin"]![10]!);
+            Assert.True((bool)d["m_freegift_get"]!);
+            Assert.False((bool)d["options"]!["m_use_music"]!);
+            Assert.Equal(14, (int)d["options"]!["m_language"]!);
+            Assert.True(d["m_actor_card_num"]!.AsArray().Sum(c => (int)c!) >= 3, "the card draw opened no cards");
+            // 16 000 + the daily amount + 75 for three stars + 250 for the first spin − 15 000 − 300 for the draw.
+            int daily = (int)d["m_coin"]! - (16000 + 75 + 250 - 15000 - 300);
+            Assert.Contains(daily, ms_daily);
+        }
+
+        public static void DayTwo(string day1, string day2)
+        {
+            var a = Parse(day1);
+            var b = Parse(day2);
+            foreach (var key in new[] { "m_selected_actor", "m_actor_unlock_with_coin", "m_actor_card_num", "m_freegift_get", "options" })
+                Assert.Equal(a[key]!.ToJsonString(), b[key]!.ToJsonString());
+            Assert.Contains((int)b["m_coin"]! - (int)a["m_coin"]!, ms_daily);
+            Assert.NotEqual((long)a["m_daily_reward_get_day"]!, (long)b["m_daily_reward_get_day"]!);
         }
     }
 
@@ -239,7 +330,46 @@ public sealed class EndToEndWindowTests
             throw new Xunit.Sdk.XunitException($"after {clicks} clicks on {button}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
-        void Click(int x, int y)
+        /// <summary>Presses a key (held a few frames) until the next screen shows, as <see cref="ClickUntil"/> does for clicks.</summary>
+        public Image KeyUntil(string key, Func<Image, bool> from, string what, Func<Image, bool> to)
+        {
+            var until = m_clock.Elapsed + Min(TimeSpan.FromSeconds(40), Left);
+            Key(key);
+            var pressed = m_clock.Elapsed;
+            int presses = 1;
+            while (m_clock.Elapsed < until)
+            {
+                var shot = Shoot();
+                if (to(shot)) return shot;
+                if (from(shot) && m_clock.Elapsed - pressed > TimeSpan.FromSeconds(3))
+                {
+                    Key(key);
+                    pressed = m_clock.Elapsed;
+                    presses++;
+                }
+                Thread.Sleep(250);
+            }
+            throw new Xunit.Sdk.XunitException($"after {presses} presses of {key}, {what} did not show (last picture {LastShot()})\n{Report()}");
+        }
+
+        void Key(string key)
+        {
+            Step($"key {key}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            Xdo.Run("keydown", key);
+            Thread.Sleep(120);
+            Xdo.Run("keyup", key);
+        }
+
+        /// <summary>The title's back key and Yes: the game saves and leaves.</summary>
+        public void Quit()
+        {
+            Key("Escape");
+            Thread.Sleep(1200);
+            Key("Return");
+        }
+
+        public void Click(int x, int y)
         {
             Step($"click {x},{y}");
             Xdo.Run("windowfocus", "--sync", m_window);
@@ -292,10 +422,43 @@ public sealed class EndToEndWindowTests
 
         public static bool IsResultWithThreeStars(Image i) =>
             IsResult(i) && i.Near(155, 365, Orange) && i.Near(270, 380, Orange) && i.Near(385, 365, Orange);
+
+        static readonly (byte, byte, byte) Red = (255, 107, 107), DimRed = (141, 69, 83), Button = (76, 201, 240), Off = (154, 160, 180),
+            Icon = (83, 203, 241);
+
+        /// <summary>The daily reward's card with its green Get button over the dimmed title.</summary>
+        public static bool IsDaily(Image i) => i.Near(170, 645, Green) && i.Near(100, 330, White) && !i.Near(100, 130, Orange);
+
+        /// <summary>The card draw in its daily mode, done: the OK button and no draw button.</summary>
+        public static bool IsDailyCoins(Image i) => i.Near(200, 722, Button) && !i.Near(130, 850, Red);
+
+        /// <summary>The roulette with its Spin button / with the spin-again button after a prize.</summary>
+        public static bool IsFreeGift(Image i) => i.Near(170, 830, Green) && IsWheel(i);
+
+        public static bool IsFreeGiftDone(Image i) => i.Near(170, 830, Orange) && IsWheel(i);
+
+        /// <summary>The wheel's gold hub star, and no white result card beside it (the backdrop moves, so only that is looked at).</summary>
+        static bool IsWheel(Image i) => i.Near(270, 395, Orange) && !i.Near(60, 300, White);
+
+        /// <summary>The shop's character tab: its card-draw button, nothing over it.</summary>
+        public static bool IsShopCharacters(Image i) => i.Near(170, 905, Red) && i.Near(28, 55, Icon);
+
+        /// <summary>The buy box over the dimmed character tab.</summary>
+        public static bool IsBuyBox(Image i) => i.Near(170, 905, DimRed) && i.Near(270, 400, White);
+
+        /// <summary>The capsule machine with the draw button, before a draw / the cards with OK and the draw button after.</summary>
+        public static bool IsCardDraw(Image i) => i.Near(130, 850, Red) && !i.Near(200, 722, Button);
+
+        public static bool IsCardsOpen(Image i) => i.Near(130, 850, Red) && i.Near(200, 722, Button);
+
+        /// <summary>The options with the music switch on / off.</summary>
+        public static bool IsOptionsMusicOn(Image i) => i.Near(28, 55, Icon) && i.Near(445, 145, Green);
+
+        public static bool IsOptionsMusicOff(Image i) => i.Near(28, 55, Icon) && i.Near(445, 145, Off);
     }
 
     /// <summary>An 8-bit RGB or RGBA PNG (what the game writes), decoded to pixels.</summary>
-    sealed class Image
+    internal sealed class Image
     {
         public readonly string Path;
         public readonly int W, H;
@@ -393,7 +556,21 @@ public sealed class EndToEndWindowTests
             Process = p;
         }
 
-        public static GameProcess Start(string folder, string shots, string data, string? services)
+        /// <summary>Runs a tool command of the game (<c>quarnel ARGS</c>) to its end; its output, or a failure.</summary>
+        public static string Tool(string folder, params string[] args)
+        {
+            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quarnel.dll"));
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), $"quarnel {string.Join(' ', args)} did not end");
+            Assert.True(p.ExitCode == 0, $"quarnel {string.Join(' ', args)} failed: {err.Result}");
+            return output;
+        }
+
+        public static GameProcess Start(string folder, string shots, string data, string? services, string now)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -408,7 +585,7 @@ public sealed class EndToEndWindowTests
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--width", Width.ToString(), "--height", Height.ToString(),
-                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution })
+                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution, "--now", now })
                 start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;

@@ -140,14 +140,25 @@ public sealed class PanelCoin : Behaviour, IScreenBar
         Refresh(false);
     }
 
-    /// <summary>The bar's shortcut to the coin shop; the shop is a screen still to come.</summary>
+    /// <summary>The bar's shortcut to the coin shop, from whichever screen shows the bar.</summary>
     public void OnClick_CoinShop()
     {
-        if (!Panel.BeginClick() || m_actived_panel == null || m_panel_shop == null) return;
+        if (!Panel.BeginClick() || m_actived_panel == null || m_panel_shop is not PanelShop shop) return;
         var gs = GameSystem.Get();
+        shop.ActiveCoinTab(true);
+        if (gs == null || m_actived_panel == shop || shop.m_ui_anim == null) return;
         var from = m_actived_panel.GetComponent<UIAnimationPlayer>();
-        var to = m_panel_shop.GetComponent<UIAnimationPlayer>();
-        if (gs == null || from == null || to == null || m_actived_panel == m_panel_shop) return;
-        gs.ChangeUI(from, to, null);
+        if (from == null) return;
+        if (m_actived_panel == m_panel_cardgasha) gs.ChangeUI(from, shop.m_ui_anim, null);
+        else gs.ChangeUI(from, shop.m_ui_anim, () => shop.From = from);
+    }
+
+    /// <summary>A tap on the bar: until there is a shop to open, a pulse and how coins are earned.</summary>
+    public void OnClick()
+    {
+        if (PanelUILock.IsActived()) return;
+        UISound.OnEvent(Panel.ClickSound);
+        if (m_image_tm is RectTransform icon) UIShake.Play(icon);
+        PanelHint.Get()?.Show(PanelText.Get(L10NIds.HintCoins));
     }
 }

@@ -76,7 +76,9 @@ public sealed class PanelInitialize : Behaviour
         float target = UIAdjustTM_ScreenAspect.m_target_aspect;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : target;
         // With the letter box off the screens are not fitted into the column, so bars would hide them.
-        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && target < aspect - 0.001f && !(m_background_ui && m_ui_camera_bg != null));
+        // The bars cover the sides only when neither the world nor the menus' backdrop fills them.
+        m_panel_letterbox?.SetActive(Setting.m_use_letter_box && !ColumnSides.ShowsWorld && target < aspect - 0.001f
+            && !(m_background_ui && m_ui_camera_bg != null));
     }
 
     protected override void OnDestroy()

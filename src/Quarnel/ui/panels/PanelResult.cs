@@ -256,6 +256,7 @@ public sealed class PanelResult : Behaviour
             yield return Wait(0.2f);
         }
         PanelText.Show(m_image_shop, true);
+        PanelText.Show(m_image_character_card, true);
         PanelText.Show(m_image_chapter_select, true);
         yield return Wait(0.05f);
         PanelText.Show(m_image_next_stage, true);
@@ -364,18 +365,20 @@ public sealed class PanelResult : Behaviour
         ChangeTo(m_panel_title?.m_ui_anim, null);
     }
 
-    // The shop, the card draw and the free-gift roulette are screens still to come; their buttons
-    // stay hidden in the layout until they exist, and do nothing without them.
     public void OnClick_Shop()
     {
-        if (!Panel.BeginClick() || m_panel_shop == null) return;
-        ChangeTo(m_panel_shop.GetComponent<UIAnimationPlayer>(), null);
+        if (!Panel.BeginClick() || m_panel_shop is not PanelShop shop) return;
+        ChangeTo(shop.m_ui_anim, () => shop.From = m_ui_anim);
     }
 
     public void OnClick_CharacterCard()
     {
-        if (!Panel.BeginClick() || m_panel_cardgasha == null) return;
-        ChangeTo(m_panel_cardgasha.GetComponent<UIAnimationPlayer>(), null);
+        if (!Panel.BeginClick() || m_panel_cardgasha is not PanelCardGashapon draw) return;
+        ChangeTo(draw.m_ui_anim, () =>
+        {
+            draw.From(m_ui_anim, false);
+            if (m_panel_shop is PanelShop shop) shop.From = m_ui_anim;
+        });
     }
 
     public void OnClick_Rateus()
@@ -420,7 +423,7 @@ public sealed class PanelResult : Behaviour
             PanelUILock.SetActive(false);
             if (!watched) return;
             gs.AnalyticsEvent("1_VideoAd", new Dictionary<string, object> { ["Type"] = "Spin" });
-            if (m_panel_freegift != null) ChangeTo(m_panel_freegift.GetComponent<UIAnimationPlayer>(), null);
+            if (m_panel_freegift is PanelFreeGift gift) ChangeTo(gift.m_ui_anim, null);
         });
     }
 

@@ -17,6 +17,10 @@ public static class StageLock
     public static bool IsTimeAttackLocked(GameData data) => data.IsLockedTimeAttackMode();
 
     /// <summary>"{0} / {1}": the normal-mode stars against what opens time attack.</summary>
+    /// <summary>The answer to a tap on shut time attack: a shake, the "no" sound and the stars it takes.</summary>
+    public static void DenyTimeAttack(Transform? target) =>
+        PanelHint.Deny(target, PanelText.Format(L10NIds.HintTimeAttack, Setting.m_time_attack_unlock_star_num.Get()));
+
     public static string TimeAttackProgress(GameData data) =>
         $"{data.NumOfStageRatings(EGameMode.Normal)} / {Setting.m_time_attack_unlock_star_num.Get()}";
 
@@ -67,7 +71,12 @@ public sealed class PanelGameMode : Behaviour
     public void OnClick_TimeAttack()
     {
         var data = GameData.Get();
-        if (PanelUILock.IsActived() || data == null || StageLock.IsTimeAttackLocked(data)) return;
+        if (PanelUILock.IsActived() || data == null) return;
+        if (StageLock.IsTimeAttackLocked(data))
+        {
+            StageLock.DenyTimeAttack(m_image_unable_timeattack?.Transform);
+            return;
+        }
         StartWith(EGameMode.TimeAttack);
     }
 
@@ -146,7 +155,6 @@ public sealed class PanelChapter : Behaviour
     protected override void Awake()
     {
         m_trigger ??= GetComponent<UITrigger>();
-        if (m_text_unlock_stage != null) m_text_unlock_stage.GameObject.SetActive(false);
     }
 
     protected override void OnEnable() => Refresh();
@@ -169,6 +177,26 @@ public sealed class PanelChapter : Behaviour
         m_lock = StageLock.IsChapterLocked(data, m_chapter_id);
         PanelText.Show(m_image_locked, m_lock);
         PanelText.Show(m_image_unlocked, !m_lock);
+        // A shut card names its stages and what opens it.
+        if (m_text_unlock_stage != null) m_text_unlock_stage.GameObject.SetActive(m_lock);
+        PanelText.Set(m_text_unlock_star, NeedsStars(data) > 0 ? $"★ {NeedsStars(data)}" : PanelText.Format(L10NIds.LockedCardClear, first));
+    }
+
+    /// <summary>Stars the chapter asks for beyond those collected (0 when only the stage before it is missing).</summary>
+    int NeedsStars(GameData data)
+    {
+        int need = m_chapter_id * Setting.m_chapter_unlock_star_num.Get();
+        return need > data.NumOfStageRatings(data.m_selected_game_mode) ? need : 0;
+    }
+
+    /// <summary>What a player must do to open the chapter, for the hint of a tap on it.</summary>
+    public string LockHint()
+    {
+        var data = GameData.Get();
+        if (data == null) return "";
+        var (first, _) = StageLock.ChapterStages(m_chapter_id);
+        int stars = NeedsStars(data);
+        return stars > 0 ? PanelText.Format(L10NIds.HintChapterStars, stars) : PanelText.Format(L10NIds.HintChapterClear, first);
     }
 }
 
@@ -318,9 +346,16 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
         m_scroll_dist = System.Math.Clamp(v, -cap, cap);
     }
 
+    /// <summary>Chapter cells one notch of the mouse wheel moves the list.</summary>
+    public const float m_wheel_cells = 0.6f;
+
     protected override void Update()
     {
         if (m_scroll_locked) return;
+        // The mouse wheel glides the list like a short fling: down shows the later chapters.
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel != 0f && !PanelUILock.IsActived() && !(PanelText.Box()?.IsActived() ?? false))
+            m_scroll_dist += -wheel * m_chapter_distance * m_wheel_cells;
         float step = 1f / Setting.m_target_framerate_default;
         m_added_time_delta = System.Math.Min(m_added_time_delta + Time.UnscaledDeltaTime, step * 10f);
         while (m_added_time_delta >= step)
@@ -356,7 +391,11 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
     {
         if (PanelUILock.IsActived() || chapter < 0 || chapter >= m_panel_chapters.Count) return;
         var cell = m_panel_chapters[chapter];
-        if (cell.IsLock) return;
+        if (cell.IsLock)
+        {
+            PanelHint.Deny(cell.Transform, cell.LockHint());
+            return;
+        }
         UISound.OnEvent(Panel.ClickSound);
         var gs = GameSystem.Get();
         if (gs == null || m_ui_anim == null || m_panel_level_select?.m_ui_anim == null) return;
@@ -378,7 +417,16 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
     public void OnClick_Normal() => SetMode(EGameMode.Normal);
 
     /// <summary>The lock overlay covers the tab while time attack is shut.</summary>
-    public void OnClick_TimeAttack() => SetMode(EGameMode.TimeAttack);
+    public void OnClick_TimeAttack()
+    {
+        var data = GameData.Get();
+        if (data != null && StageLock.IsTimeAttackLocked(data))
+        {
+            if (!PanelUILock.IsActived()) StageLock.DenyTimeAttack(m_image_unable_timeattack?.Transform);
+            return;
+        }
+        SetMode(EGameMode.TimeAttack);
+    }
 
     public void OnClick_Back()
     {
@@ -432,7 +480,9 @@ public sealed class PanelLevel : Behaviour
     /// <summary>A locked stage does not open, even if a touch gets past its cover (touches bubble up to the cell).</summary>
     public void OnClick()
     {
-        if (!m_lock) m_click_action?.Invoke(m_stage_id);
+        if (PanelUILock.IsActived()) return;
+        if (m_lock) PanelHint.Deny(Transform, PanelText.Format(L10NIds.HintClearStage, m_stage_id));
+        else m_click_action?.Invoke(m_stage_id);
     }
 }
 

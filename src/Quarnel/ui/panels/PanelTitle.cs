@@ -5,8 +5,8 @@ namespace Quarnel;
 
 /// <summary>
 /// The main menu: the selected character in 3D with its goal model beside it, Start (the mode
-/// pop-up), the chapters, and the leave-game question on the back key. Shop, options and the
-/// daily reward are screens still to come: their buttons stay hidden until they exist.
+/// pop-up), the chapters, the shop (all tabs or the characters), the options, the daily reward
+/// once a day, and the leave-game question on the back key.
 /// </summary>
 public sealed class PanelTitle : Behaviour, ITitleStart
 {
@@ -69,9 +69,7 @@ public sealed class PanelTitle : Behaviour, ITitleStart
         var gs = GameSystem.Get();
         var popup = m_panel_daily_reward;
         if (gs == null || popup == null || popup.GameObject.ActiveSelf) return;
-        var last = new DateTime(System.Math.Clamp(gs.GameData.m_daily_reward_get_day, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
-        var today = DateTime.Now;
-        if (last.Year == today.Year && last.Month == today.Month && last.Day == today.Day) return;
+        if (!DailyRewardRule.IsAvailable(gs.GameData.m_daily_reward_get_day, GameClock.Now)) return;
         gs.UILock(0.5f, () => Panel.OpenPopup(popup.GameObject, popup.GetComponent<UIAnimationPlayer>()));
     }
 
@@ -178,24 +176,30 @@ public sealed class PanelTitle : Behaviour, ITitleStart
             gs.ChangeUI(m_ui_anim, m_panel_chapter_select.m_ui_anim, () => m_panel_chapter_select.Refresh(-1));
     }
 
-    // The shop and the options are screens still to come: their buttons stay hidden and these do
-    // nothing until the scene gives them a screen to open.
     public void OnClick_Shop()
     {
-        if (!Panel.BeginClick() || m_panel_shop == null) return;
-        var gs = GameSystem.Get();
-        var to = m_panel_shop.GetComponent<UIAnimationPlayer>();
-        if (gs != null && m_ui_anim != null && to != null) gs.ChangeUI(m_ui_anim, to, null);
+        if (!Panel.BeginClick() || m_panel_shop is not PanelShop shop) return;
+        OpenShop(shop);
     }
 
-    public void OnClick_CharacterShop() => OnClick_Shop();
+    void OpenShop(PanelShop shop)
+    {
+        var gs = GameSystem.Get();
+        if (gs != null && m_ui_anim != null && shop.m_ui_anim != null) gs.ChangeUI(m_ui_anim, shop.m_ui_anim, () => shop.From = m_ui_anim);
+    }
+
+    public void OnClick_CharacterShop()
+    {
+        if (!Panel.BeginClick() || m_panel_shop is not PanelShop shop) return;
+        shop.ActiveCharacterTab(false);
+        OpenShop(shop);
+    }
 
     public void OnClick_Setting()
     {
-        if (!Panel.BeginClick() || m_panel_option == null) return;
+        if (!Panel.BeginClick() || m_panel_option is not PanelOption option) return;
         var gs = GameSystem.Get();
-        var to = m_panel_option.GetComponent<UIAnimationPlayer>();
-        if (gs != null && m_ui_anim != null && to != null) gs.ChangeUI(m_ui_anim, to, null);
+        if (gs != null && m_ui_anim != null && option.m_ui_anim != null) gs.ChangeUI(m_ui_anim, option.m_ui_anim, null);
     }
 
     /// <summary>The back key asks whether to leave; Yes fades out and quits.</summary>

@@ -27,6 +27,7 @@ public static class ScreensCommand
         ("result", null),
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
+        ("pause", "the pause panel over a play"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -262,9 +263,9 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                m_probe = FrameAllocations.Start();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
@@ -502,6 +503,10 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
+                    play.OnEscKey(); // as the Escape key would, as soon as the play is on
+                    m_step = 99;
+                    break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
                     gs.GameData.m_coin.Set(0);
                     play.OnClick_Skip();
@@ -511,7 +516,8 @@ public static class ScreensCommand
                     if (m_which is "gameplay" or "night")
                     {
                         // A replay holds the keys itself, from the play's first frame.
-                        if (!m_replay) play.OnKeyDown(1); // run right
+                        // A replay holds the keys itself; the night play stands still, so any frame shows it.
+                        if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

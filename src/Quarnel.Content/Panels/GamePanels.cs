@@ -237,7 +237,9 @@ public static partial class GamePanels
         At(2.1f, () => panel.ShowMessagePanel(false));
         At(2.1f, panel.OnStart);
         trigger.Bind(KeyCode.Escape, panel.OnEscKey);
+        trigger.Bind(KeyCode.JoystickStart, panel.OnEscKey);
         trigger.Bind(KeyCode.Return, panel.OnEnterKey);
+        trigger.m_pausable = true; // a pause holds "Ready?/Go!" too
 
         // The two halves of the window steer: held left runs left, held right runs right.
         UITrigger Half(string name, float x0, float x1, int dir)
@@ -274,11 +276,14 @@ public static partial class GamePanels
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
-        // Star slots: the best so far, and the stars that fly in.
+        // Star slots: the best so far, and the stars that fly in. They sit on a dark pill and the
+        // empty slots are light, so they read on the brightest day and the darkest night alike.
+        var starsBack = UIBuild.Rect("StarsBack", frame, Top, new Vector2(0, -200), new Vector2(380, 116));
+        UIBuild.Image(starsBack, UIStyle.Ink.WithAlpha(0.5f), UIStyle.Rounded);
         for (int i = 0; i < 3; i++)
         {
             var pos = new Vector2((i - 1) * 120f, -200f);
-            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.35f));
+            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, Color.White.WithAlpha(0.3f));
             var star = Picture(frame, "Star" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
             panel.m_stars.Add(star.GameObject);
             var fly = Picture(frame, "StarFly" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
@@ -327,10 +332,34 @@ public static partial class GamePanels
         panel.m_fire_key = Picture(frame, "FireKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Fire, Color.White.WithAlpha(0.85f), active: false).GameObject;
         panel.m_stop_key = Picture(frame, "StopKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Stop, Color.White.WithAlpha(0.85f), active: false).GameObject;
 
+        BuildPause(root, panel);
+
         var curtain = UIBuild.Stretch("Curtain", root, active: false);
         UIBuild.Image(curtain, Color.Black, null);
         panel.m_image_curtain = curtain.GameObject;
         return panel;
+    }
+
+    /// <summary>The pause panel: the play dimmed behind a card with resume, retry and home.
+    /// The dim takes every touch, so nothing reaches the halves that steer.</summary>
+    static void BuildPause(RectTransform root, PanelGamePlay panel)
+    {
+        var pause = UIBuild.Stretch("Pause", root, active: false);
+        UIBuild.Image(pause, UIStyle.Ink.WithAlpha(0.6f), null, raycast: true);
+        var frame = UIBuild.Stretch("Frame", pause);
+        frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        var holder = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(720, 880));
+        var card = UIBuild.Card("Card", holder, new Vector2(720, 880), UIStyle.Card);
+        Label(card, "Title", Top, new Vector2(0, -110), new Vector2(640, 130), UIStyle.TitleSize, UIStyle.Ink, L10NIds.PauseTitle);
+        var size = new Vector2(560, 150);
+        Button(card, "Resume", C, new Vector2(0, 80), size, UIStyle.Primary, UIStyle.PrimaryLip, L10NIds.PauseResume, panel.Resume);
+        Button(card, "Retry", C, new Vector2(0, -100), size, UIStyle.Sky, UIStyle.SkyLip, L10NIds.PauseRetry, panel.OnClick_PauseRetry);
+        Button(card, "Home", C, new Vector2(0, -280), size, UIStyle.Secondary, UIStyle.SecondaryLip, L10NIds.PauseHome, panel.OnClick_PauseHome);
+        var pop = UIBuild.PopAnimation(holder.GameObject);
+        var player = pause.GameObject.AddComponent<UIAnimationPlayer>();
+        player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = pop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });
+        panel.m_pause_panel = pause.GameObject;
+        panel.m_ui_anim_pause = player;
     }
 
     // ---- title ------------------------------------------------------------------------------

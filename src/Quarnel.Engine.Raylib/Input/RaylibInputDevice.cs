@@ -58,7 +58,7 @@ public sealed class RaylibInputDevice : IInputDevice
             if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
         frame.TypedText = _typed.ToString();
 
-        bool left = false, right = false, up = false, down = false, a = false, b = false, x = false, y = false;
+        bool left = false, right = false, up = false, down = false, a = false, b = false, x = false, y = false, start = false;
         if (R.IsGamepadAvailable(0))
         {
             float sx = R.GetGamepadAxisMovement(0, GamepadAxis.LeftX), sy = R.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
@@ -70,6 +70,7 @@ public sealed class RaylibInputDevice : IInputDevice
             b = R.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             x = R.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
             y = R.IsGamepadButtonDown(0, GamepadButton.RightFaceUp);
+            start = R.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
         }
         frame.SetKey(KeyCode.JoystickLeft, left);
         frame.SetKey(KeyCode.JoystickRight, right);
@@ -79,5 +80,6 @@ public sealed class RaylibInputDevice : IInputDevice
         frame.SetKey(KeyCode.JoystickButton1, b);
         frame.SetKey(KeyCode.JoystickButton2, x);
         frame.SetKey(KeyCode.JoystickButton3, y);
+        frame.SetKey(KeyCode.JoystickStart, start);
     }
 }

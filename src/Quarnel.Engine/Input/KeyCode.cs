@@ -17,5 +17,7 @@ public enum KeyCode
     JoystickButton0, JoystickButton1, JoystickButton2, JoystickButton3,
     /// <summary>Gamepad d-pad or stick pushed left/right/up/down.</summary>
     JoystickLeft, JoystickRight, JoystickUp, JoystickDown,
+    /// <summary>The gamepad's Start (menu) button: pauses a play.</summary>
+    JoystickStart,
     Count,
 }

@@ -38,7 +38,6 @@ public static class L10NIds
     public const int HintChapterStars = 118;
     public const int HintTimeAttack = 119;     // a tap on the shut time-attack tab
     public const int HintCoins = 120;          // a tap on the coin bar
-    public const int LockedCardClear = 121;    // a shut chapter card: what opens it
     public const int NotEnoughCoins = 33;
     public const int TimeAttackName = 3;
 
@@ -56,4 +55,10 @@ public static class L10NIds
     public const int MyStagesEmpty = 651;       // no verified stage yet
     public const int MyStagesCleared = 652;     // "Cleared with {0} stars!"
     public const int MyStagesNote = 653;        // no coins, no unlocks
+
+    // The pause panel over a play.
+    public const int PauseTitle = 750;
+    public const int PauseResume = 751;
+    public const int PauseRetry = 752;
+    public const int PauseHome = 753;
 }

@@ -24,6 +24,18 @@ public sealed class GamePlayTests
         host.RunFrames(2);
         Assert.Equal((EUserEvent.Idle, false), p.m_events[^1]);
 
+        // A and D steer like the arrows.
+        foreach (var (key, side) in new[] { (KeyCode.A, EUserEvent.Left), (KeyCode.D, EUserEvent.Right) })
+        {
+            p.m_events.Clear();
+            s.Input.Press(key);
+            host.Step();
+            Assert.Equal((side, false), p.m_events[^1]);
+            s.Input.Release(key);
+            host.RunFrames(2);
+            Assert.Equal((EUserEvent.Idle, false), p.m_events[^1]);
+        }
+
         // The gamepad's stick is the arrow keys; its first button taps without steering.
         p.m_events.Clear();
         s.Input.Press(KeyCode.JoystickLeft);
@@ -53,6 +65,22 @@ public sealed class GamePlayTests
             host.RunFrames(2);
             Assert.Equal((EUserEvent.Idle, false), p.m_events[^1]);
         }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.A, EUserEvent.Left)]
+    [InlineData(KeyCode.D, EUserEvent.Right)]
+    public void A_and_d_run_like_the_arrows(KeyCode key, EUserEvent side)
+    {
+        using var s = new Screens();
+        s.StartPlay();
+        s.Input.Press(key);
+        s.Run.Host.RunFrames(2);
+        Assert.Equal((EUserEvent.Fire, true), s.Player.m_events[0]);
+        Assert.Equal((side, false), s.Player.m_events[^1]);
+        s.Input.Release(key);
+        s.Run.Host.RunFrames(2);
+        Assert.Equal((EUserEvent.Idle, false), s.Player.m_events[^1]);
     }
 
     [Fact]

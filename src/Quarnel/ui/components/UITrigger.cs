@@ -24,6 +24,8 @@ public class UITrigger : Behaviour, IPointerClickHandler, IPointerDownHandler, I
     public GameEvent m_event_down = new();
     public GameEvent m_event_up = new();
     public List<DelayEvent> m_enable_events = new();
+    /// <summary>When set, the timed events wait while play time is stopped (a pause holds "Ready?/Go!").</summary>
+    public bool m_pausable;
 
     protected bool m_initialized;
     protected bool m_press;
@@ -95,7 +97,7 @@ public class UITrigger : Behaviour, IPointerClickHandler, IPointerDownHandler, I
 
     protected override void Update()
     {
-        m_elapsed += Time.UnscaledDeltaTime;
+        if (!m_pausable || Time.TimeScale > 0f) m_elapsed += Time.UnscaledDeltaTime;
         foreach (var d in m_enable_events)
         {
             if (d.m_done || m_elapsed < d.m_delay) continue;

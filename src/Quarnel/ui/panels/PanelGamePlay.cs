@@ -5,7 +5,7 @@ namespace Quarnel;
 
 /// <summary>
 /// The heads-up display of a stage in play and the owner of the player's input: the two halves of
-/// the screen (and the arrow keys, and a gamepad's stick) steer, a press also taps; stars are
+/// the screen (and the arrow keys or A and D, and a gamepad's stick) steer, a press also taps; stars are
 /// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
 /// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
 /// </summary>
@@ -38,6 +38,11 @@ public sealed class PanelGamePlay : Behaviour
     public List<GameObject?> m_stars = new();
     public List<UIMove?> m_stars_move = new();
     public List<GameObject?> m_star_vfxs = new();
+    /// <summary>The pause panel over the play (resume, retry, home); shown, play time stands still.</summary>
+    public GameObject? m_pause_panel;
+    public UIAnimationPlayer? m_ui_anim_pause;
+    bool m_paused;
+    public bool IsPaused => m_paused;
 
     public EUserEvent m_user_input = EUserEvent.Idle;
     public UITrigger? m_trigger;
@@ -153,6 +158,7 @@ public sealed class PanelGamePlay : Behaviour
 
     protected override void OnDisable()
     {
+        EndPause();
         GameCamera.Get()?.Render(false);
         BackgroundManager.Get()?.SetActiveLight(false);
     }
@@ -192,6 +198,11 @@ public sealed class PanelGamePlay : Behaviour
 
     protected override void Update()
     {
+        if (m_paused)
+        {
+            m_user_input = EUserEvent.Idle;
+            return;
+        }
         var box = PanelText.Box();
         if (box != null && box.IsActived())
         {
@@ -229,20 +240,20 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b) => test(a) || test(b);
+    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
 
     /// <summary>
-    /// The keyboard and the gamepad's stick first, when either side is touched this frame; else
+    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
     /// the halves of the screen held down. A tap button taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.JoystickRight);
+        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);
@@ -565,7 +576,77 @@ public sealed class PanelGamePlay : Behaviour
         });
     }
 
-    public void OnEscKey() => OnClick_Home();
+    // ---- pause ------------------------------------------------------------------------------
 
-    public void OnEnterKey() => OnClick_Retry();
+    /// <summary>A pause is offered from "Ready?" until the goal or a death, and not under a message box.</summary>
+    bool CanPause => Prop is { IsGoal: false, IsDead: false } && GameObject.ActiveInHierarchy
+        && !PanelUILock.IsActived() && PanelText.Box()?.IsActived() != true;
+
+    /// <summary>Stops play time and shows the pause panel; a held side is let go.</summary>
+    public void Pause()
+    {
+        if (m_paused || !CanPause) return;
+        m_paused = true;
+        TimeScale.Get().SubScale(1f);
+        OnKeyUp(-1);
+        OnKeyUp(1);
+        m_user_input = EUserEvent.Idle;
+        ThePlayer?.OnUserEvent(EUserEvent.Idle, false);
+        UISound.OnEvent(Panel.ClickSound);
+        if (m_pause_panel != null)
+        {
+            m_pause_panel.SetActive(true);
+            m_ui_anim_pause?.OnEnter(null);
+        }
+    }
+
+    /// <summary>Hides the pause panel and lets play time run again.</summary>
+    public void Resume()
+    {
+        if (!m_paused) return;
+        UISound.OnEvent(Panel.ClickSound);
+        EndPause();
+    }
+
+    void EndPause()
+    {
+        if (!m_paused) return;
+        m_paused = false;
+        TimeScale.Get().AddScale(1f);
+        PanelText.Show(m_pause_panel, false);
+    }
+
+    public void OnClick_PauseRetry()
+    {
+        if (!m_paused || Panel.IsLocked()) return;
+        EndPause();
+        OnClick_Retry();
+    }
+
+    public void OnClick_PauseHome()
+    {
+        if (!m_paused || Panel.IsLocked()) return;
+        EndPause();
+        OnClick_Home();
+    }
+
+    /// <summary>Losing the window's focus mid-play pauses it, as Escape would.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) Pause();
+    }
+
+    /// <summary>Escape and the gamepad's Start: pause, or resume when paused.</summary>
+    public void OnEscKey()
+    {
+        if (m_paused) Resume();
+        else if (CanPause) Pause();
+    }
+
+    /// <summary>Return retries; on the pause panel it resumes (the first button).</summary>
+    public void OnEnterKey()
+    {
+        if (m_paused) Resume();
+        else OnClick_Retry();
+    }
 }

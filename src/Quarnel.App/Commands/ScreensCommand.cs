@@ -263,9 +263,9 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                m_probe = FrameAllocations.Start();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
@@ -516,7 +516,8 @@ public static class ScreensCommand
                     if (m_which is "gameplay" or "night")
                     {
                         // A replay holds the keys itself, from the play's first frame.
-                        if (!m_replay) play.OnKeyDown(1); // run right
+                        // A replay holds the keys itself; the night play stands still, so any frame shows it.
+                        if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

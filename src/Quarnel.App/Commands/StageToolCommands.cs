@@ -20,6 +20,172 @@ public static class StageToolCommands
         stage.Subcommands.Add(SolveCommand(stdout, stderr));
         stage.Subcommands.Add(VerifyCommand(stdout, stderr));
         stage.Subcommands.Add(MeasuresCommand(stdout, stderr));
+        stage.Subcommands.Add(GenerateCommand(stdout, stderr));
+    }
+
+    static StageMotifs? ParseMotifs(string text)
+    {
+        var m = StageMotifs.None;
+        foreach (var w in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<StageMotifs>(w, true, out var one)) return null;
+            m |= one;
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// <c>stage generate --chapter N --motifs springs,crumble</c>: makes candidates, has the solver
+    /// judge each (in parallel), keeps those that clear with three stars in both modes and meet the
+    /// chapter's bands, and writes the ten chosen (easiest first) as content/src/stages/StageSet_N.stage
+    /// with their solutions. The stages are then for a person to look at (<c>stage atlas</c>) and edit.
+    /// </summary>
+    static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var chapter = new Option<int>("--chapter") { Description = "Chapter to write (its stage set and stages 10(N-1) to 10N-1)", Required = true };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent (comma list)", DefaultValueFactory = _ => "springs" };
+        var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
+        var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
+        var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
+        var lo = new Option<double>("--from") { Description = "Difficulty of the first stage, 0 to 1", DefaultValueFactory = _ => 0.0 };
+        var hi = new Option<double>("--to") { Description = "Difficulty of the last stage, 0 to 1", DefaultValueFactory = _ => 1.0 };
+        var margin = new Option<double>("--margin") { Description = "Time-attack limit: the solver's time times this, rounded up", DefaultValueFactory = _ => 1.6 };
+        var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
+        var jobs = JobsOption();
+        var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
+        var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one }) cmd.Options.Add(o);
+        cmd.SetAction(parse =>
+        {
+            if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
+            {
+                stderr.WriteLine($"quarnel: unknown motifs '{parse.GetValue(motifs)}'");
+                return Cli.ExitUsage;
+            }
+            int ch = parse.GetValue(chapter);
+            string theme = parse.GetValue(name) ?? "Stage";
+            if (parse.GetValue(one) is { } pairs) return JudgeHere(pairs, m, ch, theme, parse.GetValue(plays), stdout);
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory());
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            int count = System.Math.Max(10, parse.GetValue(candidates));
+            double from = parse.GetValue(lo), to = parse.GetValue(hi);
+            var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: from + (to - from) * i / (count - 1.0))).ToList();
+            int j = System.Math.Clamp(parse.GetValue(jobs), 1, count);
+            var rows = new List<string>();
+            var gate = new object();
+            var clock = Stopwatch.StartNew();
+            var threads = Enumerable.Range(0, j).Select(k => new Thread(() =>
+            {
+                var mine = list.Where((_, i) => i % j == k).Select(p => $"{p.seed}:{p.diff.ToString("0.###", CultureInfo.InvariantCulture)}");
+                var psi = SelfStart(new List<string> { "stage", "generate", "--chapter", ch.ToString(CultureInfo.InvariantCulture), "--motifs", parse.GetValue(motifs)!,
+                    "--name", theme, "--max-plays", parse.GetValue(plays).ToString(CultureInfo.InvariantCulture), "--one", string.Join(',', mine) });
+                using var p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) stderr.WriteLine(e.Data); };
+                p.BeginErrorReadLine();
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("cand\t", StringComparison.Ordinal))
+                        lock (gate)
+                        {
+                            rows.Add(line);
+                            var f = line.Split('\t');
+                            stdout.WriteLine($"[{rows.Count}/{count} {clock.Elapsed.TotalSeconds:0}s] seed {f[1]} difficulty {f[2]}: {f[3]}");
+                        }
+                p.WaitForExit();
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            return Choose(rows, ch, theme, parse.GetValue(margin), content, stdout);
+        });
+        return cmd;
+    }
+
+    static string B64(string s) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(s));
+    static string UnB64(string s) => System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(s));
+
+    /// <summary>Generates and solves each seed:difficulty pair, printing one "cand" line each: seed, difficulty, verdict, measures, stage text, inputs.</summary>
+    static int JudgeHere(string pairs, StageMotifs motifs, int chapter, string theme, int plays, TextWriter stdout)
+    {
+        using var player = SessionStagePlayer.Boot();
+        foreach (var pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var bits = pair.Split(':');
+            int seed = int.Parse(bits[0], CultureInfo.InvariantCulture);
+            double diff = double.Parse(bits[1], CultureInfo.InvariantCulture);
+            var gen = StageGenerator.Generate(seed, motifs, diff, theme);
+            string verdict;
+            SolveResult? r = null;
+            try
+            {
+                var stage = StageGenerator.Compile(gen);
+                r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays });
+                verdict = !r.Solved ? "unsolved"
+                    : chapter > 1 && r.m_one_side == true ? "one side clears it"
+                    : chapter > 1 && r.m_one_change == true ? "one change clears it"
+                    : r.MinWindow < 2 ? "too tight"
+                    : "kept";
+            }
+            catch (Exception e) when (e is ContentSourceException or InvalidOperationException) { verdict = "bad: " + e.Message.Replace('\t', ' ').Replace('\n', ' '); }
+            stdout.WriteLine(string.Join('\t', "cand", seed.ToString(CultureInfo.InvariantCulture), diff.ToString("0.###", CultureInfo.InvariantCulture), verdict,
+                r?.Row() ?? "", B64(gen.m_text), r?.m_inputs == null ? "" : B64(r.m_inputs.Write())));
+            stdout.Flush();
+        }
+        return Cli.ExitOk;
+    }
+
+    /// <summary>Picks ten kept candidates, easiest first and no two alike, sets their time limits and writes the chapter.</summary>
+    static int Choose(List<string> rows, int chapter, string theme, double margin, string content, TextWriter stdout)
+    {
+        var kept = new List<(string text, PlayInputScript inputs, float time, SolveResult row, x2bStage stage)>();
+        foreach (var line in rows)
+        {
+            var f = line.Split('\t');
+            if (f[3] != "kept") continue;
+            var row = f[4..^2];
+            var text = UnB64(f[^2]);
+            var inputs = PlayInputScript.Parse(UnB64(f[^1]));
+            float time = float.Parse(row[3], CultureInfo.InvariantCulture);
+            var gen = new GeneratedStage { m_text = text };
+            kept.Add((text, inputs, time, new SolveResult(), StageGenerator.Compile(gen)));
+        }
+        stdout.WriteLine($"{kept.Count} of {rows.Count} candidates kept");
+        if (kept.Count < 10)
+        {
+            stdout.WriteLine("fewer than ten kept: make more candidates (--candidates) or loosen the motifs; nothing written");
+            return Cli.ExitBadFile;
+        }
+        // Easiest first by the solver's time; skip a layout too close to one already chosen.
+        var chosen = new List<int>();
+        var order = Enumerable.Range(0, kept.Count).OrderBy(i => kept[i].time).ToList();
+        foreach (int i in order)
+        {
+            var cells = StageMeasures.Cells(kept[i].stage);
+            if (chosen.Any(c => StageMeasures.Distance(cells, StageMeasures.Cells(kept[c].stage)) < 0.25)) continue;
+            chosen.Add(i);
+        }
+        if (chosen.Count < 10) { stdout.WriteLine($"only {chosen.Count} different layouts kept; nothing written"); return Cli.ExitBadFile; }
+        // Spread the ten over the range from easiest to hardest.
+        var ten = Enumerable.Range(0, 10).Select(k => chosen[(int)System.Math.Round(k * (chosen.Count - 1) / 9.0)]).ToList();
+        var blocks = new List<string>();
+        int first = (chapter - 1) * Setting.m_chapter_stage_num;
+        for (int k = 0; k < 10; k++)
+        {
+            var c = kept[ten[k]];
+            int limit = (int)System.Math.Ceiling(c.time * margin + 1.0);
+            var text = StageGenerator.WithTime(c.text, limit);
+            text = System.Text.RegularExpressions.Regex.Replace(text, "^stage \"[^\"]*\"", $"stage \"{chapter}-{k + 1} {theme} {k + 1}\"");
+            blocks.Add(text);
+            var file = Path.Combine(content, "solutions", $"{first + k:D3}.inputs");
+            File.WriteAllText(file, c.inputs.Write(new[]
+            {
+                $"Stage {first + k} ({chapter}-{k + 1}): goal with three stars in normal and time attack, Player_1.",
+                $"Found by 'quarnel stage generate --chapter {chapter}' (re-run: quarnel stage solve {first + k} --write).",
+            }));
+        }
+        var set = Path.Combine(content, "src", "stages", $"StageSet_{chapter}.stage");
+        File.WriteAllText(set, StageGenerator.SetText($"Chapter {chapter}: {theme}. Generated by 'quarnel stage generate', then looked at.\nEach grid line is one column of cells, the top line the highest.", blocks));
+        stdout.WriteLine($"wrote {set} and the solutions of stages {first} to {first + 9}; run 'quarnel content build', then 'quarnel stage solve {first}-{first + 9} --write' for the measures");
+        return Cli.ExitOk;
     }
 
     static Argument<string> StagesArgument() => new("STAGES")
@@ -42,19 +208,21 @@ public static class StageToolCommands
         var plays = new Option<int>("--max-plays") { Description = "Plays the search may spend on a stage", DefaultValueFactory = _ => new SolveOptions().m_max_plays };
         var fresh = new Option<bool>("--fresh") { Description = "Ignore the recorded solution (normally tried first)" };
         var child = new Option<bool>("--one") { Description = "Solve in this process only", Hidden = true };
+        var slow = new Option<bool>("--screens") { Description = "Start every try the player's way (title, pop-up, fades) instead of the fast restart, to compare" };
         var cmd = new Command("solve", "Search a three-star solution for each stage in both modes, measure it and print a row per stage");
         cmd.Arguments.Add(stages);
-        foreach (var o in new Option[] { jobs, write, plays, fresh, child }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { jobs, write, plays, fresh, child, slow }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
             var solutions = Path.Combine(content, "solutions");
             if (parse.GetValue(child))
-                return SolveHere((parse.GetValue(stages) ?? "all"), solutions, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(fresh), stdout, stderr);
+                return SolveHere((parse.GetValue(stages) ?? "all"), solutions, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(fresh), !parse.GetValue(slow), stdout, stderr);
             var extra = new List<string> { "--max-plays", parse.GetValue(plays).ToString(CultureInfo.InvariantCulture) };
             if (parse.GetValue(write)) extra.Add("--write");
             if (parse.GetValue(fresh)) extra.Add("--fresh");
+            if (parse.GetValue(slow)) extra.Add("--screens");
             var rows = new List<string>();
             int code = Fan("solve", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), extra, stdout, stderr, rows);
             if (code == Cli.ExitUsage) return code;
@@ -194,9 +362,10 @@ public static class StageToolCommands
         return psi;
     }
 
-    static int SolveHere(string stages_text, string solutions, bool write, int plays, bool fresh, TextWriter stdout, TextWriter stderr)
+    static int SolveHere(string stages_text, string solutions, bool write, int plays, bool fresh, bool quick, TextWriter stdout, TextWriter stderr)
     {
         using var player = SessionStagePlayer.Boot();
+        player.m_quick = quick;
         var stages = ParseStages(stages_text, player.StageCount);
         if (stages == null || stages.Any(s => s < 0 || s >= player.StageCount))
         {

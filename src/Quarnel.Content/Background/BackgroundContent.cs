@@ -277,7 +277,7 @@ public static class BackgroundContent
     static Sprite Disc(Color c) => Round(64, (u, v) =>
     {
         float d = MathF.Sqrt(u * u + v * v);
-        return d > 1f ? Color.Clear : c.WithAlpha(System.Math.Clamp((1f - d) * 20f, 0f, 1f));
+        return c.WithAlpha(d > 1f ? 0f : System.Math.Clamp((1f - d) * 20f, 0f, 1f)); // clear pixels keep the colour: no dark rim
     });
 
     static Sprite Moon(uint color) => Round(64, (u, v) =>
@@ -291,24 +291,30 @@ public static class BackgroundContent
     static Sprite Rays(Color c, int count, float alpha) => Round(128, (u, v) =>
     {
         float d = MathF.Sqrt(u * u + v * v);
-        if (d > 1f || d < 0.2f) return Color.Clear;
+        if (d > 1f || d < 0.2f) return c.WithAlpha(0f);
         float a = MathF.Atan2(v, u);
         float ray = MathF.Cos(a * count);
-        return ray > 0.35f ? c.WithAlpha(alpha * (1f - d)) : Color.Clear;
+        return c.WithAlpha(ray > 0.35f ? alpha * (1f - d) : 0f);
     });
 
-    static Sprite Cloud(Color c) => Round(96, (u, v) =>
+    /// <summary>
+    /// A cloud of round puffs with a rounded underside, painted at a size that stays smooth when
+    /// the goal camera zooms in: its edge fades over a few pixels, and the see-through pixels keep
+    /// the cloud's own colour so filtering never darkens the rim.
+    /// </summary>
+    static Sprite Cloud(Color c) => Round(256, (u, v) =>
     {
-        float f = Blob(u, v, -0.45f, -0.2f, 0.42f) + Blob(u, v, 0.05f, 0.05f, 0.55f) + Blob(u, v, 0.5f, -0.22f, 0.4f);
-        if (v < -0.5f) f = 0f;
-        return f > 1f ? c.WithAlpha(0.95f) : Color.Clear;
+        float d = MathF.Min(MathF.Min(Puff(u, v, -0.45f, -0.18f, 0.4f), Puff(u, v, 0.05f, 0.05f, 0.52f)),
+            MathF.Min(Puff(u, v, 0.5f, -0.2f, 0.38f), Puff(u, v, 0.02f, -0.3f, 0.36f) * 1.02f));
+        // d is the distance outside the nearest puff's rim, in sprite units (negative inside).
+        float edge = 3f / 128f;
+        float a = System.Math.Clamp(0.5f - d / edge, 0f, 1f);
+        return c.WithAlpha(0.95f * a);
     });
 
-    static float Blob(float u, float v, float cx, float cy, float r)
-    {
-        float d2 = ((u - cx) * (u - cx) + (v - cy) * (v - cy)) / (r * r);
-        return d2 < 1f ? 1.01f : 0f;
-    }
+    /// <summary>Signed distance from a circular puff's rim (negative inside).</summary>
+    static float Puff(float u, float v, float cx, float cy, float r) =>
+        MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy)) - r;
 
     static Sprite Sparkle() => Round(32, (u, v) =>
     {

@@ -361,6 +361,8 @@ public sealed partial class StageEditor : Behaviour
             m_player.LookAt = dir;
             m_player.GameObject.SetActive(true);
             actors.Player = m_player;
+            // Held still until the start key: the run begins from the default behaviour then.
+            m_player.OnUserEvent(EUserEvent.Freeze, true);
         }
         m_camera?.OnPlay(true);
         return true;

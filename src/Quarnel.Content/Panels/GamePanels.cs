@@ -276,11 +276,14 @@ public static partial class GamePanels
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
-        // Star slots: the best so far, and the stars that fly in.
+        // Star slots: the best so far, and the stars that fly in. They sit on a dark pill and the
+        // empty slots are light, so they read on the brightest day and the darkest night alike.
+        var starsBack = UIBuild.Rect("StarsBack", frame, Top, new Vector2(0, -200), new Vector2(380, 116));
+        UIBuild.Image(starsBack, UIStyle.Ink.WithAlpha(0.5f), UIStyle.Rounded);
         for (int i = 0; i < 3; i++)
         {
             var pos = new Vector2((i - 1) * 120f, -200f);
-            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Ink.WithAlpha(0.35f));
+            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, Color.White.WithAlpha(0.3f));
             var star = Picture(frame, "Star" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
             panel.m_stars.Add(star.GameObject);
             var fly = Picture(frame, "StarFly" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);

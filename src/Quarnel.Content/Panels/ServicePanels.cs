@@ -111,11 +111,17 @@ public static class ServicePanels
         Label(window, "Header", Top, new Vector2(40, -95), new Vector2(600, 110), UIStyle.HeaderSize, UIStyle.Ink, ServiceTextIds.Leaderboards);
 
         // The two boards as tabs: the picked one in colour, the other greyed.
-        (GameObject On, GameObject Off) Tab(string name, float x, int l10n, Color face, Color lip, Action click) =>
-            (Button(window, name + "On", Top, new Vector2(x, -230), new Vector2(420, 120), face, lip, l10n, click),
-             Button(window, name + "Off", Top, new Vector2(x, -230), new Vector2(420, 120), UIStyle.Disabled, UIStyle.InkSoft, l10n, click));
-        (panel.m_tab_normal_on, panel.m_tab_normal_off) = Tab("Normal", -220, ServiceTextIds.BoardNormal, UIStyle.Primary, UIStyle.PrimaryLip, panel.OnClick_Normal);
-        (panel.m_tab_time_attack_on, panel.m_tab_time_attack_off) = Tab("TimeAttack", 220, ServiceTextIds.BoardTimeAttack, UIStyle.Sky, UIStyle.SkyLip, panel.OnClick_TimeAttack);
+        (GameObject On, GameObject Off) Tab(string name, float x, int l10n, Color face, Color lip, Action click)
+        {
+            var on = Button(window, name + "On", Top, new Vector2(x, -230), new Vector2(280, 120), face, lip, l10n, click);
+            var off = Button(window, name + "Off", Top, new Vector2(x, -230), new Vector2(280, 120), UIStyle.Disabled, UIStyle.InkSoft, l10n, click);
+            // Three tabs share the width: a smaller label keeps "Time Attack" on one line.
+            foreach (var t in new[] { on, off }) if (t.GetComponentInChildren<Text>(true) is { } label) label.FontSize = 42;
+            return (on, off);
+        }
+        (panel.m_tab_normal_on, panel.m_tab_normal_off) = Tab("Normal", -290, ServiceTextIds.BoardNormal, UIStyle.Primary, UIStyle.PrimaryLip, panel.OnClick_Normal);
+        (panel.m_tab_time_attack_on, panel.m_tab_time_attack_off) = Tab("TimeAttack", 0, ServiceTextIds.BoardTimeAttack, UIStyle.Sky, UIStyle.SkyLip, panel.OnClick_TimeAttack);
+        (panel.m_tab_times_on, panel.m_tab_times_off) = Tab("Times", 290, ServiceTextIds.BoardTimes, UIStyle.Accent, UIStyle.AccentLip, panel.OnClick_Times);
 
         for (int i = 0; i < PanelLeaderboard.m_rows_shown; i++)
         {
@@ -125,7 +131,9 @@ public static class ServicePanels
             panel.m_text_rank.Add(Label(row, "Rank", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 90), 52, UIStyle.InkSoft));
             panel.m_text_name.Add(Label(row, "Name", new Vector2(0f, 0.5f), new Vector2(400, 0), new Vector2(520, 90), 48, UIStyle.Ink, bold: false, align: TextAnchor.MiddleLeft));
             panel.m_text_score.Add(Label(row, "Score", new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(170, 90), 52, UIStyle.Ink, align: TextAnchor.MiddleRight));
-            Picture(row, "Star", new Vector2(1f, 0.5f), new Vector2(-40, 0), 56f, UIStyle.Star, UIStyle.Accent);
+            var star = UIBuild.Rect("Star", row, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(56f, 56f));
+            UIBuild.Image(star, UIStyle.Accent, UIStyle.Star).PreserveAspect = true;
+            panel.m_star_icons.Add(star.GameObject);
             row.GameObject.SetActive(false);
         }
         panel.m_text_empty = Label(window, "Empty", Top, new Vector2(0, -700), new Vector2(820, 110), 54, UIStyle.InkSoft);

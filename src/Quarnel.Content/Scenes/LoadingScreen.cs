@@ -18,6 +18,9 @@ namespace Quarnel.Content;
 /// </summary>
 public static class LoadingScreen
 {
+    /// <summary>The card's controls text for the keyboard and mouse.</summary>
+    public const int DesktopNotice = 122;
+
     public static readonly Color Background = Night;
 
     public static void Build()
@@ -64,7 +67,8 @@ public static class LoadingScreen
 
         var howTo = Rt("Text", card);
         howTo.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(-100, 270));
-        AddLocalText(howTo, 38, 46, Ink);
+        // On the desktop the card names the keys and the mouse; a touch screen keeps the touch text (38).
+        AddLocalText(howTo, DesktopNotice, 40, Ink);
 
         var loadingLabel = Rt("Loading", notice);
         loadingLabel.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(-120, 80));

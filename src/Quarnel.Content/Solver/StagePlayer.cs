@@ -42,6 +42,12 @@ public sealed class SessionStagePlayer : IStagePlayer, IDisposable
 
     public PlaySession Session => m_session;
 
+    /// <summary>
+    /// Starts each play with the session's fast restart (no title, pop-up, fades or forced
+    /// collection; the play itself is frame for frame the same) rather than the player's way in.
+    /// </summary>
+    public bool m_quick = true;
+
     public int StageCount => m_session.StageCount;
 
     public x2bStage GetStage(int n) => m_session.m_root.Stage.m_stages[n];
@@ -56,7 +62,7 @@ public sealed class SessionStagePlayer : IStagePlayer, IDisposable
     }
 
     public PlayOutcome Play(int n, EGameMode mode, PlayInputScript inputs, int max_frames, Action<int, Player?, string>? on_step = null) =>
-        m_session.Play(new PlayRequest { m_stage = n, m_mode = mode, m_inputs = inputs, m_max_frames = max_frames, m_on_step = on_step });
+        m_session.Play(new PlayRequest { m_stage = n, m_mode = mode, m_inputs = inputs, m_max_frames = max_frames, m_on_step = on_step, m_quick = m_quick });
 
     public void Dispose()
     {

@@ -14,7 +14,7 @@ public sealed class SolveOptions
     /// <summary>Once a solution is found, more plays spent looking for a shorter or sturdier one.</summary>
     public int m_extra_plays = 400;
     /// <summary>Frames each input is shifted at most when its precision window is measured.</summary>
-    public int m_window_probe = 8;
+    public int m_window_probe = 5;
     /// <summary>Inputs to start from (a generator's intended play, or the stage's recorded solution): tried and perturbed first.</summary>
     public PlayInputScript? m_hint;
     /// <summary>Also measure whether one held side, or one change of side, clears the stage.</summary>
@@ -227,14 +227,15 @@ public sealed class StageSolver
                 next_report += 500;
                 Progress($"{m_plays} plays, {m_archive.Count} places, most stars {m_archive.Values.Max(c => c.m_stars)}");
             }
-            // The places tried least first, then those with the most stars, then the earliest reached.
+            // The places tried least first, then those with the most stars, then the latest reached (a
+            // stage is a way through: going on from the furthest place finds the goal soonest).
             Cell? pick = null;
             foreach (var c in m_archive.Values)
             {
                 if (c.m_plan.Length + ms_lengths[0] > m_options.m_max_frames) continue;
                 if (best != null && c.m_plan.Length >= best.Length) continue;
                 if (pick == null || c.m_tries < pick.m_tries || (c.m_tries == pick.m_tries &&
-                    (c.m_stars > pick.m_stars || (c.m_stars == pick.m_stars && c.m_plan.Length < pick.m_plan.Length))))
+                    (c.m_stars > pick.m_stars || (c.m_stars == pick.m_stars && c.m_plan.Length > pick.m_plan.Length))))
                     pick = c;
             }
             if (pick == null) break;
@@ -333,7 +334,7 @@ public sealed class StageSolver
     /// <summary>Whether holding one side, or holding one side then the other, clears the stage with three stars.</summary>
     void TrivialChecks(SolveResult result, int length)
     {
-        int frames = System.Math.Min(m_options.m_max_frames, length + 240);
+        int frames = System.Math.Min(m_options.m_max_frames, length + 120);
         result.m_one_side = Clears(Enumerable.Repeat((sbyte)1, frames).ToArray()) || Clears(Enumerable.Repeat((sbyte)-1, frames).ToArray());
         if (result.m_one_side == true)
         {
@@ -341,8 +342,8 @@ public sealed class StageSolver
             return;
         }
         result.m_one_change = false;
-        // One change: hold a side (or nothing) until frame f, then the other; every third frame.
-        for (int f = 3; f < frames && result.m_one_change == false; f += 3)
+        // One change: hold a side until frame f, then the other; every fourth frame up to the solution's length.
+        for (int f = 4; f < length + 30 && result.m_one_change == false; f += 4)
         foreach (var (a, b) in new (sbyte, sbyte)[] { (1, -1), (-1, 1) })
         {
             var plan = new sbyte[frames];

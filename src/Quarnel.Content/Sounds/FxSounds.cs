@@ -56,12 +56,12 @@ public static class FxSounds
             (0.05f, Blip(N("G5"), 0.08f, 0.22f, 0.25f)))),
         // Hums that loop while the player is near a cannon or lava: low, soft, seamless.
         ("fire_hum", () => Loop(Render(
-            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 72f, Duration = 2.4f, Volume = 0.3f, VibratoDepth = 0.3f, VibratoRate = 5f })),
-            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 2.4f, Volume = 0.28f, Filter = FilterKind.BandPass, Cutoff = 700f, EndCutoff = 500f, Resonance = 0.2f, Seed = 41 }))), 0.4f)),
+            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 72f, Duration = 1.3f, Volume = 0.3f, VibratoDepth = 0.3f, VibratoRate = 5f })),
+            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 1.3f, Volume = 0.28f, Filter = FilterKind.BandPass, Cutoff = 700f, EndCutoff = 500f, Resonance = 0.2f, Seed = 41 }))), 0.35f)),
         ("lava_hum", () => Loop(Render(
-            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 52f, Duration = 2.4f, Volume = 0.34f, VibratoDepth = 0.6f, VibratoRate = 2.5f })),
-            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 2.4f, Volume = 0.3f, Filter = FilterKind.LowPass, Cutoff = 320f, EndCutoff = 260f, Resonance = 0.4f, Seed = 43 })),
-            (0.5f, Soft(N("C3"), 0.12f, 0.18f)), (1.4f, Soft(N("D3"), 0.1f, 0.15f))), 0.4f)),
+            (0f, Hum(new Tone { Waveform = Waveform.Sine, Frequency = 52f, Duration = 1.3f, Volume = 0.34f, VibratoDepth = 0.6f, VibratoRate = 2.5f })),
+            (0f, Hum(new Tone { Waveform = Waveform.Noise, Frequency = SampleRate, Duration = 1.3f, Volume = 0.3f, Filter = FilterKind.LowPass, Cutoff = 320f, EndCutoff = 260f, Resonance = 0.4f, Seed = 43 })),
+            (0.25f, Soft(N("C3"), 0.12f, 0.18f)), (0.6f, Soft(N("D3"), 0.1f, 0.15f))), 0.35f)),
         // A crumbling block gives way: a dry crack before it falls.
         ("crumble_crack", () => Render(
             (0f, Noise(4200f, 1600f, 0.06f, 0.35f, FilterKind.HighPass, seed: 51)),

@@ -187,7 +187,7 @@ public sealed class Wordmark : Behaviour
     float m_time;
 
     /// <summary>How the outline ring is drawn: this many copies around each letter, this far out.</summary>
-    const int OutlineCopies = 12;
+    const int OutlineCopies = 8;
     const float OutlineWidth = 0.055f, Depth = 0.075f;
 
     protected override void OnEnable()
@@ -257,9 +257,11 @@ public sealed class Wordmark : Behaviour
             for (int i = 0; i < OutlineCopies; i++)
             {
                 float a = i * MathF.Tau / OutlineCopies;
+                // Under the side only the lower half of the ring shows; its upper half would be hidden.
+                if (ring == 1 && MathF.Sin(a) > 0.01f) continue;
                 Layer("Outline", new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o - ring * depth), UIStyle.Outline);
             }
-        const int steps = 5;
+        const int steps = 4;
         for (int s = steps; s >= 1; s--)
             Layer("Side" + s, new Vector2(0f, -depth * s / steps), Color.Lerp(GameLogo.Side, GameLogo.SideDeep, s / (float)steps));
         Layer("Face", Vector2.Zero, GameLogo.Face);

@@ -85,8 +85,44 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     static bool TryOpenDevice()
     {
         // A failed open cleans up after itself; there is nothing to close.
-        Raylib_cs.Raylib.InitAudioDevice();
-        return Raylib_cs.Raylib.IsAudioDeviceReady();
+        // Without a sound card ALSA prints dozens of lines of its own while the device is probed;
+        // the one line the caller prints says it all, so ALSA's printing is off meanwhile.
+        bool quiet = AlsaQuiet.Set(true);
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            return Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            if (quiet) AlsaQuiet.Set(false);
+        }
+    }
+
+    /// <summary>Switches ALSA's error printing off and on (a no-op where ALSA is absent).</summary>
+    static unsafe class AlsaQuiet
+    {
+        [System.Runtime.InteropServices.DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+        static extern int SetHandler(IntPtr handler);
+
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+        static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+        /// <summary>True when the handler was changed.</summary>
+        public static bool Set(bool quiet)
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            try
+            {
+                delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> ignore = &Ignore;
+                SetHandler(quiet ? (IntPtr)ignore : IntPtr.Zero);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
     }
 
     static int _decodersRegistered;

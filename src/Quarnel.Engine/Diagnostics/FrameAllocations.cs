@@ -13,7 +13,8 @@ public sealed class FrameAllocations
     /// <summary>The recorder of this thread, or null when none is on.</summary>
     public static FrameAllocations? Active => t_active;
 
-    readonly Dictionary<(Type, string), long> _bytes = new();
+    // Sized up front: booking a new callback must not allocate inside the frames it measures.
+    readonly Dictionary<(Type, string), long> _bytes = new(512);
 
     public static FrameAllocations Start() => t_active = new FrameAllocations();
 
@@ -22,7 +23,8 @@ public sealed class FrameAllocations
         if (ReferenceEquals(t_active, this)) t_active = null;
     }
 
-    internal void Add(Type who, string what, long bytes)
+    /// <summary>Books <paramref name="bytes"/> to <paramref name="who"/>.<paramref name="what"/> (game code can book its own phases).</summary>
+    public void Add(Type who, string what, long bytes)
     {
         if (bytes <= 0) return;
         var key = (who, what);

@@ -38,7 +38,6 @@ public static class L10NIds
     public const int HintChapterStars = 118;
     public const int HintTimeAttack = 119;     // a tap on the shut time-attack tab
     public const int HintCoins = 120;          // a tap on the coin bar
-    public const int LockedCardClear = 121;    // a shut chapter card: what opens it
     public const int NotEnoughCoins = 33;
     public const int TimeAttackName = 3;
 

@@ -5,6 +5,8 @@ public interface ISocial
 {
     bool IsInitialized { get; }
     bool IsSignedIn { get; }
+    /// <summary>A sign-in has been asked and not answered yet (the stored choice is then kept as it is).</summary>
+    bool IsSigningIn => false;
     void LogIn();
 }
 

@@ -42,6 +42,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
     public bool IsInitialized => m_initialized;
     public bool IsLoggedIn => m_signed_in;
     public bool IsSignedIn => m_signed_in;
+    public bool IsSigningIn => m_signing_in;
     public string PlayerName => m_player_name;
     public string ProviderName => m_provider?.Name ?? "";
     /// <summary>Requests sent whose answers have not been handed to the game yet.</summary>
@@ -270,8 +271,9 @@ public static class ServiceTextIds
     public const int ShareTextOnly = 566;
     public const int DeleteSlotQuestion = 567;
     public const int SignIn = 568;
-    public const int Share = 569;
     public const int OnThisComputer = 570;    // "(on this computer)"
     public const int OnServer = 571;          // "(services server)"
+    public const int BoardTimes = 573;
+    public const int Seconds = 574;           // "{0} s"
     public const int Stars = 572;             // "{0} ★"
 }

@@ -236,9 +236,16 @@ public sealed partial class GameData
     /// <summary>The record in the save format, with a fresh masking offset.</summary>
     public byte[] SaveBytes()
     {
-        var social = GameSystem.Get()?.Social;
-        m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
-            ? ESocialAutoLogin.Yes : ESocialAutoLogin.No;
+        // The running game records whether the player is signed in. A save written with no game
+        // running (a tool's) has no sign-in to report, and a save while the sign-in is still on its
+        // way (the window left during loading, a slow server) must not store "No" and end automatic
+        // sign-in for good: both keep the record's own choice.
+        if (GameSystem.Get() is { } gs && gs.Social is not { IsSigningIn: true })
+        {
+            var social = gs.Social;
+            m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn
+                ? ESocialAutoLogin.Yes : ESocialAutoLogin.No;
+        }
 
         int m = DateTime.Now.Millisecond + 1;
         var w = new x2bWriter();

@@ -357,7 +357,10 @@ public class Block : Behaviour
     {
         var path = ModelPath(m_block_type, m_material_id < m_block_prefabs.Length ? m_block_prefabs[m_material_id] : "");
         // A held model of the same look stays as it is (pooled instances are named by their key).
-        if (path != null && slot != null && IsAlive(slot) && slot.GameObject.Name == ObjectPoolSystem.Key(path).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        // (The name is read as a number rather than the key printed: switches swap models in play, where nothing may allocate.)
+        if (path != null && slot != null && IsAlive(slot)
+            && int.TryParse(slot.GameObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int held)
+            && held == ObjectPoolSystem.Key(path))
         {
             slot.GameObject.SetActive(m_show);
             return;

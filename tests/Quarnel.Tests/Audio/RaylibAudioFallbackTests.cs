@@ -42,3 +42,43 @@ public class RaylibAudioFallbackTests
         AssertSourceKeepsTime(device);
     }
 }
+
+/// <summary>Probing the sound card prints nothing of ALSA's own (the caller prints one clear line).</summary>
+[Collection("GameStatics")]
+public class AlsaQuietTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int dup(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int dup2(int from, int to);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int close(int fd);
+
+    [Fact]
+    public void Opening_the_device_writes_no_alsa_lines_to_the_error_stream()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.GetTempFileName();
+        string printed;
+        using (var file = new FileStream(path, FileMode.Create, FileAccess.Write))
+        {
+            // The library writes to the process's error stream itself: catch it at the file descriptor.
+            int saved = dup(2);
+            dup2((int)file.SafeFileHandle.DangerousGetHandle(), 2);
+            try
+            {
+                RaylibAudioDevice.Create(out _).Dispose();
+            }
+            finally
+            {
+                dup2(saved, 2);
+                close(saved);
+            }
+        }
+        printed = File.ReadAllText(path);
+        File.Delete(path);
+        Assert.DoesNotContain("ALSA lib", printed);
+    }
+}

@@ -76,7 +76,7 @@ public sealed class GameBootTests : IDisposable
         m_host.Step();
         // Wrapped texts draw line by line; joined at the breaks they read as the whole text.
         var texts = string.Join(" ", Texts(canvas));
-        Assert.Contains(GameLauncher.Game!.L10n.GetText(L10NSystem.English, 38), texts);
+        Assert.Contains(GameLauncher.Game!.L10n.GetText(L10NSystem.English, Quarnel.Content.LoadingScreen.DesktopNotice), texts);
         var wordmark = canvas.GetComponentInChildren<Wordmark>(true)!;
         Assert.False(wordmark.GameObject.ActiveInHierarchy); // the logo waits for the bar
 

@@ -10,6 +10,7 @@ namespace Quarnel.Tests.Content;
 [Collection("GameStatics")]
 public sealed class ChapterContentTests
 {
+    /// <summary>The hand-made chapters that show every block kind between them.</summary>
     const int Chapters = 3;
 
     static List<x2bStage> LoadShippedStages()
@@ -27,11 +28,11 @@ public sealed class ChapterContentTests
     }
 
     [Fact]
-    public void The_stage_sets_make_three_chapters_of_ten()
+    public void The_stage_sets_make_chapters_of_ten()
     {
         Setting.Reset();
         var stages = LoadShippedStages();
-        Assert.Equal(Chapters * Setting.m_chapter_stage_num, stages.Count);
+        Assert.True(stages.Count >= Chapters * Setting.m_chapter_stage_num && stages.Count % Setting.m_chapter_stage_num == 0, $"{stages.Count} stages");
         Assert.Equal(Enumerable.Range(0, stages.Count), stages.Select(s => s.m_stage_id));
     }
 

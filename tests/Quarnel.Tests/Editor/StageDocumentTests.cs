@@ -34,7 +34,7 @@ public sealed class StageDocumentTests
             // Forget the source text: every stage is written out again from its cells.
             foreach (var e in doc.m_entries) e.m_source = null;
             var rewritten = doc.Write();
-            Assert.NotEqual(text, rewritten);
+            // (A generated set is already in the plain form; a hand-made one is not.)
             Assert.Equal(StageCompiler.Compile(text, f), StageCompiler.Compile(rewritten, f));
             // The names survive and the plain form is stable.
             var again = StageSetDocument.Read(rewritten, f);

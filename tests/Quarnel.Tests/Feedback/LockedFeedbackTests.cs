@@ -26,12 +26,6 @@ public sealed class LockedFeedbackTests
         s.Tap(s.Chapters.m_panel_chapters[1].Transform);
         Assert.True(s.Chapters.GameObject.ActiveSelf);
         AssertDenied(s, s.Chapters.m_panel_chapters[1].Transform, T(L10NIds.HintChapterClear, 10));
-        // The shut card names its stages and what opens it.
-        var card = s.Chapters.m_panel_chapters[1];
-        Assert.True(card.m_text_unlock_stage!.GameObject.ActiveInHierarchy);
-        Assert.Equal("11 - 20", card.m_text_unlock_stage.Value);
-        Assert.Equal(T(L10NIds.LockedCardClear, 10), card.m_text_unlock_star!.Value);
-
         var ta = s.Chapters.m_image_unable_timeattack!;
         s.Tap(ta.Transform);
         AssertDenied(s, ta.Transform, T(L10NIds.HintTimeAttack, Setting.m_time_attack_unlock_star_num.Get()));

@@ -205,6 +205,33 @@ public sealed class SocialInGameTests : IDisposable
         Assert.Equal(ESocialAutoLogin.Yes, m_s.Data.m_social_auto_login);
     }
 
+    /// <summary>A back end whose sign-in never answers (a server that is slow to).</summary>
+    sealed class SlowSignIn : IGameServicesProvider
+    {
+        readonly LocalGameServices m_inner;
+        public SlowSignIn(string dir) => m_inner = new LocalGameServices(dir);
+        public string Name => "slow";
+        public Task<string?> SignInAsync(CancellationToken ct) => new TaskCompletionSource<string?>().Task;
+        public void SignOut() { }
+        public Task<bool> SubmitScoreAsync(string board, long score, CancellationToken ct) => m_inner.SubmitScoreAsync(board, score, ct);
+        public Task<LeaderboardPage?> ReadBoardAsync(string board, int top, CancellationToken ct) => m_inner.ReadBoardAsync(board, top, ct);
+        public Task<IReadOnlyList<CloudSlot>?> ListSlotsAsync(CancellationToken ct) => m_inner.ListSlotsAsync(ct);
+        public Task<bool> PutSlotAsync(string name, string description, byte[] data, CancellationToken ct) => m_inner.PutSlotAsync(name, description, data, ct);
+        public Task<byte[]?> GetSlotAsync(string name, CancellationToken ct) => m_inner.GetSlotAsync(name, ct);
+        public Task<bool> DeleteSlotAsync(string name, CancellationToken ct) => m_inner.DeleteSlotAsync(name, ct);
+    }
+
+    [Fact]
+    public void A_save_while_the_sign_in_is_on_its_way_keeps_the_choice()
+    {
+        m_s.Dispose();
+        using var slow = new Screens.Screens(beforeBoot: () => SocialIntergration.ms_provider_factory = dir => new SlowSignIn(dir));
+        var social = SocialIntergration.Get()!;
+        Assert.True(social.IsSigningIn);
+        slow.Data.SaveToFile();
+        Assert.Equal(ESocialAutoLogin.Yes, slow.Data.m_social_auto_login);
+    }
+
     [Fact]
     public void A_signed_out_player_is_not_signed_in_at_the_next_start()
     {

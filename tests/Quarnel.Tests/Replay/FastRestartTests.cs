@@ -142,14 +142,15 @@ public sealed class FastRestartTests : IDisposable
 
         var (all_code, all, all_err) = Run("play", "--headless", "--all", "--max-frames", "5");
         Assert.True(all_code == 0, all_err);
-        Assert.Equal(30, all.TrimEnd('\n').Split('\n').Length);
+        // One line per shipped stage (each has its recorded solution).
+        Assert.Equal(Directory.GetFiles(folder, "*.inputs").Length, all.TrimEnd('\n').Split('\n').Length);
     }
 
     [Theory]
     [InlineData(2, "play needs --stage N (one or more) or --all", "--all", "--stage", "1")]
     [InlineData(2, "--trace takes one stage", "--stage", "1", "2", "--trace", "t.csv")]
     [InlineData(2, "is not a folder", "--stage", "1", "2", "--inputs", "nowhere")]
-    [InlineData(2, "there are 30 stages (0 to 29); 30 is not one of them", "--stage", "1", "30")]
+    [InlineData(2, "); 9999 is not one of them", "--stage", "1", "9999")]
     public void Asking_for_several_stages_wrongly_is_a_one_line_usage_error(int exit, string message, params string[] args)
     {
         var (code, stdout, stderr) = Run(new[] { "play", "--headless" }.Concat(args).ToArray());

@@ -119,8 +119,8 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "there are 30 stages (0 to 29); 30 is not one of them", "--stage", "30")]
-    [InlineData(2, "there are 30 stages (0 to 29); -1 is not one of them", "--stage", "-1")]
+    [InlineData(2, "); 9999 is not one of them", "--stage", "9999")]
+    [InlineData(2, "); -1 is not one of them", "--stage", "-1")]
     [InlineData(2, "unknown actor 'Player_17'", "--stage", "0", "--actor", "Player_17")]
     [InlineData(2, "unknown actor 'Hero'", "--stage", "0", "--actor", "Hero")]
     [InlineData(2, "unknown mode 'hard'", "--stage", "0", "--mode", "hard")]

@@ -1,37 +1,58 @@
-using System.Text.RegularExpressions;
+using System.Diagnostics;
 using Quarnel.Content.Replay;
+using Quarnel.Content.Solver;
 
 namespace Quarnel.Tests.Replay;
 
-/// <summary>Every recorded solution in content/solutions still clears its stage with all three stars.</summary>
+/// <summary>
+/// Every stage has a recorded solution, and each clears its stage with three stars in normal and
+/// time attack. The replays run in parallel, one headless game per core ('quarnel stage verify').
+/// </summary>
 [Collection("GameStatics")]
 public sealed class SolutionReplayTests
 {
     static string Folder => Path.Combine(ContentRoot.Folder, "solutions");
 
-    public static IEnumerable<object[]> Files() =>
-        Directory.GetFiles(Folder, "*.inputs").Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(f => new object[] { f! });
-
-    [Theory]
-    [MemberData(nameof(Files))]
-    public void A_recorded_solution_reaches_the_goal_with_three_stars(string file)
+    [Fact]
+    public void Every_stage_has_a_solution_and_each_clears_its_stage_with_three_stars_in_both_modes()
     {
-        var m = Regex.Match(file, @"^(\d{3})\.inputs$");
-        Assert.True(m.Success, $"{file}: solutions are named NNN.inputs after their 0-based stage");
-        int stage = int.Parse(m.Groups[1].Value);
-        var script = PlayInputScript.Load(Path.Combine(Folder, file));
+        int stages;
+        using (var run = new GameRun())
+        {
+            run.BootToIngame();
+            stages = StageSystem.Get()!.m_stages.Count;
+        }
+        var missing = Enumerable.Range(0, stages).Where(s => !File.Exists(Path.Combine(Folder, $"{s:D3}.inputs"))).ToList();
+        Assert.True(missing.Count == 0, "no solution recorded for stage(s) " + string.Join(", ", missing));
 
-        using var run = new GameRun();
-        var session = new PlaySession(run.Host, run.BootToIngame());
-        var outcome = session.Play(new PlayRequest { m_stage = stage, m_inputs = script });
-        Assert.True(outcome.m_result == EPlayResult.Goal && outcome.m_stars == 3, $"{file}: {outcome.ToJson()}");
-        Assert.Equal(0, outcome.m_deaths);
+        var app = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = ContentRoot.Folder };
+        foreach (var a in new[] { app, "stage", "verify", "all", "--jobs", System.Math.Max(2, Environment.ProcessorCount).ToString() }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(600_000), "the replays did not end in ten minutes");
+        var failed = output.Split('\n').Where(l => l.Contains("] ") && !l.TrimEnd().EndsWith("\tok")).ToList();
+        Assert.True(p.ExitCode == 0, $"solutions that no longer clear their stage:\n{string.Join("\n", failed)}\n{err}\n{output.Split('\n').LastOrDefault(l => l.Length > 0)}");
+        Assert.Contains($"all {stages} solutions clear their stage", output);
     }
 
     [Fact]
-    public void Every_first_chapter_stage_has_a_solution()
+    public void The_solver_climbs_a_tower_from_scratch_and_measures_its_inputs()
     {
-        var missing = Enumerable.Range(0, 10).Where(s => !File.Exists(Path.Combine(Folder, $"{s:D3}.inputs"))).ToList();
-        Assert.True(missing.Count == 0, "no solution recorded for stage(s) " + string.Join(", ", missing));
+        using var run = new GameRun();
+        var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
+        // 1-9: three ledges, each reached by steering in the air off a spring.
+        var r = StageSolver.Solve(player, 8, new SolveOptions { m_max_plays = 3000 });
+        Assert.True(r.Solved, r.Row());
+        Assert.False(r.m_one_side);
+        Assert.True(r.m_presses >= 3, r.Row());
+        Assert.All(r.m_windows, w => Assert.True(w.m_early >= 0 && w.m_late >= 0));
+        // What it found replays in the other mode too.
+        var o = player.Play(8, EGameMode.TimeAttack, r.m_inputs!, r.m_frames + 60);
+        Assert.True(o.m_result == EPlayResult.Goal && o.m_stars == 3, o.ToJson());
+        Assert.True(r.m_plays > 0 && r.m_frames_played > r.m_frames);
     }
 }

@@ -55,7 +55,7 @@ public sealed class StartupTests
                        + 1 + manifest.m_stage_file_num + manifest.m_block.Count;
         Assert.Equal(expected, gs.m_preload.m_total);
         Assert.Equal(expected, gs.m_preload.m_progress);
-        Assert.Equal(30, StageSystem.NumOfStage); // the shipped stages: three chapters of ten
+        Assert.Equal(manifest.m_stage_file_num * Setting.m_chapter_stage_num, StageSystem.NumOfStage); // the shipped stages: a chapter of ten per set
         Assert.False(gs.LoadingProgress);
 
         // The interface takes over: the lock lifts, and after 0.5 s the start event runs and the fade clears.
@@ -76,7 +76,7 @@ public sealed class StartupTests
         PanelLoading? panel = null;
         Assert.True(run.Host.RunUntil(() => (panel = GameObject.Find("LoadingCanvas")?.GetComponentInChildren<PanelLoading>()) != null, 10));
         var notice = panel!.m_panel_warnning!.GetComponentInChildren<IUIText>()!;
-        Assert.Equal(GameSystem.Get()!.L10n.GetText(L10NSystem.English, 38), notice.Text);
+        Assert.Equal(GameSystem.Get()!.L10n.GetText(L10NSystem.English, Quarnel.Content.LoadingScreen.DesktopNotice), notice.Text);
         var bar = panel.m_image_progress_c!;
         var values = new List<float>();
         run.Host.RunUntil(() =>

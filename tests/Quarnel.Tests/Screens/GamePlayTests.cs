@@ -24,6 +24,18 @@ public sealed class GamePlayTests
         host.RunFrames(2);
         Assert.Equal((EUserEvent.Idle, false), p.m_events[^1]);
 
+        // A and D steer like the arrows.
+        foreach (var (key, side) in new[] { (KeyCode.A, EUserEvent.Left), (KeyCode.D, EUserEvent.Right) })
+        {
+            p.m_events.Clear();
+            s.Input.Press(key);
+            host.Step();
+            Assert.Equal((side, false), p.m_events[^1]);
+            s.Input.Release(key);
+            host.RunFrames(2);
+            Assert.Equal((EUserEvent.Idle, false), p.m_events[^1]);
+        }
+
         // The gamepad's stick is the arrow keys; its first button taps without steering.
         p.m_events.Clear();
         s.Input.Press(KeyCode.JoystickLeft);

@@ -127,6 +127,25 @@ public sealed class ServerProviderTests : IDisposable
         Social.ShowLeaderBoard(null);
         Assert.True(Until(() => PanelLeaderboard.Get()!.m_page != null));
         Assert.Equal(3, PanelLeaderboard.Get()!.m_page!.m_self!.m_score);
+
+        // A time-attack run of stage 1 sent with its recording: the server replays it, and the
+        // best-times tab shows the time it reproduced, in seconds.
+        Assert.True(ServerGameServices.TryCreate("http://localhost/", second, out var client, out _, "ann", m_line));
+        using (client)
+        {
+            Assert.Equal("ann", await client!.SignInAsync(default));
+            var script = PlayInputScript.Load(Path.Combine(ContentRoot.Folder, "solutions", "000.inputs"));
+            var frames = await client.SubmitRunAsync(0, script, EActor.Player_1, default);
+            Assert.True(frames > 0, client.LastError);
+            b.Data.m_selected_stage_ta.Set(0);
+            var panel2 = PanelLeaderboard.Get()!;
+            m_game!.Run.Host.RunFor(0.5f);
+            panel2.OnClick_Times();
+            Assert.True(Until(() => panel2.m_page is { m_self: not null }));
+            Assert.Equal(frames, panel2.m_page!.m_self!.m_score);
+            Assert.Equal($"{frames / 60.0:0.00} s", panel2.m_text_score[0]!.Value);
+            Assert.False(panel2.m_star_icons[0]!.ActiveSelf);
+        }
     }
 
     [Fact]

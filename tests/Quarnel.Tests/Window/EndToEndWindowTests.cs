@@ -412,7 +412,7 @@ public sealed class EndToEndWindowTests
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
 
         /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
-        public static bool IsLeaderboard(Image i) => i.Near(42, 600, White) && i.Near(110, 200, Green) && i.Near(119, 132, Orange);
+        public static bool IsLeaderboard(Image i) => i.Near(42, 600, White) && i.Near(65, 200, Green) && i.Near(119, 132, Orange);
 
         /// <summary>The leaderboard with the first row tinted as the player's own.</summary>
         public static bool IsLeaderboardWithOwnRow(Image i) => IsLeaderboard(i) && i.Near(300, 258, OwnRow);

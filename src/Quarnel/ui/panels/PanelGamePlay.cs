@@ -240,29 +240,20 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    /// <summary>The keys that run left and right: the arrows, A and D, and the gamepad's stick.</summary>
-    public static readonly KeyCode[] ms_left_keys = { KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft };
-    public static readonly KeyCode[] ms_right_keys = { KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight };
-
-    static bool Any(Func<KeyCode, bool> test, KeyCode[] keys)
-    {
-        foreach (var k in keys)
-            if (test(k)) return true;
-        return false;
-    }
+    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
 
     /// <summary>
-    /// The keyboard and the gamepad's stick first, when either side is touched this frame; else
+    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
     /// the halves of the screen held down. A tap button taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, ms_left_keys);
-        bool rightDown = Any(Input.GetKeyDown, ms_right_keys);
-        bool leftUp = Any(Input.GetKeyUp, ms_left_keys);
-        bool rightUp = Any(Input.GetKeyUp, ms_right_keys);
-        bool left = Any(Input.GetKey, ms_left_keys);
-        bool right = Any(Input.GetKey, ms_right_keys);
+        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
+        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);

@@ -25,7 +25,9 @@ public sealed class PanelLeaderboard : Behaviour
     public Text? m_text_self;
     public Text? m_text_signed_in;
     public Text? m_text_empty;
-    public GameObject? m_tab_normal_on, m_tab_normal_off, m_tab_time_attack_on, m_tab_time_attack_off;
+    public GameObject? m_tab_normal_on, m_tab_normal_off, m_tab_time_attack_on, m_tab_time_attack_off, m_tab_times_on, m_tab_times_off;
+    /// <summary>The star beside each row's score; a times board shows seconds instead.</summary>
+    public List<GameObject?> m_star_icons = new();
     public Color m_row_colour = Color.White, m_self_colour = Color.White;
 
     public string m_board = "";
@@ -59,11 +61,14 @@ public sealed class PanelLeaderboard : Behaviour
     public void Refresh()
     {
         var social = SocialIntergration.Get();
-        bool ta = m_board == PanelResult.ms_leaderboard_time_attack;
-        PanelText.Show(m_tab_normal_on, !ta);
-        PanelText.Show(m_tab_normal_off, ta);
+        bool ta = m_board == PanelResult.ms_leaderboard_time_attack, times = IsTimes;
+        bool normal = !ta && !times;
+        PanelText.Show(m_tab_normal_on, normal);
+        PanelText.Show(m_tab_normal_off, !normal);
         PanelText.Show(m_tab_time_attack_on, ta);
         PanelText.Show(m_tab_time_attack_off, !ta);
+        PanelText.Show(m_tab_times_on, times);
+        PanelText.Show(m_tab_times_off, !times);
         string where = PanelText.Get(social?.ProviderName == "server" ? ServiceTextIds.OnServer : ServiceTextIds.OnThisComputer);
         PanelText.Set(m_text_signed_in, social != null && social.IsLoggedIn
             ? PanelText.Format(ServiceTextIds.SignedInAs, social.PlayerName) + " " + where : "");
@@ -90,7 +95,8 @@ public sealed class PanelLeaderboard : Behaviour
             var e = page!.m_top[i];
             PanelText.Set(At(m_text_rank, i), e.m_rank.ToString(CultureInfo.InvariantCulture));
             PanelText.Set(At(m_text_name, i), e.m_player);
-            PanelText.Set(At(m_text_score, i), PanelText.Format(ServiceTextIds.Stars, e.m_score));
+            PanelText.Set(At(m_text_score, i), Score(e.m_score));
+            PanelText.Show(At(m_star_icons, i), !IsTimes);
             if (At(m_image_row, i) is { } img) img.Color = e.m_is_self ? m_self_colour : m_row_colour;
         }
         if (m_text_empty != null)
@@ -100,9 +106,17 @@ public sealed class PanelLeaderboard : Behaviour
         }
         var self = page?.m_self;
         PanelText.Set(m_text_self, loading ? "" : self != null
-            ? PanelText.Format(ServiceTextIds.YourRank, self.m_rank, self.m_score, page!.m_count)
+            ? PanelText.Format(ServiceTextIds.YourRank, self.m_rank, Score(self.m_score), page!.m_count)
             : PanelText.Get(ServiceTextIds.NotRanked));
     }
+
+    /// <summary>The board of one stage's replay-checked time-attack times.</summary>
+    public bool IsTimes => m_board.StartsWith(ServerGameServices.TimeBoard(0)[..^1], StringComparison.Ordinal);
+
+    /// <summary>Stars as a number; a time (frames of 1/60 s) as seconds with hundredths.</summary>
+    string Score(long score) => IsTimes
+        ? PanelText.Format(ServiceTextIds.Seconds, (score / 60.0).ToString("0.00", CultureInfo.InvariantCulture))
+        : PanelText.Format(ServiceTextIds.Stars, score);
 
     static T? At<T>(List<T?> list, int i) where T : class => i < list.Count ? list[i] : null;
 
@@ -133,6 +147,14 @@ public sealed class PanelLeaderboard : Behaviour
     {
         if (!Panel.BeginClick()) return;
         m_board = PanelResult.ms_leaderboard_time_attack;
+        Refresh();
+    }
+
+    /// <summary>The fastest replay-checked times of the time-attack stage selected last.</summary>
+    public void OnClick_Times()
+    {
+        if (!Panel.BeginClick()) return;
+        m_board = ServerGameServices.TimeBoard(GameSystem.Get()?.GameData.m_selected_stage_ta.Get() ?? 0);
         Refresh();
     }
 

@@ -155,6 +155,7 @@ public sealed class PanelChapter : Behaviour
     protected override void Awake()
     {
         m_trigger ??= GetComponent<UITrigger>();
+        if (m_text_unlock_stage != null) m_text_unlock_stage.GameObject.SetActive(false);
     }
 
     protected override void OnEnable() => Refresh();
@@ -177,9 +178,6 @@ public sealed class PanelChapter : Behaviour
         m_lock = StageLock.IsChapterLocked(data, m_chapter_id);
         PanelText.Show(m_image_locked, m_lock);
         PanelText.Show(m_image_unlocked, !m_lock);
-        // A shut card names its stages and what opens it.
-        if (m_text_unlock_stage != null) m_text_unlock_stage.GameObject.SetActive(m_lock);
-        PanelText.Set(m_text_unlock_star, NeedsStars(data) > 0 ? $"★ {NeedsStars(data)}" : PanelText.Format(L10NIds.LockedCardClear, first));
     }
 
     /// <summary>Stars the chapter asks for beyond those collected (0 when only the stage before it is missing).</summary>

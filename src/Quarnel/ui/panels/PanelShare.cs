@@ -132,16 +132,12 @@ public sealed class PanelShare : Behaviour
         m_done_action = null;
         done?.Invoke();
         string message = m_last_picture != null
-            ? PanelText.Format(ServiceTextIds.ShareSaved, ShortPath(m_last_picture))
+            ? PanelText.Format(ServiceTextIds.ShareSaved, Path.GetFileName(Path.GetDirectoryName(m_last_picture) ?? ""), Path.GetFileName(m_last_picture))
             : PanelText.Get(ServiceTextIds.ShareTextOnly);
         m_task = null;
         GameObject.SetActive(false);
         PanelText.Box()?.Show(EMessageBox.Ok, message, null);
     }
-
-    /// <summary>The folder's own name and the file's, which fit a message ("Pictures/Quarnel-….png").</summary>
-    public static string ShortPath(string path) =>
-        Path.GetFileName(Path.GetDirectoryName(path) ?? "") + "/" + Path.GetFileName(path);
 
     static void TryDelete(string path)
     {

@@ -112,7 +112,8 @@ public sealed class PanelResult : Behaviour
         // The player stands still behind the result.
         var p = Gs?.Actor?.Player;
         if (p != null && IsAlive(p)) p.OnUserEvent(EUserEvent.Idle, false);
-        if (m_anim_task != null && AnySkipKey(Input.GetKeyDown)) SkipAnimation();
+        // Once everything is up only the short settle is left: a press then is not eaten as a skip.
+        if (m_anim_task != null && !PanelText.Shown(m_image_next_stage) && AnySkipKey(Input.GetKeyDown)) SkipAnimation();
         else if (m_skipped && !AnySkipKey(Input.GetKey))
         {
             m_skipped = false;

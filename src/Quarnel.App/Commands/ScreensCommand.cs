@@ -71,7 +71,7 @@ public static class ScreensCommand
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var language = new Option<string?>("--language") { Description = "Show the texts in this language: en, fr, de, ko, ja, zh-Hans or zh-Hant, the English name (English, French, ...) or the number (10, 14, 15, 23, 22, 40, 41)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
-        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
+        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, or CHAPTER-STAGE as the stage list shows it, 2-3) instead of the first" }.Accepting();
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
         var now = Cli.NowOption();
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };

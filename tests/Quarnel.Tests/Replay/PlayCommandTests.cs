@@ -107,7 +107,8 @@ public sealed class PlayCommandTests : IDisposable
         Assert.EndsWith("\n", json);
         Assert.Single(json.TrimEnd('\n').Split('\n'));
         var o = JsonNode.Parse(json)!.AsObject();
-        Assert.Equal(new[] { "stage", "mode", "actor", "result", "frames", "stars", "play_time", "behaviour", "position" }, o.Select(kv => kv.Key));
+        Assert.Equal(new[] { "stage", "name", "mode", "actor", "result", "frames", "stars", "play_time", "behaviour", "position" }, o.Select(kv => kv.Key));
+        Assert.Equal("Stage 1", (string?)o["name"]);
         Assert.Equal("goal", (string?)o["result"]);
         Assert.Equal(3, (int)o["stars"]!);
         Assert.Equal("Normal", (string?)o["mode"]);
@@ -161,7 +162,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "unknown actor 'Hero'", "--stage", "0", "--actor", "Hero")]
     [InlineData(2, "unknown mode 'hard'", "--stage", "0", "--mode", "hard")]
     [InlineData(2, "play needs --stage N (one or more) or --all")]
-    [InlineData(2, "Cannot parse argument 'x' for option '--stage'", "--stage", "x")]
+    [InlineData(2, "'x' is not a stage: a number from 0, or CHAPTER-STAGE", "--stage", "x")]
     [InlineData(2, "--max-frames must be 0 or more", "--stage", "0", "--max-frames", "-5")]
     public void Usage_errors_are_one_line_on_stderr_with_exit_2(int exit, string message, params string[] args)
     {

@@ -70,8 +70,15 @@ public sealed class GameReplayRunner : IReplayRunner
             if (m_working_dir != null) psi.WorkingDirectory = m_working_dir;
             foreach (var a in m_prefix) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "play", "--headless", "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--mode", "timeattack", "--actor", actor, "--inputs", file, "--max-frames", max_frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                "--mode", "timeattack", "--actor", actor, "--max-frames", max_frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
+            // The game refuses an empty inputs file as a mistake; a run with no presses at all is
+            // played as it is (and fails as a run that never reaches the goal).
+            if (!string.IsNullOrWhiteSpace(inputs))
+            {
+                psi.ArgumentList.Add("--inputs");
+                psi.ArgumentList.Add(file);
+            }
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
             p.StandardInput.Close();
             var stdout = p.StandardOutput.ReadToEndAsync(ct);

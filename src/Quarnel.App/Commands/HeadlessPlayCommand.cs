@@ -17,7 +17,7 @@ public static class HeadlessPlayCommand
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Play without a window (the only way for now)" };
-        var stage = new Option<int[]>("--stage") { Description = "Stage numbers, from 0 over all stage sets (several play one after another)", AllowMultipleArgumentsPerToken = true };
+        var stage = new Option<int[]>("--stage") { Description = "Stages, each a number from 0 over all stage sets or CHAPTER-STAGE as the stage list shows it (2-3); several play one after another", AllowMultipleArgumentsPerToken = true }.Accepting();
         var all = new Option<bool>("--all") { Description = "Play every stage, one after another" };
         var mode = new Option<string>("--mode") { Description = "normal or timeattack", DefaultValueFactory = _ => "normal" };
         var actor = new Option<string>("--actor") { Description = "Character: Player_1 to Player_16", DefaultValueFactory = _ => "Player_1" };

@@ -69,9 +69,9 @@ public static class ScreensCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 700 };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
-        var language = new Option<int?>("--language") { Description = "Show the texts in this language (10 English, 14 French, 15 German, 23 Korean, 22 Japanese, 40 and 41 Chinese)" };
+        var language = new Option<string?>("--language") { Description = "Show the texts in this language: en, fr, de, ko, ja, zh-Hans or zh-Hant, the English name (English, French, ...) or the number (10, 14, 15, 23, 22, 40, 41)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
-        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, as in 'stage show') instead of the first" };
+        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, or CHAPTER-STAGE as the stage list shows it, 2-3) instead of the first" }.Accepting();
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
         var now = Cli.NowOption();
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
@@ -101,9 +101,10 @@ public static class ScreensCommand
                 stderr.WriteLine($"quarnel screens: {bad}");
                 return Cli.ExitUsage;
             }
-            if (parse.GetValue(language) is { } lang && lang is not (10 or 14 or 15 or 23 or 22 or 40 or 41))
+            int? lang = null;
+            if (parse.GetValue(language) is { } langText && (lang = LanguageArgument.Parse(langText)) == null)
             {
-                stderr.WriteLine($"quarnel screens: unknown language {lang} (10, 14, 15, 23, 22, 40 or 41)");
+                stderr.WriteLine($"quarnel screens: unknown language '{Quarnel.Engine.TextEscape.ForMessage(langText, 40)}'; choose {LanguageArgument.Choices}");
                 return Cli.ExitUsage;
             }
             if (parse.GetValue(stageNo) is { } sn && sn < 0)
@@ -154,7 +155,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, parse.GetValue(language), parse.GetValue(stageNo), script, stdout, stderr, timing);
+                return Run(options, which, data, lang, parse.GetValue(stageNo), script, stdout, stderr, timing);
             }
             finally
             {

@@ -49,6 +49,8 @@ public sealed class PlayOutcome
     {
         var sb = new StringBuilder();
         sb.Append("{\"stage\":").Append(m_stage.ToString(CultureInfo.InvariantCulture));
+        // The name the stage list and the play screen give it, so a reader need not add one.
+        sb.Append(",\"name\":").Append(JsonSerializer.Serialize("Stage " + (m_stage + 1).ToString(CultureInfo.InvariantCulture)));
         sb.Append(",\"mode\":").Append(JsonSerializer.Serialize(m_mode.ToString()));
         sb.Append(",\"actor\":").Append(JsonSerializer.Serialize(m_actor.ToString()));
         sb.Append(",\"result\":").Append(JsonSerializer.Serialize(ResultName(m_result)));

@@ -44,8 +44,9 @@ public sealed class PlayInputFormatException : Exception
 /// A recorded play: the presses and releases of the two sides of the screen, frame by frame.
 /// The file form is one <c>FRAME EVENT</c> per line, <c>#</c> starting a comment; the events are
 /// <c>left-down</c>, <c>left-up</c>, <c>right-down</c>, <c>right-up</c>, and <c>tap-left</c> /
-/// <c>tap-right</c>, a press on FRAME released on the frame after. Lines may come in any order;
-/// events of the same frame keep the order of the file.
+/// <c>tap-right</c>, a press on FRAME released on the frame after. Frames never go back down the
+/// file (a recording is written in the order it happened, so a step back is a hand edit gone wrong
+/// or two files pasted together); events of the same frame keep the order of the file.
 /// </summary>
 public sealed class PlayInputScript
 {
@@ -85,16 +86,36 @@ public sealed class PlayInputScript
     /// </summary>
     public const long m_max_file_bytes = 4 << 20;
 
-    /// <summary>Reads an inputs file; a missing or unreadable file and every bad line throw <see cref="PlayInputFormatException"/>.</summary>
+    static readonly UTF8Encoding ms_strict_utf8 = new(false, true);
+
+    /// <summary>
+    /// Reads an inputs file; a missing, unreadable, binary or empty file, a folder and every bad
+    /// line throw <see cref="PlayInputFormatException"/>.
+    /// </summary>
     public static PlayInputScript Load(string path)
     {
-        string text;
-        try { text = Quarnel.Engine.SafeFile.ReadAllText(path, m_max_file_bytes); }
+        var shown = Quarnel.Engine.TextEscape.ForMessage(path, 300);
+        byte[] bytes;
+        try { bytes = Quarnel.Engine.SafeFile.ReadAllBytes(path, m_max_file_bytes); }
+        catch (Quarnel.Engine.NotAFileException) when (Directory.Exists(path))
+        {
+            throw new PlayInputFormatException(shown, 0, "a folder, not an inputs file");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new PlayInputFormatException(path, 0, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
+            throw new PlayInputFormatException(shown, 0, e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message);
         }
-        return Parse(text, path);
+        string text;
+        try { text = ms_strict_utf8.GetString(bytes); }
+        catch (DecoderFallbackException) { text = "\0"; }
+        // A NUL or bytes that are not UTF-8 mean a picture, a save or some other binary file was
+        // named by mistake; its "lines" would only give a confusing message about line 1.
+        if (text.Contains('\0'))
+            throw new PlayInputFormatException(shown, 0, "binary data, not an inputs file of 'FRAME EVENT' lines");
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        if (string.IsNullOrWhiteSpace(text))
+            throw new PlayInputFormatException(shown, 0, "empty file: an inputs file has one 'FRAME EVENT' line per press or release");
+        return Parse(text, shown);
     }
 
     /// <summary>Reads the text of an inputs file; <paramref name="file"/> names it in the messages.</summary>
@@ -102,6 +123,7 @@ public sealed class PlayInputScript
     {
         var script = new PlayInputScript();
         var lines = text.Split('\n');
+        int last_frame = 0, last_line = 0;
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
@@ -113,6 +135,10 @@ public sealed class PlayInputScript
                 throw new PlayInputFormatException(file, n + 1, $"expected 'FRAME EVENT', found '{Quarnel.Engine.TextEscape.ForMessage(line.Trim())}'");
             if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new PlayInputFormatException(file, n + 1, $"'{Quarnel.Engine.TextEscape.ForMessage(words[0])}' is not a frame number (0 or more)");
+            if (frame < last_frame)
+                throw new PlayInputFormatException(file, n + 1, $"frame {frame} comes after frame {last_frame} (line {last_line}): frames go in order");
+            last_frame = frame;
+            last_line = n + 1;
             switch (words[1])
             {
                 case "left-down": script.m_inputs.Add(new PlayInput(frame, -1, true)); break;

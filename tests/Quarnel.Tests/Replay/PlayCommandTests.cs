@@ -51,6 +51,42 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(message, stderr);
     }
 
+    [Theory]
+    [InlineData("binary", "binary data, not an inputs file")]
+    [InlineData("not utf-8", "binary data, not an inputs file")]
+    [InlineData("folder", "a folder, not an inputs file")]
+    [InlineData("out of order", ":2: frame 5 comes after frame 40 (line 1)")]
+    [InlineData("empty", "empty file")]
+    [InlineData("blank lines", "empty file")]
+    public void Every_command_that_replays_an_inputs_file_refuses_a_wrong_one_in_one_line(string what, string message)
+    {
+        var path = Path.Combine(m_dir, "moves.inputs");
+        switch (what)
+        {
+            case "binary": System.IO.File.WriteAllBytes(path, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 13 }); break;
+            case "not utf-8": System.IO.File.WriteAllBytes(path, new byte[] { (byte)'0', (byte)' ', 0xFF, 0xFE, (byte)'\n' }); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "out of order": File("moves.inputs", "40 right-down\n5 right-up\n"); break;
+            case "empty": File("moves.inputs", ""); break;
+            case "blank lines": File("moves.inputs", "\n  \n\t\n"); break;
+        }
+        foreach (var args in new[]
+        {
+            new[] { "play", "--headless", "--stage", "0", "--inputs", path },
+            new[] { "screens", "--show", "gameplay", "--inputs", path, "--screenshot", Path.Combine(m_dir, "never.png") },
+            new[] { "--inputs", path, "--screenshot", Path.Combine(m_dir, "never.png") },
+        })
+        {
+            var (code, stdout, stderr) = Run(args);
+            Assert.True(code == Cli.ExitBadFile, $"{args[0]}: {code} {stderr}");
+            Assert.Empty(stdout);
+            Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+            Assert.Contains(path, stderr);
+            Assert.Contains(message, stderr);
+        }
+        Assert.False(System.IO.File.Exists(Path.Combine(m_dir, "never.png")));
+    }
+
     [Fact]
     public void An_event_on_a_frame_near_the_last_int32_waits_instead_of_firing_at_once()
     {
@@ -71,7 +107,8 @@ public sealed class PlayCommandTests : IDisposable
         Assert.EndsWith("\n", json);
         Assert.Single(json.TrimEnd('\n').Split('\n'));
         var o = JsonNode.Parse(json)!.AsObject();
-        Assert.Equal(new[] { "stage", "mode", "actor", "result", "frames", "stars", "play_time", "behaviour", "position" }, o.Select(kv => kv.Key));
+        Assert.Equal(new[] { "stage", "name", "mode", "actor", "result", "frames", "stars", "play_time", "behaviour", "position" }, o.Select(kv => kv.Key));
+        Assert.Equal("Stage 1", (string?)o["name"]);
         Assert.Equal("goal", (string?)o["result"]);
         Assert.Equal(3, (int)o["stars"]!);
         Assert.Equal("Normal", (string?)o["mode"]);
@@ -125,7 +162,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData(2, "unknown actor 'Hero'", "--stage", "0", "--actor", "Hero")]
     [InlineData(2, "unknown mode 'hard'", "--stage", "0", "--mode", "hard")]
     [InlineData(2, "play needs --stage N (one or more) or --all")]
-    [InlineData(2, "Cannot parse argument 'x' for option '--stage'", "--stage", "x")]
+    [InlineData(2, "'x' is not a stage: a number from 0, or CHAPTER-STAGE", "--stage", "x")]
     [InlineData(2, "--max-frames must be 0 or more", "--stage", "0", "--max-frames", "-5")]
     public void Usage_errors_are_one_line_on_stderr_with_exit_2(int exit, string message, params string[] args)
     {

@@ -8,10 +8,10 @@ public sealed class PlayInputScriptTests
         var s = PlayInputScript.Parse("""
             # a comment line, then a blank one
 
-            30 right-up   # trailing comment
             0 right-down
             12 tap-left
             12 left-down
+            30 right-up   # trailing comment
             40 left-up
             """);
         Assert.Equal(new[] { "0 right-down", "12 left-down", "12 left-down", "13 left-up", "30 right-up", "40 left-up" },
@@ -32,6 +32,7 @@ public sealed class PlayInputScriptTests
     [InlineData("99999999999 left-up", 1, "is not a frame number")]
     [InlineData("2147483647 tap-right", 1, "no frame after it")]
     [InlineData("5 Right-Down", 1, "unknown event")]
+    [InlineData("0 right-down\n30 right-up\n12 left-down\n", 3, "frame 12 comes after frame 30 (line 2)")]
     public void A_bad_line_is_reported_with_the_file_and_its_line_number(string text, int line, string reason)
     {
         var e = Assert.Throws<PlayInputFormatException>(() => PlayInputScript.Parse(text, "moves.inputs"));

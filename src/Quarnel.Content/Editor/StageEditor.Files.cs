@@ -153,7 +153,7 @@ public sealed partial class StageEditor
     public bool Open(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Quarnel.Engine.SafeFile.ReadAllText(path, Quarnel.Engine.ResourceRegistry.m_max_file_bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ShowFileError($"{path}: cannot be read ({e.Message})", null, 0);

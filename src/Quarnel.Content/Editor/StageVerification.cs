@@ -57,7 +57,7 @@ public sealed class StageVerification
         {
             var p = PathFor(stagePath);
             if (!File.Exists(p)) return v;
-            text = File.ReadAllText(p);
+            text = Quarnel.Engine.SafeFile.ReadAllText(p, Quarnel.Engine.ResourceRegistry.m_max_file_bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return v; }
         string? hash = null;

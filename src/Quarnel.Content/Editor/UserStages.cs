@@ -16,7 +16,7 @@ public static class UserStages
         foreach (var f in files)
         {
             StageSetDocument doc;
-            try { doc = StageSetDocument.Read(File.ReadAllText(f), f); }
+            try { doc = StageSetDocument.Read(Quarnel.Engine.SafeFile.ReadAllText(f, Quarnel.Engine.ResourceRegistry.m_max_file_bytes), f); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentSourceException) { continue; }
             var verified = StageVerification.Load(f);
             for (int i = 0; i < doc.m_entries.Count; i++)

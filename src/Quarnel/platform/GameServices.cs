@@ -249,7 +249,7 @@ public sealed class LocalGameServices : IGameServicesProvider
             {
                 var info = new FileInfo(DataPath(row));
                 if (!info.Exists || info.Length > GameServicesLimits.m_max_slot_bytes) return Task.FromResult<byte[]?>(null);
-                return Task.FromResult<byte[]?>(File.ReadAllBytes(info.FullName));
+                return Task.FromResult<byte[]?>(Quarnel.Engine.SafeFile.ReadAllBytes(info.FullName, GameServicesLimits.m_max_slot_bytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

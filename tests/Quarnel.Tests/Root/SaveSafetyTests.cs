@@ -148,4 +148,19 @@ public sealed class SaveSafetyTests
         foreach (var f in stale) Assert.False(File.Exists(f), f);
         Assert.True(File.Exists(other));
     }
+
+    [Fact]
+    public async Task A_pipe_or_a_huge_file_among_the_players_stage_files_is_skipped_not_waited_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarnel-stages-");
+        try
+        {
+            System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir.FullName, "a.stage"))!.WaitForExit();
+            using (var fs = new FileStream(Path.Combine(dir.FullName, "b.stage"), FileMode.Create)) fs.SetLength(ResourceRegistry.m_max_file_bytes + 1);
+            var work = Task.Run(() => Quarnel.Content.Editor.UserStages.Verified(dir.FullName));
+            Assert.True(await Task.WhenAny(work, Task.Delay(TimeSpan.FromSeconds(20))) == work, "the stage folder's pipe blocked the list");
+            Assert.Empty(await work);
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -126,11 +126,7 @@ public static partial class GamePanels
     static PanelCharacter BuildCharacterCell()
     {
         var size = new Vector2(250, 325);
-        var rt = UIBuild.Rect("PanelCharacter", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, size);
-        var cell = rt.GameObject.AddComponent<PanelCharacter>();
-        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -8), size + new Vector2(4, 4));
-        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
+        var rt = CardCell<PanelCharacter>("PanelCharacter", size, 8, 4, out var cell);
         var face = UIBuild.Stretch("Face", rt);
         cell.m_able_click = UIBuild.Image(face, UIStyle.Card, UIStyle.Rounded);
         var back = UIBuild.Rect("Back", rt, Top, new Vector2(0, -110), new Vector2(226, 200));
@@ -192,11 +188,7 @@ public static partial class GamePanels
     static PanelWorld BuildWorldCell()
     {
         var size = new Vector2(400, 500);
-        var rt = UIBuild.Rect("PanelWorld", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, size);
-        var cell = rt.GameObject.AddComponent<PanelWorld>();
-        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -10), size + new Vector2(6, 6));
-        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
+        var rt = CardCell<PanelWorld>("PanelWorld", size, 10, 6, out var cell);
         var face = UIBuild.Stretch("Face", rt);
         cell.m_able_click = UIBuild.Image(face, UIStyle.Card, UIStyle.Rounded);
         cell.m_image_outline = cell.m_able_click;

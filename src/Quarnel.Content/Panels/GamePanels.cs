@@ -480,16 +480,12 @@ public static partial class GamePanels
     static PanelChapter BuildChapterCell()
     {
         var size = new Vector2(720, 500);
-        var rt = UIBuild.Rect("PanelChapter", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, size);
-        var cell = rt.GameObject.AddComponent<PanelChapter>();
+        var rt = CardCell<PanelChapter>("PanelChapter", size, 12, 8, out var cell);
         var art = rt.GameObject.AddComponent<ChapterCardArt>();
         art.m_cell = cell;
         var thumbPos = new Vector2(0, 90);
         var thumbSize = new Vector2(size.X - 2 * UIStyle.Gap, 290);
         // The cells only draw: the list's drag area under them takes the touches and picks the cell.
-        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -12), size + new Vector2(8, 8));
-        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
         var unlocked = UIBuild.Stretch("Unlocked", rt);
         UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded);
         var locked = UIBuild.Stretch("Locked", rt, active: false);
@@ -569,15 +565,26 @@ public static partial class GamePanels
         return panel;
     }
 
+    /// <summary>
+    /// The start every list cell shares: a root of <paramref name="size"/> holding the cell's
+    /// component, with a soft shadow <paramref name="drop"/> below it and
+    /// <paramref name="spread"/> wider than the card.
+    /// </summary>
+    static RectTransform CardCell<T>(string name, Vector2 size, float drop, float spread, out T cell) where T : Component, new()
+    {
+        var rt = UIBuild.Rect(name, null, active: false);
+        rt.Set(C, C, C, Vector2.Zero, size);
+        cell = rt.GameObject.AddComponent<T>();
+        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -drop), size + new Vector2(spread, spread));
+        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
+        return rt;
+    }
+
     /// <summary>A stage cell: open, a white card with the number and a strip of three star slots; shut, grey with the lock.</summary>
     static PanelLevel BuildLevelCell()
     {
         var size = new Vector2(280, 280);
-        var rt = UIBuild.Rect("PanelLevel", null, active: false);
-        rt.Set(C, C, C, Vector2.Zero, size);
-        var cell = rt.GameObject.AddComponent<PanelLevel>();
-        var shadow = UIBuild.Rect("Shadow", rt, C, new Vector2(0, -10), size + new Vector2(6, 6));
-        UIBuild.Image(shadow, UIStyle.Shadow, UIStyle.Rounded);
+        var rt = CardCell<PanelLevel>("PanelLevel", size, 10, 6, out var cell);
         var unlocked = UIBuild.Stretch("Unlocked", rt);
         UIBuild.Image(unlocked, UIStyle.Card, UIStyle.Rounded, raycast: true);
         cell.m_image_unlocked = unlocked.GameObject;

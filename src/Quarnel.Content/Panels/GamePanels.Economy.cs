@@ -656,14 +656,7 @@ public static partial class GamePanels
     {
         var root = UIBuild.Stretch("PanelDailyReward", canvas, active: false);
         var panel = root.GameObject.AddComponent<PanelDailyReward>();
-        var dim = UIBuild.Stretch("Dim", root);
-        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
-        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
-        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
-        fade.m_enter_color = UIStyle.Dim;
-        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = 0.18f;
-        fade.m_leave_time = 0.16f;
+        var fade = UIBuild.FadingDim(root, UIStyle.Dim);
         panel.m_ui_color_anim = fade;
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();

@@ -436,14 +436,7 @@ public static partial class GamePanels
     {
         var root = UIBuild.Stretch("PanelGameMode", canvas, active: false);
         var panel = root.GameObject.AddComponent<PanelGameMode>();
-        var dim = UIBuild.Stretch("Dim", root);
-        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
-        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
-        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
-        fade.m_enter_color = UIStyle.Dim;
-        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = UIStyle.DimFadeInTime;
-        fade.m_leave_time = UIStyle.DimFadeOutTime;
+        var fade = UIBuild.FadingDim(root, UIStyle.Dim);
         panel.m_ui_color_anim = fade;
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();

@@ -37,14 +37,7 @@ public static class ServicePanels
     static (RectTransform Root, RectTransform Window, UIAnimationPlayer Anim, UIAnimationColor Fade) Popup(string name, Transform canvas, Vector2 size)
     {
         var root = UIBuild.Stretch(name, canvas, active: false);
-        var dim = UIBuild.Stretch("Dim", root);
-        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
-        UIBuild.Image(dim, UIStyle.Dim, null, raycast: true);
-        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
-        fade.m_enter_color = UIStyle.Dim;
-        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = 0.18f;
-        fade.m_leave_time = 0.16f;
+        var fade = UIBuild.FadingDim(root, UIStyle.Dim);
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
         var window = UIBuild.Rect("Window", frame, C, Vector2.Zero, size);

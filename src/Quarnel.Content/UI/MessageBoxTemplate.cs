@@ -27,16 +27,8 @@ public static class MessageBoxTemplate
         var panel = go.AddComponent<PanelMessageBox>();
 
         // The dim blocks every touch on what lies below while the box is up.
-        var dim = UIBuild.Stretch("Dim", root);
-        // Past the layout's sides too, so a wide window is dimmed edge to edge.
-        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
         // Starts clear so the first opening fades in like every later one.
-        UIBuild.Image(dim, UIStyle.Dim.WithAlpha(0f), null, raycast: true);
-        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
-        fade.m_enter_color = UIStyle.Dim;
-        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
-        fade.m_enter_time = 0.18f;
-        fade.m_leave_time = 0.16f;
+        var fade = UIBuild.FadingDim(root, UIStyle.Dim.WithAlpha(0f));
         panel.m_ui_color_anim = fade;
 
         var back = UIBuild.Stretch("Back", root);

@@ -29,6 +29,24 @@ public static class UIBuild
         return rt;
     }
 
+    /// <summary>
+    /// The dimmed backdrop of a pop-up: past the layout's sides too, so a wide window is dimmed edge
+    /// to edge; it takes the touches behind the pop-up and fades in and out with it. It is drawn
+    /// <paramref name="start"/> until its first fade.
+    /// </summary>
+    public static UIAnimationColor FadingDim(RectTransform root, Color start)
+    {
+        var dim = Stretch("Dim", root);
+        dim.Stretch(-2000f, -2000f, -2000f, -2000f);
+        Image(dim, start, null, raycast: true);
+        var fade = dim.GameObject.AddComponent<UIAnimationColor>();
+        fade.m_enter_color = UIStyle.Dim;
+        fade.m_leave_color = UIStyle.Dim.WithAlpha(0f);
+        fade.m_enter_time = UIStyle.DimFadeInTime;
+        fade.m_leave_time = UIStyle.DimFadeOutTime;
+        return fade;
+    }
+
     public static Image Image(RectTransform rt, Color color, Sprite? sprite = null, bool raycast = false)
     {
         var img = rt.GameObject.AddComponent<Image>();

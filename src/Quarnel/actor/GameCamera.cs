@@ -130,6 +130,19 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         if (!enable && Stage == null && !m_anim_playing) RefreshTargetTM();
     }
 
+    /// <summary>
+    /// While something opaque covers the whole window after this camera (the menus' backdrop),
+    /// the camera draws nothing at all: no clear, no background, no pass over the renderers.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        if (m_camera == null) return;
+        m_camera.Enabled = !covered;
+        foreach (var c in m_sub_cameras) c.Enabled = !covered;
+    }
+
+    public bool IsCovered => m_camera != null && !m_camera.Enabled;
+
     protected override void Start()
     {
         // The menus show the background before any play framed it.

@@ -97,8 +97,9 @@ public static class ScreensCommand
             var access = new AccessibilityFlags(parse.GetValue(reducedMotion), parse.GetValue(highContrast), parse.GetValue(colourBlind));
             int? aliasStage = null;
             // Two plays with an accessibility option on, by name, so the shots tool reaches them.
-            if (which == "hud-contrast") (which, access) = ("gameplay", access with { HighContrast = true });
-            else if (which == "switches-colourblind") (which, access, aliasStage) = ("gameplay", access with { ColourBlind = true }, SwitchStage);
+            // The player stands at the spawn and the picture comes a second into the play.
+            if (which == "hud-contrast") (which, access) = ("gameplay", access with { HighContrast = true, StandStill = true });
+            else if (which == "switches-colourblind") (which, access, aliasStage) = ("gameplay", access with { ColourBlind = true, StandStill = true }, SwitchStage);
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -178,7 +179,7 @@ public static class ScreensCommand
     }
 
     /// <summary>The accessibility options a picture is taken with (each on only when asked for).</summary>
-    readonly record struct AccessibilityFlags(bool ReducedMotion, bool HighContrast, bool ColourBlind)
+    readonly record struct AccessibilityFlags(bool ReducedMotion, bool HighContrast, bool ColourBlind, bool StandStill = false)
     {
         public bool Any => ReducedMotion || HighContrast || ColourBlind;
     }
@@ -193,7 +194,7 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null) { m_access = access };
-        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        if ((EconomyScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -549,7 +550,8 @@ public static class ScreensCommand
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         // A replay holds the keys itself; the night play stands still, so any frame shows it.
-                        if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
+                        if (m_access.StandStill) m_ready(60);
+                        else if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

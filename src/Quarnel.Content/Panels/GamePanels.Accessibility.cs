@@ -73,4 +73,20 @@ public static partial class GamePanels
         Keys(root.GameObject, panel.OnEscKey, panel.OnEscKey);
         return panel;
     }
+
+    /// <summary>The solid dark of the high-contrast HUD's plates.</summary>
+    static readonly Color ContrastPlateColour = Color.FromHex(0x10121C).WithAlpha(0.94f);
+
+    /// <summary>A dark disc behind a HUD icon, up only in the high-contrast look.</summary>
+    static GameObject ContrastPlate(RectTransform parent, string name, Vector2 anchor, Vector2 pos, float size, UIHighContrast contrast)
+    {
+        var rt = UIBuild.Rect(name, parent, anchor, pos, new Vector2(size, size), active: false);
+        UIBuild.Image(rt, ContrastPlateColour, UIStyle.Circle);
+        contrast.m_contrast_only.Add(rt.GameObject);
+        return rt.GameObject;
+    }
+
+    /// <summary>A dark rim round a round HUD button (drawn before it), up only in the high-contrast look.</summary>
+    static void ContrastRing(RectTransform parent, string name, Vector2 anchor, Vector2 pos, float size, UIHighContrast contrast) =>
+        ContrastPlate(parent, name, anchor, pos, size + 20f, contrast);
 }

@@ -125,6 +125,7 @@ public class Block : Behaviour
     {
         m_mesh_vfx = null;
         m_playing = false;
+        m_visual_fade = -1f;
         m_material_id = 0;
         m_prop_type = EProp.None;
         m_behaviours.Clear();
@@ -174,9 +175,43 @@ public class Block : Behaviour
     public bool GetShow() => m_show;
 
     /// <summary>Shows or hides colliders, renderers and models together; also plays or ends the goal's and star's effect.</summary>
+    /// <summary>
+    /// How the models of a gently blinking block are drawn: below 0 as <see cref="SetShow"/>
+    /// left them, else at that opacity whether shown or not (what the player touches does not
+    /// change). Each show or hide resets it.
+    /// </summary>
+    float m_visual_fade = -1f;
+
+    public float VisualFade => m_visual_fade;
+
+    public void SetVisualFade(float opacity)
+    {
+        if (opacity == m_visual_fade) return;
+        m_visual_fade = opacity;
+        bool drawn = m_show || opacity > 0.001f;
+        float fade = opacity < 0f ? 1f : opacity;
+        FadeModel(m_prefab, drawn, fade);
+        FadeModel(m_sub_prefab, drawn, fade);
+        FadeModel(m_prop_prefab, drawn, fade);
+    }
+
+    static void FadeModel(BlockPrefab? model, bool drawn, float fade)
+    {
+        if (model == null || !IsAlive(model)) return;
+        if (model.GameObject.ActiveSelf != drawn) model.GameObject.SetActive(drawn);
+        model.SetFade(fade);
+    }
+
     public virtual void SetShow(bool show)
     {
         m_show = show;
+        if (m_visual_fade >= 0f)
+        {
+            m_visual_fade = -1f;
+            m_prefab?.SetFade(1f);
+            m_sub_prefab?.SetFade(1f);
+            m_prop_prefab?.SetFade(1f);
+        }
         SetCollidersShown(show);
         foreach (var r in m_mesh_renderers)
             if (IsAlive(r)) r.Enabled = show;

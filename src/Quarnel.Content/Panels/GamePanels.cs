@@ -346,13 +346,23 @@ public static partial class GamePanels
         panel.m_stop_key = Picture(frame, "StopKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Stop, Color.White.WithAlpha(0.85f), active: false).GameObject;
         foreach (var hint in new[] { panel.m_fire_key, panel.m_stop_key })
         {
-            // The plate and a solid copy of the glyph ride inside the hint (children draw over
-            // it, so the hint's own glyph steps aside): they turn and hide with it.
+            // The hint's glyph is drawn by a child, above what goes under it (children draw over
+            // their parent): the high-contrast plate and, for the tap hint, a pulsing glow that
+            // says "now". They all turn and hide with the hint.
             var image = hint.GetComponent<Image>()!;
-            ContrastPlate((RectTransform)hint.Transform, "Plate", C, Vector2.Zero, 210f, contrast);
-            var glyph = Picture((RectTransform)hint.Transform, "Glyph", C, Vector2.Zero, 170f, image.Sprite!, Color.White, active: false);
-            contrast.m_contrast_only.Add(glyph.GameObject);
-            contrast.AddTint(image, Color.Clear);
+            var rt = (RectTransform)hint.Transform;
+            ContrastPlate(rt, "Plate", C, Vector2.Zero, 210f, contrast);
+            if (hint == panel.m_fire_key)
+            {
+                var glow = Picture(rt, "Glow", C, Vector2.Zero, 230f, UIStyle.Circle, Color.White);
+                var blink = glow.GameObject.AddComponent<UIBlink>();
+                blink.m_intensity = 0.45f;
+                blink.m_blink_speed = 6f;
+                blink.m_blink = true;
+            }
+            var glyph = Picture(rt, "Glyph", C, Vector2.Zero, 170f, image.Sprite!, image.Color);
+            contrast.AddTint(glyph.GameObject.GetComponent<Image>()!, Color.White);
+            image.Color = Color.Clear;
         }
 
         BuildPause(root, panel);

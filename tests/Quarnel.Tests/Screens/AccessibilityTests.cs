@@ -221,4 +221,32 @@ public sealed class AccessibilityTests
         s.Run.Host.RunFrames(5);
         Assert.Equal(before, rt.AnchoredPosition);
     }
+
+    [Fact]
+    public void The_tap_hint_glows_in_a_pulse_and_holds_it_steady_with_reduced_motion()
+    {
+        using var s = new Screens();
+        s.StartPlay();
+        var fire = s.GamePlay.m_fire_key!;
+        var glow = fire.GetComponentInChildren<UIBlink>(true)!;
+        var image = glow.GetComponent<Image>()!;
+        fire.SetActive(true);
+        var alphas = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            s.Run.Host.Step();
+            alphas.Add(image.Color.A);
+        }
+        Assert.True(alphas.Max() - alphas.Min() > 0.1f, "the glow does not pulse");
+        Setting.m_reduced_motion = true;
+        alphas.Clear();
+        for (int i = 0; i < 30; i++)
+        {
+            s.Run.Host.Step();
+            alphas.Add(image.Color.A);
+        }
+        Assert.All(alphas, a => Assert.Equal(glow.m_intensity * 0.5f, a, 3));
+        fire.SetActive(false);
+        Assert.Equal(0f, image.Color.A);
+    }
 }

@@ -17,7 +17,7 @@ public static partial class GamePanels
         panel.m_ui_anim = anim;
         Header(frame, L10NIds.Accessibility, panel.OnClick_Back);
 
-        const float viewTop = -230f, viewHeight = 1620f, cardHeight = 250f, gap = 28f, width = 960f;
+        const float viewTop = -230f, viewHeight = 1620f, cardHeight = 290f, gap = 28f, width = 960f;
         var view = UIBuild.Rect("Rows", frame, Top, new Vector2(0, viewTop - viewHeight * 0.5f), new Vector2(1000, viewHeight));
         view.GameObject.AddComponent<RectMask>();
         UIBuild.Image(view, Color.Clear, null, raycast: true);
@@ -42,10 +42,10 @@ public static partial class GamePanels
             var badge = UIBuild.Rect("Icon", rt, Left, new Vector2(90, 0), new Vector2(120, 120));
             UIBuild.Image(badge, UIStyle.Sky, UIStyle.Circle);
             Picture(badge, "Glyph", C, Vector2.Zero, 78f, icon, Color.White);
-            var titleRt = UIBuild.Rect("Label", rt, TopLeft, new Vector2(180 + 270, -62), new Vector2(540, 76));
+            var titleRt = UIBuild.Rect("Label", rt, TopLeft, new Vector2(180 + 270, -60), new Vector2(540, 76));
             UIBuild.Label(titleRt, "", 50, UIStyle.Ink, TextAnchor.MiddleLeft, true);
             titleRt.GameObject.AddComponent<TextL10N>().m_id = title;
-            var noteRt = UIBuild.Rect("Note", rt, TopLeft, new Vector2(180 + 270, -158), new Vector2(540, 116));
+            var noteRt = UIBuild.Rect("Note", rt, TopLeft, new Vector2(180 + 270, -190), new Vector2(540, 176));
             var noteText = UIBuild.Label(noteRt, "", 34, UIStyle.InkSoft, TextAnchor.UpperLeft, false);
             noteText.LineSpacing = 1.05f;
             noteRt.GameObject.AddComponent<TextL10N>().m_id = note;

@@ -64,7 +64,10 @@ public static class PlayCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
-            return Run(options, stdout, stderr, replay: script);
+            // The window opens where the last one closed, unless a size was asked for or a
+            // picture is being taken (both want the window as given).
+            bool sized = parse.GetResult(width) is { Implicit: false } || parse.GetResult(height) is { Implicit: false };
+            return Run(options, stdout, stderr, replay: script, remember_window: !sized && options.ScreenshotPath == null);
         });
     }
 
@@ -83,7 +86,8 @@ public static class PlayCommand
 
     /// <summary>Runs the game window; <paramref name="dataPath"/> replaces the player's data folder (tests).</summary>
     /// <remarks><paramref name="replay"/> is played on the first play through the arrow keys (see <see cref="ReplayInputDevice"/>).</remarks>
-    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null)
+    /// <remarks>With <paramref name="remember_window"/> the window takes the placement kept at the last quit and keeps its own at this one.</remarks>
+    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -91,6 +95,12 @@ public static class PlayCommand
         int code = host.Run(h =>
         {
             if (dataPath != null) h.Context.Application.PersistentDataPath = dataPath;
+            if (remember_window)
+            {
+                string placement = WindowPlacementFile.PathIn(h.Context.Application.PersistentDataPath);
+                if (WindowPlacementFile.Load(placement) is { } kept) h.Place(kept);
+                h.Closing += () => WindowPlacementFile.Save(placement, h.Placement);
+            }
             var device = RaylibAudioDevice.Create(out var why);
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;

@@ -42,6 +42,9 @@ public static class ScreensCommand
         ("editor-inspector", "the editor's cell options"),
         ("editor-playtest", "a play-test in the editor"),
         ("options", null),
+        ("accessibility", "the accessibility settings"),
+        ("hud-contrast", "a play with the high-contrast HUD"),
+        ("switches-colourblind", "a stage with switches in the colour-blind palette"),
         ("characters", "the shop's character tab"),
         ("shop-coin", null),
         ("shop-character", "the buy box"),
@@ -77,7 +80,10 @@ public static class ScreensCommand
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
         var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
+        var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Turn the reduced-motion option on (no camera shake, no flashing, gentle blinks)" };
+        var highContrast = new Option<bool>("--high-contrast") { Description = "Turn the high-contrast HUD on" };
+        var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now, reducedMotion, highContrast, colourBlind }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -88,6 +94,12 @@ public static class ScreensCommand
                 return Cli.ExitUsage;
             }
             if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
+            var access = new AccessibilityFlags(parse.GetValue(reducedMotion), parse.GetValue(highContrast), parse.GetValue(colourBlind));
+            int? aliasStage = null;
+            // Two plays with an accessibility option on, by name, so the shots tool reaches them.
+            // The player stands at the spawn and the picture comes a second into the play.
+            if (which == "hud-contrast") (which, access) = ("gameplay", access with { HighContrast = true, StandStill = true });
+            else if (which == "switches-colourblind") (which, access, aliasStage) = ("gameplay", access with { ColourBlind = true, StandStill = true }, SwitchStage);
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -150,7 +162,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo), script, stdout, stderr, timing);
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access);
             }
             finally
             {
@@ -161,14 +173,23 @@ public static class ScreensCommand
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null)
+    /// <summary>The accessibility options a picture is taken with (each on only when asked for).</summary>
+    readonly record struct AccessibilityFlags(bool ReducedMotion, bool HighContrast, bool ColourBlind, bool StandStill = false)
+    {
+        public bool Any => ReducedMotion || HighContrast || ColourBlind;
+    }
+
+    /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
+    const int SwitchStage = 23;
+
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
-        var driver = new Driver(which, language, stage, replay != null);
-        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        var driver = new Driver(which, language, stage, replay != null) { m_access = access };
+        if ((EconomyScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -312,6 +333,8 @@ public static class ScreensCommand
 
         /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
         public Action<int> m_ready = _ => { };
+        public AccessibilityFlags m_access;
+        bool m_access_set;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -386,6 +409,15 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // Over the throw-away save's own options, once it has been read.
+            if (gs != null && m_access.Any && !m_access_set)
+            {
+                m_access_set = true;
+                Setting.m_reduced_motion |= m_access.ReducedMotion;
+                Setting.m_high_contrast_hud |= m_access.HighContrast;
+                Setting.m_colour_blind_palette |= m_access.ColourBlind;
+                GameSystem.OnGameEvent("AccessibilityChanged", null);
+            }
             // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
             if (gs != null && !m_daily_set)
             {
@@ -513,7 +545,8 @@ public static class ScreensCommand
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         // A replay holds the keys itself; the night play stands still, so any frame shows it.
-                        if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
+                        if (m_access.StandStill) m_ready(60);
+                        else if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

@@ -42,6 +42,9 @@ public static partial class GamePanels
         var option = BuildOptions(canvas);
         option.m_panel_title = b.Title;
         b.Title.m_panel_option = option;
+        var accessibility = BuildAccessibility(canvas);
+        accessibility.m_panel_option = option;
+        option.m_panel_accessibility = accessibility;
 
         var shop = BuildShop(canvas);
         var draw = BuildCardDraw(canvas);
@@ -62,7 +65,7 @@ public static partial class GamePanels
         b.Coin.m_panel_shop = shop;
         b.Coin.m_panel_cardgasha = draw;
         CoinShortcut(b.Coin);
-        foreach (var panel in new Behaviour[] { option, shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
+        foreach (var panel in new Behaviour[] { option, accessibility, shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
     }
 
     /// <summary>The coin bar takes a click (the shop's coin tab) and shows a "+" that says so.</summary>
@@ -394,6 +397,7 @@ public static partial class GamePanels
         var langPill = UIBuild.Rect("Current", lang, Right, new Vector2(-190, 0), new Vector2(320, 96));
         UIBuild.Image(langPill, UIStyle.Accent, UIStyle.Rounded);
         panel.m_text_language = Label(langPill, "Text", C, Vector2.Zero, new Vector2(300, 90), 44, UIStyle.OnColour);
+        Arrow(Row("Accessibility", L10NIds.Accessibility, panel.OnClick_Accessibility, UIStyle.Sky));
         var board = Row("Leaderboard", EconomyTextIds.Leaderboard, panel.OnClick_Leaderboard, UIStyle.Accent);
         Arrow(board);
         panel.m_unable_leaderboard = Unavailable(board, EconomyTextIds.Leaderboard);

@@ -16,7 +16,7 @@ namespace Quarnel.Engine.Raylib;
 /// The screen's never-sleep request cannot be honoured: raylib (GLFW) has no way to hold off the
 /// desktop's screen saver, so <see cref="Screen.NeverSleep"/> is only recorded.
 /// </summary>
-public sealed class WindowHost : Host, IDisposable
+public sealed partial class WindowHost : Host, IDisposable
 {
     readonly Stopwatch _clock;
     readonly TextWriter _log;
@@ -96,7 +96,7 @@ public sealed class WindowHost : Host, IDisposable
             _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
             return false;
         }
-        R.SetWindowMinSize(180, 320);
+        R.SetWindowMinSize(MinWidth, MinHeight);
         R.SetExitKey(KeyboardKey.Null);
         _fps = Options.TargetFps;
         Context.Application.TargetFrameRate = _fps;
@@ -126,6 +126,7 @@ public sealed class WindowHost : Host, IDisposable
         float dpi = mmw > 0 && mw > 0 ? mw / (mmw / 25.4f) : 96f;
         s.Dpi = dpi is >= 50f and <= 600f ? dpi : 96f;
         s.FullScreen = R.IsWindowState(ConfigFlags.BorderlessWindowMode) || R.IsWindowFullscreen();
+        TrackPlacement(s.FullScreen);
     }
 
     /// <summary>Opens the window, runs <paramref name="setup"/>, then frames until closed; returns the exit code (0 ok, 1 failed).</summary>

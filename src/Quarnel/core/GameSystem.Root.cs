@@ -278,8 +278,12 @@ public partial class GameSystem
 
     public static readonly Vector4 ms_clear = Vector4.Zero;
 
+    /// <summary>With reduced motion a fade takes this share of its time: the screen is dark for less long.</summary>
+    public const float m_reduced_motion_fade_scale = 0.5f;
+
     public void EyeCatchFade(bool unscaledtime, float duration, Vector4 to, Action? done)
     {
+        if (Setting.m_reduced_motion) duration *= m_reduced_motion_fade_scale;
         if (m_eyecatch_async != null)
         {
             StopTask(m_eyecatch_async);

@@ -78,6 +78,13 @@ public static class Setting
     public static bool m_use_vibration;
     public static bool m_use_notification;
 
+    // Accessibility options, saved with the others in a block of their own (a save without it
+    // loads them off). Reduced motion: no camera shake, no flashing blinks, gentler fades.
+    public static bool m_reduced_motion;
+    public static bool m_high_contrast_hud;
+    /// <summary>Switch and trigger colours from a palette told apart with every common colour-vision deficiency.</summary>
+    public static bool m_colour_blind_palette;
+
     // Links opened by the options panel and used in share texts.
     public static string m_app_url;
     public static string m_app_web_url;
@@ -221,6 +228,9 @@ public static class Setting
         m_use_music = true;
         m_use_vibration = false;
         m_use_notification = true;
+        m_reduced_motion = false;
+        m_high_contrast_hud = false;
+        m_colour_blind_palette = false;
 
         m_app_url = "https://quarnel.example/store/quarnel";
         m_app_web_url = "https://quarnel.example/quarnel";

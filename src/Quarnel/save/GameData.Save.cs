@@ -284,6 +284,7 @@ public sealed partial class GameData
             w.WriteInt32(m_unlocked_stage_ta.Get() + m);
             for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_unlock_with_coin[i]);
             w.WriteInt32((int)m_social_auto_login + m);
+            WriteOptionBlocks(w);
         }
         return w.ToArray();
     }
@@ -317,6 +318,7 @@ public sealed partial class GameData
             Setting.m_use_sfx = img.m_use_sfx;
             Setting.m_use_music = img.m_use_music;
             Setting.m_use_vibration = img.m_use_vibration;
+            (img.m_accessibility ?? default).ApplyToSetting();
         }
         img.ApplyTo(this);
         if (Setting.m_use_vibration && !(EngineContext.CurrentOrNull?.Application.SupportsVibration ?? false))
@@ -331,7 +333,7 @@ public sealed partial class GameData
     }
 
     /// <summary>A decoded save, with the masking removed; what the dump tool prints.</summary>
-    public sealed class SaveImage
+    public sealed partial class SaveImage
     {
         public bool m_reset;
         public int m_mask;
@@ -419,7 +421,11 @@ public sealed partial class GameData
                 s.m_unlocked_stage_ta = r.ReadInt32() - m;
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
-            if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            if (s.m_version > 108)
+            {
+                s.m_social_auto_login = r.ReadInt32() - m;
+                ReadOptionBlocks(r, s);
+            }
             // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");

@@ -34,6 +34,8 @@ public sealed class PanelOption : Behaviour
     public Text? m_text_language;
     public UIScrollRows? m_rows;
     public bool m_option_changed;
+    /// <summary>The accessibility screen the "Accessibility" row opens.</summary>
+    public PanelAccessibility? m_panel_accessibility;
 
     /// <summary>The language cycle of the language button, as system-language codes.</summary>
     public static readonly int[] ms_language_cycle = { 10, 14, 15, 22, 40, 41, 23 };
@@ -197,6 +199,17 @@ public sealed class PanelOption : Behaviour
         if (!Panel.BeginClick()) return;
         if (m_panel_cloud_save == null || !ServicesReady) return;
         Panel.OpenPopup(m_panel_cloud_save, m_panel_cloud_save.GetComponent<UIAnimationPlayer>());
+    }
+
+    /// <summary>Opens the accessibility screen; a change made here first is saved, as leaving would.</summary>
+    public void OnClick_Accessibility()
+    {
+        if (!Panel.BeginClick()) return;
+        var gs = GameSystem.Get();
+        if (gs == null || m_ui_anim == null || m_panel_accessibility?.m_ui_anim == null) return;
+        if (m_option_changed) GameData.Get()?.SaveToFile();
+        m_option_changed = false;
+        gs.ChangeUI(m_ui_anim, m_panel_accessibility.m_ui_anim, null);
     }
 
     public void OnClick_Back()

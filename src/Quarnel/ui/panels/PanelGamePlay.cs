@@ -5,7 +5,7 @@ namespace Quarnel;
 
 /// <summary>
 /// The heads-up display of a stage in play and the owner of the player's input: the two halves of
-/// the screen (and the arrow keys or A and D, and a gamepad's stick) steer, a press also taps; stars are
+/// the screen (and the player's bound keys and pad buttons) steer, a press also taps; stars are
 /// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
 /// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
 /// </summary>
@@ -58,9 +58,6 @@ public sealed class PanelGamePlay : Behaviour
     /// <summary>The pointer a key press shows on the on-screen arrows (keys have no pointer of their own).</summary>
     static readonly PointerEventData ms_key_pointer = new();
     Action? m_hide_message;
-
-    /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
-    public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
 
     static Player? ThePlayer => GameSystem.Get()?.Actor?.Player is { } p && IsAlive(p) ? p : null;
     static GameProperty? Prop => GameSystem.Get()?.GameProperty;
@@ -240,20 +237,18 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
-
     /// <summary>
-    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
-    /// the halves of the screen held down. A tap button taps without steering.
+    /// The player's keys and pad buttons (<see cref="ControlBindings"/>) first, when either side is
+    /// touched this frame; else the halves of the screen held down. The tap binding taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftDown = ControlBindings.IsDown(EControlAction.Left);
+        bool rightDown = ControlBindings.IsDown(EControlAction.Right);
+        bool leftUp = ControlBindings.IsUp(EControlAction.Left);
+        bool rightUp = ControlBindings.IsUp(EControlAction.Right);
+        bool left = ControlBindings.IsHeld(EControlAction.Left);
+        bool right = ControlBindings.IsHeld(EControlAction.Right);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);
@@ -268,12 +263,7 @@ public sealed class PanelGamePlay : Behaviour
             if (m_trigger_left != null && m_trigger_left.IsPressing) OnKey(-1);
             if (m_trigger_right != null && m_trigger_right.IsPressing) OnKey(1);
         }
-        foreach (var k in ms_tap_keys)
-            if (Input.GetKeyDown(k))
-            {
-                OnTap();
-                break;
-            }
+        if (ControlBindings.IsDown(EControlAction.Tap)) OnTap();
     }
 
     // ---- input ------------------------------------------------------------------------------

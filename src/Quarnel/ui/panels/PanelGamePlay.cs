@@ -118,6 +118,7 @@ public sealed class PanelGamePlay : Behaviour
         }
         m_quick_start = false;
         m_user_input = EUserEvent.Idle;
+        UIFocusNavigator.ms_in_play = true;
 
         int stage = Prop?.m_stage.Get() ?? 0;
         PanelText.Set(m_text_stage, PanelText.Format(L10NIds.StageNumber, stage + 1));
@@ -156,6 +157,7 @@ public sealed class PanelGamePlay : Behaviour
     protected override void OnDisable()
     {
         EndPause();
+        UIFocusNavigator.ms_in_play = false;
         GameCamera.Get()?.Render(false);
         BackgroundManager.Get()?.SetActiveLight(false);
     }
@@ -577,6 +579,7 @@ public sealed class PanelGamePlay : Behaviour
     {
         if (m_paused || !CanPause) return;
         m_paused = true;
+        UIFocusNavigator.ms_in_play = false;
         TimeScale.Get().SubScale(1f);
         OnKeyUp(-1);
         OnKeyUp(1);
@@ -602,8 +605,10 @@ public sealed class PanelGamePlay : Behaviour
     {
         if (!m_paused) return;
         m_paused = false;
+        UIFocusNavigator.ms_in_play = GameObject.ActiveInHierarchy;
         TimeScale.Get().AddScale(1f);
         PanelText.Show(m_pause_panel, false);
+        CloseOptions();
     }
 
     public void OnClick_PauseRetry()
@@ -618,6 +623,47 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused || Panel.IsLocked()) return;
         EndPause();
         OnClick_Home();
+    }
+
+    /// <summary>Pad B on the pause panel resumes (in play the pad's buttons may be the player's own).</summary>
+    public void OnPadBack()
+    {
+        if (m_paused && !PanelText.Shown(m_panel_option?.GameObject)) Resume();
+    }
+
+    // ---- options over the paused play -------------------------------------------------------
+
+    /// <summary>The options screen, opened over the paused play and back to the pause panel.</summary>
+    public PanelOption? m_panel_option;
+
+    /// <summary>The heads-up display, put away while the options cover the play (its corners would show through).</summary>
+    public GameObject? m_hud;
+
+    public void OnClick_PauseOptions()
+    {
+        if (!m_paused || m_panel_option == null || !Panel.BeginClick()) return;
+        PanelText.Show(m_pause_panel, false);
+        PanelText.Show(m_hud, false);
+        m_panel_option.OpenOverPlay(this);
+    }
+
+    /// <summary>The options screen went back: the pause panel comes again.</summary>
+    public void OnOptionsClosed()
+    {
+        PanelText.Show(m_hud, true);
+        if (!m_paused || m_pause_panel == null) return;
+        m_pause_panel.SetActive(true);
+        m_ui_anim_pause?.OnEnter(null);
+        // The music may have been switched on or off meanwhile.
+        var gs = GameSystem.Get();
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
+        else gs?.Sound?.StopMusic();
+    }
+
+    void CloseOptions()
+    {
+        PanelText.Show(m_hud, true);
+        if (m_panel_option != null && m_panel_option.IsOverPlay) m_panel_option.CloseOverPlay();
     }
 
     /// <summary>Losing the window's focus mid-play pauses it, as Escape would.</summary>

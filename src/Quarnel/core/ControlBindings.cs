@@ -54,8 +54,8 @@ public static class ControlBindings
         KeyCode.Mouse0, KeyCode.Mouse1, KeyCode.Mouse2,
     };
 
-    public static bool IsPadButton(KeyCode k) => k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickDown
-        or >= KeyCode.JoystickButton4 and <= KeyCode.JoystickSelect;
+    /// <summary>The gamepad's buttons and d-pad directions (one run of key codes, Start and Select included).</summary>
+    public static bool IsPadButton(KeyCode k) => k is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickSelect;
 
     public static bool IsKeyboardKey(KeyCode k) => k is > KeyCode.None and < KeyCode.Mouse0;
 

@@ -286,7 +286,7 @@ public sealed partial class GameData
             w.WriteInt32((int)m_social_auto_login + m);
             // Named blocks follow the fixed layout (a game that does not know one steps over it).
             // The keys and pad buttons of a play:
-            WriteBlock(w, ControlsBlock, ControlBindings.Write);
+            WriteBlock(w, ControlsBlock, ControlBindings.Write, m);
         }
         return w.ToArray();
     }
@@ -294,15 +294,22 @@ public sealed partial class GameData
     /// <summary>The name of the save's block of key and pad bindings.</summary>
     public const string ControlsBlock = "controls";
 
-    /// <summary>A named block: its name, its length and its bytes.</summary>
-    static void WriteBlock(x2bWriter w, string name, Action<x2bWriter> write)
+    /// <summary>A named block: its name, its length and its bytes, masked with the save's offset like the numbers.</summary>
+    static void WriteBlock(x2bWriter w, string name, Action<x2bWriter> write, int m)
     {
         var body = new x2bWriter();
         write(body);
         var bytes = body.ToArray();
+        MaskBlock(bytes, m);
         w.WriteString(name);
         w.WriteInt32(bytes.Length);
         w.WriteBytes(bytes);
+    }
+
+    /// <summary>Masks or unmasks (the same operation) a block's bytes with the offset <paramref name="m"/>.</summary>
+    static void MaskBlock(byte[] bytes, int m)
+    {
+        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= (byte)(m * 31 + i * 7);
     }
 
     /// <summary>
@@ -443,7 +450,7 @@ public sealed partial class GameData
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
             if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
-            if (s.m_version > 108) ReadBlocks(r, s.m_blocks);
+            if (s.m_version > 108) ReadBlocks(r, s.m_blocks, m);
             // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
@@ -467,7 +474,7 @@ public sealed partial class GameData
         /// The named blocks up to the end. A damaged tail loses only the blocks from there on
         /// (they fall back to their defaults): the progress before them is sound.
         /// </summary>
-        static void ReadBlocks(x2bReader r, Dictionary<string, byte[]> blocks)
+        static void ReadBlocks(x2bReader r, Dictionary<string, byte[]> blocks, int m)
         {
             try
             {
@@ -476,7 +483,9 @@ public sealed partial class GameData
                     var name = r.ReadString();
                     int length = r.ReadInt32();
                     if (length < 0 || length > r.Remaining) return;
-                    blocks[name] = r.ReadBytes(length);
+                    var bytes = r.ReadBytes(length);
+                    MaskBlock(bytes, m);
+                    blocks[name] = bytes;
                 }
             }
             catch (x2bFormatException) { }

@@ -70,7 +70,14 @@ public sealed class UIFocusNavigator : Behaviour
 
     public RectTransform? Focused => m_shown ? m_focus.m_rect : null;
 
-    protected override void Awake() => ms_instance = this;
+    protected override void Awake()
+    {
+        // A new interface starts with nothing holding the keys (a game before it may have ended mid-play).
+        ms_instance = this;
+        ms_hold = false;
+        ms_in_play = false;
+        ms_hold_frame = -1;
+    }
 
     protected override void OnDestroy()
     {

@@ -599,13 +599,14 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused) return;
         UISound.OnEvent(Panel.ClickSound);
         EndPause();
+        // Back in play the arrows steer again (a retry or home from the pause leave the ring to the next screen).
+        UIFocusNavigator.ms_in_play = GameObject.ActiveInHierarchy;
     }
 
     void EndPause()
     {
         if (!m_paused) return;
         m_paused = false;
-        UIFocusNavigator.ms_in_play = GameObject.ActiveInHierarchy;
         TimeScale.Get().AddScale(1f);
         PanelText.Show(m_pause_panel, false);
         CloseOptions();

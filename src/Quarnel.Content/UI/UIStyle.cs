@@ -101,7 +101,7 @@ public static class UIStyle
     static Sprite MakeFocusRing(bool round)
     {
         const int size = 128;
-        const float edge = 3f, band = 10f;
+        const float edge = 4f, band = 16f;
         float half = size * 0.5f - 1f;
         var t = Draw(size, round ? "ui_focus_ring_round" : "ui_focus_ring", p =>
         {

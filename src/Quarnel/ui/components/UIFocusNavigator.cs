@@ -43,7 +43,7 @@ public sealed class UIFocusNavigator : Behaviour
     /// <summary>The name of the sprite of round buttons, which get the round ring.</summary>
     public string m_round_sprite_name = "";
     /// <summary>How far the ring stands out of the button, in interface units.</summary>
-    public float m_ring_outset = 16f;
+    public float m_ring_outset = 20f;
 
     struct Target
     {

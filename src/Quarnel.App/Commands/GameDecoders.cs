@@ -152,6 +152,23 @@ public static class GameDecoders
             ["m_unlocked_stage_ta"] = d.m_unlocked_stage_ta.Get(),
             ["m_stage_ratings"] = Ints(img.m_stage_ratings.Select(b => (int)b)),
             ["m_stage_ratings_ta"] = Ints(img.m_stage_ratings_ta.Select(b => (int)b)),
+            ["controls"] = ControlsToJson(img),
         };
+    }
+
+    /// <summary>The keys and pad button of each action as the game would use them (the defaults when the save has none or a damaged block).</summary>
+    static JsonObject ControlsToJson(GameData.SaveImage img)
+    {
+        img.m_blocks.TryGetValue(GameData.ControlsBlock, out var block);
+        ControlBindings.TryRead(block ?? Array.Empty<byte>(), out var keys, out var pad);
+        var o = new JsonObject();
+        for (int a = 0; a < ControlBindings.ActionCount; a++)
+        {
+            var list = new JsonArray();
+            for (int s = 0; s < ControlBindings.KeysPerAction; s++)
+                if (keys[a, s] != Quarnel.Engine.KeyCode.None) list.Add(keys[a, s].ToString());
+            o[((EControlAction)a).ToString().ToLowerInvariant()] = new JsonObject { ["keys"] = list, ["pad"] = pad[a].ToString() };
+        }
+        return o;
     }
 }

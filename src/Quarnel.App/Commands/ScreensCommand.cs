@@ -28,6 +28,9 @@ public static class ScreensCommand
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
         ("pause", "the pause panel over a play"),
+        ("pause-options", "the options over a paused play"),
+        ("controls", "the controls screen with a refused key"),
+        ("focus", "the title with the keyboard focus ring"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -402,6 +405,35 @@ public static class ScreensCommand
             }
         }
 
+        /// <summary>The title with its focus ring, or the controls screen after a refused key (the ring on the chip that waited).</summary>
+        void ControlScreens(PanelTitle? title)
+        {
+            var nav = UIFocusNavigator.Get();
+            switch (m_step)
+            {
+                case 0 when title != null && title.GameObject.ActiveSelf:
+                    if (m_which == "focus")
+                    {
+                        nav?.ShowDefault();
+                        m_step = 99;
+                        break;
+                    }
+                    title.OnClick_Setting();
+                    m_step = 1;
+                    break;
+                case 1 when Find<PanelOption>() is { } option && option.GameObject.ActiveSelf:
+                    option.OnClick_Controls();
+                    m_step = 2;
+                    break;
+                case 2 when Find<PanelControls>() is { } controls && controls.GameObject.ActiveSelf:
+                    controls.OnClick_Key((int)EControlAction.Tap);
+                    controls.Bind(KeyCode.A);
+                    if (controls.Transform.FindDeep("Action2")?.FindDeep("Key") is { } chip) nav?.FocusOn(chip.GameObject);
+                    m_step = 99;
+                    break;
+            }
+        }
+
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
 
         public void Step()
@@ -455,6 +487,11 @@ public static class ScreensCommand
                     ads.ShowRewardAd(null);
                     m_step = 99;
                 }
+                return;
+            }
+            if (m_which is "controls" or "focus")
+            {
+                ControlScreens(title);
                 return;
             }
             if (m_which is "leaderboard" or "cloud" or "cloudsave" or "share")
@@ -531,8 +568,12 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
-                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which is "pause" or "pause-options":
                     play.OnEscKey(); // as the Escape key would, as soon as the play is on
+                    m_step = m_which == "pause" ? 99 : 6;
+                    break;
+                case 6 when play != null && play.IsPaused:
+                    play.OnClick_PauseOptions();
                     m_step = 99;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":

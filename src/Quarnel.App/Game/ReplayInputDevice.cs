@@ -78,7 +78,8 @@ public sealed class ReplayInputDevice : IInputDevice
             else m_right = e.m_down;
             m_cursor++;
         }
-        if (m_left) frame.SetKey(KeyCode.LeftArrow, true);
-        if (m_right) frame.SetKey(KeyCode.RightArrow, true);
+        // The player's own bindings steer the play, so a recording plays whatever keys they chose.
+        if (m_left) frame.SetKey(ControlBindings.Key(EControlAction.Left), true);
+        if (m_right) frame.SetKey(ControlBindings.Key(EControlAction.Right), true);
     }
 }

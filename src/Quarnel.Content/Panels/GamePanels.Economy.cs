@@ -45,6 +45,11 @@ public static partial class GamePanels
         var accessibility = BuildAccessibility(canvas);
         accessibility.m_panel_option = option;
         option.m_panel_accessibility = accessibility;
+        var controls = BuildControls(canvas);
+        controls.m_panel_option = option;
+        option.m_panel_controls = controls;
+        b.GamePlay.m_panel_option = option;
+        LanguageFont.AddAll(controls.GameObject);
 
         var shop = BuildShop(canvas);
         var draw = BuildCardDraw(canvas);
@@ -319,6 +324,7 @@ public static partial class GamePanels
         var (root, frame, anim) = Screen("PanelOption", canvas);
         var panel = root.GameObject.AddComponent<PanelOption>();
         panel.m_ui_anim = anim;
+        panel.m_play_dim = PlayDim(root);
         Header(frame, EconomyTextIds.Options, panel.OnClick_Back);
 
         // The rows scroll inside a masked view between the header and the bottom of the frame.
@@ -398,6 +404,7 @@ public static partial class GamePanels
         UIBuild.Image(langPill, UIStyle.Accent, UIStyle.Rounded);
         panel.m_text_language = Label(langPill, "Text", C, Vector2.Zero, new Vector2(300, 90), 44, UIStyle.OnColour);
         Arrow(Row("Accessibility", L10NIds.Accessibility, panel.OnClick_Accessibility, UIStyle.Sky));
+        Arrow(Row("Controls", ControlTextIds.Controls, panel.OnClick_Controls, UIStyle.Sky));
         var board = Row("Leaderboard", EconomyTextIds.Leaderboard, panel.OnClick_Leaderboard, UIStyle.Accent);
         Arrow(board);
         panel.m_unable_leaderboard = Unavailable(board, EconomyTextIds.Leaderboard);

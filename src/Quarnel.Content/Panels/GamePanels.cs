@@ -66,6 +66,7 @@ public static partial class GamePanels
         }
 
         BuildHint(canvas);
+        BuildFocus(canvas);
 
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;
@@ -239,6 +240,9 @@ public static partial class GamePanels
         trigger.Bind(KeyCode.Escape, panel.OnEscKey);
         trigger.Bind(KeyCode.JoystickStart, panel.OnEscKey);
         trigger.Bind(KeyCode.Return, panel.OnEnterKey);
+        // In play the pad's buttons may be the player's own: only B on the pause panel means back.
+        trigger.m_pad_aliases = false;
+        trigger.Bind(KeyCode.JoystickButton1, panel.OnPadBack);
         trigger.m_pausable = true; // a pause holds "Ready?/Go!" too
 
         // The two halves of the window steer: held left runs left, held right runs right.
@@ -258,6 +262,7 @@ public static partial class GamePanels
 
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        panel.m_hud = frame.GameObject;
         panel.m_ui_anim = root.GameObject.AddComponent<UIAnimationPlayer>();
 
         var contrast = go.AddComponent<UIHighContrast>();
@@ -377,7 +382,7 @@ public static partial class GamePanels
         return panel;
     }
 
-    /// <summary>The pause panel: the play dimmed behind a card with resume, retry and home.
+    /// <summary>The pause panel: the play dimmed behind a card with resume, retry, options and home.
     /// The dim takes every touch, so nothing reaches the halves that steer.</summary>
     static void BuildPause(RectTransform root, PanelGamePlay panel)
     {
@@ -385,13 +390,14 @@ public static partial class GamePanels
         UIBuild.Image(pause, UIStyle.Ink.WithAlpha(0.6f), null, raycast: true);
         var frame = UIBuild.Stretch("Frame", pause);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
-        var holder = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(720, 880));
-        var card = UIBuild.Card("Card", holder, new Vector2(720, 880), UIStyle.Card);
+        var holder = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(720, 1060));
+        var card = UIBuild.Card("Card", holder, new Vector2(720, 1060), UIStyle.Card);
         Label(card, "Title", Top, new Vector2(0, -110), new Vector2(640, 130), UIStyle.TitleSize, UIStyle.Ink, L10NIds.PauseTitle);
-        var size = new Vector2(560, 150);
-        Button(card, "Resume", C, new Vector2(0, 80), size, UIStyle.Primary, UIStyle.PrimaryLip, L10NIds.PauseResume, panel.Resume);
-        Button(card, "Retry", C, new Vector2(0, -100), size, UIStyle.Sky, UIStyle.SkyLip, L10NIds.PauseRetry, panel.OnClick_PauseRetry);
-        Button(card, "Home", C, new Vector2(0, -280), size, UIStyle.Secondary, UIStyle.SecondaryLip, L10NIds.PauseHome, panel.OnClick_PauseHome);
+        var size = new Vector2(560, UIStyle.ButtonHeight);
+        Button(card, "Resume", C, new Vector2(0, 190), size, UIStyle.Primary, UIStyle.PrimaryLip, L10NIds.PauseResume, panel.Resume);
+        Button(card, "Retry", C, new Vector2(0, 10), size, UIStyle.Sky, UIStyle.SkyLip, L10NIds.PauseRetry, panel.OnClick_PauseRetry);
+        Button(card, "Options", C, new Vector2(0, -170), size, UIStyle.Sky, UIStyle.SkyLip, EconomyTextIds.Options, panel.OnClick_PauseOptions);
+        Button(card, "Home", C, new Vector2(0, -350), size, UIStyle.Secondary, UIStyle.SecondaryLip, L10NIds.PauseHome, panel.OnClick_PauseHome);
         var pop = UIBuild.PopAnimation(holder.GameObject);
         var player = pause.GameObject.AddComponent<UIAnimationPlayer>();
         player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = pop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });

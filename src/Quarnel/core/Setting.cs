@@ -265,6 +265,8 @@ public static class Setting
         m_actor_card_gashapon_chance = Crypt(0, 500, 50, 500, 50, 50, 50, 50, 50, 50, 25, 25, 25, 25, 50, 0);
         m_actor_card_open_num_min = Crypt(0, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 0);
         m_actor_card_open_num_max = Crypt(0, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 0);
+        // The keys and pad buttons of a play are options too: a fresh launch has the defaults.
+        ControlBindings.ResetToDefaults();
     }
 
     static CryptInt[] Crypt(params int[] values) => Array.ConvertAll(values, static v => new CryptInt(v));

@@ -30,21 +30,15 @@ public sealed partial class GameData
         }
     }
 
-    static void WriteOptionBlocks(x2bWriter w)
+    static void WriteOptionBlocks(x2bWriter w, int m)
     {
         var a = AccessibilityOptions.FromSetting();
-        var b = new x2bWriter();
-        b.WriteBool(a.m_reduced_motion);
-        b.WriteBool(a.m_high_contrast_hud);
-        b.WriteBool(a.m_colour_blind_palette);
-        WriteOptionBlock(w, ms_block_accessibility, b.ToArray());
-    }
-
-    static void WriteOptionBlock(x2bWriter w, string name, byte[] payload)
-    {
-        w.WriteString(name);
-        w.WriteInt32(payload.Length);
-        w.WriteBytes(payload);
+        WriteBlock(w, ms_block_accessibility, b =>
+        {
+            b.WriteBool(a.m_reduced_motion);
+            b.WriteBool(a.m_high_contrast_hud);
+            b.WriteBool(a.m_colour_blind_palette);
+        }, m);
     }
 
     public sealed partial class SaveImage
@@ -52,32 +46,17 @@ public sealed partial class GameData
         /// <summary>The accessibility options, or null when the save has none (it then loads them off).</summary>
         public AccessibilityOptions? m_accessibility;
 
-        /// <summary>
-        /// Reads the named blocks up to the end. A damaged tail only loses the options from it on:
-        /// the progress before it is sound and is kept.
-        /// </summary>
-        static void ReadOptionBlocks(x2bReader r, SaveImage s)
+        /// <summary>The options out of the named blocks read from the save's end.</summary>
+        static void ReadOptionBlocks(SaveImage s)
         {
-            while (r.Remaining > 0)
-            {
-                string name;
-                x2bReader payload;
-                try
-                {
-                    name = r.ReadString();
-                    int length = r.ReadInt32();
-                    if (length < 0 || length > r.Remaining) return;
-                    payload = new x2bReader(r.ReadBytes(length));
-                }
-                catch (x2bFormatException) { return; }
-                if (name != ms_block_accessibility) continue;
-                // Fields a newer build appended to the block are skipped; ones an older build lacks stay off.
-                var a = new AccessibilityOptions();
-                if (payload.Remaining > 0) a.m_reduced_motion = payload.ReadBool();
-                if (payload.Remaining > 0) a.m_high_contrast_hud = payload.ReadBool();
-                if (payload.Remaining > 0) a.m_colour_blind_palette = payload.ReadBool();
-                s.m_accessibility = a;
-            }
+            if (!s.m_blocks.TryGetValue(ms_block_accessibility, out var bytes)) return;
+            var payload = new x2bReader(bytes);
+            // Fields a newer build appended to the block are skipped; ones an older build lacks stay off.
+            var a = new AccessibilityOptions();
+            if (payload.Remaining > 0) a.m_reduced_motion = payload.ReadBool();
+            if (payload.Remaining > 0) a.m_high_contrast_hud = payload.ReadBool();
+            if (payload.Remaining > 0) a.m_colour_blind_palette = payload.ReadBool();
+            s.m_accessibility = a;
         }
     }
 }

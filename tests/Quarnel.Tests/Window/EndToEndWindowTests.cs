@@ -49,7 +49,7 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 /// kept in $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
 [Collection("EndToEndWindow")]
-public sealed class EndToEndWindowTests
+public sealed partial class EndToEndWindowTests
 {
     public const int Width = 540, Height = 960;
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(260);
@@ -352,13 +352,21 @@ public sealed class EndToEndWindowTests
             throw new Xunit.Sdk.XunitException($"after {presses} presses of {key}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
-        void Key(string key)
+        public void Key(string key)
         {
             Step($"key {key}");
             Xdo.Run("windowfocus", "--sync", m_window);
             Xdo.Run("keydown", key);
             Thread.Sleep(120);
             Xdo.Run("keyup", key);
+        }
+
+        /// <summary>Holds a key down (or lets it go) until told otherwise.</summary>
+        public void Hold(string key, bool down)
+        {
+            Step($"{(down ? "hold" : "let go")} {key}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            Xdo.Run(down ? "keydown" : "keyup", key);
         }
 
         /// <summary>The title's back key and Yes: the game saves and leaves.</summary>
@@ -570,7 +578,7 @@ public sealed class EndToEndWindowTests
             return output;
         }
 
-        public static GameProcess Start(string folder, string shots, string data, string? services, string now)
+        public static GameProcess Start(string folder, string shots, string data, string? services, string now, bool replay = true)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -585,8 +593,14 @@ public sealed class EndToEndWindowTests
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--width", Width.ToString(), "--height", Height.ToString(),
-                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution, "--now", now })
+                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--now", now })
                 start.ArgumentList.Add(a);
+            // The first stage played replays its recorded solution, unless the run plays it by hand.
+            if (replay)
+            {
+                start.ArgumentList.Add("--inputs");
+                start.ArgumentList.Add(solution);
+            }
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;
             // This computer's services, unless a server is given.

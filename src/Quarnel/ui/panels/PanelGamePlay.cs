@@ -5,7 +5,7 @@ namespace Quarnel;
 
 /// <summary>
 /// The heads-up display of a stage in play and the owner of the player's input: the two halves of
-/// the screen (and the arrow keys or A and D, and a gamepad's stick) steer, a press also taps; stars are
+/// the screen (and the player's bound keys and pad buttons) steer, a press also taps; stars are
 /// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
 /// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
 /// </summary>
@@ -58,9 +58,6 @@ public sealed class PanelGamePlay : Behaviour
     /// <summary>The pointer a key press shows on the on-screen arrows (keys have no pointer of their own).</summary>
     static readonly PointerEventData ms_key_pointer = new();
     Action? m_hide_message;
-
-    /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
-    public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
 
     static Player? ThePlayer => GameSystem.Get()?.Actor?.Player is { } p && IsAlive(p) ? p : null;
     static GameProperty? Prop => GameSystem.Get()?.GameProperty;
@@ -121,6 +118,7 @@ public sealed class PanelGamePlay : Behaviour
         }
         m_quick_start = false;
         m_user_input = EUserEvent.Idle;
+        UIFocusNavigator.ms_in_play = true;
 
         int stage = Prop?.m_stage.Get() ?? 0;
         PanelText.Set(m_text_stage, PanelText.Format(L10NIds.StageNumber, stage + 1));
@@ -159,6 +157,7 @@ public sealed class PanelGamePlay : Behaviour
     protected override void OnDisable()
     {
         EndPause();
+        UIFocusNavigator.ms_in_play = false;
         GameCamera.Get()?.Render(false);
         BackgroundManager.Get()?.SetActiveLight(false);
     }
@@ -240,20 +239,18 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
-
     /// <summary>
-    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
-    /// the halves of the screen held down. A tap button taps without steering.
+    /// The player's keys and pad buttons (<see cref="ControlBindings"/>) first, when either side is
+    /// touched this frame; else the halves of the screen held down. The tap binding taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftDown = ControlBindings.IsDown(EControlAction.Left);
+        bool rightDown = ControlBindings.IsDown(EControlAction.Right);
+        bool leftUp = ControlBindings.IsUp(EControlAction.Left);
+        bool rightUp = ControlBindings.IsUp(EControlAction.Right);
+        bool left = ControlBindings.IsHeld(EControlAction.Left);
+        bool right = ControlBindings.IsHeld(EControlAction.Right);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);
@@ -268,12 +265,7 @@ public sealed class PanelGamePlay : Behaviour
             if (m_trigger_left != null && m_trigger_left.IsPressing) OnKey(-1);
             if (m_trigger_right != null && m_trigger_right.IsPressing) OnKey(1);
         }
-        foreach (var k in ms_tap_keys)
-            if (Input.GetKeyDown(k))
-            {
-                OnTap();
-                break;
-            }
+        if (ControlBindings.IsDown(EControlAction.Tap)) OnTap();
     }
 
     // ---- input ------------------------------------------------------------------------------
@@ -587,6 +579,7 @@ public sealed class PanelGamePlay : Behaviour
     {
         if (m_paused || !CanPause) return;
         m_paused = true;
+        UIFocusNavigator.ms_in_play = false;
         TimeScale.Get().SubScale(1f);
         OnKeyUp(-1);
         OnKeyUp(1);
@@ -606,6 +599,8 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused) return;
         UISound.OnEvent(Panel.ClickSound);
         EndPause();
+        // Back in play the arrows steer again (a retry or home from the pause leave the ring to the next screen).
+        UIFocusNavigator.ms_in_play = GameObject.ActiveInHierarchy;
     }
 
     void EndPause()
@@ -614,6 +609,7 @@ public sealed class PanelGamePlay : Behaviour
         m_paused = false;
         TimeScale.Get().AddScale(1f);
         PanelText.Show(m_pause_panel, false);
+        CloseOptions();
     }
 
     public void OnClick_PauseRetry()
@@ -628,6 +624,47 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused || Panel.IsLocked()) return;
         EndPause();
         OnClick_Home();
+    }
+
+    /// <summary>Pad B on the pause panel resumes (in play the pad's buttons may be the player's own).</summary>
+    public void OnPadBack()
+    {
+        if (m_paused && !PanelText.Shown(m_panel_option?.GameObject)) Resume();
+    }
+
+    // ---- options over the paused play -------------------------------------------------------
+
+    /// <summary>The options screen, opened over the paused play and back to the pause panel.</summary>
+    public PanelOption? m_panel_option;
+
+    /// <summary>The heads-up display, put away while the options cover the play (its corners would show through).</summary>
+    public GameObject? m_hud;
+
+    public void OnClick_PauseOptions()
+    {
+        if (!m_paused || m_panel_option == null || !Panel.BeginClick()) return;
+        PanelText.Show(m_pause_panel, false);
+        PanelText.Show(m_hud, false);
+        m_panel_option.OpenOverPlay(this);
+    }
+
+    /// <summary>The options screen went back: the pause panel comes again.</summary>
+    public void OnOptionsClosed()
+    {
+        PanelText.Show(m_hud, true);
+        if (!m_paused || m_pause_panel == null) return;
+        m_pause_panel.SetActive(true);
+        m_ui_anim_pause?.OnEnter(null);
+        // The music may have been switched on or off meanwhile.
+        var gs = GameSystem.Get();
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
+        else gs?.Sound?.StopMusic();
+    }
+
+    void CloseOptions()
+    {
+        PanelText.Show(m_hud, true);
+        if (m_panel_option != null && m_panel_option.IsOverPlay) m_panel_option.CloseOverPlay();
     }
 
     /// <summary>Losing the window's focus mid-play pauses it, as Escape would.</summary>

@@ -65,8 +65,20 @@ public sealed class PanelOption : Behaviour
     {
         PanelStar.Get()?.Deactive();
         PanelCoin.Get()?.Deactive();
-        PanelInitialize.Get()?.ActiveBackgroundUI(true);
-        GameSystem.Get()?.Sound?.StopMusic();
+        // Over a paused play the play stays in sight under a dim, and its music goes on.
+        PanelText.Show(m_play_dim, m_over_play != null);
+        if (m_over_play == null)
+        {
+            PanelInitialize.Get()?.ActiveBackgroundUI(true);
+            GameSystem.Get()?.Sound?.StopMusic();
+        }
+        if (m_back_from_controls)
+        {
+            // Back from the controls screen: the same visit goes on (its changes still to save).
+            m_back_from_controls = false;
+            RefreshImages();
+            return;
+        }
         m_option_changed = false;
         m_rows?.ScrollToTop();
         RefreshImages();
@@ -217,9 +229,64 @@ public sealed class PanelOption : Behaviour
         if (!Panel.BeginClick()) return;
         if (m_option_changed) GameData.Get()?.SaveToFile();
         m_option_changed = false;
+        if (m_over_play != null)
+        {
+            CloseOverPlay();
+            return;
+        }
         var gs = GameSystem.Get();
         if (gs != null && m_ui_anim != null && m_panel_title?.m_ui_anim != null) gs.ChangeUI(m_ui_anim, m_panel_title.m_ui_anim, null);
     }
+
+    // ---- over a paused play, and the controls screen ------------------------------------------
+
+    /// <summary>The dim over the paused play, shown instead of the menu backdrop.</summary>
+    public GameObject? m_play_dim;
+    public PanelControls? m_panel_controls;
+    PanelGamePlay? m_over_play;
+    bool m_back_from_controls;
+
+    public bool IsOverPlay => m_over_play != null;
+
+    /// <summary>Opens over the paused play; leaving goes back to its pause panel.</summary>
+    public void OpenOverPlay(PanelGamePlay play)
+    {
+        m_over_play = play;
+        Panel.OpenPopup(GameObject, m_ui_anim);
+    }
+
+    /// <summary>Closes over the play (the back button, or the play ending under it) and hands back to the pause panel.</summary>
+    public void CloseOverPlay()
+    {
+        var play = m_over_play;
+        if (play == null) return;
+        if (m_panel_controls != null && m_panel_controls.GameObject.ActiveSelf) m_panel_controls.GameObject.SetActive(false);
+        Panel.ClosePopup(GameObject, m_ui_anim, null, () =>
+        {
+            m_over_play = null;
+            m_back_from_controls = false;
+            play.OnOptionsClosed();
+        });
+    }
+
+    public void OnClick_Controls()
+    {
+        if (!Panel.BeginClick() || m_panel_controls == null || m_ui_anim == null) return;
+        m_panel_controls.m_over_play = m_over_play != null;
+        var gs = GameSystem.Get();
+        if (gs != null && m_panel_controls.m_ui_anim != null) gs.ChangeUI(m_ui_anim, m_panel_controls.m_ui_anim, null);
+    }
+
+    /// <summary>The controls screen went back: this visit of the options goes on.</summary>
+    public void ReturnFromControls()
+    {
+        m_back_from_controls = true;
+        var gs = GameSystem.Get();
+        if (gs != null && m_panel_controls?.m_ui_anim != null && m_ui_anim != null) gs.ChangeUI(m_panel_controls.m_ui_anim, m_ui_anim, null);
+    }
+
+    /// <summary>A binding changed on the controls screen: saved when the options are left.</summary>
+    public void MarkChanged() => m_option_changed = true;
 
     public void OnEscKey() => OnClick_Back();
 }

@@ -77,6 +77,8 @@ public static class Setting
     public static bool m_use_music;
     public static bool m_use_vibration;
     public static bool m_use_notification;
+    // The speedrun timer: play time to the hundredth on the HUD of every stage (saved with the options).
+    public static bool m_speedrun_timer;
 
     // Links opened by the options panel and used in share texts.
     public static string m_app_url;
@@ -221,6 +223,7 @@ public static class Setting
         m_use_music = true;
         m_use_vibration = false;
         m_use_notification = true;
+        m_speedrun_timer = false;
 
         m_app_url = "https://quarnel.example/store/quarnel";
         m_app_web_url = "https://quarnel.example/quarnel";

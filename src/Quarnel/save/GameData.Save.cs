@@ -21,6 +21,8 @@ public sealed partial class GameData
     /// give the offset away at a glance.
     /// </summary>
     public const int m_mask_multiplier = 7919;
+    /// <summary>Marks the block of the speedrun timer option at the end of a save ("SPDR").</summary>
+    const int m_speedrun_block_tag = 0x52445053;
 
     /// <summary>Oldest layout the reader understands; older saves are read like this one.</summary>
     public const int m_oldest_version = 104;
@@ -284,6 +286,10 @@ public sealed partial class GameData
             w.WriteInt32(m_unlocked_stage_ta.Get() + m);
             for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_unlock_with_coin[i]);
             w.WriteInt32((int)m_social_auto_login + m);
+            // Speedrun timer option: a tagged block after the fields every version has, so a save
+            // without it (older files) loads with the timer off, and an older game ignores it.
+            w.WriteInt32(m_speedrun_block_tag);
+            w.WriteBool(Setting.m_speedrun_timer);
         }
         return w.ToArray();
     }
@@ -317,6 +323,7 @@ public sealed partial class GameData
             Setting.m_use_sfx = img.m_use_sfx;
             Setting.m_use_music = img.m_use_music;
             Setting.m_use_vibration = img.m_use_vibration;
+            Setting.m_speedrun_timer = img.m_speedrun_timer ?? false;
         }
         img.ApplyTo(this);
         if (Setting.m_use_vibration && !(EngineContext.CurrentOrNull?.Application.SupportsVibration ?? false))
@@ -352,6 +359,8 @@ public sealed partial class GameData
         public int? m_unlocked_stage, m_unlocked_stage_ta;
         public bool[]? m_actor_unlock_with_coin;
         public int? m_social_auto_login;
+        /// <summary>The speedrun timer option; null in saves written before it existed.</summary>
+        public bool? m_speedrun_timer;
 
         static int Count(x2bReader r, int m, int max, string what)
         {
@@ -362,6 +371,8 @@ public sealed partial class GameData
         }
 
         static byte[] Bytes(x2bReader r, int n) => r.ReadBytes(n);
+
+        static int PeekInt32(byte[] bytes, int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at, 4));
 
         static bool[] Bools(x2bReader r, int n)
         {
@@ -420,6 +431,11 @@ public sealed partial class GameData
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
             if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            if (r.Remaining >= 5 && PeekInt32(bytes, bytes.Length - r.Remaining) == m_speedrun_block_tag)
+            {
+                r.ReadInt32();
+                s.m_speedrun_timer = r.ReadBool();
+            }
             // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");

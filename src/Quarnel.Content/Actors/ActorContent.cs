@@ -138,7 +138,8 @@ public static class ActorContent
     }
 
     /// <summary>The ghost's glass: the figure's own colours, pale and see-through.</summary>
-    public static readonly Color GhostTint = new(0.8f, 0.92f, 1f, 0.42f);
+    public static readonly Color GhostTint = new(1f, 1f, 1f, 0.5f);
+    public static readonly Color GhostGlow = new(0.72f, 0.9f, 1f, 1f);
 
     /// <summary>
     /// The ghost of a time-attack run: the figure alone, see-through and casting no shadow, with
@@ -150,6 +151,9 @@ public static class ActorContent
         var b = Of(actor);
         var go = new GameObject(actor + "_Ghost") { Layer = PlayerLayer };
         var mat = new Material(actor + "_Ghost") { Color = GhostTint, BlendMode = BlendMode.Transparent };
+        // Washed towards a cold white, so it reads as a ghost of the figure and not a second player.
+        mat.SetColor(Material.OverlayColor, GhostGlow);
+        mat.SetFloat(Material.OverlayDensity, 0.55f);
         CharacterRig.Build(b.Design, b.Meshes, go.Transform, mat, PlayerLayer);
         foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))
         {

@@ -324,7 +324,7 @@ public static partial class GamePanels
         panel.m_speedrun_clock = run.GameObject;
 
         // The split against the ghost, under the clock at the goal: green when faster, red when slower.
-        var split = UIBuild.Rect("Split", frame, Top, new Vector2(0, -480), new Vector2(330, 96), active: false);
+        var split = UIBuild.Rect("Split", frame, Top, new Vector2(0, -500), new Vector2(330, 96), active: false);
         panel.m_image_split = UIBuild.Image(split, PanelGamePlay.ms_split_faster, UIStyle.Rounded);
         panel.m_text_split = UIBuild.Label(UIBuild.Stretch("Label", split), "", 56, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         var versus = UIBuild.Rect("Versus", split, Top, new Vector2(0, 26), new Vector2(330, 44));

@@ -130,6 +130,49 @@ public sealed class GhostRunTests : IDisposable
     }
 
     [Fact]
+    public void Racing_a_ghost_with_the_speedrun_timer_on_allocates_nothing_per_frame()
+    {
+        const int stage = 12;
+        using var s = PlaySession.Boot(1, ContentRoot.Resources);
+        var gp = GamePlay(s);
+        var solution = Solution(stage);
+        Setting.m_speedrun_timer = true;
+        try
+        {
+            long Race()
+            {
+                s.Restart(stage, EGameMode.TimeAttack);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var result = EPlayResult.Running;
+                // Up to the frame before the goal: the goal keeps the run (a file), once per clear.
+                while (s.Frame < 3000)
+                {
+                    var (l, r) = HeldAt(solution, s.Frame + 1);
+                    if (s.Frame + 1 >= (gp.m_ghost?.m_steps ?? int.MaxValue) - 1) break;
+                    result = s.Step(l, r);
+                    if (result != EPlayResult.Running) break;
+                }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                while (result == EPlayResult.Running && s.Frame < 3000)
+                {
+                    var (l, r) = HeldAt(solution, s.Frame + 1);
+                    result = s.Step(l, r);
+                }
+                Assert.Equal(EPlayResult.Goal, result);
+                return bytes;
+            }
+            Race(); // keeps the ghost
+            Race(); // warms what racing it needs
+            Assert.NotNull(gp.m_ghost); // the race below has a ghost to show
+            Assert.Equal(0, Race());
+        }
+        finally
+        {
+            Setting.m_speedrun_timer = false;
+        }
+    }
+
+    [Fact]
     public void A_bad_ghost_file_is_reported_moved_aside_and_the_stage_plays_without_a_ghost()
     {
         using var s = PlaySession.Boot(1, ContentRoot.Resources);

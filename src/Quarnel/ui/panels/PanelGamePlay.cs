@@ -210,9 +210,14 @@ public sealed class PanelGamePlay : Behaviour
     public static (string Upper, string Lower) FormatTime(float left)
     {
         int whole = System.Math.Max(0, (int)left);
-        int hundredths = System.Math.Max(0, (int)((left - (int)left) * 100f));
-        return (whole.ToString("D2"), "." + hundredths.ToString("D2"));
+        int hundredths = System.Math.Clamp((int)((left - (int)left) * 100f), 0, 99);
+        // The clock is written every frame: its texts come from a table made once, not built anew.
+        var upper = ms_clock_whole ??= Enumerable.Range(0, 1000).Select(i => i.ToString("D2")).ToArray();
+        var lower = ms_clock_hundredths ??= Enumerable.Range(0, 100).Select(i => "." + i.ToString("D2")).ToArray();
+        return (whole < upper.Length ? upper[whole] : whole.ToString("D2"), lower[hundredths]);
     }
+
+    static string[]? ms_clock_whole, ms_clock_hundredths;
 
     void WriteTime()
     {

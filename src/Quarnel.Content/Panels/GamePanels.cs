@@ -327,9 +327,9 @@ public static partial class GamePanels
         var split = UIBuild.Rect("Split", frame, Top, new Vector2(0, -500), new Vector2(330, 96), active: false);
         panel.m_image_split = UIBuild.Image(split, PanelGamePlay.ms_split_faster, UIStyle.Rounded);
         panel.m_text_split = UIBuild.Label(UIBuild.Stretch("Label", split), "", 56, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
-        var versus = UIBuild.Rect("Versus", split, Top, new Vector2(0, 26), new Vector2(330, 44));
+        var versus = UIBuild.Rect("Versus", split, Top, new Vector2(0, 28), new Vector2(330, 48));
         UIBuild.Image(versus, UIStyle.Ink.WithAlpha(0.62f), UIStyle.Rounded);
-        Label(versus, "Text", C, Vector2.Zero, new Vector2(320, 40), 30, UIStyle.OnColour, GhostTextIds.VersusBest);
+        Label(versus, "Text", C, Vector2.Zero, new Vector2(320, 44), 34, UIStyle.OnColour, GhostTextIds.VersusBest);
         panel.m_split = split.GameObject;
 
         // The message panel (Ready?, Go!, Time over!).

@@ -24,8 +24,9 @@ public static class PlayCommand
         var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
         var inputs = new Option<string?>("--inputs") { Description = "Replay this inputs file (as 'quarnel play' reads it) on the first play, through the arrow keys, one frame every 1/60 s" };
+        var again = new Option<int?>("--inputs-again") { Description = "With --inputs: replay it on every later play too, each time this many more frames late (a race against the first)" };
         var now = Cli.NowOption();
-        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs, now }) root.Options.Add(o);
+        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs, again, now }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             if (!Cli.ApplyNow(parse.GetValue(now), "quarnel", stderr)) return Cli.ExitUsage;
@@ -64,10 +65,16 @@ public static class PlayCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
+            int? lag = parse.GetValue(again);
+            if (lag is < 0 || (lag != null && script == null))
+            {
+                stderr.WriteLine(lag < 0 ? $"quarnel: --inputs-again {lag}: frames are 0 or more" : "quarnel: --inputs-again needs --inputs");
+                return Cli.ExitUsage;
+            }
             // The window opens where the last one closed, unless a size was asked for or a
             // picture is being taken (both want the window as given).
             bool sized = parse.GetResult(width) is { Implicit: false } || parse.GetResult(height) is { Implicit: false };
-            return Run(options, stdout, stderr, replay: script, remember_window: !sized && options.ScreenshotPath == null);
+            return Run(options, stdout, stderr, replay: script, remember_window: !sized && options.ScreenshotPath == null, replay_again: lag ?? -1);
         });
     }
 
@@ -87,7 +94,7 @@ public static class PlayCommand
     /// <summary>Runs the game window; <paramref name="dataPath"/> replaces the player's data folder (tests).</summary>
     /// <remarks><paramref name="replay"/> is played on the first play through the arrow keys (see <see cref="ReplayInputDevice"/>).</remarks>
     /// <remarks>With <paramref name="remember_window"/> the window takes the placement kept at the last quit and keeps its own at this one.</remarks>
-    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false)
+    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false, int replay_again = -1)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -119,7 +126,7 @@ public static class PlayCommand
             {
                 // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').
                 PlayDeterminism.Seed(1);
-                h.Context.Input.Device = new ReplayInputDevice(h.Context.Input.Device, replay);
+                h.Context.Input.Device = new ReplayInputDevice(h.Context.Input.Device, replay) { m_again_lag = replay_again };
             }
         });
         audio?.Dispose();

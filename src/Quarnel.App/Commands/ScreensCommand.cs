@@ -57,6 +57,9 @@ public static class ScreensCommand
         ("daily", "the daily reward"),
         ("freegift", "the roulette mid-spin"),
         ("freegift-done", "after a spin"),
+        ("ghost", "a time-attack race against the stage's best run"),
+        ("ghost-split", "the split against the ghost at the goal"),
+        ("speedrun", "the speedrun timer on a play"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -192,7 +195,7 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null) { m_access = access };
-        if ((EconomyScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
+        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -332,6 +335,7 @@ public static class ScreensCommand
         readonly bool m_replay;
         int m_step, m_wait, m_chosen, m_rounds;
         EconomyScreens? m_economy;
+        GhostScreens? m_ghost;
         bool m_daily_set;
 
         /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
@@ -461,6 +465,12 @@ public static class ScreensCommand
             {
                 m_economy ??= new EconomyScreens(m_which, m_ready);
                 m_economy.Step(gs);
+                return;
+            }
+            if (GhostScreens.IsOne(m_which))
+            {
+                m_ghost ??= new GhostScreens(m_which, m_ready);
+                m_ghost.Step(gs);
                 return;
             }
             if (PanelUILock.IsActived() || ++m_wait < 20) return;

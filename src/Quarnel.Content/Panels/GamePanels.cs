@@ -331,6 +331,25 @@ public static partial class GamePanels
         contrast.AddLettering(panel.m_text_time_left_l, 1.08f);
         panel.m_time_attack_clock = clock.GameObject;
 
+        // The speedrun timer under the home button: minutes:seconds, then the hundredths, white on
+        // a dark pill so it reads on every sky. Shown on every stage while the option is on.
+        var run = UIBuild.Rect("SpeedrunTimer", frame, TopLeft, new Vector2(175, -262), new Vector2(290, 86), active: false);
+        UIBuild.Image(run, UIStyle.Ink.WithAlpha(0.62f), UIStyle.Rounded);
+        var runWhole = UIBuild.Rect("Whole", run, C, new Vector2(-40, 2), new Vector2(170, 80));
+        panel.m_text_speedrun_u = UIBuild.Label(runWhole, "0:00", 54, UIStyle.OnColour, TextAnchor.MiddleRight, true);
+        var runHund = UIBuild.Rect("Hundredths", run, C, new Vector2(90, -2), new Vector2(90, 70));
+        panel.m_text_speedrun_l = UIBuild.Label(runHund, ".00", 40, UIStyle.OnColour, TextAnchor.MiddleLeft, true);
+        panel.m_speedrun_clock = run.GameObject;
+
+        // The split against the ghost, under the clock at the goal: green when faster, red when slower.
+        var split = UIBuild.Rect("Split", frame, Top, new Vector2(0, -500), new Vector2(330, 96), active: false);
+        panel.m_image_split = UIBuild.Image(split, PanelGamePlay.ms_split_faster, UIStyle.Rounded);
+        panel.m_text_split = UIBuild.Label(UIBuild.Stretch("Label", split), "", 56, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
+        var versus = UIBuild.Rect("Versus", split, Top, new Vector2(0, 28), new Vector2(330, 48));
+        UIBuild.Image(versus, UIStyle.Ink.WithAlpha(0.62f), UIStyle.Rounded);
+        Label(versus, "Text", C, Vector2.Zero, new Vector2(320, 44), 34, UIStyle.OnColour, GhostTextIds.VersusBest);
+        panel.m_split = split.GameObject;
+
         // The message panel (Ready?, Go!, Time over!).
         var msg = UIBuild.Rect("Message", frame, C, new Vector2(0, 200), new Vector2(760, 220), active: false);
         contrast.AddTint(UIBuild.Image(msg, UIStyle.Card.WithAlpha(0.92f), UIStyle.Rounded), UIStyle.Card);

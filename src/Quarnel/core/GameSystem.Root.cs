@@ -74,6 +74,8 @@ public partial class GameSystem
         ms_target_aspect = 1080f / 1920f;
         UISound.ResetStatics();
         ColumnSides.ResetStatics();
+        PlayDeterminism.ResetStatics();
+        GhostRuns.ResetStatics();
     }
 
     protected override void Awake()
@@ -460,6 +462,8 @@ public partial class GameSystem
     public void IngameStart(bool collect_garbage)
     {
         m_game_property.Start();
+        // Before the stage is built: its coin flips follow the play's seed.
+        PlayDeterminism.BeginPlay();
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
         m_actor_system.Player = player as Player;

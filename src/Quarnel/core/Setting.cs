@@ -77,6 +77,8 @@ public static class Setting
     public static bool m_use_music;
     public static bool m_use_vibration;
     public static bool m_use_notification;
+    // The speedrun timer: play time to the hundredth on the HUD of every stage (saved with the options).
+    public static bool m_speedrun_timer;
 
     // Accessibility options, saved with the others in a block of their own (a save without it
     // loads them off). Reduced motion: no camera shake, no flashing blinks, gentler fades.
@@ -231,6 +233,7 @@ public static class Setting
         m_reduced_motion = false;
         m_high_contrast_hud = false;
         m_colour_blind_palette = false;
+        m_speedrun_timer = false;
 
         m_app_url = "https://quarnel.example/store/quarnel";
         m_app_web_url = "https://quarnel.example/quarnel";

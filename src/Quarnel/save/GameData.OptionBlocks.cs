@@ -8,7 +8,7 @@ namespace Quarnel;
 /// </summary>
 public sealed partial class GameData
 {
-    const string ms_block_accessibility = "accessibility";
+    const string ms_block_accessibility = "accessibility", ms_block_speedrun = "speedrun";
 
     /// <summary>The accessibility options as a save stores them.</summary>
     public struct AccessibilityOptions
@@ -39,6 +39,7 @@ public sealed partial class GameData
             b.WriteBool(a.m_high_contrast_hud);
             b.WriteBool(a.m_colour_blind_palette);
         }, m);
+        WriteBlock(w, ms_block_speedrun, b => b.WriteBool(Setting.m_speedrun_timer), m);
     }
 
     public sealed partial class SaveImage
@@ -49,6 +50,7 @@ public sealed partial class GameData
         /// <summary>The options out of the named blocks read from the save's end.</summary>
         static void ReadOptionBlocks(SaveImage s)
         {
+            if (s.m_blocks.TryGetValue(ms_block_speedrun, out var speedrun) && speedrun.Length > 0) s.m_speedrun_timer = speedrun[0] != 0;
             if (!s.m_blocks.TryGetValue(ms_block_accessibility, out var bytes)) return;
             var payload = new x2bReader(bytes);
             // Fields a newer build appended to the block are skipped; ones an older build lacks stay off.

@@ -343,6 +343,7 @@ public sealed partial class GameData
             Setting.m_use_music = img.m_use_music;
             Setting.m_use_vibration = img.m_use_vibration;
             (img.m_accessibility ?? default).ApplyToSetting();
+            Setting.m_speedrun_timer = img.m_speedrun_timer ?? false;
             // Bindings stay with the device, like the options; an old save or a damaged block has the defaults.
             if (img.m_blocks.TryGetValue(ControlsBlock, out var controls) && ControlBindings.TryRead(controls, out var keys, out var pad))
                 ControlBindings.Apply(keys, pad);
@@ -384,6 +385,8 @@ public sealed partial class GameData
         public int? m_social_auto_login;
         /// <summary>The named blocks after the fixed layout, by name.</summary>
         public Dictionary<string, byte[]> m_blocks = new();
+        /// <summary>The speedrun timer option; null in saves written before it existed.</summary>
+        public bool? m_speedrun_timer;
 
         static int Count(x2bReader r, int m, int max, string what)
         {

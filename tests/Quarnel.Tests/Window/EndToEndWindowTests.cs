@@ -89,6 +89,59 @@ public sealed partial class EndToEndWindowTests
         }
     }
 
+    /// <summary>
+    /// A ghost race: time attack (opened by a save with twenty stages cleared), stage 1 cleared by
+    /// its recording, then retried with the same recording played 150 frames late. The retry shows
+    /// the first clear's ghost running ahead while the player still stands at the start, and at the
+    /// goal the split against it: "+2.50 s" on red.
+    /// </summary>
+    [EndToEndWindowFact]
+    public void A_time_attack_stage_played_twice_races_its_ghost_and_shows_the_split()
+    {
+        var clock = Stopwatch.StartNew();
+        var temp = Directory.CreateTempSubdirectory("quarnel-e2e-ghost-");
+        var shots = Path.Combine(temp.FullName, "shots");
+        var data = Path.Combine(temp.FullName, "data");
+        Directory.CreateDirectory(shots);
+        Directory.CreateDirectory(data);
+        var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
+        Directory.CreateDirectory(keep);
+        foreach (var old in Directory.GetFiles(keep, "ghost-??-*.png")) File.Delete(old);
+        var save = Path.Combine(data, "quarnel", ".skipwell.dat");
+        Assert.Contains("wrote", GameProcess.Tool(temp.FullName, "save", "new", save, "--cleared", "20"));
+
+        var game = GameProcess.Start(temp.FullName, shots, data, null, "2027-01-01T09:00", true, "--inputs-again", "150");
+        bool passed = false;
+        try
+        {
+            var run = new Driver(game, shots, clock);
+            run.FindWindow();
+            run.WaitFor("the daily reward", Screen.IsDaily, TimeSpan.FromSeconds(90));
+            run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
+            run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle);
+            run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode);
+            run.Keep(run.ClickUntil("Time Attack", 270, 558, Screen.IsGameMode, "stage 1 in time attack", Screen.IsGameplay), keep, "ghost-01-first-run.png");
+            run.Keep(run.WaitFor("the first clear's result", Screen.IsResult, TimeSpan.FromSeconds(60)), keep, "ghost-02-result.png");
+            // Retry: the recording again, late, against the ghost of the first clear.
+            run.ClickUntil("Retry", 433, 634, Screen.IsResult, "the retry in play", Screen.IsGameplay);
+            // After "Go!": the ghost has run off while the late recording still stands at the start.
+            run.Keep(run.WaitFor("the race under way", Screen.IsGameplayUnderWay, TimeSpan.FromSeconds(10)), keep, "ghost-03-race.png");
+            run.Keep(run.WaitFor("the split against the ghost", Screen.IsSplitSlower, TimeSpan.FromSeconds(30)), keep, "ghost-04-split.png");
+            var ghost = Path.Combine(data, "quarnel", GhostRuns.FolderName, "000.ghost");
+            Assert.True(File.Exists(ghost), "the first clear was not kept as the stage's ghost\n" + game.Output());
+            Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
+            passed = true;
+        }
+        finally
+        {
+            game.Dispose();
+            if (!passed)
+                foreach (var f in Directory.GetFiles(shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).TakeLast(3))
+                    File.Copy(f, Path.Combine(keep, "ghost-failed-" + Path.GetFileName(f)), true);
+            try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
     static void Play(string? services, string prefix, Func<Image, bool> leaderboard, bool economy = false)
     {
         var clock = Stopwatch.StartNew();
@@ -402,7 +455,7 @@ public sealed partial class EndToEndWindowTests
     {
         static readonly (byte, byte, byte) White = (255, 255, 255), Orange = (255, 182, 39),
             Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), ChaptersSky = (76, 201, 240),
-            OwnRow = (255, 229, 179), Row = (255, 246, 229);
+            OwnRow = (255, 229, 179), Row = (255, 246, 229), SplitRed = (224, 82, 74);
 
         /// <summary>
         /// Start and Chapters, neither dimmed, and no pop-up card over the middle. The backdrop
@@ -417,6 +470,12 @@ public sealed partial class EndToEndWindowTests
         public static bool IsGameplay(Image i) => i.Near(200, 40, Label) && i.Near(490, 55, Green) && !IsResult(i);
 
         /// <summary>The result card and its Next button.</summary>
+        /// <summary>A play with no start message over the middle.</summary>
+        public static bool IsGameplayUnderWay(Image i) => IsGameplay(i) && !i.Near(120, 381, White) && !i.Near(420, 381, White);
+
+        /// <summary>The split against the ghost under the clock, on its red (slower) pill.</summary>
+        public static bool IsSplitSlower(Image i) => i.Near(200, 250, SplitRed) && i.Near(340, 250, SplitRed);
+
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
 
         /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
@@ -578,7 +637,7 @@ public sealed partial class EndToEndWindowTests
             return output;
         }
 
-        public static GameProcess Start(string folder, string shots, string data, string? services, string now, bool replay = true)
+        public static GameProcess Start(string folder, string shots, string data, string? services, string now, bool replay = true, params string[] extra)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -601,6 +660,7 @@ public sealed partial class EndToEndWindowTests
                 start.ArgumentList.Add("--inputs");
                 start.ArgumentList.Add(solution);
             }
+            foreach (var a in extra) start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;
             // This computer's services, unless a server is given.

@@ -30,6 +30,7 @@ public sealed class PanelOption : Behaviour
     public GameObject? m_image_music_on, m_image_music_off, m_image_sfx_on, m_image_sfx_off;
     public GameObject? m_image_vibration_on, m_image_vibration_off, m_image_shadow_on, m_image_shadow_off;
     public GameObject? m_image_conserve_battery_on, m_image_conserve_battery_off;
+    public GameObject? m_image_speedrun_timer_on, m_image_speedrun_timer_off;
     public GameObject? m_unable_vibration, m_unable_leaderboard, m_unable_cloud_save;
     public Text? m_text_language;
     public UIScrollRows? m_rows;
@@ -103,6 +104,7 @@ public sealed class PanelOption : Behaviour
         Pair(m_image_sfx_on, m_image_sfx_off, Setting.m_use_sfx);
         Pair(m_image_shadow_on, m_image_shadow_off, Setting.m_use_shadow);
         Pair(m_image_conserve_battery_on, m_image_conserve_battery_off, Setting.m_conserve_battery);
+        Pair(m_image_speedrun_timer_on, m_image_speedrun_timer_off, Setting.m_speedrun_timer);
         // A device that cannot vibrate shows the option as on (and greyed): there is nothing to turn off.
         Pair(m_image_vibration_on, m_image_vibration_off, Setting.m_use_vibration || !CanVibrate);
         PanelText.Set(m_text_language, PanelText.Get(EconomyTextIds.LanguageName));
@@ -156,6 +158,15 @@ public sealed class PanelOption : Behaviour
         Setting.m_conserve_battery = !Setting.m_conserve_battery;
         GameSystem.OnGameEvent("GraphicOptionChanged", null);
         Toggled(Setting.m_conserve_battery);
+    }
+
+    /// <summary>Play time to the hundredth on the HUD of every stage.</summary>
+    public void OnClick_SpeedrunTimer()
+    {
+        if (Panel.IsLocked()) return;
+        m_option_changed = true;
+        Setting.m_speedrun_timer = !Setting.m_speedrun_timer;
+        Toggled(Setting.m_speedrun_timer);
     }
 
     public void OnClick_Language()

@@ -42,6 +42,8 @@ public static partial class StageGenerator
         if (!motifs.HasFlag(StageMotifs.Movers)) return false;
         if (rng.NextDouble() > 0.45 + difficulty * 0.35) return false;
         int fy = floor[t], ny = floor[t + 1];
+        // Against the wall, so the runner holding its way stops on the lift instead of walking off.
+        x = d > 0 ? spans[t].r : spans[t].l;
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';

@@ -9,6 +9,17 @@ namespace Quarnel.Content.Solver;
 // a gap or a lift shaft always opens onto the tier below, so missing one costs time, not a life.
 public static partial class StageGenerator
 {
+    /// <summary>
+    /// How fast a platform moves: slow ones make a stage longer without making it harder, fast
+    /// ones (late) narrow the moment to board.
+    /// </summary>
+    static string Pace(Random rng, double difficulty) => rng.Next(3) switch
+    {
+        0 => "Slow",
+        1 => "Normal",
+        _ => difficulty > 0.55 ? "Fast" : "Normal",
+    };
+
     static string Points(string dir, int n)
     {
         var sb = new StringBuilder();
@@ -47,7 +58,7 @@ public static partial class StageGenerator
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
-        string speed = difficulty > 0.6 && rng.Next(2) == 0 ? "Fast" : "Normal";
+        string speed = Pace(rng, difficulty);
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
         bool boarded = fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;
         if (boarded)
@@ -85,7 +96,7 @@ public static partial class StageGenerator
         }
         for (int i = 1; i < w; i++) g[a + d * i, fy] = '.';
         g[a, fy] = '-';
-        string speed = difficulty > 0.55 && rng.Next(2) == 0 ? "Fast" : "Normal";
+        string speed = Pace(rng, difficulty);
         string delay = difficulty > 0.7 ? "Fast" : "Normal";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture,
             $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", w - 1)})"));

@@ -22,6 +22,10 @@ public enum StageMotifs
     Blink = 32,
     /// <summary>Descent: start at the top and drop from tier to tier.</summary>
     Descent = 64,
+    /// <summary>Cannons: a cannon at a tier's end fires the runner up to the next, or over a pit of lava; later ones turn.</summary>
+    Cannon = 128,
+    /// <summary>Moving platforms: a lift that carries the runner up a tier, a ferry over a gap in a floor.</summary>
+    Movers = 256,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -39,7 +43,7 @@ public sealed class GeneratedStage
 /// candidate is only kept once the solver clears it with three stars; the generator only proposes.
 /// Each grid is at most 15 cells wide and 19 tall, the framing every stage shares.
 /// </summary>
-public static class StageGenerator
+public static partial class StageGenerator
 {
     public const int MaxWidth = 15, MaxHeight = 19;
 
@@ -64,6 +68,8 @@ public static class StageGenerator
         public readonly int W, H;
         public readonly char[,] c;
         public readonly List<string> cells = new();
+        /// <summary>Tiers the runner reaches without flying across them (by cannon shaft or lift): their stars stay within reach of the floor.</summary>
+        public readonly HashSet<int> walk_tiers = new();
 
         public Grid(int w, int h)
         {
@@ -175,6 +181,8 @@ public static class StageGenerator
                     portal_pairs++;
                     continue;
                 }
+                if (WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
+                if (WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : '3';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : '8';
                 g[x, floor[t]] = spring;
@@ -204,6 +212,8 @@ public static class StageGenerator
                 if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
                 else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
+            CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
+            if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
             {
                 int a = l + 1 + rng.Next(0, 2), b = r - 1 - rng.Next(0, 2);
@@ -250,7 +260,7 @@ public static class StageGenerator
             int pick = rng.Next(3);
             int x = l + rng.Next(1, System.Math.Max(2, r - l));
             // Without springs (a descent) nothing lifts the runner: a star two cells up would be out of reach.
-            int yy = floor[t] + (pick == 0 || descent ? 1 : 2);
+            int yy = floor[t] + (pick == 0 || descent || g.walk_tiers.Contains(t) ? 1 : 2);
             if (g[x, floor[t]] is '.' || g[x, yy] != '.' || g[x, yy - 1] is 'O' or 'S' or 'G' or 'R') continue;
             Star(x, yy);
         }
@@ -259,7 +269,7 @@ public static class StageGenerator
             int t = rng.Next(tiers);
             var (l, r) = spans[t];
             int x = rng.Next(l, r + 1);
-            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent ? 0 : rng.Next(2)));
+            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent ? 0 : rng.Next(2) * (g.walk_tiers.Contains(t) ? 0 : 1)));
         }
 
         var sb = new StringBuilder();

@@ -11,6 +11,10 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.OneShot)]
     [InlineData(StageMotifs.Springs | StageMotifs.Portals | StageMotifs.Blink)]
     [InlineData(StageMotifs.Descent | StageMotifs.Spikes | StageMotifs.Crumble)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Spikes)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Movers | StageMotifs.Crumble)]
+    [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Portals | StageMotifs.OneShot)]
+    [InlineData(StageMotifs.Descent | StageMotifs.Cannon | StageMotifs.Movers)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
         for (int seed = 0; seed < 60; seed++)
@@ -28,6 +32,74 @@ public sealed class StageGeneratorTests
             foreach (var g in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Portal))
                 Assert.True(byIndex.TryGetValue(g.m_out_portal_id, out var t) && t.m_block_type == EBlock.Block_Portal, where);
         }
+    }
+
+    /// <summary>
+    /// Cannons and moving platforms only work where the cells around them are right: a cannon
+    /// stands on a floor, one that fires up has an open shaft above it; a lift rises through empty
+    /// cells and stops level with a floor it can step onto (a boarded one has its trigger just
+    /// above it); a ferry crosses empty cells and ends beside a floor.
+    /// </summary>
+    [Theory]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Movers)]
+    [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Spikes)]
+    public void Cannons_lifts_and_ferries_sit_where_they_can_work(StageMotifs motifs)
+    {
+        int cannons = 0, lifts = 0, ferries = 0;
+        for (int seed = 0; seed < 60; seed++)
+        {
+            var gen = StageGenerator.Generate(seed, motifs, seed / 59.0, "t");
+            var stage = StageGenerator.Compile(gen);
+            string where = $"{motifs} seed {seed}:\n{gen.m_text}";
+            int w = stage.m_row_cnt;
+            var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
+            EBlock At(int x, int y) => x < 0 || y < 0 || x >= w || y >= stage.m_column_cnt ? EBlock.Block_Wall
+                : byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
+            bool Floor(int x, int y) => At(x, y) is >= EBlock.Block_Normal_1 and <= EBlock.Block_Normal_Destroy_3 or EBlock.Block_Wall;
+            bool Open(int x, int y) => At(x, y) is EBlock.Block_Empty or EBlock.Block_Star;
+            foreach (var cell in stage.m_grids)
+            {
+                int x = cell.m_index % w, y = cell.m_index / w;
+                if (cell.m_block_type == EBlock.Block_Fire)
+                {
+                    cannons++;
+                    Assert.True(Floor(x, y - 1), $"cannon {x},{y} stands on nothing in {where}");
+                    var aim = cell.m_behaviours[0] switch
+                    {
+                        BlockBehaviourDirection dir => dir.m_spawn_dir,
+                        BlockBehaviourRotation rot => rot.m_spawn_dir,
+                        _ => EDirection.Random,
+                    };
+                    Assert.True(aim != EDirection.Random, $"cannon {x},{y} has no barrel in {where}");
+                    if (aim == EDirection.Up)
+                        for (int k = 1; k <= 3; k++) Assert.True(Open(x, y + k), $"cannon {x},{y} fires into a ceiling in {where}");
+                }
+                if (cell.m_behaviours[0] is not BlockBehaviourWaypoint way) continue;
+                int n = way.m_waypoints.Count;
+                var d = way.m_waypoints[0];
+                Assert.All(way.m_waypoints, p => Assert.Equal(d, p));
+                if (d == EDirection.Up)
+                {
+                    lifts++;
+                    for (int k = 1; k <= n; k++) Assert.True(Open(x, y + k) || At(x, y + k) == EBlock.Block_Trigger_3, $"lift {x},{y} is blocked in {where}");
+                    Assert.True(Floor(x - 1, y + n) || Floor(x + 1, y + n), $"lift {x},{y} stops beside no floor in {where}");
+                    if (way.m_move_type == EMove.Once)
+                        Assert.True(cell.m_trigger_id == x + (y + 1) * w && At(x, y + 1) == EBlock.Block_Trigger_3, $"boarded lift {x},{y} has no trigger above it in {where}");
+                }
+                else
+                {
+                    ferries++;
+                    int dx = d == EDirection.Right ? 1 : -1;
+                    Assert.True(d is EDirection.Right or EDirection.Left, where);
+                    for (int k = 1; k <= n; k++) Assert.True(Open(x + dx * k, y), $"ferry {x},{y} is blocked in {where}");
+                    Assert.True(Floor(x + dx * (n + 1), y) && Floor(x - dx, y), $"ferry {x},{y} leads nowhere in {where}");
+                }
+            }
+        }
+        // The motifs asked for do appear.
+        if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
+        if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > 10 && ferries > 5, $"{lifts} lifts, {ferries} ferries");
     }
 
     [Fact]

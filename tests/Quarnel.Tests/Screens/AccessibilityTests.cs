@@ -76,17 +76,22 @@ public sealed class AccessibilityTests
         s.Data.m_coin.Set(4321);
         Setting.m_reduced_motion = Setting.m_high_contrast_hud = Setting.m_colour_blind_palette = true;
         var full = s.Data.SaveBytes();
-        // The block sits at the end: its name (a length byte and 13 letters), its length and three flags.
-        const int blockLength = 1 + 13 + 4 + 3;
-        var old = full[..^blockLength];
+        // The block: its name (a length byte and 13 letters), its length and three flags; other
+        // option blocks may come before or after it.
+        int start = IndexOf(full, System.Text.Encoding.UTF8.GetBytes("accessibility")) - 1;
+        Assert.True(start > 0);
+        int end = start + 1 + 13 + 4 + 3;
+        var old = full[..start];
+        byte[] Without(byte[] b) => [.. b[..start], .. b[end..]];
         var cases = new (string Name, byte[] Bytes, bool Options)[]
         {
             ("older build", old, false),
             ("whole block", full, true),
-            ("cut inside the block", full[..^2], false),
-            ("length past the end", Corrupt(full, full.Length - 7, 99), false),
+            ("no such block", Without(full), false),
+            ("cut inside the block", full[..(end - 2)], false),
+            ("length past the end", Corrupt(full[..end], end - 7, 99), false),
             ("unknown block after it", [.. full, .. OptionBlock("later-option", [1, 2, 3])], true),
-            ("unknown block before it", [.. old, .. OptionBlock("later-option", [7]), .. full[old.Length..]], true),
+            ("unknown block before it", [.. old, .. OptionBlock("later-option", [7]), .. full[start..]], true),
         };
         foreach (var (name, bytes, options) in cases)
         {
@@ -96,6 +101,13 @@ public sealed class AccessibilityTests
             Assert.True(d.m_coin.Get() == 4321, name);
             Assert.True(options == Setting.m_reduced_motion && options == Setting.m_high_contrast_hud && options == Setting.m_colour_blind_palette, name);
         }
+    }
+
+    static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= haystack.Length; i++)
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        return -1;
     }
 
     static byte[] Corrupt(byte[] b, int at, byte value)

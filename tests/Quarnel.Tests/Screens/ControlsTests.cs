@@ -87,12 +87,16 @@ public sealed class ControlsTests
 
         // A save of before the bindings (the fixed layout only), and one whose block is damaged:
         // the progress loads, the bindings are the defaults.
-        int blockStart = IndexOf(bytes, System.Text.Encoding.UTF8.GetBytes(GameData.ControlsBlock)) - 1;
+        // The block is its name (a length byte and the letters), its length and its bytes; other
+        // option blocks may follow it.
+        var name = System.Text.Encoding.UTF8.GetBytes(GameData.ControlsBlock);
+        int blockStart = IndexOf(bytes, name) - 1;
         Assert.True(blockStart > 0);
+        int blockEnd = blockStart + 1 + name.Length + 4 + BitConverter.ToInt32(bytes, blockStart + 1 + name.Length);
         var old = bytes[..blockStart];
         var damaged = (byte[])bytes.Clone();
-        damaged[^3] = 0xFF; // inside the last key name
-        var truncated = bytes[..^5];
+        damaged[blockEnd - 3] = 0xFF; // inside the last key name
+        var truncated = bytes[..(blockEnd - 5)];
         foreach (var variant in new[] { old, damaged, truncated })
         {
             ControlBindings.BindKey(EControlAction.Tap, KeyCode.K);

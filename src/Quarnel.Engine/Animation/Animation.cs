@@ -64,6 +64,9 @@ public sealed class Animation : Behaviour
         var s = new AnimationState(this, clip, name) { WrapMode = _wrap };
         _states.Add(s);
         _byName[name] = s;
+        // Sized with the clips, not at the first one-shot's end: a pooled model playing for the
+        // first time mid-play must not allocate.
+        if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
         _bindDirty = true;
         Clip ??= clip;
         return s;
@@ -226,8 +229,7 @@ public sealed class Animation : Behaviour
                 if ((s.Speed >= 0 && s.Time >= len) || (s.Speed < 0 && s.Time <= 0))
                 {
                     s.Time = Math.Clamp(s.Time, 0, len);
-                    _ended ??= new bool[_states.Count];
-                    if (_ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
+                    if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
                     _ended[i] = true;
                     anyEnded = true;
                 }

@@ -271,17 +271,18 @@ public static partial class GamePanels
         // corners, where a desktop player looks for them; on a wide window that keeps them off
         // the stage's own column, whose top then holds only what the play is about (the stage
         // and its stars). In a portrait window the corners are the column's.
+        // They stand far enough in that the skip's price under its button keeps clear of the edge.
         var corners = UIBuild.Stretch("Corners", root);
-        ContrastRing(corners, "HomeRing", TopLeft, new Vector2(100, -110), 130f, contrast);
-        Icon(corners, "Home", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
-        ContrastRing(corners, "RetryRing", TopRight, new Vector2(-100, -110), 130f, contrast);
-        Icon(corners, "Retry", TopRight, new Vector2(-100, -110), 130f, UIStyle.Primary, PanelIcons.Retry, panel.OnClick_Retry);
+        ContrastRing(corners, "HomeRing", TopLeft, new Vector2(115, -110), 130f, contrast);
+        Icon(corners, "Home", TopLeft, new Vector2(115, -110), 130f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
+        ContrastRing(corners, "RetryRing", TopRight, new Vector2(-115, -110), 130f, contrast);
+        Icon(corners, "Retry", TopRight, new Vector2(-115, -110), 130f, UIStyle.Primary, PanelIcons.Retry, panel.OnClick_Retry);
         var stagePill = UIBuild.Rect("Stage", frame, Top, new Vector2(0, -80), new Vector2(420, 100));
         contrast.AddTint(UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded), ContrastPlateColour);
         panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
         contrast.AddLettering(panel.m_text_stage);
-        ContrastRing(corners, "SkipRing", TopRight, new Vector2(-100, -270), 130f, contrast);
-        var skip = Icon(corners, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
+        ContrastRing(corners, "SkipRing", TopRight, new Vector2(-115, -270), 130f, contrast);
+        var skip = Icon(corners, "Skip", TopRight, new Vector2(-115, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
         // The price under the button: a coin and the amount, on a pill that reads on every sky.
         var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
         contrast.AddTint(UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded), ContrastPlateColour);

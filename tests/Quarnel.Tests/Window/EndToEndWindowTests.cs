@@ -44,7 +44,8 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 /// start), Next and stage 2. The local run starts from a save with 16 000 coins and goes on: the
 /// free-gift roulette after the sponsor card, a character bought in the shop, a card draw, music
 /// and language switched in the options, quit, and on the next day's restart the reward again with
-/// every change of the first day still there (read back from the save file). Every screen is saved
+/// every change of the first day still there (read back from the save file), after a cloud-save
+/// round trip that undoes a card draw (the cloud steps are in EndToEndWindowTests.CloudSave.cs). Every screen is saved
 /// through the game's screenshot key and checked by a few pixels of its layout; the pictures are
 /// kept in $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
@@ -180,6 +181,11 @@ public sealed partial class EndToEndWindowTests
                 Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
                 Assert.Contains("saved ", game.Stdout());
                 Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+                if (services != null)
+                {
+                    run.ClickUntil("Home", 50, 55, Screen.IsGameplay, "the title", Screen.IsTitle);
+                    CloudToASecondMachine(run, game, temp.FullName, shots, data, services, clock, keep, prefix);
+                }
                 passed = true;
                 return;
             }
@@ -222,6 +228,7 @@ public sealed partial class EndToEndWindowTests
             run.Keep(run.WaitFor("the next day's reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "18-daily-again.png");
             run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
             run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "19-title-next-day.png");
+            CloudRoundTripOnThisComputer(run, temp.FullName, save, keep, prefix);
             run.Quit();
             Assert.True(game.Process.WaitForExit(30_000), "the game did not quit on the second day\n" + game.Output());
             var day2 = GameProcess.Tool(temp.FullName, "data", "dump", save, "--kind", "save");

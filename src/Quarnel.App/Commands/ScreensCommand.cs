@@ -80,7 +80,8 @@ public static class ScreensCommand
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
         var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
+        var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now, focus }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -153,7 +154,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo), script, stdout, stderr, timing);
+                return Run(options, which, data, lang, parse.GetValue(stageNo), script, stdout, stderr, timing, parse.GetValue(focus));
             }
             finally
             {
@@ -164,7 +165,7 @@ public static class ScreensCommand
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, bool focus = false)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -195,6 +196,12 @@ public static class ScreensCommand
             h.CloseRequested = launcher.OnCloseRequested;
             h.Closing += launcher.OnClosing;
             h.FrameDone += _ => driver.Step();
+            // The ring on whatever screen is up, over the last frames before the picture.
+            if (focus)
+                h.FrameDone += _ =>
+                {
+                    if (options.ScreenshotFrames - h.FrameCount <= 20 && !PanelUILock.IsActived()) UIFocusNavigator.Get()?.ShowDefault();
+                };
             if (replay != null)
             {
                 // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').

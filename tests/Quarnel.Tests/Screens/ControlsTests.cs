@@ -221,7 +221,19 @@ public sealed class ControlsTests
         Assert.True(gp.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(s.Title.GameObject.ActiveSelf);
+        Assert.True(option.m_play_dim!.ActiveSelf);
         option.OnClick_Music();
+        // The controls screen from there stays over the play too, and comes back to these options.
+        var controls = Controls(s);
+        option.OnClick_Controls();
+        host.RunFor(1f);
+        Assert.True(controls.GameObject.ActiveSelf);
+        Assert.True(controls.m_play_dim!.ActiveSelf);
+        Assert.True(gp.IsPaused);
+        Key(s, KeyCode.Escape);
+        host.RunFor(1f);
+        Assert.True(option.GameObject.ActiveSelf);
+        Assert.True(option.IsOverPlay);
 
         // Escape is the options' back key now (not the play's resume): back on the pause panel.
         Key(s, KeyCode.Escape);
@@ -231,6 +243,9 @@ public sealed class ControlsTests
         Assert.True(gp.m_pause_panel.ActiveSelf);
         Assert.True(gp.m_hud!.ActiveSelf);
         Assert.False(s.Title.GameObject.ActiveSelf);
+        // The music switched off there is off in the play, and the change was saved on leaving.
+        Assert.False(Setting.m_use_music);
+        Assert.True(File.Exists(GameData.UserDataPath()));
         Key(s, KeyCode.Escape);
         Assert.False(gp.IsPaused);
         Assert.Equal(1f, Time.TimeScale);

@@ -275,6 +275,16 @@ public sealed class ControlsTests
         Assert.Equal("Retry", Focused?.Name);
         Key(s, KeyCode.JoystickUp);
         Assert.Equal("Resume", Focused?.Name);
+        // Tab walks in reading order and round; Shift+Tab walks back.
+        Key(s, KeyCode.Tab);
+        Assert.Equal("Retry", Focused?.Name);
+        s.Input.Press(KeyCode.LeftShift);
+        Key(s, KeyCode.Tab);
+        Key(s, KeyCode.Tab);
+        s.Input.Release(KeyCode.LeftShift);
+        Assert.Equal("Home", Focused?.Name);
+        Key(s, KeyCode.Tab);
+        Assert.Equal("Resume", Focused?.Name);
         // Pad B is back: the play goes on.
         Key(s, KeyCode.JoystickButton1);
         Assert.False(gp.IsPaused);

@@ -123,10 +123,11 @@ public sealed class ControlsTests
         host.RunFor(1f);
         Assert.True(controls.GameObject.ActiveSelf);
 
-        // The ring starts on the screen's main button (the reset); up is the tap row's key chip.
+        // The ring starts on the first row's key chip (not the big reset); two down is the tap row's.
         Key(s, KeyCode.DownArrow);
-        Assert.Equal("Reset", Focused?.Name);
-        Key(s, KeyCode.UpArrow);
+        Assert.Equal("Action0", Focused?.Parent?.Name);
+        Key(s, KeyCode.DownArrow);
+        Key(s, KeyCode.DownArrow);
         Assert.Equal("Action2", Focused?.Parent?.Name);
         Assert.Equal("Key", Focused!.Name);
         Key(s, KeyCode.Return);
@@ -138,6 +139,11 @@ public sealed class ControlsTests
         Assert.True(controls.m_message!.ActiveSelf);
         Assert.Contains("Run right", controls.m_text_message!.Value);
         Assert.Equal(KeyCode.Space, ControlBindings.Key(EControlAction.Tap));
+        // A key the game keeps is refused by its name.
+        Key(s, KeyCode.Return);
+        Key(s, KeyCode.Return);
+        Assert.False(controls.IsWaiting);
+        Assert.Contains("Enter", controls.m_text_message!.Value);
         // Escape while waiting stops the wait and stays on the screen.
         Key(s, KeyCode.Return);
         Assert.True(controls.IsWaiting);

@@ -45,13 +45,13 @@ public sealed partial class EndToEndWindowTests
             run.Key("Return");
             run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10));
             Thread.Sleep(400);
-            // The ring comes along on the reset; up is tap's key, up again run-right's.
-            run.Key("Up");
-            run.Key("Return");
-            run.Key("k");
-            run.Key("Up");
+            // The ring comes along on run-left's key; down is run-right's, down again tap's.
+            run.Key("Down");
             run.Key("Return");
             run.Key("l");
+            run.Key("Down");
+            run.Key("Return");
+            run.Key("k");
             run.Keep(run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10)), keep, prefix + "03-controls.png");
             run.KeyUntil("Escape", ControlScreen.IsControls, "the options", Screen.IsOptionsMusicOn);
             run.KeyUntil("Escape", Screen.IsOptionsMusicOn, "the title", Screen.IsTitle);

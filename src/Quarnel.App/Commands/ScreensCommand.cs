@@ -89,7 +89,8 @@ public static class ScreensCommand
         var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Turn the reduced-motion option on (no camera shake, no flashing, gentle blinks)" };
         var highContrast = new Option<bool>("--high-contrast") { Description = "Turn the high-contrast HUD on" };
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now, reducedMotion, highContrast, colourBlind }) cmd.Options.Add(o);
+        var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now, reducedMotion, highContrast, colourBlind, focus }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -168,7 +169,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access);
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus));
             }
             finally
             {
@@ -188,7 +189,7 @@ public static class ScreensCommand
     /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
     const int SwitchStage = 23;
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
@@ -219,6 +220,12 @@ public static class ScreensCommand
             h.CloseRequested = launcher.OnCloseRequested;
             h.Closing += launcher.OnClosing;
             h.FrameDone += _ => driver.Step();
+            // The ring on whatever screen is up, over the last frames before the picture.
+            if (focus)
+                h.FrameDone += _ =>
+                {
+                    if (options.ScreenshotFrames - h.FrameCount <= 20 && !PanelUILock.IsActived()) UIFocusNavigator.Get()?.ShowDefault();
+                };
             if (replay != null)
             {
                 // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').

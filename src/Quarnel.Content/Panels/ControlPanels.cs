@@ -69,6 +69,8 @@ public static partial class GamePanels
             var (keyChip, keyText) = UIBuild.Button("Key", row, C, new Vector2(keyX, 0), new Vector2(keyW, chipH), UIStyle.Sky, UIStyle.SkyLip, "", () => panel.OnClick_Key(action));
             keyText.FontSize = UIStyle.CaptionSize + 4;
             panel.m_text_keys[a] = keyText;
+            // The focus starts on the first key, not on the big reset below.
+            if (a == 0) keyChip.AddComponent<UIFocusFirst>();
             panel.m_face_keys[a] = keyChip.Transform.FindDeep("Face")?.GameObject.GetComponent<Image>();
             var (padChip, padText) = UIBuild.Button("Pad", row, C, new Vector2(padX, 0), new Vector2(padW, chipH), UIStyle.Accent, UIStyle.AccentLip, "", () => panel.OnClick_Pad(action));
             padText.FontSize = UIStyle.CaptionSize + 4;

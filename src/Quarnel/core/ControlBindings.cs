@@ -210,6 +210,8 @@ public static class ControlBindings
         KeyCode.Space => PanelText.Get(ControlTextIds.KeySpace),
         KeyCode.Backspace => "Backspace",
         KeyCode.Tab => "Tab",
+        KeyCode.Return => "Enter",
+        KeyCode.Escape => "Esc",
         KeyCode.LeftShift => PanelText.Get(ControlTextIds.KeyLeftShift),
         KeyCode.RightShift => PanelText.Get(ControlTextIds.KeyRightShift),
         KeyCode.LeftControl => PanelText.Get(ControlTextIds.KeyLeftCtrl),

@@ -127,10 +127,11 @@ public sealed class ControlsTests
         host.RunFor(1f);
         Assert.True(controls.GameObject.ActiveSelf);
 
-        // The ring starts on the screen's main button (the reset); up is the tap row's key chip.
+        // The ring starts on the first row's key chip (not the big reset); two down is the tap row's.
         Key(s, KeyCode.DownArrow);
-        Assert.Equal("Reset", Focused?.Name);
-        Key(s, KeyCode.UpArrow);
+        Assert.Equal("Action0", Focused?.Parent?.Name);
+        Key(s, KeyCode.DownArrow);
+        Key(s, KeyCode.DownArrow);
         Assert.Equal("Action2", Focused?.Parent?.Name);
         Assert.Equal("Key", Focused!.Name);
         Key(s, KeyCode.Return);
@@ -142,6 +143,11 @@ public sealed class ControlsTests
         Assert.True(controls.m_message!.ActiveSelf);
         Assert.Contains("Run right", controls.m_text_message!.Value);
         Assert.Equal(KeyCode.Space, ControlBindings.Key(EControlAction.Tap));
+        // A key the game keeps is refused by its name.
+        Key(s, KeyCode.Return);
+        Key(s, KeyCode.Return);
+        Assert.False(controls.IsWaiting);
+        Assert.Contains("Enter", controls.m_text_message!.Value);
         // Escape while waiting stops the wait and stays on the screen.
         Key(s, KeyCode.Return);
         Assert.True(controls.IsWaiting);
@@ -225,7 +231,19 @@ public sealed class ControlsTests
         Assert.True(gp.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(s.Title.GameObject.ActiveSelf);
+        Assert.True(option.m_play_dim!.ActiveSelf);
         option.OnClick_Music();
+        // The controls screen from there stays over the play too, and comes back to these options.
+        var controls = Controls(s);
+        option.OnClick_Controls();
+        host.RunFor(1f);
+        Assert.True(controls.GameObject.ActiveSelf);
+        Assert.True(controls.m_play_dim!.ActiveSelf);
+        Assert.True(gp.IsPaused);
+        Key(s, KeyCode.Escape);
+        host.RunFor(1f);
+        Assert.True(option.GameObject.ActiveSelf);
+        Assert.True(option.IsOverPlay);
 
         // Escape is the options' back key now (not the play's resume): back on the pause panel.
         Key(s, KeyCode.Escape);
@@ -235,6 +253,9 @@ public sealed class ControlsTests
         Assert.True(gp.m_pause_panel.ActiveSelf);
         Assert.True(gp.m_hud!.ActiveSelf);
         Assert.False(s.Title.GameObject.ActiveSelf);
+        // The music switched off there is off in the play, and the change was saved on leaving.
+        Assert.False(Setting.m_use_music);
+        Assert.True(File.Exists(GameData.UserDataPath()));
         Key(s, KeyCode.Escape);
         Assert.False(gp.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
@@ -263,6 +284,16 @@ public sealed class ControlsTests
         Key(s, KeyCode.JoystickUp);
         Assert.Equal("Retry", Focused?.Name);
         Key(s, KeyCode.JoystickUp);
+        Assert.Equal("Resume", Focused?.Name);
+        // Tab walks in reading order and round; Shift+Tab walks back.
+        Key(s, KeyCode.Tab);
+        Assert.Equal("Retry", Focused?.Name);
+        s.Input.Press(KeyCode.LeftShift);
+        Key(s, KeyCode.Tab);
+        Key(s, KeyCode.Tab);
+        s.Input.Release(KeyCode.LeftShift);
+        Assert.Equal("Home", Focused?.Name);
+        Key(s, KeyCode.Tab);
         Assert.Equal("Resume", Focused?.Name);
         // Pad B is back: the play goes on.
         Key(s, KeyCode.JoystickButton1);

@@ -45,25 +45,25 @@ public sealed partial class EndToEndWindowTests
             run.Key("Return");
             run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10));
             Thread.Sleep(400);
-            // The ring comes along on the reset; up is tap's key, up again run-right's.
-            run.Key("Up");
-            run.Key("Return");
-            run.Key("k");
-            run.Key("Up");
+            // The ring comes along on run-left's key; down is run-right's, down again tap's.
+            run.Key("Down");
             run.Key("Return");
             run.Key("l");
+            run.Key("Down");
+            run.Key("Return");
+            run.Key("k");
             run.Keep(run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10)), keep, prefix + "03-controls.png");
             run.KeyUntil("Escape", ControlScreen.IsControls, "the options", Screen.IsOptionsMusicOn);
             run.KeyUntil("Escape", Screen.IsOptionsMusicOn, "the title", Screen.IsTitle);
 
             // A play by hand: pause, its options and back, resume.
             run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode);
-            run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", Screen.IsGameplay);
+            run.ClickUntil("Normal", 270, 447, Screen.IsGameMode, "stage 1 in play", ControlScreen.IsPlay);
             Thread.Sleep(2600); // "Ready?" and "Go!"
-            run.Keep(run.KeyUntil("Escape", Screen.IsGameplay, "the pause panel", ControlScreen.IsPause), keep, prefix + "04-pause.png");
+            run.Keep(run.KeyUntil("Escape", ControlScreen.IsPlay, "the pause panel", ControlScreen.IsPause), keep, prefix + "04-pause.png");
             run.Keep(run.ClickUntil("Options", 270, 565, ControlScreen.IsPause, "the options over the play", Screen.IsOptionsMusicOn), keep, prefix + "05-pause-options.png");
             run.KeyUntil("Escape", Screen.IsOptionsMusicOn, "the pause panel again", ControlScreen.IsPause);
-            run.KeyUntil("Escape", ControlScreen.IsPause, "the play again", Screen.IsGameplay);
+            run.KeyUntil("Escape", ControlScreen.IsPause, "the play again", ControlScreen.IsPlay);
 
             // The new keys play: tap (nothing to launch from here) and L held to the goal.
             run.Key("k");
@@ -101,6 +101,12 @@ public sealed partial class EndToEndWindowTests
 
         /// <summary>The controls screen: the back icon and the red reset button at the bottom.</summary>
         public static bool IsControls(Image i) => i.Near(28, 55, Icon) && i.Near(150, 850, Red) && i.Near(390, 850, Red);
+
+        /// <summary>
+        /// A play, undimmed: the home and retry buttons of the heads-up display (opaque, so they
+        /// read alike by day and by night, unlike the glass stage label), no result card.
+        /// </summary>
+        public static bool IsPlay(Image i) => i.Near(28, 55, Sky) && i.Near(490, 55, Green) && !Screen.IsResult(i);
 
         /// <summary>The pause card with its green Resume and blue Options buttons.</summary>
         public static bool IsPause(Image i) => i.Near(110, 300, White) && i.Near(200, 385, Green) && i.Near(200, 565, Sky);

@@ -3,6 +3,9 @@ using Quarnel.Engine;
 
 namespace Quarnel;
 
+/// <summary>Marks the button a screen's focus starts on when the biggest one would be the wrong first choice (a reset).</summary>
+public sealed class UIFocusFirst : Behaviour { }
+
 /// <summary>A list that can bring one of its items into view (so keyboard focus can reach the rows below the fold).</summary>
 public interface IFocusScroll
 {
@@ -265,9 +268,11 @@ public sealed class UIFocusNavigator : Behaviour
         return -1;
     }
 
-    /// <summary>The screen's main choice: the biggest button, the first of equals.</summary>
+    /// <summary>The screen's main choice: the one marked first, else the biggest button, the first of equals.</summary>
     Target Default()
     {
+        for (int i = 0; i < m_targets.Count; i++)
+            if (m_targets[i].m_rect.GameObject.GetComponent<UIFocusFirst>() is { Enabled: true }) return m_targets[i];
         int best = 0;
         float area = -1f;
         for (int i = 0; i < m_targets.Count; i++)

@@ -399,13 +399,13 @@ public static partial class GamePanels
         panel.m_unable_vibration = Unavailable(vib, EconomyTextIds.Vibration);
         Toggle(Row("Shadows", EconomyTextIds.Shadows, panel.OnClick_Shadow, UIStyle.Sky), out panel.m_image_shadow_on, out panel.m_image_shadow_off);
         Toggle(Row("Battery", EconomyTextIds.BatterySaving, panel.OnClick_ConserveBattery, UIStyle.Sky), out panel.m_image_conserve_battery_on, out panel.m_image_conserve_battery_off);
-        Toggle(Row("SpeedrunTimer", GhostTextIds.SpeedrunTimer, panel.OnClick_SpeedrunTimer, UIStyle.Sky), out panel.m_image_speedrun_timer_on, out panel.m_image_speedrun_timer_off);
         var lang = Row("Language", EconomyTextIds.Language, panel.OnClick_Language, UIStyle.Sky);
         var langPill = UIBuild.Rect("Current", lang, Right, new Vector2(-190, 0), new Vector2(320, 96));
         UIBuild.Image(langPill, UIStyle.Accent, UIStyle.Rounded);
         panel.m_text_language = Label(langPill, "Text", C, Vector2.Zero, new Vector2(300, 90), 44, UIStyle.OnColour);
-        Arrow(Row("Accessibility", L10NIds.Accessibility, panel.OnClick_Accessibility, UIStyle.Sky));
         Arrow(Row("Controls", ControlTextIds.Controls, panel.OnClick_Controls, UIStyle.Sky));
+        Arrow(Row("Accessibility", L10NIds.Accessibility, panel.OnClick_Accessibility, UIStyle.Sky));
+        Toggle(Row("SpeedrunTimer", GhostTextIds.SpeedrunTimer, panel.OnClick_SpeedrunTimer, UIStyle.Sky), out panel.m_image_speedrun_timer_on, out panel.m_image_speedrun_timer_off);
         var board = Row("Leaderboard", EconomyTextIds.Leaderboard, panel.OnClick_Leaderboard, UIStyle.Accent);
         Arrow(board);
         panel.m_unable_leaderboard = Unavailable(board, EconomyTextIds.Leaderboard);

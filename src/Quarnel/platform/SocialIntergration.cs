@@ -265,6 +265,8 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
             {
                 if (frames is { } f) m_last_run_accepted = (run.m_stage, f);
                 m_last_run_error = frames == null ? (m_provider as ServerGameServices)?.LastError ?? "not sent" : null;
+                if (m_last_run_error != null)
+                    ms_log?.WriteLine($"quarnel: the time-attack run of stage {run.m_stage + 1} was not ranked: {m_last_run_error}");
                 done?.Invoke(frames);
             }, null);
     }

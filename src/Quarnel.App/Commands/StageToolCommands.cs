@@ -52,9 +52,10 @@ public static class StageToolCommands
         var margin = new Option<double>("--margin") { Description = "Time-attack limit: the solver's time times this, rounded up", DefaultValueFactory = _ => 1.6 };
         var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
+        var pool = new Option<string?>("--pool") { Description = "Keep every candidate judged in this file and choose among all kept there so far, so runs add up" };
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, pool, one }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -72,6 +73,11 @@ public static class StageToolCommands
             var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: from + (to - from) * i / (count - 1.0))).ToList();
             int j = System.Math.Clamp(parse.GetValue(jobs), 1, count);
             var rows = new List<string>();
+            string? pool_file = parse.GetValue(pool);
+            // Candidates kept by earlier runs into the same pool count as if judged now.
+            var earlier = pool_file != null && File.Exists(pool_file)
+                ? File.ReadAllLines(pool_file).Where(l => l.StartsWith("cand\t", StringComparison.Ordinal)).ToList()
+                : new List<string>();
             var gate = new object();
             var clock = Stopwatch.StartNew();
             var threads = Enumerable.Range(0, j).Select(k => new Thread(() =>
@@ -88,6 +94,7 @@ public static class StageToolCommands
                         lock (gate)
                         {
                             rows.Add(line);
+                            if (pool_file != null) File.AppendAllText(pool_file, line + "\n");
                             var f = line.Split('\t');
                             stdout.WriteLine($"[{rows.Count}/{count} {clock.Elapsed.TotalSeconds:0}s] seed {f[1]} difficulty {f[2]}: {f[3]}");
                         }
@@ -95,7 +102,7 @@ public static class StageToolCommands
             })).ToList();
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
-            return Choose(rows, ch, theme, parse.GetValue(margin), content, stdout);
+            return Choose(earlier.Concat(rows).ToList(), ch, theme, parse.GetValue(margin), content, stdout);
         });
         return cmd;
     }

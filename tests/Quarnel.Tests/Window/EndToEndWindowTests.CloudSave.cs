@@ -33,7 +33,9 @@ public sealed partial class EndToEndWindowTests
         public static bool IsMessage(Image i) => i.Near(200, 522, Green) && i.Near(60, 330, White) && !i.Near(60, 700, White);
 
         /// <summary>The options, music on or off (the first row's switch).</summary>
-        public static bool IsOptions(Image i) => i.Near(28, 55, (83, 203, 241)) && (i.Near(445, 145, Green) || i.Near(445, 145, (154, 160, 180)));
+        /// <summary>The options: their back button, and the Music switch at the top or (scrolled down) the services rows.</summary>
+        public static bool IsOptions(Image i) => i.Near(28, 55, (83, 203, 241))
+            && (i.Near(445, 145, Green) || i.Near(445, 145, (154, 160, 180)) || AccentRows(i).Count > 0);
 
         /// <summary>
         /// The middle heights of the options rows striped in the accent colour (the services'
@@ -64,6 +66,10 @@ public sealed partial class EndToEndWindowTests
     /// </summary>
     static void OpenCloudSave(Driver run, string keep, string name)
     {
+        run.WaitFor("the options", CloudScreen.IsOptions, TimeSpan.FromSeconds(20));
+        // The services rows sit below the fold once the options grow: scroll the list to its end.
+        run.Wheel(270, 500, 12);
+        Thread.Sleep(600);
         var options = run.WaitFor("the options", CloudScreen.IsOptions, TimeSpan.FromSeconds(20));
         var rows = CloudScreen.AccentRows(options);
         Assert.True(rows.Count > 0, "the options show no services rows");

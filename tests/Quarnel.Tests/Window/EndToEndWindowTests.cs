@@ -421,6 +421,20 @@ public sealed partial class EndToEndWindowTests
             Xdo.Run("keyup", key);
         }
 
+        /// <summary>Turns the mouse wheel over (x, y): positive notches scroll a list down.</summary>
+        public void Wheel(int x, int y, int notches)
+        {
+            Step($"wheel {notches} at {x},{y}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            Xdo.Run("mousemove", "--window", m_window, x.ToString(), y.ToString());
+            Thread.Sleep(100);
+            for (int i = 0; i < System.Math.Abs(notches); i++)
+            {
+                Xdo.Run("click", notches > 0 ? "5" : "4");
+                Thread.Sleep(60);
+            }
+        }
+
         /// <summary>Holds a key down (or lets it go) until told otherwise.</summary>
         public void Hold(string key, bool down)
         {

@@ -232,7 +232,9 @@ public static class ScreensCommand
     /// The frame times of a replayed play in the window: from the play's first frame to its goal
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
     /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
-    /// warm the game up: each is retried from the result screen, as a player would.
+    /// warm the game up: each is retried from the result screen, as a player would. The timed
+    /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
+    /// allocated, one more play with the recorder on names what did.
     /// </summary>
     sealed class FrameTiming(bool on, bool uncapped, int replays)
     {
@@ -242,7 +244,7 @@ public static class ScreensCommand
         readonly List<double> m_ms = new(4096);
         readonly System.Diagnostics.Stopwatch m_clock = new();
         long m_bytes0;
-        bool m_done;
+        bool m_done, m_naming;
         FrameAllocations? m_probe;
 
         public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
@@ -254,36 +256,50 @@ public static class ScreensCommand
                 return;
             }
             if (replay.PlayFrame < 0) return;
+            var prop = GameSystem.Get()?.GameProperty;
+            bool over = prop is not { IsGoal: false, IsDead: false };
+            if (m_naming)
+            {
+                m_probe ??= FrameAllocations.Start();
+                if (!over) return;
+                m_probe.Stop();
+                if (m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
+                m_done = true;
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_left_plays > 1)
             {
-                var p = GameSystem.Get()?.GameProperty;
-                if (p is { IsGoal: false, IsDead: false }) return;
+                if (!over) return;
                 m_left_plays--;
                 m_waiting = true;
                 return;
             }
             if (!m_clock.IsRunning)
             {
-                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
-            var prop = GameSystem.Get()?.GameProperty;
-            if (prop is { IsGoal: false, IsDead: false } && m_ms.Count < 60 * 60) return;
-            m_done = true;
+            if (!over && m_ms.Count < 60 * 60) return;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
-            m_probe?.Stop();
             var sorted = m_ms.OrderBy(x => x).ToArray();
             double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
             double mean = sorted.Average();
             stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame",
+                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
-                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
-            if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
+                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            if (bytes > 0 && over)
+            {
+                // Once more with the recorder, to say what allocated.
+                m_naming = true;
+                m_waiting = true;
+                return;
+            }
+            m_done = true;
             h.Context.Application.Quit();
         }
 
@@ -404,6 +420,8 @@ public static class ScreensCommand
                 m_economy.Step(gs);
                 return;
             }
+            // Done: no more scene searches, so a timed play counts only the game's own work.
+            if (m_step == 99) return;
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();

@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // rlgl face-culling modes.
     const int CullFront = 0, CullBack = 1;
     readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _batchOrder = new();
+    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _staleBatches = new();
     readonly List<(MeshRenderer R, float Distance)> _transparent = new();
     readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
     Matrix4x4[] _instanceScratch = new Matrix4x4[64];
@@ -266,7 +267,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         // Forget batches no longer used so the dictionary does not grow without end.
         if (_batches.Count > _batchOrder.Count * 2 + 64)
-            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+        {
+            _staleBatches.Clear();
+            foreach (var (k, l) in _batches)
+                if (l.Count == 0) _staleBatches.Add(k);
+            foreach (var k in _staleBatches) _batches.Remove(k);
+            _staleBatches.Clear();
+        }
     }
 
     void BindMaterial(LitProgram p, EMaterial mat, bool shadows)

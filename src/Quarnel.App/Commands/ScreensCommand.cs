@@ -77,7 +77,8 @@ public static class ScreensCommand
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
         var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
+        var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -139,7 +140,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --replays must be 1 or more");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
+            if (parse.GetValue(bare) && !parse.GetValue(frameTimes))
+            {
+                stderr.WriteLine("quarnel screens: --bare needs --frame-times");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -236,9 +242,11 @@ public static class ScreensCommand
     /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
     /// allocated, one more play with the recorder on names what did.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped, int replays)
+    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare)
     {
-        public readonly bool m_on = on, m_uncapped = uncapped;
+        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare;
+        RaylibRenderer.BareFrame? m_kept;
+        bool m_bare_next;
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
@@ -250,6 +258,13 @@ public static class ScreensCommand
         public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
         {
             if (m_done) return;
+            if (m_bare_next)
+            {
+                m_done = true;
+                TimeBare(h, stdout);
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_waiting)
             {
                 RetryFromResult(replay);
@@ -283,6 +298,8 @@ public static class ScreensCommand
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
+            // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
+            if (m_bare && over) m_kept = h.WindowRenderer?.RecordNextFrame();
             if (!over && m_ms.Count < 60 * 60) return;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
             var sorted = m_ms.OrderBy(x => x).ToArray();
@@ -292,6 +309,14 @@ public static class ScreensCommand
                 "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
                 P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            m_game_median = P(0.5);
+            m_game_p95 = P(0.95);
+            if (m_bare)
+            {
+                // The kept frame is drawn by the frame after this one.
+                m_bare_next = true;
+                return;
+            }
             if (bytes > 0 && over)
             {
                 // Once more with the recorder, to say what allocated.
@@ -301,6 +326,31 @@ public static class ScreensCommand
             }
             m_done = true;
             h.Context.Application.Quit();
+        }
+
+        double m_game_median, m_game_p95;
+
+        /// <summary>The kept frame drawn as often as the play had frames (at least 240), timed as the play's frames were.</summary>
+        void TimeBare(WindowHost h, TextWriter stdout)
+        {
+            if (m_kept == null || h.WindowRenderer is not { } renderer) return;
+            int n = System.Math.Max(240, m_ms.Count);
+            var ms = new double[n];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < n; i++)
+            {
+                renderer.DrawBare(m_kept);
+                ms[i] = clock.Elapsed.TotalMilliseconds;
+                clock.Restart();
+            }
+            Array.Sort(ms);
+            double median = ms[n / 2], p95 = ms[System.Math.Clamp((int)System.Math.Round(0.95 * (n - 1)), 0, n - 1)];
+            var (meshes, casters, sprites, quads, ui) = m_kept.Counts;
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "bare raylib, the same frame ({0} meshes, {1} shadow casters, {2} sprites, {3} particle quads, {4} interface items) {5} times: median {6:F2} ms, p95 {7:F2} ms",
+                meshes, casters, sprites, quads, ui, n, median, p95));
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "game/bare: {0:F2} (median), {1:F2} (p95)", m_game_median / median, m_game_p95 / p95));
         }
 
         /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>

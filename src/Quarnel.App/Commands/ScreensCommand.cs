@@ -293,10 +293,10 @@ public static class ScreensCommand
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
-            // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
-            if (m_bare && over) m_kept = h.WindowRenderer?.RecordNextFrame();
             if (!over && m_ms.Count < 60 * 60) return;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
+            // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
+            if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
             double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
             double mean = sorted.Average();

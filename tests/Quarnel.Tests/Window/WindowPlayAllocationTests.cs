@@ -10,7 +10,9 @@ namespace Quarnel.Tests.Window;
 /// the gameplay screen, retry from the result), and the bytes its thread allocated from the timed
 /// play's first frame to its last must be exactly 0. The earlier plays warm the game up as a
 /// player's first tries would. On a failure the game's own report names what allocated.
+/// Its three windows run apart from the other window tests, which drive theirs against a clock.
 /// </summary>
+[Collection("EndToEndWindow")]
 public sealed class WindowPlayAllocationTests
 {
     static readonly Regex s_figures = new(@"frame times over (\d+) play frames.*\((\d+) B in all\)", RegexOptions.Compiled);

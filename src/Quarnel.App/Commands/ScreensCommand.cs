@@ -90,7 +90,8 @@ public static class ScreensCommand
         var highContrast = new Option<bool>("--high-contrast") { Description = "Turn the high-contrast HUD on" };
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
         var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now, reducedMotion, highContrast, colourBlind, focus }) cmd.Options.Add(o);
+        var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -153,7 +154,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --replays must be 1 or more");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
+            if (parse.GetValue(bare) && !parse.GetValue(frameTimes))
+            {
+                stderr.WriteLine("quarnel screens: --bare needs --frame-times");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -261,59 +267,119 @@ public static class ScreensCommand
     /// The frame times of a replayed play in the window: from the play's first frame to its goal
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
     /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
-    /// warm the game up: each is retried from the result screen, as a player would.
+    /// warm the game up: each is retried from the result screen, as a player would. The timed
+    /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
+    /// allocated, one more play with the recorder on names what did.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped, int replays)
+    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare)
     {
-        public readonly bool m_on = on, m_uncapped = uncapped;
+        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare;
+        RaylibRenderer.BareFrame? m_kept;
+        bool m_bare_next;
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
         readonly System.Diagnostics.Stopwatch m_clock = new();
         long m_bytes0;
-        bool m_done;
+        bool m_done, m_naming;
         FrameAllocations? m_probe;
 
         public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
         {
             if (m_done) return;
+            if (m_bare_next)
+            {
+                m_done = true;
+                TimeBare(h, stdout);
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_waiting)
             {
                 RetryFromResult(replay);
                 return;
             }
             if (replay.PlayFrame < 0) return;
+            var prop = GameSystem.Get()?.GameProperty;
+            bool over = prop is not { IsGoal: false, IsDead: false };
+            if (m_naming)
+            {
+                m_probe ??= FrameAllocations.Start();
+                if (!over) return;
+                m_probe.Stop();
+                if (m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
+                m_done = true;
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_left_plays > 1)
             {
-                var p = GameSystem.Get()?.GameProperty;
-                if (p is { IsGoal: false, IsDead: false }) return;
+                if (!over) return;
                 m_left_plays--;
                 m_waiting = true;
                 return;
             }
             if (!m_clock.IsRunning)
             {
-                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
-            var prop = GameSystem.Get()?.GameProperty;
-            if (prop is { IsGoal: false, IsDead: false } && m_ms.Count < 60 * 60) return;
-            m_done = true;
+            if (!over && m_ms.Count < 60 * 60) return;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
-            m_probe?.Stop();
+            // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
+            if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
             double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
             double mean = sorted.Average();
             stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame",
+                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
-                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
-            if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
+                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            m_game_median = P(0.5);
+            m_game_p95 = P(0.95);
+            if (m_bare)
+            {
+                // The kept frame is drawn by the frame after this one.
+                m_bare_next = true;
+                return;
+            }
+            if (bytes > 0 && over)
+            {
+                // Once more with the recorder, to say what allocated.
+                m_naming = true;
+                m_waiting = true;
+                return;
+            }
+            m_done = true;
             h.Context.Application.Quit();
+        }
+
+        double m_game_median, m_game_p95;
+
+        /// <summary>The kept frame drawn as often as the play had frames (at least 240), timed as the play's frames were.</summary>
+        void TimeBare(WindowHost h, TextWriter stdout)
+        {
+            if (m_kept == null || h.WindowRenderer is not { } renderer) return;
+            int n = System.Math.Max(240, m_ms.Count);
+            var ms = new double[n];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < n; i++)
+            {
+                renderer.DrawBare(m_kept);
+                ms[i] = clock.Elapsed.TotalMilliseconds;
+                clock.Restart();
+            }
+            Array.Sort(ms);
+            double median = ms[n / 2], p95 = ms[System.Math.Clamp((int)System.Math.Round(0.95 * (n - 1)), 0, n - 1)];
+            var (meshes, casters, sprites, quads, ui) = m_kept.Counts;
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "bare raylib, the same frame ({0} meshes, {1} shadow casters, {2} sprites, {3} particle quads, {4} interface items) {5} times: median {6:F2} ms, p95 {7:F2} ms",
+                meshes, casters, sprites, quads, ui, n, median, p95));
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "game/bare: {0:F2} (median), {1:F2} (p95)", m_game_median / median, m_game_p95 / p95));
         }
 
         /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
@@ -480,6 +546,8 @@ public static class ScreensCommand
                 m_ghost.Step(gs);
                 return;
             }
+            // Done: no more scene searches, so a timed play counts only the game's own work.
+            if (m_step == 99) return;
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();

@@ -63,6 +63,8 @@ public sealed class Animation : Behaviour
         if (_byName.TryGetValue(name, out var old)) RemoveState(old);
         var s = new AnimationState(this, clip, name) { WrapMode = _wrap };
         _states.Add(s);
+        // Room to mark the clips that end in a frame, made here rather than on the first end in play.
+        if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
         _byName[name] = s;
         // Sized with the clips, not at the first one-shot's end: a pooled model playing for the
         // first time mid-play must not allocate.

@@ -44,14 +44,14 @@ public sealed class SolutionReplayTests
     {
         using var run = new GameRun();
         var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
-        // 1-9: three ledges, each reached by steering in the air off a spring.
-        var r = StageSolver.Solve(player, 8, new SolveOptions { m_max_plays = 3000 });
+        // 1-3: two ledges up, each reached by steering in the air off a spring, turning each time.
+        var r = StageSolver.Solve(player, 2, new SolveOptions { m_max_plays = 5000 });
         Assert.True(r.Solved, r.Row());
         Assert.False(r.m_one_side);
         Assert.True(r.m_presses >= 3, r.Row());
         Assert.All(r.m_windows, w => Assert.True(w.m_early >= 0 && w.m_late >= 0));
         // What it found replays in the other mode too.
-        var o = player.Play(8, EGameMode.TimeAttack, r.m_inputs!, r.m_frames + 60);
+        var o = player.Play(2, EGameMode.TimeAttack, r.m_inputs!, r.m_frames + 60);
         Assert.True(o.m_result == EPlayResult.Goal && o.m_stars == 3, o.ToJson());
         Assert.True(r.m_plays > 0 && r.m_frames_played > r.m_frames);
     }

@@ -62,57 +62,66 @@ public static class StageToolCommands
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
-            var table = Path.Combine(content, "solutions", "measures.tsv");
-            if (!File.Exists(table)) { stderr.WriteLine($"quarnel: {table} does not exist; run 'quarnel stage solve all --write'"); return Cli.ExitBadFile; }
-            var measures = StageMeasures.Load(table).Where(m => m.Solved).ToDictionary(m => m.Stage);
-            // Stage numbers run on over the sets in file order, as the game loads them.
-            var files = Directory.GetFiles(Path.Combine(content, "src", "stages"), "StageSet_*.stage")
-                .Select(f => (file: f, n: int.TryParse(Path.GetFileNameWithoutExtension(f)["StageSet_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) ? k : -1))
-                .Where(f => f.n > 0).OrderBy(f => f.n).ToList();
-            int first = 0, changed = 0, next_set = 1;
-            var wanted = ParseStages(parse.GetValue(stages_arg) ?? "all", int.MaxValue / 2);
-            if (wanted == null) { stderr.WriteLine($"quarnel: '{parse.GetValue(stages_arg)}' is not a list of stages"); return Cli.ExitUsage; }
-            var only = parse.GetValue(stages_arg) is null or "all" ? null : wanted.ToHashSet();
-            foreach (var (file, n) in files)
-            {
-                if (n != next_set) break; // the game stops counting at the first missing set
-                next_set++;
-                var text = File.ReadAllText(file);
-                var times = System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^  time (\d+)[ \t]*(?=\r?$)");
-                var stages = StageCompiler.Parse(text, file);
-                if (times.Count != stages.Count) { stderr.WriteLine($"quarnel: {file}: {stages.Count} stages but {times.Count} 'time' lines; set its limits by hand"); return Cli.ExitBadFile; }
-                var edits = new List<(int at, int length, string with)>();
-                for (int k = 0; k < stages.Count; k++)
-                {
-                    int s = first + k;
-                    if (only != null && !only.Contains(s)) continue;
-                    if (!measures.TryGetValue(s, out var m)) { stdout.WriteLine($"{s,5}  {s / 10 + 1}-{s % 10 + 1}  not measured"); continue; }
-                    int now = stages[k].m_time_limit, want = StageBands.TimeLimit(s / 10 + 1, m.ClearTime);
-                    stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1}-{2}  solver {3:0.00} s  limit {4} s  chapter's margin gives {5} s{6}",
-                        s, s / 10 + 1, s % 10 + 1, m.ClearTime, now, want, now == want ? "" : write_note(parse.GetValue(write))));
-                    if (now == want) continue;
-                    changed++;
-                    var g = times[k].Groups[1];
-                    edits.Add((g.Index, g.Length, want.ToString(CultureInfo.InvariantCulture)));
-                }
-                if (parse.GetValue(write) && edits.Count > 0)
-                {
-                    foreach (var (at, length, with) in edits.OrderByDescending(e => e.at)) text = text[..at] + with + text[(at + length)..];
-                    var tmp = file + ".tmp";
-                    File.WriteAllText(tmp, text);
-                    File.Move(tmp, file, true);
-                }
-                first += stages.Count;
-            }
-            stdout.WriteLine(parse.GetValue(write)
-                ? $"{changed} limit(s) set; run 'quarnel content build'"
-                : $"{changed} limit(s) differ from the chapter's margin; --write sets them");
-            return Cli.ExitOk;
+            return Limits(content, parse.GetValue(stages_arg), parse.GetValue(write), stdout, stderr);
         });
         return cmd;
-
-        static string write_note(bool write) => write ? "  (set)" : "  (differs)";
     }
+
+    /// <summary>
+    /// Compares (and with <paramref name="write"/> sets) the time-attack limits in the stage-set
+    /// sources under <paramref name="content"/> with the chapter's margin over the solver's time.
+    /// Only the numbers of the 'time' lines change; the rest of each file stays byte for byte.
+    /// </summary>
+    public static int Limits(string content, string? stages_text, bool write, TextWriter stdout, TextWriter stderr)
+    {
+        var table = Path.Combine(content, "solutions", "measures.tsv");
+        if (!File.Exists(table)) { stderr.WriteLine($"quarnel: {table} does not exist; run 'quarnel stage solve all --write'"); return Cli.ExitBadFile; }
+        var measures = StageMeasures.Load(table).Where(m => m.Solved).ToDictionary(m => m.Stage);
+        // Stage numbers run on over the sets in file order, as the game loads them.
+        var files = Directory.GetFiles(Path.Combine(content, "src", "stages"), "StageSet_*.stage")
+            .Select(f => (file: f, n: int.TryParse(Path.GetFileNameWithoutExtension(f)["StageSet_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) ? k : -1))
+            .Where(f => f.n > 0).OrderBy(f => f.n).ToList();
+        int first = 0, changed = 0, next_set = 1;
+        var wanted = ParseStages(stages_text ?? "all", int.MaxValue / 2);
+        if (wanted == null) { stderr.WriteLine($"quarnel: '{stages_text}' is not a list of stages"); return Cli.ExitUsage; }
+        var only = stages_text is null or "all" ? null : wanted.ToHashSet();
+        foreach (var (file, n) in files)
+        {
+            if (n != next_set) break; // the game stops counting at the first missing set
+            next_set++;
+            var text = File.ReadAllText(file);
+            var times = System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^  time (\d+)[ \t]*(?=\r?$)");
+            var stages = StageCompiler.Parse(text, file);
+            if (times.Count != stages.Count) { stderr.WriteLine($"quarnel: {file}: {stages.Count} stages but {times.Count} 'time' lines; set its limits by hand"); return Cli.ExitBadFile; }
+            var edits = new List<(int at, int length, string with)>();
+            for (int k = 0; k < stages.Count; k++)
+            {
+                int s = first + k;
+                if (only != null && !only.Contains(s)) continue;
+                if (!measures.TryGetValue(s, out var m)) { stdout.WriteLine($"{s,5}  {s / 10 + 1}-{s % 10 + 1}  not measured"); continue; }
+                int now = stages[k].m_time_limit, want = StageBands.TimeLimit(s / 10 + 1, m.ClearTime);
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1}-{2}  solver {3:0.00} s  limit {4} s  chapter's margin gives {5} s{6}",
+                    s, s / 10 + 1, s % 10 + 1, m.ClearTime, now, want, now == want ? "" : (write ? "  (set)" : "  (differs)")));
+                if (now == want) continue;
+                changed++;
+                var g = times[k].Groups[1];
+                edits.Add((g.Index, g.Length, want.ToString(CultureInfo.InvariantCulture)));
+            }
+            if (write && edits.Count > 0)
+            {
+                foreach (var (at, length, with) in edits.OrderByDescending(e => e.at)) text = text[..at] + with + text[(at + length)..];
+                var tmp = file + ".tmp";
+                File.WriteAllText(tmp, text);
+                File.Move(tmp, file, true);
+            }
+            first += stages.Count;
+        }
+        stdout.WriteLine(write
+            ? $"{changed} limit(s) set; run 'quarnel content build'"
+            : $"{changed} limit(s) differ from the chapter's margin; --write sets them");
+        return Cli.ExitOk;
+    }
+
 
     static StageMotifs? ParseMotifs(string text)
     {
@@ -144,8 +153,9 @@ public static class StageToolCommands
         var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
+        var pool = new Option<string?>("--pool") { Description = "Keep every judged candidate in this file and choose from all it holds, so runs (and --candidates 0) add up" };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -158,11 +168,15 @@ public static class StageToolCommands
             if (parse.GetValue(one) is { } pairs) return JudgeHere(pairs, m, ch, theme, parse.GetValue(plays), stdout);
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory());
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
-            int count = System.Math.Max(10, parse.GetValue(candidates));
+            var pool_file = parse.GetValue(pool);
+            int count = pool_file != null ? System.Math.Max(0, parse.GetValue(candidates)) : System.Math.Max(10, parse.GetValue(candidates));
             double from = parse.GetValue(lo), to = parse.GetValue(hi);
-            var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: from + (to - from) * i / (count - 1.0))).ToList();
-            int j = System.Math.Clamp(parse.GetValue(jobs), 1, count);
+            var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: count == 1 ? from : from + (to - from) * i / (count - 1.0))).ToList();
+            int j = System.Math.Clamp(parse.GetValue(jobs), 1, System.Math.Max(1, count));
+            if (count == 0) j = 0;
             var rows = new List<string>();
+            if (pool_file != null && File.Exists(pool_file))
+                rows.AddRange(File.ReadAllLines(pool_file).Where(l => l.StartsWith("cand\t", StringComparison.Ordinal)));
             var gate = new object();
             var clock = Stopwatch.StartNew();
             var threads = Enumerable.Range(0, j).Select(k => new Thread(() =>
@@ -179,6 +193,7 @@ public static class StageToolCommands
                         lock (gate)
                         {
                             rows.Add(line);
+                            if (pool_file != null) File.AppendAllText(pool_file, line + "\n");
                             var f = line.Split('\t');
                             stdout.WriteLine($"[{rows.Count}/{count} {clock.Elapsed.TotalSeconds:0}s] seed {f[1]} difficulty {f[2]}: {f[3]}");
                         }

@@ -245,8 +245,13 @@ public static class StageToolCommands
         foreach (var line in rows)
         {
             var f = line.Split('\t');
-            if (f[3] != "kept") continue;
+            if (f.Length < 6 || f[4].Length == 0) continue;
             var row = f[4..^2];
+            // Judged against the bands of the run that made it: the window verdict is taken again
+            // against today's, so a pool keeps its worth when the bands are tuned.
+            bool window_verdict = f[3].StartsWith("mean input window", StringComparison.Ordinal) || f[3].StartsWith("an input window", StringComparison.Ordinal);
+            if (f[3] != "kept" && !window_verdict) continue;
+            if (row[1] != "yes" || StageBands.WindowFault(chapter, int.Parse(row[5], CultureInfo.InvariantCulture), double.Parse(row[6], CultureInfo.InvariantCulture)) != null) continue;
             var text = UnB64(f[^2]);
             var inputs = PlayInputScript.Parse(UnB64(f[^1]));
             float time = float.Parse(row[3], CultureInfo.InvariantCulture);

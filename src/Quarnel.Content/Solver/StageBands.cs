@@ -28,7 +28,7 @@ public static class StageBands
     /// have: wide and forgiving at first, narrower later. Above the band a stage is too loose for its
     /// place, below it too exacting.
     /// </summary>
-    public static (double Low, double High) MeanWindow(int chapter) => (Lerp(5, 3, chapter), Lerp(11, 6, chapter));
+    public static (double Low, double High) MeanWindow(int chapter) => (Lerp(5, 3, chapter), Lerp(11, 7, chapter));
 
     /// <summary>The narrowest single input window a chapter allows: 3 frames early on, never below 2.</summary>
     public static int MinWindow(int chapter) => chapter <= 3 ? 3 : MinWindowFloor;

@@ -93,9 +93,9 @@ public static class StageMeasures
                 ms.Min(m => m.MinWindow), mean_window, ms.Average(m => m.Presses), one_side, one_change, tiers.Average(),
                 margins.Count == 0 ? 0 : margins.Average(), clear_lo, clear_hi, win_lo, win_hi, StageBands.TimeMargin(ch + 1)));
             chapter_windows.Add((ch + 1, mean_window));
-            foreach (var m in ms.Where(m => !m.Solved)) faults.Add($"stage {m.Stage}: not solved with three stars in both modes");
+            foreach (var m in ms.Where(m => !m.Solved)) faults.Add($"stage {m.Stage + 1}: not solved with three stars in both modes");
             foreach (var m in ms.Where(m => m.Solved && m.MinWindow < StageBands.MinWindow(ch + 1)))
-                faults.Add($"stage {m.Stage}: an input window of {m.MinWindow} frame(s), under {StageBands.MinWindow(ch + 1)}");
+                faults.Add($"stage {m.Stage + 1}: an input window of {m.MinWindow} frame(s), under {StageBands.MinWindow(ch + 1)}");
             double mean_clear = ms.Average(m => m.ClearTime);
             if (mean_clear < clear_lo || mean_clear > clear_hi)
                 faults.Add(string.Format(CultureInfo.InvariantCulture, "chapter {0}: mean clear time {1:0.0} s, outside its band {2:0.0}-{3:0.0} s", ch + 1, mean_clear, clear_lo, clear_hi));
@@ -103,7 +103,7 @@ public static class StageMeasures
                 faults.Add(string.Format(CultureInfo.InvariantCulture, "chapter {0}: mean input window {1:0.0} frames, looser than its band ({2:0.0}-{3:0.0})", ch + 1, mean_window, win_lo, win_hi));
             if (ch > 0)
             {
-                foreach (var m in ms.Where(m => m.OneSide == "yes")) faults.Add($"stage {m.Stage}: cleared by holding one side");
+                foreach (var m in ms.Where(m => m.OneSide == "yes")) faults.Add($"stage {m.Stage + 1}: cleared by holding one side");
                 if (one_change > ms.Count / 10) faults.Add($"chapter {ch + 1}: {one_change} stages cleared by one change of side");
             }
         }
@@ -124,11 +124,11 @@ public static class StageMeasures
         {
             double d = Distance(cells[i], cells[j]);
             if (d < nearest) { nearest = d; pair = (i, j); }
-            if (d < 0.15) faults.Add($"stages {i} and {j}: nearly the same layout (distance {d:0.00})");
+            if (d < 0.15) faults.Add($"stages {i + 1} and {j + 1}: nearly the same layout (distance {d:0.00})");
         }
-        if (pair.Item1 >= 0) o.WriteLine($"nearest layouts: stages {pair.Item1} and {pair.Item2}, distance {nearest:0.00} (share of filled cells that differ)");
+        if (pair.Item1 >= 0) o.WriteLine($"nearest layouts: stages {pair.Item1 + 1} and {pair.Item2 + 1}, distance {nearest:0.00} (share of filled cells that differ)");
         foreach (var s in stages.Where(s => s.m_row_cnt > 15 || s.m_column_cnt > 19))
-            faults.Add($"stage {s.m_stage_id}: {s.m_row_cnt}×{s.m_column_cnt} does not fit the framing (15×19 at most)");
+            faults.Add($"stage {s.m_stage_id + 1}: {s.m_row_cnt}×{s.m_column_cnt} does not fit the framing (15×19 at most)");
         o.WriteLine(faults.Count == 0 ? "no faults against the targets" : $"{faults.Count} fault(s):");
         foreach (var f in faults) o.WriteLine("  " + f);
         return faults;
@@ -172,6 +172,7 @@ public static class StageMeasures
             if (d < nearest[j].distance) nearest[j] = (i, d);
             pairs.Add((i, j, d));
         }
+        // Stages as the game numbers them (from 1), with the chapter-stage name the list shows.
         string Name(int s) => $"{s / 10 + 1}-{s % 10 + 1}";
         o.WriteLine("stage  chapter-stage  size    tiers  climb  nearest  distance");
         for (int i = 0; i < n; i++)
@@ -179,7 +180,7 @@ public static class StageMeasures
             var (lo, hi) = FloorSpan(cells[i]);
             var s = stages[i];
             o.WriteLine(string.Format(c, "{0,5}  {1,13}  {2,2}x{3,-2}   {4,5}  {5,5}  {6,7}  {7,8:0.00}",
-                i, Name(i), s.m_row_cnt, s.m_column_cnt, Tiers(cells[i]), hi - lo, nearest[i].other < 0 ? "-" : nearest[i].other.ToString(c), nearest[i].other < 0 ? 0 : nearest[i].distance));
+                i + 1, Name(i), s.m_row_cnt, s.m_column_cnt, Tiers(cells[i]), hi - lo, nearest[i].other < 0 ? "-" : (nearest[i].other + 1).ToString(c), nearest[i].other < 0 ? 0 : nearest[i].distance));
         }
         o.WriteLine("chapter  height(mean)  tiers(mean)  climb>=6 rows  nearest inside the chapter");
         for (int ch = 0; ch * 10 < n; ch++)
@@ -194,8 +195,8 @@ public static class StageMeasures
         }
         o.WriteLine($"closest layouts (share of filled cells that differ; 0 is the same grid):");
         foreach (var (a, b, d) in pairs.OrderBy(p => p.d).Take(closest))
-            o.WriteLine(string.Format(c, "  stages {0} ({1}) and {2} ({3}): {4:0.00}", a, Name(a), b, Name(b), d));
-        var faults = pairs.Where(p => p.d < too_close).Select(p => string.Format(c, "stages {0} and {1}: nearly the same layout (distance {2:0.00})", p.a, p.b, p.d)).ToList();
+            o.WriteLine(string.Format(c, "  stages {0} ({1}) and {2} ({3}): {4:0.00}", a + 1, Name(a), b + 1, Name(b), d));
+        var faults = pairs.Where(p => p.d < too_close).Select(p => string.Format(c, "stages {0} and {1}: nearly the same layout (distance {2:0.00})", p.a + 1, p.b + 1, p.d)).ToList();
         o.WriteLine(faults.Count == 0 ? string.Format(c, "no two layouts closer than {0:0.00}", too_close) : $"{faults.Count} pair(s) too close:");
         foreach (var f in faults) o.WriteLine("  " + f);
         return faults;

@@ -63,7 +63,7 @@ public sealed class StageToolTests : IDisposable
         var stages = StageCompiler.Parse(StageGenerator.SetText("fixture", new[] { Stage("a", 30, Run), Stage("b", 30, Climb), Stage("c", 30, Run) }), "fixture");
         var o = new StringWriter();
         var faults = StageMeasures.Layouts(stages, o);
-        Assert.Equal(new[] { "stages 0 and 2: nearly the same layout (distance 0.00)" }, faults);
-        Assert.Contains("stages 0 (1-1) and 2 (1-3): 0.00", o.ToString());
+        Assert.Equal(new[] { "stages 1 and 3: nearly the same layout (distance 0.00)" }, faults);
+        Assert.Contains("stages 1 (1-1) and 3 (1-3): 0.00", o.ToString());
     }
 }

@@ -21,7 +21,112 @@ public static class StageToolCommands
         stage.Subcommands.Add(VerifyCommand(stdout, stderr));
         stage.Subcommands.Add(MeasuresCommand(stdout, stderr));
         stage.Subcommands.Add(GenerateCommand(stdout, stderr));
+        stage.Subcommands.Add(LayoutsCommand(stdout, stderr));
+        stage.Subcommands.Add(LimitsCommand(stdout, stderr));
     }
+
+    static List<x2bStage> ShippedStages(TextWriter stderr)
+    {
+        var root = Quarnel.Engine.ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory) ?? Quarnel.Engine.ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
+        return root == null ? new List<x2bStage>() : StageCommands.LoadStageSets(new Quarnel.Engine.ResourceRegistry { Root = root }, stderr);
+    }
+
+    /// <summary><c>stage layouts</c>: how far apart the stages' grids are, how tall they are and how many tiers they climb.</summary>
+    static Command LayoutsCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var close = new Option<double>("--too-close") { Description = "Distance under which two layouts count as the same (share of filled cells that differ)", DefaultValueFactory = _ => 0.15 };
+        var cmd = new Command("layouts", "Print each stage's size, tiers and nearest other layout, and the closest pairs; fails when two are nearly the same");
+        cmd.Options.Add(close);
+        cmd.SetAction(parse =>
+        {
+            var stages = ShippedStages(stderr);
+            if (stages.Count == 0) { stderr.WriteLine("quarnel: no stages were found"); return Cli.ExitBadFile; }
+            return StageMeasures.Layouts(stages, stdout, parse.GetValue(close)).Count == 0 ? Cli.ExitOk : Cli.ExitBadFile;
+        });
+        return cmd;
+    }
+
+    /// <summary>
+    /// <c>stage limits [--write]</c>: each stage's time-attack limit against the one its chapter's
+    /// margin gives over the solver's time (content/solutions/measures.tsv); --write sets them in
+    /// the stage-set sources, which then need a content build.
+    /// </summary>
+    static Command LimitsCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var stages_arg = StagesArgument();
+        var write = new Option<bool>("--write") { Description = "Set the limits in content/src/stages (then run 'quarnel content build')" };
+        var cmd = new Command("limits", "Compare each stage's time-attack limit with the solver's time times its chapter's margin; --write sets them");
+        cmd.Arguments.Add(stages_arg);
+        cmd.Options.Add(write);
+        cmd.SetAction(parse =>
+        {
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            return Limits(content, parse.GetValue(stages_arg), parse.GetValue(write), stdout, stderr);
+        });
+        return cmd;
+    }
+
+    /// <summary>
+    /// Compares (and with <paramref name="write"/> sets) the time-attack limits in the stage-set
+    /// sources under <paramref name="content"/> with the chapter's margin over the solver's time.
+    /// Only the numbers of the 'time' lines change; the rest of each file stays byte for byte.
+    /// </summary>
+    public static int Limits(string content, string? stages_text, bool write, TextWriter stdout, TextWriter stderr)
+    {
+        var table = Path.Combine(content, "solutions", "measures.tsv");
+        if (!File.Exists(table)) { stderr.WriteLine($"quarnel: {table} does not exist; run 'quarnel stage solve all --write'"); return Cli.ExitBadFile; }
+        var measures = StageMeasures.Load(table).Where(m => m.Solved).ToDictionary(m => m.Stage);
+        // Stage numbers run on over the sets in file order, as the game loads them.
+        var files = Directory.GetFiles(Path.Combine(content, "src", "stages"), "StageSet_*.stage")
+            .Select(f => (file: f, n: int.TryParse(Path.GetFileNameWithoutExtension(f)["StageSet_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) ? k : -1))
+            .Where(f => f.n > 0).OrderBy(f => f.n).ToList();
+        int first = 0, changed = 0, next_set = 1;
+        HashSet<int>? only = null;
+        if (stages_text is not (null or "all"))
+        {
+            // Any number parses here; a stage past the last set is simply not met below.
+            var (wanted, bad) = StageArgument.ParseList(stages_text, 100_000);
+            if (wanted == null) { stderr.WriteLine($"quarnel: {bad}"); return Cli.ExitUsage; }
+            only = wanted.ToHashSet();
+        }
+        foreach (var (file, n) in files)
+        {
+            if (n != next_set) break; // the game stops counting at the first missing set
+            next_set++;
+            var text = File.ReadAllText(file);
+            var times = System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^  time (\d+)[ \t]*(?=\r?$)");
+            var stages = StageCompiler.Parse(text, file);
+            if (times.Count != stages.Count) { stderr.WriteLine($"quarnel: {file}: {stages.Count} stages but {times.Count} 'time' lines; set its limits by hand"); return Cli.ExitBadFile; }
+            var edits = new List<(int at, int length, string with)>();
+            for (int k = 0; k < stages.Count; k++)
+            {
+                int s = first + k;
+                if (only != null && !only.Contains(s)) continue;
+                if (!measures.TryGetValue(s, out var m)) { stdout.WriteLine($"{StageArgument.Label(s)}  not measured"); continue; }
+                int now = stages[k].m_time_limit, want = StageBands.TimeLimit(s / 10 + 1, m.ClearTime);
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}  solver {1:0.00} s  limit {2} s  chapter's margin gives {3} s{4}",
+                    StageArgument.Label(s), m.ClearTime, now, want, now == want ? "" : (write ? "  (set)" : "  (differs)")));
+                if (now == want) continue;
+                changed++;
+                var g = times[k].Groups[1];
+                edits.Add((g.Index, g.Length, want.ToString(CultureInfo.InvariantCulture)));
+            }
+            if (write && edits.Count > 0)
+            {
+                foreach (var (at, length, with) in edits.OrderByDescending(e => e.at)) text = text[..at] + with + text[(at + length)..];
+                var tmp = file + ".tmp";
+                File.WriteAllText(tmp, text);
+                File.Move(tmp, file, true);
+            }
+            first += stages.Count;
+        }
+        stdout.WriteLine(write
+            ? $"{changed} limit(s) set; run 'quarnel content build'"
+            : $"{changed} limit(s) differ from the chapter's margin; --write sets them");
+        return Cli.ExitOk;
+    }
+
 
     static StageMotifs? ParseMotifs(string text)
     {
@@ -49,13 +154,13 @@ public static class StageToolCommands
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
         var lo = new Option<double>("--from") { Description = "Difficulty of the first stage, 0 to 1", DefaultValueFactory = _ => 0.0 };
         var hi = new Option<double>("--to") { Description = "Difficulty of the last stage, 0 to 1", DefaultValueFactory = _ => 1.0 };
-        var margin = new Option<double>("--margin") { Description = "Time-attack limit: the solver's time times this, rounded up", DefaultValueFactory = _ => 1.6 };
+        var margin = new Option<double?>("--margin") { Description = "Time-attack limit: the solver's time times this, plus a second, rounded up (default: the chapter's margin, x1.8 in chapter 1 shrinking to x1.3)" };
         var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
-        var pool = new Option<string?>("--pool") { Description = "Keep every candidate judged in this file and choose among all kept there so far, so runs add up" };
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
+        var pool = new Option<string?>("--pool") { Description = "Keep every judged candidate in this file and choose from all it holds, so runs (and --candidates 0) add up" };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, pool, one }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -68,16 +173,15 @@ public static class StageToolCommands
             if (parse.GetValue(one) is { } pairs) return JudgeHere(pairs, m, ch, theme, parse.GetValue(plays), stdout);
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory());
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
-            int count = System.Math.Max(10, parse.GetValue(candidates));
+            var pool_file = parse.GetValue(pool);
+            int count = pool_file != null ? System.Math.Max(0, parse.GetValue(candidates)) : System.Math.Max(10, parse.GetValue(candidates));
             double from = parse.GetValue(lo), to = parse.GetValue(hi);
-            var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: from + (to - from) * i / (count - 1.0))).ToList();
-            int j = System.Math.Clamp(parse.GetValue(jobs), 1, count);
+            var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: count == 1 ? from : from + (to - from) * i / (count - 1.0))).ToList();
+            int j = System.Math.Clamp(parse.GetValue(jobs), 1, System.Math.Max(1, count));
+            if (count == 0) j = 0;
             var rows = new List<string>();
-            string? pool_file = parse.GetValue(pool);
-            // Candidates kept by earlier runs into the same pool count as if judged now.
-            var earlier = pool_file != null && File.Exists(pool_file)
-                ? File.ReadAllLines(pool_file).Where(l => l.StartsWith("cand\t", StringComparison.Ordinal)).ToList()
-                : new List<string>();
+            if (pool_file != null && File.Exists(pool_file))
+                rows.AddRange(File.ReadAllLines(pool_file).Where(l => l.StartsWith("cand\t", StringComparison.Ordinal)));
             var gate = new object();
             var clock = Stopwatch.StartNew();
             var threads = Enumerable.Range(0, j).Select(k => new Thread(() =>
@@ -102,7 +206,7 @@ public static class StageToolCommands
             })).ToList();
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
-            return Choose(earlier.Concat(rows).ToList(), ch, theme, parse.GetValue(margin), content, stdout);
+            return Choose(rows, ch, theme, parse.GetValue(margin) ?? StageBands.TimeMargin(ch), content, stdout);
         });
         return cmd;
     }
@@ -129,8 +233,7 @@ public static class StageToolCommands
                 verdict = !r.Solved ? "unsolved"
                     : chapter > 1 && r.m_one_side == true ? "one side clears it"
                     : chapter > 1 && r.m_one_change == true ? "one change clears it"
-                    : r.MinWindow < 2 ? "too tight"
-                    : "kept";
+                    : StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) ?? "kept";
             }
             catch (Exception e) when (e is ContentSourceException or InvalidOperationException) { verdict = "bad: " + e.Message.Replace('\t', ' ').Replace('\n', ' '); }
             stdout.WriteLine(string.Join('\t', "cand", seed.ToString(CultureInfo.InvariantCulture), diff.ToString("0.###", CultureInfo.InvariantCulture), verdict,
@@ -143,17 +246,22 @@ public static class StageToolCommands
     /// <summary>Picks ten kept candidates, easiest first and no two alike, sets their time limits and writes the chapter.</summary>
     static int Choose(List<string> rows, int chapter, string theme, double margin, string content, TextWriter stdout)
     {
-        var kept = new List<(string text, PlayInputScript inputs, float time, SolveResult row, x2bStage stage)>();
+        var kept = new List<(string text, PlayInputScript inputs, float time, string[] row, x2bStage stage)>();
         foreach (var line in rows)
         {
             var f = line.Split('\t');
-            if (f[3] != "kept") continue;
+            if (f.Length < 6 || f[4].Length == 0) continue;
             var row = f[4..^2];
+            // Judged against the bands of the run that made it: the window verdict is taken again
+            // against today's, so a pool keeps its worth when the bands are tuned.
+            bool window_verdict = f[3].StartsWith("mean input window", StringComparison.Ordinal) || f[3].StartsWith("an input window", StringComparison.Ordinal);
+            if (f[3] != "kept" && !window_verdict) continue;
+            if (row[1] != "yes" || StageBands.WindowFault(chapter, int.Parse(row[5], CultureInfo.InvariantCulture), double.Parse(row[6], CultureInfo.InvariantCulture)) != null) continue;
             var text = UnB64(f[^2]);
             var inputs = PlayInputScript.Parse(UnB64(f[^1]));
             float time = float.Parse(row[3], CultureInfo.InvariantCulture);
             var gen = new GeneratedStage { m_text = text };
-            kept.Add((text, inputs, time, new SolveResult(), StageGenerator.Compile(gen)));
+            kept.Add((text, inputs, time, row, StageGenerator.Compile(gen)));
         }
         stdout.WriteLine($"{kept.Count} of {rows.Count} candidates kept");
         if (kept.Count < 10)
@@ -174,6 +282,7 @@ public static class StageToolCommands
         // Spread the ten over the range from easiest to hardest.
         var ten = Enumerable.Range(0, 10).Select(k => chosen[(int)System.Math.Round(k * (chosen.Count - 1) / 9.0)]).ToList();
         var blocks = new List<string>();
+        var measures = new List<string>();
         int first = (chapter - 1) * Setting.m_chapter_stage_num;
         for (int k = 0; k < 10; k++)
         {
@@ -182,6 +291,8 @@ public static class StageToolCommands
             var text = StageGenerator.WithTime(c.text, limit);
             text = System.Text.RegularExpressions.Regex.Replace(text, "^stage \"[^\"]*\"", $"stage \"{chapter}-{k + 1} {theme} {k + 1}\"");
             blocks.Add(text);
+            // The candidate was measured in the place of stage 0; its row goes in under its own number.
+            measures.Add(string.Join('\t', new[] { (first + k).ToString(CultureInfo.InvariantCulture) }.Concat(c.row.Skip(1))));
             var file = Path.Combine(content, "solutions", $"{first + k:D3}.inputs");
             File.WriteAllText(file, c.inputs.Write(new[]
             {
@@ -191,7 +302,8 @@ public static class StageToolCommands
         }
         var set = Path.Combine(content, "src", "stages", $"StageSet_{chapter}.stage");
         File.WriteAllText(set, StageGenerator.SetText($"Chapter {chapter}: {theme}. Generated by 'quarnel stage generate', then looked at.\nEach grid line is one column of cells, the top line the highest.", blocks));
-        stdout.WriteLine($"wrote {set} and the solutions of stages {StageArgument.Shown(first)} to {StageArgument.Shown(first + 9)} (files {first:D3} to {first + 9:D3}); run 'quarnel content build', then 'quarnel stage solve {StageArgument.Shown(first)}-{StageArgument.Shown(first + 9)} --write' for the measures");
+        MergeMeasures(Path.Combine(content, "solutions", "measures.tsv"), measures);
+        stdout.WriteLine($"wrote {set}, the solutions of stages {StageArgument.Shown(first)} to {StageArgument.Shown(first + 9)} (files {first:D3} to {first + 9:D3}) and their measures; run 'quarnel content build' and look at it with 'quarnel stage atlas --chapter {chapter}'");
         return Cli.ExitOk;
     }
 

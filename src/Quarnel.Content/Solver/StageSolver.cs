@@ -13,6 +13,8 @@ public sealed class SolveOptions
     public int m_max_frames = 60 * 45;
     /// <summary>Once a solution is found, more plays spent looking for a shorter or sturdier one.</summary>
     public int m_extra_plays = 400;
+    /// <summary>Plays spent afterwards on widening the narrowest input windows (0: none).</summary>
+    public int m_sturdy_plays = 1500;
     /// <summary>Frames each input is shifted at most when its precision window is measured.</summary>
     public int m_window_probe = 5;
     /// <summary>Inputs to start from (a generator's intended play, or the stage's recorded solution): tried and perturbed first.</summary>
@@ -131,6 +133,19 @@ public sealed class StageSolver
             result.m_presses = result.m_inputs.m_inputs.Count(e => e.m_down);
             Progress($"found {plan.Length} frames after {m_plays} plays; measuring the input windows");
             result.m_windows = Windows(plan);
+            if (Sturdier(plan, result.m_windows) is { } sturdy)
+            {
+                plan = sturdy.plan;
+                outcome = Play(plan, EGameMode.Normal, plan.Length + 1);
+                result.m_plan = plan;
+                result.m_inputs = ToScript(plan);
+                result.m_frames = outcome.m_frames;
+                result.m_clear_time = outcome.m_play_time;
+                result.m_normal_ok = Clears(outcome);
+                result.m_time_attack_ok = Clears(Play(plan, EGameMode.TimeAttack, plan.Length + 1));
+                result.m_presses = result.m_inputs.m_inputs.Count(e => e.m_down);
+                result.m_windows = sturdy.windows;
+            }
         }
         if (m_options.m_trivial_checks) TrivialChecks(result, plan?.Length ?? m_options.m_max_frames);
         result.m_plays = m_plays;
@@ -330,6 +345,48 @@ public sealed class StageSolver
             list.Add(new InputWindow(f, ev, early, late));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The fastest plan found often pins an input to a frame or two because the input before or
+    /// after it sits at the edge of its own slack. Moving the narrowest input, or a neighbour, a
+    /// few frames and measuring again finds a plan a player can actually hit; kept only when its
+    /// narrowest window is wider. Null when nothing better turned up within the play budget.
+    /// </summary>
+    (sbyte[] plan, List<InputWindow> windows)? Sturdier(sbyte[] plan, List<InputWindow> windows)
+    {
+        if (m_options.m_sturdy_plays <= 0 || windows.Count == 0) return null;
+        int budget = m_plays + m_options.m_sturdy_plays;
+        (sbyte[] plan, List<InputWindow> windows)? best = null;
+        var cur_plan = plan;
+        var cur = windows;
+        for (int round = 0; round < 3 && m_plays < budget; round++)
+        {
+            int min = cur.Min(w => w.Width);
+            if (min >= 4) break;
+            int tight = cur.FindIndex(w => w.Width == min);
+            var padded = cur_plan.Concat(Enumerable.Repeat(cur_plan.Length > 0 ? cur_plan[^1] : (sbyte)0, 90)).ToArray();
+            (sbyte[] plan, List<InputWindow> windows)? pick = null;
+            for (int j = System.Math.Max(0, tight - 1); j <= System.Math.Min(cur.Count - 1, tight + 1) && m_plays < budget; j++)
+            for (int d = -4; d <= 4 && m_plays < budget; d++)
+            {
+                if (d == 0 || (cur[j].m_frame == 0 && d < 0)) continue;
+                var alt = Shift(padded, cur[j].m_frame, d);
+                if (!Clears(alt)) continue;
+                alt = Shorten(alt);
+                if (!Clears(Play(alt, EGameMode.TimeAttack, alt.Length + 1))) continue;
+                var w = Windows(alt);
+                if (w.Count == 0) continue;
+                int m = w.Min(x => x.Width);
+                if (m > (pick?.windows.Min(x => x.Width) ?? min)) pick = (alt, w);
+            }
+            if (pick == null) break;
+            best = pick;
+            cur_plan = pick.Value.plan;
+            cur = pick.Value.windows;
+            Progress($"an input window widened to {cur.Min(w => w.Width)} frames");
+        }
+        return best;
     }
 
     /// <summary>Whether holding one side, or holding one side then the other, clears the stage with three stars.</summary>

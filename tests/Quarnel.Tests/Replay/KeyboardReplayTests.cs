@@ -18,7 +18,7 @@ public sealed class KeyboardReplayTests
 
     [Theory]
     [InlineData(0)] // holds right from the first frame
-    [InlineData(1)] // lets go, taps left and presses right on the same frame
+    [InlineData(2)] // lets go of one side and presses the other on the same frame, both ways round
     [InlineData(3)]
     public void A_recorded_solution_replayed_through_the_keys_clears_its_stage_with_three_stars(int stage)
     {

@@ -44,15 +44,32 @@ public sealed class SolutionReplayTests
     {
         using var run = new GameRun();
         var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
-        // 1-9: three ledges, each reached by steering in the air off a spring.
-        var r = StageSolver.Solve(player, 8, new SolveOptions { m_max_plays = 3000 });
+        // 1-3: two ledges up, each reached by steering in the air off a spring, turning each time.
+        var r = StageSolver.Solve(player, 2, new SolveOptions { m_max_plays = 5000 });
         Assert.True(r.Solved, r.Row());
         Assert.False(r.m_one_side);
         Assert.True(r.m_presses >= 3, r.Row());
         Assert.All(r.m_windows, w => Assert.True(w.m_early >= 0 && w.m_late >= 0));
         // What it found replays in the other mode too.
-        var o = player.Play(8, EGameMode.TimeAttack, r.m_inputs!, r.m_frames + 60);
+        var o = player.Play(2, EGameMode.TimeAttack, r.m_inputs!, r.m_frames + 60);
         Assert.True(o.m_result == EPlayResult.Goal && o.m_stars == 3, o.ToJson());
         Assert.True(r.m_plays > 0 && r.m_frames_played > r.m_frames);
+    }
+
+    [Fact]
+    public void A_plan_that_pins_an_input_to_two_frames_comes_back_with_room_for_a_player()
+    {
+        using var run = new GameRun();
+        var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
+        // 1-7 as the fastest search first left it: the turn on frame 48 had two frames to land in.
+        var tight = PlayInputScript.Parse("0 left-down\n8 left-up\n8 right-down\n48 right-up\n48 left-down\n87 left-up\n87 right-down\n165 right-up\n165 left-down\n249 left-up\n249 right-down\n");
+        var r = StageSolver.Solve(player, 6, new SolveOptions { m_hint = tight, m_trivial_checks = false });
+        Assert.True(r.Solved, r.Row());
+        Assert.True(r.MinWindow >= 3, r.Row());
+        foreach (var mode in new[] { EGameMode.Normal, EGameMode.TimeAttack })
+        {
+            var o = player.Play(6, mode, r.m_inputs!, r.m_frames + 60);
+            Assert.True(o.m_result == EPlayResult.Goal && o.m_stars == 3, o.ToJson());
+        }
     }
 }

@@ -139,7 +139,7 @@ public sealed class StageFormatTests
         }
         // Jump blocks come in from stage 3 on.
         Assert.DoesNotContain(stages[0].m_grids, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
-        Assert.Contains(stages[2].m_grids, g => g.m_block_type == EBlock.Block_Jump_1);
+        Assert.Contains(stages[2].m_grids, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
     }
 
     /// <summary>

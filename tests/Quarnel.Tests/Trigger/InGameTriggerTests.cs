@@ -7,8 +7,14 @@ namespace Quarnel.Tests.Triggers;
 [Collection("GameStatics")]
 public sealed class InGameTriggerTests
 {
+    /// <summary>
+    /// The side a player holds on 1-3: right along the floor, left once the jump block has thrown
+    /// the runner above the first ledge, right again once the second has thrown it above the top one.
+    /// </summary>
+    static EUserEvent FirstJumpSide(float height) => height < 2f ? EUserEvent.Right : height < 5f ? EUserEvent.Left : EUserEvent.Right;
+
     [Fact]
-    public void On_the_first_jump_stage_the_jump_block_throws_the_runner_onto_the_ledge_where_it_walks_back_to_the_goal()
+    public void On_the_first_jump_stage_the_jump_blocks_throw_the_runner_up_ledge_by_ledge_to_the_goal()
     {
         using var run = RecordingPlayerRun.New();
         var gs = run.BootToIngame();
@@ -22,26 +28,19 @@ public sealed class InGameTriggerTests
         GameSystem.AddGameEvent("TriggerStar", on_star);
 
         var p = Assert.IsType<RecordingPlayer>(gs.Actor.Player);
-        float floor = p.Transform.Position.Y;
+        float floor = p.Transform.Position.Y, highest = floor;
         p.OnUserEvent(EUserEvent.Fire, true);
-        // Held right: over the jump block, up and onto the ledge (the throw carries it past the goal).
-        bool landed = false;
-        for (int frame = 0; frame < 300 && !landed && !goal; frame++)
+        for (int frame = 0; frame < 600 && !goal; frame++)
         {
-            p.OnUserEvent(EUserEvent.Right, false);
-            run.Host.Step();
-            landed = p.Active == "normal" && p.Transform.Position.Y > floor + 0.9f;
-        }
-        Assert.Contains(EUserEvent.Jump_1, p.m_events);
-        Assert.True(landed || goal, $"not on the ledge: at {p.Transform.Position}, {p.Active}");
-        Assert.Equal(2, stars); // the two stars on the way
-        // Then held left along the ledge into the goal.
-        for (int frame = 0; frame < 300 && !goal; frame++)
-        {
-            p.OnUserEvent(EUserEvent.Left, false);
+            // Steer by the highest the runner has been: a ledge reached is not given up.
+            highest = System.Math.Max(highest, p.Transform.Position.Y);
+            p.OnUserEvent(FirstJumpSide(highest - floor), false);
             run.Host.Step();
         }
         Assert.True(goal, $"the runner did not reach the goal: at {p.Transform.Position}, {p.Active}");
+        // Two jump blocks, one a ledge; every star lies on the way.
+        Assert.Equal(2, p.m_events.Count(e => e == EUserEvent.Jump_2));
+        Assert.Equal(3, stars);
         Assert.DoesNotContain(EUserEvent.Damage, p.m_events);
         GameSystem.RemoveGameEvent("TriggerGoal", on_goal);
         GameSystem.RemoveGameEvent("TriggerStar", on_star);
@@ -200,11 +199,11 @@ public sealed class InGameTriggerTests
         Assert.IsNotType<RecordingPlayer>(p);
         float floor = p.Transform.Position.Y;
         p.OnUserEvent(EUserEvent.Fire, true);
-        bool up = false;
+        float highest = floor;
         for (int frame = 0; frame < 600 && !goal; frame++)
         {
-            up |= p.Transform.Position.Y > floor + 0.9f && p.BehaviourController.ActivedBehaviour?.Name == "normal";
-            p.OnUserEvent(up ? EUserEvent.Left : EUserEvent.Right, false);
+            highest = System.Math.Max(highest, p.Transform.Position.Y);
+            p.OnUserEvent(FirstJumpSide(highest - floor), false);
             run.Host.Step();
         }
         Assert.True(goal, $"at {p.Transform.Position}, {p.BehaviourController.ActivedBehaviour?.Name}");

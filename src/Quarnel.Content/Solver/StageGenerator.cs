@@ -22,6 +22,13 @@ public enum StageMotifs
     Blink = 32,
     /// <summary>Descent: start at the top and drop from tier to tier.</summary>
     Descent = 64,
+    // Holds (StageGenerator.Swings.cs), on high bits so other motifs can take the low ones.
+    /// <summary>Swing over lava: a hop onto a swing above a pit, let go as it swings forward.</summary>
+    Swing = 1 << 12,
+    /// <summary>Bars: the same over a narrower pit with a hanging bar, a shorter throw.</summary>
+    Bar = 1 << 13,
+    /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
+    Zipline = 1 << 14,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -39,7 +46,7 @@ public sealed class GeneratedStage
 /// candidate is only kept once the solver clears it with three stars; the generator only proposes.
 /// Each grid is at most 15 cells wide and 19 tall, the framing every stage shares.
 /// </summary>
-public static class StageGenerator
+public static partial class StageGenerator
 {
     public const int MaxWidth = 15, MaxHeight = 19;
 
@@ -90,13 +97,15 @@ public static class StageGenerator
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);
+        width = HoldWidth(motifs, width, rng);
         // Tiers rise 3 (a medium spring) or 4 (a strong one) cells; a descent drops 3 or 4.
         int want_tiers = 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2);
         var rises = new List<int>();
-        int y = 1, top_room = 3;
+        int y = 1, top_room = HoldTopRoom(motifs, rng);
         for (int t = 0; t < want_tiers; t++)
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
+            r = HoldRise(motifs, t, r, rng);
             if (y + r + top_room + 1 > MaxHeight - 1) break;
             rises.Add(r);
             y += r;
@@ -130,6 +139,7 @@ public static class StageGenerator
         // Where each tier's floor lies: the full width for the first played, else from the wall
         // behind the runner to short of the opening the runner arrives through.
         int gap = 3 + (width >= 14 ? 1 : 0);
+        gap = ZiplineGap(motifs, gap, rng);
         for (int k = 0; k < tiers; k++)
         {
             int t = order[k];
@@ -175,8 +185,8 @@ public static class StageGenerator
                     portal_pairs++;
                     continue;
                 }
-                char spring = rise == 3 ? '2' : '3';
-                if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : '8';
+                char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
+                if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
                 g[x, floor[t]] = spring;
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
                 if (stars < 2 && rng.Next(3) == 0)
@@ -196,6 +206,10 @@ public static class StageGenerator
             var (l, r) = spans[t];
             int d = dirs[t];
             int len = r - l + 1;
+            int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
+            // A tier with a swing or a zipline has no other hazard: the hold is its test.
+            if (LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
                 // A small spring, then a pit of two spikes (or lava) to hop over.

@@ -79,24 +79,28 @@ public static partial class StageGenerator
 
     /// <summary>
     /// A zipline from the end of a descent's tier down to the wall end of the tier below, over
-    /// the opening the runner would otherwise drop through. Some lines (material 1) slide by
-    /// themselves and drop the runner on a tap; the others follow the held side.
+    /// the opening the runner would otherwise drop through. The line starts in the floor's last
+    /// cell (the rider hangs under the line, so the cell below must be open air) and ends two cells
+    /// above the lower floor, from where the rider drops the last bit. Some lines (material 1)
+    /// slide by themselves and drop the runner on a tap; the others follow the held side.
     /// </summary>
     static void LayZipline(Grid g, Random rng, StageMotifs motifs, int f, int f_below, int l, int r, int d, int inner_l, int inner_r, Action<int, int> star)
     {
         if (!motifs.HasFlag(StageMotifs.Zipline) || f - f_below < 3) return;
         int x = d > 0 ? r : l;
-        int far_x = d > 0 ? inner_r : inner_l;
-        if (System.Math.Abs(far_x - x) < 3 || g[x, f + 1] != '.' || g[far_x, f_below + 1] != '.') return;
-        g[x, f + 1] = 'Z';
+        // Not against the wall: the rider lets go a quarter cell past the far end, which the wall would not allow.
+        int far_x = d > 0 ? inner_r - 1 : inner_l + 1;
+        int far_y = f_below + 2;
+        if (System.Math.Abs(far_x - x) < 3 || g[x, f] != '=' || g[x, f - 1] != '.' || g[far_x, far_y] != '.' || g[far_x, far_y - 1] != '.') return;
+        g[x, f] = 'Z';
         string material = rng.Next(3) == 0 ? " material=1" : "";
-        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {f + 1} zipline={far_x},{f_below + 1}{material}"));
-        // A star halfway down the line, where only a rider passes.
+        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {f} zipline={far_x},{far_y}{material}"));
+        // A star on the way down, where only a rider passes.
         if (rng.Next(2) == 0)
         {
             int mx = (x + far_x) / 2;
-            int my = (int)System.Math.Round(f + 1 - (f - f_below) * (double)(mx - x) / (far_x - x)) - 1;
-            if (my > f_below + 1) star(mx, my);
+            int my = (int)System.Math.Round(f + (far_y - f) * (double)(mx - x) / (far_x - x));
+            if (my >= far_y && g[mx, my] == '.') star(mx, my);
         }
     }
 }

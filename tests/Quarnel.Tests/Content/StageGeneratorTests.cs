@@ -59,7 +59,7 @@ public sealed class StageGeneratorTests
                 int x = z.m_index % zip.m_row_cnt, y = z.m_index / zip.m_row_cnt;
                 Assert.True(z.m_link_zipline_id >= 0, $"seed {seed}: the zipline at {x},{y} has no far end");
                 int fx = z.m_link_zipline_id % zip.m_row_cnt, fy = z.m_link_zipline_id / zip.m_row_cnt;
-                Assert.True(fy <= y - 3 && System.Math.Abs(fx - x) >= 3, $"seed {seed}: the line from {x},{y} to {fx},{fy} does not run down");
+                Assert.True(fy < y && System.Math.Abs(fx - x) >= 3 && !zcells.ContainsKey(z.m_index - zip.m_row_cnt), $"seed {seed}: the line from {x},{y} to {fx},{fy} does not run down over open air");
                 Assert.False(zcells.ContainsKey(z.m_link_zipline_id), $"seed {seed}: the far end's post at {fx},{fy} stands in a filled cell");
             }
         }

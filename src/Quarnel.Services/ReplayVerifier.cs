@@ -69,7 +69,8 @@ public sealed class GameReplayRunner : IReplayRunner
             };
             if (m_working_dir != null) psi.WorkingDirectory = m_working_dir;
             foreach (var a in m_prefix) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "play", "--headless", "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The board and the request count stages from 0; the game's command line counts as a player does.
+            foreach (var a in new[] { "play", "--headless", "--stage", (stage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--mode", "timeattack", "--actor", actor, "--max-frames", max_frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             // The game refuses an empty inputs file as a mistake; a run with no presses at all is

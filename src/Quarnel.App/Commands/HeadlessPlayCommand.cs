@@ -17,11 +17,11 @@ public static class HeadlessPlayCommand
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Play without a window (the only way for now)" };
-        var stage = new Option<int[]>("--stage") { Description = "Stages, each a number from 0 over all stage sets or CHAPTER-STAGE as the stage list shows it (2-3); several play one after another", AllowMultipleArgumentsPerToken = true }.Accepting();
+        var stage = new Option<int[]>("--stage") { Description = "Stages, each " + StageArgument.Forms + "; several play one after another", AllowMultipleArgumentsPerToken = true }.Accepting();
         var all = new Option<bool>("--all") { Description = "Play every stage, one after another" };
         var mode = new Option<string>("--mode") { Description = "normal or timeattack", DefaultValueFactory = _ => "normal" };
         var actor = new Option<string>("--actor") { Description = "Character: Player_1 to Player_16", DefaultValueFactory = _ => "Player_1" };
-        var inputs = new Option<string?>("--inputs") { Description = "Inputs file: one 'FRAME EVENT' a line (left-down, left-up, right-down, right-up, tap-left, tap-right); for several stages a folder of NNN.inputs files" };
+        var inputs = new Option<string?>("--inputs") { Description = "Inputs file: one 'FRAME EVENT' a line (left-down, left-up, right-down, right-up, tap-left, tap-right); for several stages a folder of NNN.inputs files (" + StageArgument.FilesNote + ")" };
         var maxFrames = new Option<int>("--max-frames") { Description = "Stop after this many frames of play", DefaultValueFactory = _ => PlaySession.m_default_max_frames };
         var trace = new Option<string?>("--trace") { Description = "Write one CSV row per physics step to this file" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random choices", DefaultValueFactory = _ => 1 };
@@ -124,7 +124,7 @@ public static class HeadlessPlayCommand
                     var file = Path.Combine(folder, n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".inputs");
                     if (!File.Exists(file))
                     {
-                        stderr.WriteLine($"quarnel: there is no inputs file {file} for stage {n}");
+                        stderr.WriteLine($"quarnel: there is no inputs file {file} for {StageArgument.Name(n)} (files count from 0)");
                         return Cli.ExitBadFile;
                     }
                     try { r.m_inputs = PlayInputScript.Load(file); }

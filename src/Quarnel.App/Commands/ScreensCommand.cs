@@ -71,7 +71,7 @@ public static class ScreensCommand
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960 };
         var language = new Option<string?>("--language") { Description = "Show the texts in this language: en, fr, de, ko, ja, zh-Hans or zh-Hant, the English name (English, French, ...) or the number (10, 14, 15, 23, 22, 40, 41)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Make every rewarded-video load fail (the retry path: a new try every 10 s)" };
-        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage (a number from 0, or CHAPTER-STAGE as the stage list shows it, 2-3) instead of the first" }.Accepting();
+        var stageNo = new Option<int?>("--stage") { Description = "With --show gameplay: play this stage instead of the first; " + StageArgument.Forms }.Accepting();
         var inputs = new Option<string?>("--inputs") { Description = "With --show gameplay: replay this inputs file (as 'quarnel play' reads it) through the arrow keys, one frame every 1/60 s" };
         var now = Cli.NowOption();
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
@@ -105,11 +105,6 @@ public static class ScreensCommand
             if (parse.GetValue(language) is { } langText && (lang = LanguageArgument.Parse(langText)) == null)
             {
                 stderr.WriteLine($"quarnel screens: unknown language '{Quarnel.Engine.TextEscape.ForMessage(langText, 40)}'; choose {LanguageArgument.Choices}");
-                return Cli.ExitUsage;
-            }
-            if (parse.GetValue(stageNo) is { } sn && sn < 0)
-            {
-                stderr.WriteLine($"quarnel screens: --stage {sn}: a stage number is 0 or more");
                 return Cli.ExitUsage;
             }
             PlayInputScript? script = null;
@@ -473,7 +468,7 @@ public static class ScreensCommand
                     int count = StageSystem.Get()?.m_stages.Count ?? 0;
                     if (n >= count)
                     {
-                        Console.Error.WriteLine($"quarnel screens: --stage {n}: there are {count} stages (0 to {count - 1}); playing the first");
+                        Console.Error.WriteLine($"quarnel screens: --stage {StageArgument.Shown(n)}: {StageArgument.OutOfRange(n, count)}; playing the first");
                         n = 0;
                     }
                     // The stages before it cleared with three stars (a stored rating is stars + 1) and

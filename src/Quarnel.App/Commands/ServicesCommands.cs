@@ -16,7 +16,7 @@ public static class ServicesCommands
         var services = new Command("services", "Talk to the services server");
         var submit = new Command("submit-run", "Send a time-attack recording; the server replays it and keeps the time it reproduces");
         var url = new Option<string?>("--url") { Description = "The server's address (default: QUARNEL_SERVICES_URL)" };
-        var stage = new Option<int>("--stage") { Description = "Stage: a number from 0, or CHAPTER-STAGE as the stage list shows it (2-3)", Required = true }.Accepting();
+        var stage = new Option<int>("--stage") { Description = "Stage: " + StageArgument.Forms, Required = true }.Accepting();
         var inputs = new Option<string>("--inputs") { Description = "The recording (as 'quarnel play' reads it)", Required = true };
         var actor = new Option<string>("--actor") { Description = "Character: Player_1 to Player_16", DefaultValueFactory = _ => "Player_1" };
         var data = new Option<string?>("--data") { Description = "The data folder whose player submits (default: the game's)" };
@@ -63,7 +63,7 @@ public static class ServicesCommands
                         stderr.WriteLine($"quarnel services: the server refused the run ({server.LastError ?? "no reason given"})");
                         return Cli.ExitBadFile;
                     }
-                    stdout.WriteLine($"{name}: stage {parse.GetValue(stage)} in {frames} frames ({frames / 60.0:F2} s), as the server replayed it");
+                    stdout.WriteLine($"{name}: {StageArgument.Name(parse.GetValue(stage))} in {frames} frames ({frames / 60.0:F2} s), as the server replayed it");
                     return 0;
                 }
                 catch (ServicesUnreachableException e)

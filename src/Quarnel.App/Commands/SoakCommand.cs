@@ -95,7 +95,7 @@ public static class SoakCommand
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
                         exceptions++;
-                        stdout.WriteLine($"exception: round {round}, stage {stage}, {mode}: {e.GetType().Name}: {e.Message}");
+                        stdout.WriteLine($"exception: round {round}, {StageArgument.Label(stage)}, {mode}: {e.GetType().Name}: {e.Message}");
                         continue;
                     }
                     if (!first.TryGetValue((stage, mode), out var expected))
@@ -104,13 +104,13 @@ public static class SoakCommand
                         if (mode == EGameMode.Normal && (outcome.m_result != EPlayResult.Goal || outcome.m_stars != 3))
                         {
                             mismatches++;
-                            stdout.WriteLine($"mismatch: round {round}, stage {stage}, {mode}: the solution does not clear it with three stars: {got}");
+                            stdout.WriteLine($"mismatch: round {round}, {StageArgument.Label(stage)}, {mode}: the solution does not clear it with three stars: {got}");
                         }
                     }
                     else if (got != expected)
                     {
                         mismatches++;
-                        stdout.WriteLine($"mismatch: round {round}, stage {stage}, {mode}: {got} (first round: {expected})");
+                        stdout.WriteLine($"mismatch: round {round}, {StageArgument.Label(stage)}, {mode}: {got} (first round: {expected})");
                     }
                 }
             }

@@ -18,7 +18,7 @@ public static class StageCommands
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var stage = new Command("stage", "Look at stages");
-        var number = new Argument<int>("N") { Description = "Stage: a number from 0 over all stage sets, or CHAPTER-STAGE as the stage list shows it (2-3)", DefaultValueFactory = _ => 0 }.Accepting();
+        var number = new Argument<int>("N") { Description = "Stage: " + StageArgument.Forms, DefaultValueFactory = _ => 0 }.Accepting();
         var allKinds = new Option<bool>("--all-kinds") { Description = "Show a stage holding every block kind instead of stage N" };
         var timeLine = new Option<int>("--time-line") { Description = "Background time line: 0 morning, 1 day, 2 dusk, 3 night", DefaultValueFactory = _ => 1 };
         var markers = new Option<bool>("--markers") { Description = "Also show the blocks that are invisible in play (walls, spawn, result, hidden triggers)" };
@@ -77,7 +77,7 @@ public static class StageCommands
             {
                 stderr.WriteLine(stages.Count == 0
                     ? "quarnel: no stages were found"
-                    : $"quarnel: there are {stages.Count} stages (0 to {stages.Count - 1}); {number} is not one of them");
+                    : "quarnel: " + StageArgument.OutOfRange(number, stages.Count));
                 return Cli.ExitUsage;
             }
         }

@@ -112,7 +112,7 @@ public static class StageSheetCommands
         int w = 5 * pw + 20, h = 2 * ph + 70;
         return Sheet(w, h, path, () =>
         {
-            R.DrawText($"Chapter {chapter}: stages {first}-{System.Math.Min(stages.Count, first + 10) - 1}", 20, 16, 30, new Color(40, 40, 50, 255));
+            R.DrawText($"Chapter {chapter}: stages {first + 1}-{System.Math.Min(stages.Count, first + 10)}", 20, 16, 30, new Color(40, 40, 50, 255));
             for (int i = 0; i < 10 && first + i < stages.Count; i++)
             {
                 var s = stages[first + i];
@@ -140,7 +140,7 @@ public static class StageSheetCommands
                         R.DrawLineEx(new Vector2(x + cell / 2f, y + cell / 2f), new Vector2(gx + tr * cell + cell / 2f, gy + (s.m_column_cnt - 1 - tc) * cell + cell / 2f), 2f, col);
                     }
                 }
-                string label = $"{chapter}-{i + 1} (stage {first + i})  {s.m_row_cnt}x{s.m_column_cnt}  TA {s.m_time_limit}s";
+                string label = $"{chapter}-{i + 1} (stage {first + i + 1})  {s.m_row_cnt}x{s.m_column_cnt}  TA {s.m_time_limit}s";
                 R.DrawText(label, ox, oy + 19 * cell + 8, 16, new Color(40, 40, 50, 255));
                 if (measures.TryGetValue(first + i, out var m))
                     R.DrawText(string.Format(CultureInfo.InvariantCulture, "clear {0:0.0}s  presses {1}  window {2}/{3:0.0}", m.ClearTime, m.Presses, m.MinWindow, m.MeanWindow),

@@ -8,7 +8,8 @@ using Quarnel.Content.Solver;
 namespace Quarnel.App.Commands;
 
 /// <summary>
-/// <c>quarnel verify-stage FILE [--index N] --out SOLUTION</c>: proves stage N of a stage-set file
+/// <c>quarnel verify-stage FILE [--index N] --out SOLUTION</c>: proves stage N (from 1, as the editor
+/// numbers a set's stages) of a stage-set file
 /// (shipped or the player's own) clearable with three stars by the game's stage solver, on a game
 /// booted without a window, and writes the inputs that did it. The stage editor runs it as a
 /// separate program, so its own game is never disturbed. Exit 0 when proven, 1 when not.
@@ -18,7 +19,7 @@ public static class VerifyStageCommand
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
         var file = new Argument<string>("FILE") { Description = "A stage-set file (.stage)" };
-        var index = new Option<int>("--index") { Description = "Which stage of the file, from 0", DefaultValueFactory = _ => 0 };
+        var index = new Option<int>("--index") { Description = "Which stage of the file, from 1 as the editor shows them", DefaultValueFactory = _ => 1 };
         var output = new Option<string>("--out") { Description = "Write the solution's inputs to this file", Required = true };
         var plays = new Option<int>("--plays") { Description = "Plays the search may spend", DefaultValueFactory = _ => new SolveOptions().m_max_plays };
         var cmd = new Command("verify-stage", "Prove a stage of a stage-set file clearable with three stars and write the solution");
@@ -34,10 +35,12 @@ public static class VerifyStageCommand
                 stderr.WriteLine($"quarnel verify-stage: {e.Message}");
                 return Cli.ExitBadFile;
             }
-            int n = parse.GetValue(index);
+            int n = parse.GetValue(index) - 1;
             if (n < 0 || n >= stages.Count)
             {
-                stderr.WriteLine($"quarnel verify-stage: {path} has {stages.Count} stage(s); --index must be 0 to {stages.Count - 1}");
+                stderr.WriteLine(stages.Count == 0
+                    ? $"quarnel verify-stage: {path} holds no stages"
+                    : $"quarnel verify-stage: {path} has {stages.Count} stage(s); --index must be 1 to {stages.Count}, not {n + 1}");
                 return Cli.ExitUsage;
             }
             using var player = SessionStagePlayer.Boot();
@@ -50,7 +53,7 @@ public static class VerifyStageCommand
             if (!result.Solved || result.m_inputs == null) return Cli.ExitBadFile;
             var outPath = parse.GetValue(output)!;
             var tmp = outPath + ".tmp";
-            File.WriteAllText(tmp, result.m_inputs.Write(new[] { $"Solution of stage {n} of {Path.GetFileName(path)}: {result.m_frames} frames, three stars." }));
+            File.WriteAllText(tmp, result.m_inputs.Write(new[] { $"Solution of stage {n + 1} of {Path.GetFileName(path)}: {result.m_frames} frames, three stars." }));
             File.Move(tmp, outPath, true);
             return Cli.ExitOk;
         });

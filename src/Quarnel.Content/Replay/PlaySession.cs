@@ -48,8 +48,9 @@ public sealed class PlayOutcome
     public string ToJson()
     {
         var sb = new StringBuilder();
-        sb.Append("{\"stage\":").Append(m_stage.ToString(CultureInfo.InvariantCulture));
-        // The name the stage list and the play screen give it, so a reader need not add one.
+        // The stage as a player counts it (what the command line takes back), and the name the
+        // stage list and the play screen give it, so a reader need not add one.
+        sb.Append("{\"stage\":").Append((m_stage + 1).ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"name\":").Append(JsonSerializer.Serialize("Stage " + (m_stage + 1).ToString(CultureInfo.InvariantCulture)));
         sb.Append(",\"mode\":").Append(JsonSerializer.Serialize(m_mode.ToString()));
         sb.Append(",\"actor\":").Append(JsonSerializer.Serialize(m_actor.ToString()));
@@ -173,7 +174,7 @@ public sealed class PlaySession : IDisposable
         if (request.m_stage < 0 || request.m_stage >= StageCount)
             throw new PlayRequestException(StageCount == 0
                 ? "no stages were found"
-                : $"there are {StageCount} stages (0 to {StageCount - 1}); {request.m_stage} is not one of them");
+                : $"there are {StageCount} stages (1 to {StageCount}); {request.m_stage + 1} is not one of them");
         if (request.m_actor < EActor.Player_1 || request.m_actor > EActor.Player_16)
             throw new PlayRequestException($"unknown character '{request.m_actor}'");
     }

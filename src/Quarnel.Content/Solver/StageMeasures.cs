@@ -90,11 +90,11 @@ public static class StageMeasures
                 ch + 1, ss.Count, ms.Count(m => m.Solved), ms.Min(m => m.ClearTime), ms.Average(m => m.ClearTime), ms.Max(m => m.ClearTime),
                 ms.Min(m => m.MinWindow), mean_window, ms.Average(m => m.Presses), one_side, one_change, tiers.Average(),
                 margins.Count == 0 ? 0 : margins.Average()));
-            foreach (var m in ms.Where(m => !m.Solved)) faults.Add($"stage {m.Stage}: not solved with three stars in both modes");
-            foreach (var m in ms.Where(m => m.MinWindow < 2)) faults.Add($"stage {m.Stage}: an input window of {m.MinWindow} frame(s)");
+            foreach (var m in ms.Where(m => !m.Solved)) faults.Add($"stage {m.Stage + 1}: not solved with three stars in both modes");
+            foreach (var m in ms.Where(m => m.MinWindow < 2)) faults.Add($"stage {m.Stage + 1}: an input window of {m.MinWindow} frame(s)");
             if (ch > 0)
             {
-                foreach (var m in ms.Where(m => m.OneSide == "yes")) faults.Add($"stage {m.Stage}: cleared by holding one side");
+                foreach (var m in ms.Where(m => m.OneSide == "yes")) faults.Add($"stage {m.Stage + 1}: cleared by holding one side");
                 if (one_change > ms.Count / 10) faults.Add($"chapter {ch + 1}: {one_change} stages cleared by one change of side");
             }
             prev_window = mean_window;
@@ -108,11 +108,11 @@ public static class StageMeasures
         {
             double d = Distance(cells[i], cells[j]);
             if (d < nearest) { nearest = d; pair = (i, j); }
-            if (d < 0.15) faults.Add($"stages {i} and {j}: nearly the same layout (distance {d:0.00})");
+            if (d < 0.15) faults.Add($"stages {i + 1} and {j + 1}: nearly the same layout (distance {d:0.00})");
         }
-        if (pair.Item1 >= 0) o.WriteLine($"nearest layouts: stages {pair.Item1} and {pair.Item2}, distance {nearest:0.00} (share of filled cells that differ)");
+        if (pair.Item1 >= 0) o.WriteLine($"nearest layouts: stages {pair.Item1 + 1} and {pair.Item2 + 1}, distance {nearest:0.00} (share of filled cells that differ)");
         foreach (var s in stages.Where(s => s.m_row_cnt > 15 || s.m_column_cnt > 19))
-            faults.Add($"stage {s.m_stage_id}: {s.m_row_cnt}×{s.m_column_cnt} does not fit the framing (15×19 at most)");
+            faults.Add($"stage {s.m_stage_id + 1}: {s.m_row_cnt}×{s.m_column_cnt} does not fit the framing (15×19 at most)");
         o.WriteLine(faults.Count == 0 ? "no faults against the targets" : $"{faults.Count} fault(s):");
         foreach (var f in faults) o.WriteLine("  " + f);
         return faults;

@@ -139,7 +139,8 @@ public sealed class StageSolver
         return result;
     }
 
-    void Progress(string line) => m_options.m_progress?.Invoke($"stage {m_stage}: {line}");
+    // Progress lines name the stage as the game shows it ("Stage 13" for the stage counted 12 inside).
+    void Progress(string line) => m_options.m_progress?.Invoke($"Stage {m_stage + 1}: {line}");
 
     static bool Clears(PlayOutcome o) => o.m_result == EPlayResult.Goal && o.m_stars >= 3 && o.m_deaths == 0;
 

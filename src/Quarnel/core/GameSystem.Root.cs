@@ -511,9 +511,20 @@ public partial class GameSystem
 
     // ---- services ---------------------------------------------------------------------------
 
+    /// <summary>When the rumble asked last ends, in unscaled seconds.</summary>
+    float m_vibrate_until = float.NegativeInfinity;
+
+    /// <summary>
+    /// Rumbles for <paramref name="duration"/> seconds. The device has one motor: a rumble asked
+    /// while one is still going is part of it, so one death on two hazards (each jolts, and the
+    /// death itself does) is felt once.
+    /// </summary>
     public void Vibrate(float duration)
     {
         if (!Vibration.IsSupported || duration <= 0f || !Setting.m_use_vibration) return;
+        float now = Time.UnscaledTime;
+        if (now < m_vibrate_until) return;
+        m_vibrate_until = now + duration;
         Vibration.Vibrate((long)(duration * 1000f));
     }
 

@@ -7,6 +7,12 @@ public interface ISocial
     bool IsSignedIn { get; }
     /// <summary>A sign-in has been asked and not answered yet (the stored choice is then kept as it is).</summary>
     bool IsSigningIn => false;
+    /// <summary>
+    /// This run knows the player's sign-in choice: a sign-in has answered or the player signed
+    /// out. Until then a save keeps the stored choice (a save before the automatic sign-in has
+    /// even been asked must not turn it off).
+    /// </summary>
+    bool IsSignInKnown => true;
     void LogIn();
 }
 

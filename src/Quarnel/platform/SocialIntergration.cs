@@ -34,8 +34,13 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
     /// <summary>True once the server was given up for this run (the notice is shown once).</summary>
     public bool m_offline_notice_shown;
 
+    /// <summary>True once a sign-in has answered or the player signed out in this run.</summary>
+    public bool m_sign_in_known;
+
     readonly ConcurrentQueue<Action> m_answers = new();
     int m_pending;
+    /// <summary>The last request sent: the next one starts when it has answered.</summary>
+    Task m_chain = Task.CompletedTask;
 
     public static SocialIntergration? Get() => ms_instance != null && IsAlive(ms_instance) ? ms_instance : null;
 
@@ -43,6 +48,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
     public bool IsLoggedIn => m_signed_in;
     public bool IsSignedIn => m_signed_in;
     public bool IsSigningIn => m_signing_in;
+    public bool IsSignInKnown => m_sign_in_known;
     public string PlayerName => m_player_name;
     public string ProviderName => m_provider?.Name ?? "";
     /// <summary>Requests sent whose answers have not been handed to the game yet.</summary>
@@ -96,26 +102,32 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
     /// <summary>
     /// Sends one request to the current back end and hands its answer to <paramref name="answer"/>
     /// on the main thread; <paramref name="failed"/> stands in for a refused or failed request.
-    /// A server that cannot be reached is replaced by the local back end and the request runs again.
+    /// Requests go one at a time, in the order they were made: a board read after a score sees
+    /// the score, and a score sent during the sign-in goes once the player is signed in. A server
+    /// that cannot be reached is replaced by the local back end and the request runs again.
     /// </summary>
     void Run<T>(Func<IGameServicesProvider, Task<T>> call, Action<T> answer, T failed)
     {
-        var provider = m_provider;
-        if (provider == null)
+        if (m_provider == null)
         {
             answer(failed);
             return;
         }
-        Task<T> task;
-        try { task = call(provider); }
-        catch (Exception e) { task = Task.FromException<T>(e); }
         Interlocked.Increment(ref m_pending);
+        // The back end is taken when the request starts: one that went offline meanwhile is not asked.
+        IGameServicesProvider? provider = null;
+        var task = m_chain.ContinueWith(_ =>
+        {
+            provider = Volatile.Read(ref m_provider);
+            return provider != null ? call(provider) : Task.FromResult(failed);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        m_chain = task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // Queued where the answer lands (at once for the local back end, whose answers are ready):
         // it reaches the game at the next frame either way.
         task.ContinueWith(t => m_answers.Enqueue(() =>
         {
             Interlocked.Decrement(ref m_pending);
-            if (t.IsFaulted && t.Exception!.InnerException is ServicesUnreachableException lost && GoOffline(provider, lost, out var notice))
+            if (t.IsFaulted && provider != null && t.Exception!.InnerException is ServicesUnreachableException lost && GoOffline(provider, lost, out var notice))
             {
                 // The request runs again on this computer, after the player has read why.
                 if (notice != null) notice.Show(EMessageBox.Ok, PanelText.Get(ServiceTextIds.Offline), _ => Run(call, answer, failed));
@@ -164,6 +176,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
         Run(p => p.SignInAsync(CancellationToken.None), name =>
         {
             m_signing_in = false;
+            m_sign_in_known = true;
             if (name != null)
             {
                 m_signed_in = true;
@@ -189,6 +202,7 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
         if (!m_signed_in) return;
         m_provider?.SignOut();
         m_signed_in = false;
+        m_sign_in_known = true;
         m_player_name = "";
         m_achievements.Clear();
         GameSystem.OnGameEvent("OnSocialStateChanged", null);
@@ -205,7 +219,9 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
 
     public void ReportScore(string board, long score, Action<bool>? done_acton)
     {
-        if (!m_signed_in)
+        // During the sign-in the score waits behind it (requests go in order); the back end
+        // refuses it if the sign-in did not succeed.
+        if (!m_signed_in && !m_signing_in)
         {
             done_acton?.Invoke(false);
             return;

@@ -237,10 +237,10 @@ public sealed partial class GameData
     public byte[] SaveBytes()
     {
         // The running game records whether the player is signed in. A save written with no game
-        // running (a tool's) has no sign-in to report, and a save while the sign-in is still on its
-        // way (the window left during loading, a slow server) must not store "No" and end automatic
-        // sign-in for good: both keep the record's own choice.
-        if (GameSystem.Get() is { } gs && gs.Social is not { IsSigningIn: true })
+        // running (a tool's) has no sign-in to report, and a save before this run's sign-in has
+        // answered (the window starting without focus saves on its first frame, a slow server)
+        // must not store "No" and end automatic sign-in for good: both keep the record's own choice.
+        if (GameSystem.Get() is { } gs && gs.Social is not ({ IsSigningIn: true } or { IsSignInKnown: false }))
         {
             var social = gs.Social;
             m_social_auto_login = social != null && social.IsInitialized && social.IsSignedIn

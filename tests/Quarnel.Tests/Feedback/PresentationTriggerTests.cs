@@ -53,7 +53,30 @@ public sealed class PresentationTriggerTests
         s.Run.Host.RunFor(0.5f);
         biggest = MathF.Max(biggest, camera.ShakeOffset.Length());
         Assert.Equal(vibration, biggest > 0.05f);
-        Assert.Equal(vibration, rumble.m_calls.Count > 0); // one per hazard touched at the death
+        Assert.Equal(vibration ? 1 : 0, rumble.m_calls.Count); // the trap's jolt and the death are one rumble
+    }
+
+    [Fact]
+    public void A_death_on_two_hazards_at_once_rumbles_once()
+    {
+        var rumble = new RecordingVibration();
+        var (s, trap) = PlayStageWith(EBlock.Block_Trap_3);
+        using var _ = s;
+        PlatformServices.ms_vibration = rumble;
+        Setting.m_use_vibration = true;
+        // The trap beside it (any hazard kind), one cell away in the same row or column.
+        bool Hazard(EBlock k) => k is >= EBlock.Block_Trap_1 and <= EBlock.Block_Trap_7;
+        var pair = s.Gs.Stage.ActivedBlocks()
+            .Where(b => Hazard(b.m_block_type) && b.GameObject.ActiveInHierarchy)
+            .SelectMany(a => s.Gs.Stage.ActivedBlocks().Where(b => b != a && Hazard(b.m_block_type) && b.GameObject.ActiveInHierarchy
+                && MathF.Abs(Vector3.Distance(a.Transform.Position, b.Transform.Position) - 1f) < 0.01f).Select(b => (a, b)))
+            .FirstOrDefault();
+        Assert.True(pair.a != null, "no two hazards side by side on this stage");
+        var player = s.Gs.Actor.Player!;
+        player.Transform.Position = (pair.a.Transform.Position + pair.b.Transform.Position) * 0.5f;
+        Assert.True(s.Run.Host.RunUntil(() => s.Prop.IsDead, 240), "the player did not die between the traps");
+        s.Run.Host.RunFor(0.5f);
+        Assert.Single(rumble.m_calls);
     }
 
     [Fact]

@@ -233,6 +233,118 @@ public sealed class SocialInGameTests : IDisposable
     }
 
     [Fact]
+    public void A_save_before_the_automatic_sign_in_keeps_the_choice_and_the_start_still_signs_in()
+    {
+        // The window often starts without the keyboard focus, which the game takes for going to
+        // the background: it saves on the first frame, before the services are even up.
+        m_s.Dispose();
+        using var run = new GameRun();
+        var gs = run.Boot();
+        run.Host.SetPaused(true);
+        run.Host.Frame(1 / 60f);
+        run.Host.SetPaused(false);
+        Assert.Equal(ESocialAutoLogin.Yes, ReadSaveAt(run.SavePath).m_social_auto_login);
+        Assert.True(run.Host.RunUntil(() => !gs.m_preload.IsLoading, 2000));
+        run.Host.RunFor(1f);
+        Assert.True(SocialIntergration.Get()!.IsLoggedIn);
+        gs.GameData.SaveToFile();
+        Assert.Equal(ESocialAutoLogin.Yes, ReadSaveAt(run.SavePath).m_social_auto_login);
+    }
+
+    /// <summary>A back end that holds each score until told to let it through (a server slow to store it).</summary>
+    sealed class SlowScores : IGameServicesProvider
+    {
+        readonly LocalGameServices m_inner;
+        public readonly TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly List<string> m_calls = new();
+        public SlowScores(string dir) => m_inner = new LocalGameServices(dir);
+        public string Name => "slow";
+        public Task<string?> SignInAsync(CancellationToken ct)
+        {
+            lock (m_calls) m_calls.Add("sign-in");
+            return m_inner.SignInAsync(ct);
+        }
+        public void SignOut() => m_inner.SignOut();
+        public async Task<bool> SubmitScoreAsync(string board, long score, CancellationToken ct)
+        {
+            lock (m_calls) m_calls.Add("score");
+            await m_release.Task;
+            return await m_inner.SubmitScoreAsync(board, score, ct);
+        }
+        public Task<LeaderboardPage?> ReadBoardAsync(string board, int top, CancellationToken ct)
+        {
+            lock (m_calls) m_calls.Add("read");
+            return m_inner.ReadBoardAsync(board, top, ct);
+        }
+        public Task<IReadOnlyList<CloudSlot>?> ListSlotsAsync(CancellationToken ct) => m_inner.ListSlotsAsync(ct);
+        public Task<bool> PutSlotAsync(string name, string description, byte[] data, CancellationToken ct) => m_inner.PutSlotAsync(name, description, data, ct);
+        public Task<byte[]?> GetSlotAsync(string name, CancellationToken ct) => m_inner.GetSlotAsync(name, ct);
+        public Task<bool> DeleteSlotAsync(string name, CancellationToken ct) => m_inner.DeleteSlotAsync(name, ct);
+    }
+
+    [Fact]
+    public void The_leaderboard_opened_while_a_score_is_on_its_way_shows_that_score()
+    {
+        m_s.Dispose();
+        SlowScores? slow = null;
+        using var s = new Screens.Screens(beforeBoot: () => SocialIntergration.ms_provider_factory = dir => slow = new SlowScores(dir));
+        var social = SocialIntergration.Get()!;
+        Assert.True(social.IsLoggedIn);
+        social.ReportScore(PanelResult.ms_leaderboard_normal, 3, null);
+        social.ShowLeaderBoard(null);
+        s.Run.Host.RunFor(0.5f);
+        // The read waits for the score: until it is stored the board says it is loading.
+        lock (slow!.m_calls) Assert.Equal(new[] { "sign-in", "score" }, slow.m_calls);
+        var board = PanelLeaderboard.Get()!;
+        Assert.Null(board.m_page);
+        slow.m_release.SetResult();
+        Assert.True(s.Run.Host.RunUntil(() => board.m_page != null, 600), "the board never answered");
+        Assert.Equal(3, board.m_page!.m_self!.m_score);
+    }
+
+    [Fact]
+    public async Task A_clear_while_the_sign_in_is_on_its_way_reaches_the_board_once_it_answers()
+    {
+        m_s.Dispose();
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        LocalGameServices? inner = null;
+        using var s = new Screens.Screens(beforeBoot: () => SocialIntergration.ms_provider_factory = dir => new HeldSignIn(inner = new LocalGameServices(dir), answer.Task));
+        var social = SocialIntergration.Get()!;
+        Assert.True(social.IsSigningIn);
+        // The result's report, as it makes it.
+        Assert.True(social is ILeaderboardService { IsInitialized: true } b && (b.IsLoggedIn || b.IsSigningIn));
+        bool? reported = null;
+        social.ReportScore(PanelResult.ms_leaderboard_normal, 3, ok => reported = ok);
+        s.Run.Host.RunFor(0.3f);
+        Assert.Null(reported);
+        answer.SetResult(await inner!.SignInAsync(default));
+        Assert.True(s.Run.Host.RunUntil(() => reported != null, 600));
+        Assert.True(reported);
+        Assert.Equal(3, (await inner.ReadBoardAsync(PanelResult.ms_leaderboard_normal, 8, default))!.m_self!.m_score);
+    }
+
+    /// <summary>A back end whose sign-in answers when the test says.</summary>
+    sealed class HeldSignIn(LocalGameServices inner, Task<string?> answer) : IGameServicesProvider
+    {
+        public string Name => "held";
+        public Task<string?> SignInAsync(CancellationToken ct) => answer;
+        public void SignOut() => inner.SignOut();
+        public Task<bool> SubmitScoreAsync(string board, long score, CancellationToken ct) => inner.SubmitScoreAsync(board, score, ct);
+        public Task<LeaderboardPage?> ReadBoardAsync(string board, int top, CancellationToken ct) => inner.ReadBoardAsync(board, top, ct);
+        public Task<IReadOnlyList<CloudSlot>?> ListSlotsAsync(CancellationToken ct) => inner.ListSlotsAsync(ct);
+        public Task<bool> PutSlotAsync(string name, string description, byte[] data, CancellationToken ct) => inner.PutSlotAsync(name, description, data, ct);
+        public Task<byte[]?> GetSlotAsync(string name, CancellationToken ct) => inner.GetSlotAsync(name, ct);
+        public Task<bool> DeleteSlotAsync(string name, CancellationToken ct) => inner.DeleteSlotAsync(name, ct);
+    }
+
+    static GameData ReadSaveAt(string path)
+    {
+        var d = new GameData();
+        d.Load(new MemoryStream(File.ReadAllBytes(path)), false);
+        return d;
+    }
+
+    [Fact]
     public void A_signed_out_player_is_not_signed_in_at_the_next_start()
     {
         Social.LogOut();

@@ -131,13 +131,13 @@ public sealed class FastRestartTests : IDisposable
     public void The_runner_plays_several_stages_in_one_process_one_line_each()
     {
         var folder = Path.Combine(ContentRoot.Folder, "solutions");
-        var (code, stdout, stderr) = Run("play", "--headless", "--stage", "9", "0", "29", "--inputs", folder);
+        var (code, stdout, stderr) = Run("play", "--headless", "--stage", "10", "1", "30", "--inputs", folder);
         Assert.True(code == 0, stderr);
         var lines = stdout.TrimEnd('\n').Split('\n');
-        Assert.Equal(new[] { 9, 0, 29 }, lines.Select(l => (int)JsonNode.Parse(l)!["stage"]!));
+        Assert.Equal(new[] { 10, 1, 30 }, lines.Select(l => (int)JsonNode.Parse(l)!["stage"]!));
         Assert.All(lines, l => Assert.Equal("goal", (string?)JsonNode.Parse(l)!["result"]));
         // The same stage alone, the player's way in, prints the same line.
-        var (_, alone, _) = Run("play", "--headless", "--stage", "29", "--inputs", Path.Combine(folder, "029.inputs"));
+        var (_, alone, _) = Run("play", "--headless", "--stage", "30", "--inputs", Path.Combine(folder, "029.inputs"));
         Assert.Equal(lines[2], alone.TrimEnd('\n'));
 
         var (all_code, all, all_err) = Run("play", "--headless", "--all", "--max-frames", "5");
@@ -168,7 +168,7 @@ public sealed class FastRestartTests : IDisposable
         try
         {
             File.WriteAllText(Path.Combine(dir, "000.inputs"), "0 right-down\n");
-            var (code, stdout, stderr) = Run("play", "--headless", "--stage", "0", "4", "--inputs", dir);
+            var (code, stdout, stderr) = Run("play", "--headless", "--stage", "1", "5", "--inputs", dir);
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
             Assert.Contains("004.inputs", stderr);

@@ -45,7 +45,7 @@ public sealed class PlayCommandTests : IDisposable
     public void An_inputs_file_that_never_ends_or_is_past_the_cap_is_refused(string what, string message)
     {
         var path = DataCommandsTests.Endless(m_dir, what, PlayInputScript.m_max_file_bytes);
-        var (code, stdout, stderr) = Run("play", "--headless", "--stage", "0", "--inputs", path);
+        var (code, stdout, stderr) = Run("play", "--headless", "--stage", "1", "--inputs", path);
         Assert.Equal(1, code);
         Assert.Empty(stdout);
         Assert.Contains(message, stderr);
@@ -72,7 +72,7 @@ public sealed class PlayCommandTests : IDisposable
         }
         foreach (var args in new[]
         {
-            new[] { "play", "--headless", "--stage", "0", "--inputs", path },
+            new[] { "play", "--headless", "--stage", "1", "--inputs", path },
             new[] { "screens", "--show", "gameplay", "--inputs", path, "--screenshot", Path.Combine(m_dir, "never.png") },
             new[] { "--inputs", path, "--screenshot", Path.Combine(m_dir, "never.png") },
         })
@@ -90,9 +90,9 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void An_event_on_a_frame_near_the_last_int32_waits_instead_of_firing_at_once()
     {
-        var still = JsonNode.Parse(Run("play", "--headless", "--stage", "0", "--max-frames", "90").stdout)!;
+        var still = JsonNode.Parse(Run("play", "--headless", "--stage", "1", "--max-frames", "90").stdout)!;
         var late = File("late.inputs", "2147483600 right-down\n");
-        var (code, json, err) = Run("play", "--headless", "--stage", "0", "--inputs", late, "--max-frames", "90");
+        var (code, json, err) = Run("play", "--headless", "--stage", "1", "--inputs", late, "--max-frames", "90");
         Assert.True(code == 0, err);
         Assert.Equal(still["position"]!.ToJsonString(), JsonNode.Parse(json)!["position"]!.ToJsonString());
     }
@@ -102,12 +102,13 @@ public sealed class PlayCommandTests : IDisposable
     {
         var inputs = File("right.inputs", "0 right-down\n");
         var trace = Path.Combine(m_dir, "trace.csv");
-        var (code, json, err) = Run("play", "--headless", "--stage", "0", "--inputs", inputs, "--trace", trace, "--seed", "7");
+        var (code, json, err) = Run("play", "--headless", "--stage", "1", "--inputs", inputs, "--trace", trace, "--seed", "7");
         Assert.True(code == 0, err);
         Assert.EndsWith("\n", json);
         Assert.Single(json.TrimEnd('\n').Split('\n'));
         var o = JsonNode.Parse(json)!.AsObject();
         Assert.Equal(new[] { "stage", "name", "mode", "actor", "result", "frames", "stars", "play_time", "behaviour", "position" }, o.Select(kv => kv.Key));
+        Assert.Equal(1, (int)o["stage"]!);
         Assert.Equal("Stage 1", (string?)o["name"]);
         Assert.Equal("goal", (string?)o["result"]);
         Assert.Equal(3, (int)o["stars"]!);
@@ -127,7 +128,7 @@ public sealed class PlayCommandTests : IDisposable
         Assert.All(rows.Skip(2), r => Assert.EndsWith(",normal,", r));
 
         var trace2 = Path.Combine(m_dir, "trace2.csv");
-        var (code2, json2, _) = Run("play", "--headless", "--stage", "0", "--inputs", inputs, "--trace", trace2, "--seed", "7");
+        var (code2, json2, _) = Run("play", "--headless", "--stage", "1", "--inputs", inputs, "--trace", trace2, "--seed", "7");
         Assert.Equal(0, code2);
         Assert.Equal(json, json2);
         Assert.Equal(System.IO.File.ReadAllBytes(trace), System.IO.File.ReadAllBytes(trace2));
@@ -136,7 +137,7 @@ public sealed class PlayCommandTests : IDisposable
     [Fact]
     public void Without_inputs_the_player_stands_until_the_frame_limit_or_the_clock_runs_out()
     {
-        var (code, json, err) = Run("play", "--headless", "--stage", "0", "--max-frames", "90");
+        var (code, json, err) = Run("play", "--headless", "--stage", "1", "--max-frames", "90");
         Assert.True(code == 0, err);
         var o = JsonNode.Parse(json)!;
         Assert.Equal("running", (string?)o["result"]);
@@ -145,7 +146,7 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(0, (int)o["stars"]!);
 
         // Time attack: the first stage gives 30 s; then the player is forced dead.
-        (code, json, err) = Run("play", "--headless", "--stage", "0", "--mode", "timeattack", "--actor", "player_3");
+        (code, json, err) = Run("play", "--headless", "--stage", "1", "--mode", "timeattack", "--actor", "player_3");
         Assert.True(code == 0, err);
         o = JsonNode.Parse(json)!;
         Assert.Equal("time_over", (string?)o["result"]);
@@ -157,13 +158,14 @@ public sealed class PlayCommandTests : IDisposable
 
     [Theory]
     [InlineData(2, "); 9999 is not one of them", "--stage", "9999")]
-    [InlineData(2, "); -1 is not one of them", "--stage", "-1")]
-    [InlineData(2, "unknown actor 'Player_17'", "--stage", "0", "--actor", "Player_17")]
-    [InlineData(2, "unknown actor 'Hero'", "--stage", "0", "--actor", "Hero")]
-    [InlineData(2, "unknown mode 'hard'", "--stage", "0", "--mode", "hard")]
+    [InlineData(2, "stage -1: stages count from 1 as the game shows them", "--stage", "-1")]
+    [InlineData(2, "stage 0: stages count from 1 as the game shows them", "--stage", "0")]
+    [InlineData(2, "unknown actor 'Player_17'", "--stage", "1", "--actor", "Player_17")]
+    [InlineData(2, "unknown actor 'Hero'", "--stage", "1", "--actor", "Hero")]
+    [InlineData(2, "unknown mode 'hard'", "--stage", "1", "--mode", "hard")]
     [InlineData(2, "play needs --stage N (one or more) or --all")]
-    [InlineData(2, "'x' is not a stage: a number from 0, or CHAPTER-STAGE", "--stage", "x")]
-    [InlineData(2, "--max-frames must be 0 or more", "--stage", "0", "--max-frames", "-5")]
+    [InlineData(2, "'x' is not a stage: its number as the game shows it, from 1", "--stage", "x")]
+    [InlineData(2, "--max-frames must be 0 or more", "--stage", "1", "--max-frames", "-5")]
     public void Usage_errors_are_one_line_on_stderr_with_exit_2(int exit, string message, params string[] args)
     {
         var trace = Path.Combine(m_dir, "trace.csv");
@@ -179,16 +181,16 @@ public sealed class PlayCommandTests : IDisposable
     public void A_bad_inputs_file_names_the_file_and_line_and_exits_1()
     {
         var bad = File("bad.inputs", "# ok\n0 right-down\n10 hop\n");
-        var (code, stdout, err) = Run("play", "--headless", "--stage", "0", "--inputs", bad);
+        var (code, stdout, err) = Run("play", "--headless", "--stage", "1", "--inputs", bad);
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
         Assert.Equal($"quarnel: {bad}:3: unknown event 'hop' (left-down, left-up, right-down, right-up, tap-left or tap-right)\n", err.Replace("\r", ""));
 
-        (code, _, err) = Run("play", "--headless", "--stage", "0", "--inputs", Path.Combine(m_dir, "none.inputs"));
+        (code, _, err) = Run("play", "--headless", "--stage", "1", "--inputs", Path.Combine(m_dir, "none.inputs"));
         Assert.Equal(1, code);
         Assert.Contains("none.inputs: no such file", err);
 
-        (code, _, err) = Run("play", "--stage", "0");
+        (code, _, err) = Run("play", "--stage", "1");
         Assert.Equal(2, code);
         Assert.Contains("--headless", err);
     }

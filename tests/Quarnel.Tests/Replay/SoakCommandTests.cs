@@ -26,7 +26,7 @@ public sealed class SoakCommandTests
             GameRun.ResetStatics();
             var bad = new StringWriter();
             Assert.Equal(1, SoakCommand.Run(new() { (0, PlayInputScript.Parse("0 left-down\n")) }, new[] { EGameMode.Normal }, 1, bad));
-            Assert.Contains("mismatch: round 1, stage 0, Normal: the solution does not clear it", bad.ToString());
+            Assert.Contains("mismatch: round 1, Stage 1 (1-1), Normal: the solution does not clear it", bad.ToString());
         }
         finally { GameRun.ResetStatics(); Quarnel.Engine.EngineContext.MakeCurrent(null); }
     }

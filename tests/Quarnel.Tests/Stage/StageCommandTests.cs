@@ -8,7 +8,8 @@ public class StageCommandTests
 {
     [Theory]
     [InlineData(new[] { "stage", "show", "99" }, "99 is not one of them")]
-    [InlineData(new[] { "stage", "show", "-1" }, "is not one of them")]
+    [InlineData(new[] { "stage", "show", "0" }, "stages count from 1 as the game shows them")]
+    [InlineData(new[] { "stage", "show", "-1" }, "stages count from 1 as the game shows them")]
     [InlineData(new[] { "stage", "show", "2", "--time-line", "4" }, "the time line must be 0 to 3, not 4")]
     [InlineData(new[] { "stage", "show", "--all-kinds", "--screenshot", "shot.jpg" }, "must end in .png")]
     public void Bad_arguments_are_usage_errors_with_a_reason(string[] args, string message)

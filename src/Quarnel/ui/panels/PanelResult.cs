@@ -253,7 +253,8 @@ public sealed class PanelResult : Behaviour
         m_coin_anim_played = false;
         m_anim_task = StartTask(ResultAnimation());
 
-        if (new_rating > old_rating && gs.Social is ILeaderboardService board && board.IsInitialized && board.IsLoggedIn)
+        // A clear during a slow sign-in still counts: the report waits for the sign-in's answer.
+        if (new_rating > old_rating && gs.Social is ILeaderboardService board && board.IsInitialized && (board.IsLoggedIn || board.IsSigningIn))
             board.ReportScore(mode == EGameMode.Normal ? ms_leaderboard_normal : ms_leaderboard_time_attack,
                 data.NumOfStageRatings(mode), null);
 

@@ -49,7 +49,9 @@ public static partial class StageGenerator
         int spring_at = len >= pit + 7 ? 3 : 2;
         if (spring_at + 1 + pit + 2 > len) return false;
         // The first tier that can take one always does: a stage of a swing chapter has a swing.
-        if (HasHold(g) && rng.NextDouble() > 0.45 + difficulty * 0.4) return false;
+        // A second one now and then; more than two make a chain the runner rarely gets through.
+        int held = HoldCount(g);
+        if (held >= 2 || held == 1 && rng.NextDouble() > 0.3 + difficulty * 0.3) return false;
         int X(int i) => d > 0 ? l + i : r - i;
         // The far end keeps its way up; the run-up, the pit and the first landing cell must be plain floor.
         for (int i = 0; i <= spring_at + pit + 1; i++) if (g[X(i), f] != '=') return false;
@@ -69,12 +71,13 @@ public static partial class StageGenerator
         return true;
     }
 
-    static bool HasHold(Grid g)
+    static int HoldCount(Grid g)
     {
+        int n = 0;
         for (int x = 0; x < g.W; x++)
         for (int y = 0; y < g.H; y++)
-            if (g[x, y] is 'L' or 'M' or 'N') return true;
-        return false;
+            if (g[x, y] is 'L' or 'M' or 'N') n++;
+        return n;
     }
 
     /// <summary>

@@ -256,6 +256,17 @@ public static partial class StageGenerator
         g[rx, floor[tl] + 1] = 'R';
 
         // Stars: one on a tier's run, the rest off the straight path (in the air above a tier's start, at a dead end).
+        // Two cells up the runner only reaches in the air: near where it comes up onto a tier (from
+        // the opening below) or beside a spring; elsewhere on a run such a star is out of reach.
+        bool High(int t, int x)
+        {
+            int k = Array.IndexOf(order, t);
+            var (l, r) = spans[t];
+            if (!descent && k > 0 && (dirs[t] > 0 ? x - l : r - x) <= 2) return true;
+            for (int dx = -2; dx <= 2; dx++)
+                if (g[x + dx, floor[t]] is >= '0' and <= '9') return true;
+            return false;
+        }
         var tiersByStar = Enumerable.Range(0, tiers).OrderBy(_ => rng.Next()).ToList();
         foreach (int t in tiersByStar)
         {
@@ -264,7 +275,7 @@ public static partial class StageGenerator
             int pick = rng.Next(3);
             int x = l + rng.Next(1, System.Math.Max(2, r - l));
             // Without springs (a descent) nothing lifts the runner: a star two cells up would be out of reach.
-            int yy = floor[t] + (pick == 0 || descent ? 1 : 2);
+            int yy = floor[t] + (pick == 0 || descent || !High(t, x) ? 1 : 2);
             if (g[x, floor[t]] is '.' || g[x, yy] != '.' || g[x, yy - 1] is 'O' or 'S' or 'G' or 'R') continue;
             Star(x, yy);
         }
@@ -273,7 +284,7 @@ public static partial class StageGenerator
             int t = rng.Next(tiers);
             var (l, r) = spans[t];
             int x = rng.Next(l, r + 1);
-            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent ? 0 : rng.Next(2)));
+            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent || !High(t, x) ? 0 : rng.Next(2)));
         }
 
         var sb = new StringBuilder();

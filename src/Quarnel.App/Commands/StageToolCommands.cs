@@ -53,8 +53,9 @@ public static class StageToolCommands
         var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
+        var also = new Option<string?>("--also") { Description = "Judge these seed:difficulty pairs too (comma list), e.g. the ones an earlier run kept, so a second run adds to the first" };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, also }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -70,6 +71,18 @@ public static class StageToolCommands
             int count = System.Math.Max(10, parse.GetValue(candidates));
             double from = parse.GetValue(lo), to = parse.GetValue(hi);
             var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: from + (to - from) * i / (count - 1.0))).ToList();
+            foreach (var pair in (parse.GetValue(also) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var bits = pair.Split(':');
+                if (bits.Length != 2 || !int.TryParse(bits[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
+                    || !double.TryParse(bits[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || d is < 0 or > 1)
+                {
+                    stderr.WriteLine($"quarnel: '{pair}' is not SEED:DIFFICULTY (a whole number, then 0 to 1)");
+                    return Cli.ExitUsage;
+                }
+                if (!list.Contains((s, d))) list.Add((s, d));
+            }
+            count = list.Count;
             int j = System.Math.Clamp(parse.GetValue(jobs), 1, count);
             var rows = new List<string>();
             var gate = new object();

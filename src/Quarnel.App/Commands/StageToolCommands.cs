@@ -148,7 +148,7 @@ public static class StageToolCommands
     static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
     {
         var chapter = new Option<int>("--chapter") { Description = "Chapter to write, from 1 (its stage set and stages 10(N-1)+1 to 10N)", Required = true };
-        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers (comma list)", DefaultValueFactory = _ => "springs" };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline (comma list)", DefaultValueFactory = _ => "springs" };
         var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
         var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
@@ -158,9 +158,10 @@ public static class StageToolCommands
         var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
+        var also = new Option<string?>("--also") { Description = "Judge these seed:difficulty pairs too (comma list), e.g. the ones an earlier run kept, so a second run adds to the first" };
         var pool = new Option<string?>("--pool") { Description = "Keep every judged candidate in this file and choose from all it holds, so runs (and --candidates 0) add up" };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool, also }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -177,6 +178,18 @@ public static class StageToolCommands
             int count = pool_file != null ? System.Math.Max(0, parse.GetValue(candidates)) : System.Math.Max(10, parse.GetValue(candidates));
             double from = parse.GetValue(lo), to = parse.GetValue(hi);
             var list = Enumerable.Range(0, count).Select(i => (seed: parse.GetValue(seed) + i, diff: count == 1 ? from : from + (to - from) * i / (count - 1.0))).ToList();
+            foreach (var pair in (parse.GetValue(also) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var bits = pair.Split(':');
+                if (bits.Length != 2 || !int.TryParse(bits[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
+                    || !double.TryParse(bits[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || d is < 0 or > 1)
+                {
+                    stderr.WriteLine($"quarnel: '{pair}' is not SEED:DIFFICULTY (a whole number, then 0 to 1)");
+                    return Cli.ExitUsage;
+                }
+                if (!list.Contains((s, d))) list.Add((s, d));
+            }
+            count = list.Count;
             int j = System.Math.Clamp(parse.GetValue(jobs), 1, System.Math.Max(1, count));
             if (count == 0) j = 0;
             var rows = new List<string>();

@@ -256,7 +256,8 @@ public static class StageCompiler
                     cell.m_swing_start = EnumOf<EDirection>(src, value, vcol, key);
                     break;
                 case "zipline":
-                    cell.m_link_zipline_id = Link(src, value, vcol, stage, byIndex);
+                    // The line's far end is where its second post stands, usually in open air.
+                    cell.m_link_zipline_id = Link(src, value, vcol, stage, byIndex, allow_empty: true);
                     break;
                 case "portal":
                     cell.m_out_portal_id = Link(src, value, vcol, stage, byIndex);
@@ -334,7 +335,7 @@ public static class StageCompiler
         throw src.Error(col, $"'{key}' must be one of {string.Join(", ", Enum.GetNames<T>())}, not '{v}'");
     }
 
-    static int Link(Src src, string v, int col, x2bStage stage, Dictionary<int, GridEditor> byIndex, bool trigger = false)
+    static int Link(Src src, string v, int col, x2bStage stage, Dictionary<int, GridEditor> byIndex, bool trigger = false, bool allow_empty = false)
     {
         var parts = v.Split(',');
         if (parts.Length != 2
@@ -343,7 +344,10 @@ public static class StageCompiler
             throw src.Error(col, $"a link is another cell as ROW,COLUMN inside the grid, not '{v}'");
         int index = r + c * stage.m_row_cnt;
         if (!byIndex.TryGetValue(index, out var target))
+        {
+            if (allow_empty) return index;
             throw src.Error(col, $"the linked cell {r},{c} is empty");
+        }
         if (trigger && target.m_block_type is < EBlock.Block_Trigger_1 or > EBlock.Block_Trigger_5)
             throw src.Error(col, $"the linked cell {r},{c} is {target.m_block_type}, not a trigger block");
         return index;

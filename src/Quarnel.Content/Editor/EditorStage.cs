@@ -113,12 +113,14 @@ public sealed class EditorStage
         return true;
     }
 
-    /// <summary>Links from other cells to an emptied cell would be ignored by the game: they go too.</summary>
+    /// <summary>
+    /// Links from other cells to an emptied cell would be ignored by the game: they go too. A
+    /// zipline's far end stays: the line ends in the air there, where its second post stands.
+    /// </summary>
     void ForgetLinksTo(int index)
     {
         foreach (var g in m_cells)
         {
-            if (g.m_link_zipline_id == index) g.m_link_zipline_id = -1;
             if (g.m_out_portal_id == index) g.m_out_portal_id = -1;
             if (g.m_trigger_id == index) g.m_trigger_id = -1;
             if (g.m_trigger_id_2 == index) g.m_trigger_id_2 = -1;
@@ -274,7 +276,7 @@ public sealed class EditorStage
         if (to < 0) return null;
         if (to >= m_cells.Length) return ("the link points outside the grid", true);
         var target = m_cells[to];
-        if (target.m_block_type == EBlock.Block_Empty) return ($"the linked cell {CellName(to)} is empty", true);
+        if (target.m_block_type == EBlock.Block_Empty && kind != ELink.Zipline) return ($"the linked cell {CellName(to)} is empty", true);
         if (kind is ELink.Trigger or ELink.Trigger2 && !IsTriggerKind(target.m_block_type))
             return ($"the linked cell {CellName(to)} is {KindName(target.m_block_type)}, not a trigger block", true);
         if (to == from) return ("a cell linked to itself does nothing", false);

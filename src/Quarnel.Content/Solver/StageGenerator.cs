@@ -26,6 +26,13 @@ public enum StageMotifs
     Cannon = 128,
     /// <summary>Moving platforms: a lift that carries the runner up a tier, a ferry over a gap in a floor.</summary>
     Movers = 256,
+    // Holds (StageGenerator.Swings.cs), on high bits so other motifs can take the low ones.
+    /// <summary>Swing over lava: a hop onto a swing above a pit, let go as it swings forward.</summary>
+    Swing = 1 << 12,
+    /// <summary>Bars: the same over a narrower pit with a hanging bar, a shorter throw.</summary>
+    Bar = 1 << 13,
+    /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
+    Zipline = 1 << 14,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -96,13 +103,15 @@ public static partial class StageGenerator
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);
+        width = HoldWidth(motifs, width, rng);
         // Tiers rise 3 (a medium spring) or 4 (a strong one) cells; a descent drops 3 or 4.
         int want_tiers = 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2);
         var rises = new List<int>();
-        int y = 1, top_room = 3;
+        int y = 1, top_room = HoldTopRoom(motifs, rng);
         for (int t = 0; t < want_tiers; t++)
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
+            r = HoldRise(motifs, t, r, rng);
             if (y + r + top_room + 1 > MaxHeight - 1) break;
             rises.Add(r);
             y += r;
@@ -136,6 +145,7 @@ public static partial class StageGenerator
         // Where each tier's floor lies: the full width for the first played, else from the wall
         // behind the runner to short of the opening the runner arrives through.
         int gap = 3 + (width >= 14 ? 1 : 0);
+        gap = ZiplineGap(motifs, gap, rng);
         for (int k = 0; k < tiers; k++)
         {
             int t = order[k];
@@ -183,8 +193,8 @@ public static partial class StageGenerator
                 }
                 if (WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 if (WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
-                char spring = rise == 3 ? '2' : '3';
-                if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : '8';
+                char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
+                if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
                 g[x, floor[t]] = spring;
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
                 if (stars < 2 && rng.Next(3) == 0)
@@ -204,6 +214,10 @@ public static partial class StageGenerator
             var (l, r) = spans[t];
             int d = dirs[t];
             int len = r - l + 1;
+            int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
+            // A tier with a swing or a zipline has no other hazard: the hold is its test.
+            if (LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
                 // A small spring, then a pit of two spikes (or lava) to hop over.
@@ -252,6 +266,17 @@ public static partial class StageGenerator
         g[rx, floor[tl] + 1] = 'R';
 
         // Stars: one on a tier's run, the rest off the straight path (in the air above a tier's start, at a dead end).
+        // Two cells up the runner only reaches in the air: near where it comes up onto a tier (from
+        // the opening below) or beside a spring; elsewhere on a run such a star is out of reach.
+        bool High(int t, int x)
+        {
+            int k = Array.IndexOf(order, t);
+            var (l, r) = spans[t];
+            if (!descent && k > 0 && (dirs[t] > 0 ? x - l : r - x) <= 2) return true;
+            for (int dx = -2; dx <= 2; dx++)
+                if (g[x + dx, floor[t]] is >= '0' and <= '9') return true;
+            return false;
+        }
         var tiersByStar = Enumerable.Range(0, tiers).OrderBy(_ => rng.Next()).ToList();
         foreach (int t in tiersByStar)
         {
@@ -260,7 +285,7 @@ public static partial class StageGenerator
             int pick = rng.Next(3);
             int x = l + rng.Next(1, System.Math.Max(2, r - l));
             // Without springs (a descent) nothing lifts the runner: a star two cells up would be out of reach.
-            int yy = floor[t] + (pick == 0 || descent || g.walk_tiers.Contains(t) ? 1 : 2);
+            int yy = floor[t] + (pick == 0 || descent || g.walk_tiers.Contains(t) || !High(t, x) ? 1 : 2);
             if (g[x, floor[t]] is '.' || g[x, yy] != '.' || g[x, yy - 1] is 'O' or 'S' or 'G' or 'R') continue;
             Star(x, yy);
         }
@@ -269,7 +294,7 @@ public static partial class StageGenerator
             int t = rng.Next(tiers);
             var (l, r) = spans[t];
             int x = rng.Next(l, r + 1);
-            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent ? 0 : rng.Next(2) * (g.walk_tiers.Contains(t) ? 0 : 1)));
+            if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent || g.walk_tiers.Contains(t) || !High(t, x) ? 0 : rng.Next(2)));
         }
 
         var sb = new StringBuilder();

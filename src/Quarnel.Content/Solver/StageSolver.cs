@@ -306,6 +306,15 @@ public sealed class StageSolver
         return p;
     }
 
+    /// <summary>The one-frame let-go at <paramref name="f"/> moved by <paramref name="d"/> frames, the side held around it.</summary>
+    static sbyte[] MoveTap(sbyte[] plan, int f, int d)
+    {
+        var p = (sbyte[])plan.Clone();
+        p[f + d] = 0;
+        p[f] = plan[f - 1];
+        return p;
+    }
+
     /// <summary>Drops what the plan holds after the goal.</summary>
     sbyte[] Shorten(sbyte[] plan)
     {
@@ -325,6 +334,27 @@ public sealed class StageSolver
         for (int i = 0; i < changes.Count; i++)
         {
             int f = changes[i];
+            // A tap (a side let go for one frame and pressed again) is one input: it moves as a whole.
+            // Measured as two, each half would be pinned by the other and always read one frame wide.
+            if (f > 0 && padded[f] == 0 && padded[f - 1] != 0 && i + 1 < changes.Count && changes[i + 1] == f + 1 && padded[f + 1] == padded[f - 1])
+            {
+                int tap_early = f - (i > 0 ? changes[i - 1] + 1 : 0);
+                int tap_late = (i + 2 < changes.Count ? changes[i + 2] - 1 : plan.Length + 30) - (f + 1);
+                int te = 0, tl = 0;
+                for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, tap_early); d++)
+                {
+                    if (!Clears(MoveTap(padded, f, -d))) break;
+                    te = d;
+                }
+                for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, tap_late); d++)
+                {
+                    if (!Clears(MoveTap(padded, f, d))) break;
+                    tl = d;
+                }
+                list.Add(new InputWindow(f, padded[f - 1] < 0 ? "tap-left" : "tap-right", te, tl));
+                i++;
+                continue;
+            }
             int room_early = f - (i > 0 ? changes[i - 1] + 1 : 0);
             int room_late = (i + 1 < changes.Count ? changes[i + 1] - 1 : plan.Length + 30) - f;
             int early = 0, late = 0;

@@ -15,6 +15,8 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Movers | StageMotifs.Crumble)]
     [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Portals | StageMotifs.OneShot)]
     [InlineData(StageMotifs.Descent | StageMotifs.Cannon | StageMotifs.Movers)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Spikes | StageMotifs.Blink)]
+    [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Crumble)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
         for (int seed = 0; seed < 60; seed++)
@@ -100,6 +102,40 @@ public sealed class StageGeneratorTests
         // The motifs asked for do appear.
         if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
         if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > 10 && ferries > 5, $"{lifts} lifts, {ferries} ferries");
+    }
+
+    [Fact]
+    public void Swings_and_bars_hang_over_a_pit_after_a_hop_and_ziplines_run_down_to_an_open_far_end()
+    {
+        int holds = 0, lines = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var swing = StageGenerator.Compile(StageGenerator.Generate(seed, StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar, 0.5, "t"));
+            int rows = swing.m_row_cnt;
+            var cells = swing.m_grids.ToDictionary(g => g.m_index);
+            EBlock At(int x, int y) => cells.TryGetValue(x + y * rows, out var g) ? g.m_block_type : EBlock.Block_Empty;
+            foreach (var h in swing.m_grids.Where(g => g.m_block_type is EBlock.Block_Swing or EBlock.Block_Hang_1 or EBlock.Block_Hang_2))
+            {
+                holds++;
+                // Three cells under it the floor is a pit of lava or spikes, with a hop spring before it.
+                int x = h.m_index % rows, f = h.m_index / rows - 3;
+                Assert.True(At(x, f) is EBlock.Block_Trap_3 or EBlock.Block_Trap_6, $"seed {seed}: no pit under the hold at {x},{f + 3}");
+                Assert.True(At(x, f + 1) == EBlock.Block_Empty && At(x, f + 4) == EBlock.Block_Empty, $"seed {seed}: no room around the hold at {x},{f + 3}");
+                Assert.True(Enumerable.Range(x - 3, 7).Any(hx => At(hx, f) == EBlock.Block_Jump_1), $"seed {seed}: no hop before the pit at {x},{f}");
+            }
+            var zip = StageGenerator.Compile(StageGenerator.Generate(seed, StageMotifs.Descent | StageMotifs.Zipline, 0.5, "t"));
+            var zcells = zip.m_grids.ToDictionary(g => g.m_index);
+            foreach (var z in zip.m_grids.Where(g => g.m_block_type == EBlock.Block_Zipline))
+            {
+                lines++;
+                int x = z.m_index % zip.m_row_cnt, y = z.m_index / zip.m_row_cnt;
+                Assert.True(z.m_link_zipline_id >= 0, $"seed {seed}: the zipline at {x},{y} has no far end");
+                int fx = z.m_link_zipline_id % zip.m_row_cnt, fy = z.m_link_zipline_id / zip.m_row_cnt;
+                Assert.True(fy < y && System.Math.Abs(fx - x) >= 3 && !zcells.ContainsKey(z.m_index - zip.m_row_cnt), $"seed {seed}: the line from {x},{y} to {fx},{fy} does not run down over open air");
+                Assert.False(zcells.ContainsKey(z.m_link_zipline_id), $"seed {seed}: the far end's post at {fx},{fy} stands in a filled cell");
+            }
+        }
+        Assert.True(holds >= 20 && lines >= 20, $"{holds} holds and {lines} lines in 40 stages each");
     }
 
     [Fact]

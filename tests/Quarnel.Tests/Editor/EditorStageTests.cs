@@ -58,11 +58,13 @@ public sealed class EditorStageTests
         var s = Linked();
         Assert.Equal(new[] { "the stage has no spawn block", "the stage has no goal block" }, s.Problems().Select(p => p.Message));
         s.At(2, 1)!.m_trigger_id_2 = s.IndexOf(4, 3);  // a portal is no trigger
-        s.At(4, 3)!.m_link_zipline_id = s.IndexOf(0, 0); // an empty cell
+        s.At(4, 3)!.m_link_zipline_id = s.IndexOf(0, 0); // an empty cell: a line may end in the air
+        s.At(4, 3)!.m_out_portal_id = s.IndexOf(0, 1);   // but a portal may not lead into one
         s.At(2, 4)!.m_out_portal_id = s.IndexOf(2, 4);  // itself: ignored by the game, not fatal
         var p = s.Problems();
         Assert.Contains(p, x => x.Fatal && x.Index == s.IndexOf(2, 1) && x.Message.Contains("second trigger link: the linked cell 4,3 is Portal, not a trigger block"));
-        Assert.Contains(p, x => x.Fatal && x.Message.Contains("zipline link: the linked cell 0,0 is empty"));
+        Assert.DoesNotContain(p, x => x.Message.Contains("zipline link"));
+        Assert.Contains(p, x => x.Fatal && x.Message.Contains("portal link: the linked cell 0,1 is empty"));
         Assert.Contains(p, x => !x.Fatal && x.Index == s.IndexOf(2, 4));
         // Emptying a cell takes the links to it away.
         s.Place(s.IndexOf(1, 1), EBlock.Block_Empty);

@@ -143,7 +143,7 @@ public sealed class FastRestartTests : IDisposable
         var (all_code, all, all_err) = Run("play", "--headless", "--all", "--max-frames", "5");
         Assert.True(all_code == 0, all_err);
         // One line per shipped stage (each has its recorded solution).
-        Assert.Equal(Directory.GetFiles(folder, "*.inputs").Length, all.TrimEnd('\n').Split('\n').Length);
+        Assert.Equal(ContentRoot.ShippedSolutions().Count, all.TrimEnd('\n').Split('\n').Length);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class ScreenReplayTests
     static string Folder => Path.Combine(ContentRoot.Folder, "solutions");
 
     public static IEnumerable<object[]> Files() =>
-        Directory.GetFiles(Folder, "*.inputs").Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(f => new object[] { f! });
+        ContentRoot.ShippedSolutions().Select(Path.GetFileName).Select(f => new object[] { f! });
 
     /// <summary>Boots, opens the gameplay screen on <paramref name="stage"/> and returns the frame count on which the play started.</summary>
     static int Start(ScreensFixture s, int stage, Action<int>? before_frame = null)

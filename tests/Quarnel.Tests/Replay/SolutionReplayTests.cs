@@ -72,4 +72,32 @@ public sealed class SolutionReplayTests
             Assert.True(o.m_result == EPlayResult.Goal && o.m_stars == 3, o.ToJson());
         }
     }
+
+    [Fact]
+    public void A_tap_that_lets_go_of_a_swing_is_measured_as_one_input()
+    {
+        using var run = new GameRun();
+        var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
+        // A hop onto a swing over lava; let go on the forward swing to fly over the pit and a star.
+        var stage = StageGenerator.Compile(new GeneratedStage { m_text = string.Join("\n",
+            "stage \"tap\"", "  time 60", "  spawn Right", "  grid",
+            "    #############",
+            "    #...........#",
+            "    #...........#",
+            "    #...........#",
+            "    #.....L..*..#",
+            "    #.....*.....#",
+            "    #S*........G#",
+            "    #===1HHHH===#",
+            "    #############",
+            "  end", "end", "") });
+        var tap = PlayInputScript.Parse("0 right-down\n40 right-up\n41 right-down\n");
+        var r = StageSolver.Solve(player, stage, new SolveOptions { m_hint = tap, m_max_plays = 50, m_trivial_checks = false });
+        Assert.True(r.Solved, r.Row());
+        var w = Assert.Single(r.m_windows, w => w.m_event == "tap-right");
+        Assert.Equal(40, w.m_frame);
+        // Its let-go and press move together, so it has room either way rather than a half pinned to the other.
+        Assert.DoesNotContain(r.m_windows, o => o.m_frame == 41);
+        Assert.True(w.m_early > 0 && w.m_late > 0, $"{w}");
+    }
 }

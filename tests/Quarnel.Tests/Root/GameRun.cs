@@ -72,4 +72,33 @@ static class ContentRoot
                                    ?? throw new InvalidOperationException("content/src not found above the test binaries");
 
     public static string Resources => Path.Combine(Folder, "Resources");
+
+    /// <summary>
+    /// How many stages the game loads: those of the stage-set files the compiled manifest names
+    /// and that exist, counted as the stage system reads them. Chapters land in parts, so a set
+    /// (and its solutions) may be in the repository before the manifest takes it in.
+    /// </summary>
+    public static int ShippedStages
+    {
+        get
+        {
+            var manifest = x2bObjectPool.Decode(File.ReadAllBytes(Path.Combine(Resources, "Script", "ObjectPool", "Preload.bytes")));
+            int count = 0;
+            for (int n = 1; n <= manifest.m_stage_file_num; n++)
+            {
+                var file = Path.Combine(Resources, StageSystem.StageSetPath(n) + ".bytes");
+                if (File.Exists(file)) count += x2bStage.LoadSet(File.ReadAllBytes(file), count).Count;
+            }
+            return count;
+        }
+    }
+
+    /// <summary>The recorded solutions of the stages the game loads (file NNN is stage NNN from 0).</summary>
+    public static List<string> ShippedSolutions()
+    {
+        int stages = ShippedStages;
+        return Directory.GetFiles(Path.Combine(Folder, "solutions"), "*.inputs")
+            .Where(f => int.TryParse(Path.GetFileName(f)[..3], out int n) && n < stages)
+            .Order(StringComparer.Ordinal).ToList();
+    }
 }

@@ -7,7 +7,7 @@ namespace Quarnel.Tests.Stage;
 public class StageCommandTests
 {
     [Theory]
-    [InlineData(new[] { "stage", "show", "99" }, "99 is not one of them")]
+    [InlineData(new[] { "stage", "show", "999" }, "999 is not one of them")]
     [InlineData(new[] { "stage", "show", "0" }, "stages count from 1 as the game shows them")]
     [InlineData(new[] { "stage", "show", "-1" }, "stages count from 1 as the game shows them")]
     [InlineData(new[] { "stage", "show", "2", "--time-line", "4" }, "the time line must be 0 to 3, not 4")]

@@ -191,6 +191,8 @@ namespace Quarnel.Services
             [JsonPropertyName("stage")] public int? Stage { get; set; }
             [JsonPropertyName("actor")] public string? Actor { get; set; }
             [JsonPropertyName("inputs")] public string? Inputs { get; set; }
+            /// <summary>The seed the run was played with; runs sent without one were played with seed 1.</summary>
+            [JsonPropertyName("seed")] public int? Seed { get; set; }
         }
 
         public sealed class SlotBody
@@ -283,12 +285,14 @@ namespace Quarnel.Services
                 try { Quarnel.PlayInputScript.Parse(inputs, "run"); }
                 catch (Quarnel.PlayInputFormatException e) { return Error(400, e.Message); }
                 ReplayResult replay;
-                try { replay = await pool.RunAsync(stage, actor, inputs, options.ReplayMaxFrames, ctx.RequestAborted); }
+                int seed = body.Seed ?? 1;
+                try { replay = await pool.RunAsync(stage, actor, inputs, options.ReplayMaxFrames, seed, ctx.RequestAborted); }
                 catch (ReplayBusyException) { return Error(503, "every replay worker is busy; try again soon"); }
                 if (!replay.Ran) return Error(422, "the run could not be replayed: " + replay.Error);
                 if (!replay.ReachedGoal) return Error(422, $"the recording does not reach the goal (it ends {replay.Result} after {replay.Frames} frames)");
                 // What counts is the time the game reproduces, whatever the client claimed.
-                store.RecordRun(board, me.Id, stage, actor, replay.Frames, inputs);
+                // Kept with its seed, so the stored recording plays again as it was checked.
+                store.RecordRun(board, me.Id, stage, actor, replay.Frames, $"# seed {seed}\n" + inputs);
                 long best = store.Submit(board, me.Id, replay.Frames, lower_is_better: true);
                 return Results.Json(new Dictionary<string, object> { ["score"] = replay.Frames, ["best"] = best, ["rank"] = store.RankOf(board, me.Id, true)?.Rank ?? 0 });
             }).RequireRateLimiting("runs");

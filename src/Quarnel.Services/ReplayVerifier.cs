@@ -19,6 +19,10 @@ public sealed class ReplayBusyException : Exception
 public interface IReplayRunner
 {
     Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, CancellationToken ct);
+
+    /// <summary>The play with the seed it was played with (its coin flips and random picks); a runner that ignores seeds plays seed 1.</summary>
+    Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, int seed, CancellationToken ct)
+        => RunAsync(stage, actor, inputs, max_frames, ct);
 }
 
 /// <summary>
@@ -54,7 +58,10 @@ public sealed class GameReplayRunner : IReplayRunner
     /// <summary>quarnel.dll beside the server's own files (the project builds it there).</summary>
     public static string DefaultCommand() => Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
 
-    public async Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, CancellationToken ct)
+    public Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, CancellationToken ct)
+        => RunAsync(stage, actor, inputs, max_frames, 1, ct);
+
+    public async Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, int seed, CancellationToken ct)
     {
         var file = Path.Combine(Path.GetTempPath(), "quarnel-run-" + Guid.NewGuid().ToString("N") + ".inputs");
         try
@@ -71,7 +78,8 @@ public sealed class GameReplayRunner : IReplayRunner
             foreach (var a in m_prefix) psi.ArgumentList.Add(a);
             // The board and the request count stages from 0; the game's command line counts as a player does.
             foreach (var a in new[] { "play", "--headless", "--stage", (stage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--mode", "timeattack", "--actor", actor, "--max-frames", max_frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                "--mode", "timeattack", "--actor", actor, "--max-frames", max_frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             // The game refuses an empty inputs file as a mistake; a run with no presses at all is
             // played as it is (and fails as a run that never reaches the goal).
@@ -167,6 +175,9 @@ public sealed class ReplayPool
     public int InFlight => Volatile.Read(ref m_admitted);
 
     public async Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, CancellationToken ct)
+        => await RunAsync(stage, actor, inputs, max_frames, 1, ct).ConfigureAwait(false);
+
+    public async Task<ReplayResult> RunAsync(int stage, string actor, string inputs, int max_frames, int seed, CancellationToken ct)
     {
         if (Interlocked.Increment(ref m_admitted) > m_capacity)
         {
@@ -176,7 +187,7 @@ public sealed class ReplayPool
         try
         {
             await m_slots.WaitAsync(ct).ConfigureAwait(false);
-            try { return await m_runner.RunAsync(stage, actor, inputs, max_frames, ct).ConfigureAwait(false); }
+            try { return await m_runner.RunAsync(stage, actor, inputs, max_frames, seed, ct).ConfigureAwait(false); }
             finally { m_slots.Release(); }
         }
         finally

@@ -12,7 +12,7 @@ sealed class EconomyScreens
 {
     public static readonly string[] Names =
     {
-        "options", "characters", "shop-coin", "shop-character", "shop-world", "carddraw", "carddraw-open", "daily", "freegift", "freegift-done",
+        "options", "accessibility", "characters", "shop-coin", "shop-character", "shop-world", "carddraw", "carddraw-open", "daily", "freegift", "freegift-done",
     };
 
     public static bool IsOne(string which) => Array.IndexOf(Names, which) >= 0;
@@ -62,7 +62,7 @@ sealed class EconomyScreens
         var draw = Find<PanelCardGashapon>();
         var gift = Find<PanelFreeGift>();
         var daily = Find<PanelDailyReward>();
-        if (!m_prepared && m_which != "options")
+        if (!m_prepared && m_which is not ("options" or "accessibility"))
         {
             m_prepared = true;
             Prepare(gs.GameData);
@@ -87,6 +87,17 @@ sealed class EconomyScreens
                 m_step = 1;
                 break;
             case "options" when m_step == 1 && Shown(Find<PanelOption>()):
+                Ready(20);
+                break;
+            case "accessibility" when m_step == 0 && Shown(title):
+                title!.OnClick_Setting();
+                m_step = 1;
+                break;
+            case "accessibility" when m_step == 1 && Shown(Find<PanelOption>()):
+                Find<PanelOption>()!.OnClick_Accessibility();
+                m_step = 2;
+                break;
+            case "accessibility" when m_step == 2 && Shown(Find<PanelAccessibility>()):
                 Ready(20);
                 break;
             case "characters" or "shop-character" when m_step == 0 && Shown(title):

@@ -127,6 +127,9 @@ public static class GameDecoders
                 ["m_use_sfx"] = img.m_use_sfx,
                 ["m_use_music"] = img.m_use_music,
                 ["m_use_vibration"] = img.m_use_vibration,
+                ["m_reduced_motion"] = img.m_accessibility?.m_reduced_motion ?? false,
+                ["m_high_contrast_hud"] = img.m_accessibility?.m_high_contrast_hud ?? false,
+                ["m_colour_blind_palette"] = img.m_accessibility?.m_colour_blind_palette ?? false,
             },
             ["m_daily_reward_get_day"] = d.m_daily_reward_get_day,
             ["m_social_auto_login"] = d.m_social_auto_login.ToString(),
@@ -149,6 +152,23 @@ public static class GameDecoders
             ["m_unlocked_stage_ta"] = d.m_unlocked_stage_ta.Get(),
             ["m_stage_ratings"] = Ints(img.m_stage_ratings.Select(b => (int)b)),
             ["m_stage_ratings_ta"] = Ints(img.m_stage_ratings_ta.Select(b => (int)b)),
+            ["controls"] = ControlsToJson(img),
         };
+    }
+
+    /// <summary>The keys and pad button of each action as the game would use them (the defaults when the save has none or a damaged block).</summary>
+    static JsonObject ControlsToJson(GameData.SaveImage img)
+    {
+        img.m_blocks.TryGetValue(GameData.ControlsBlock, out var block);
+        ControlBindings.TryRead(block ?? Array.Empty<byte>(), out var keys, out var pad);
+        var o = new JsonObject();
+        for (int a = 0; a < ControlBindings.ActionCount; a++)
+        {
+            var list = new JsonArray();
+            for (int s = 0; s < ControlBindings.KeysPerAction; s++)
+                if (keys[a, s] != Quarnel.Engine.KeyCode.None) list.Add(keys[a, s].ToString());
+            o[((EControlAction)a).ToString().ToLowerInvariant()] = new JsonObject { ["keys"] = list, ["pad"] = pad[a].ToString() };
+        }
+        return o;
     }
 }

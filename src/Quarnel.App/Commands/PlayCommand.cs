@@ -24,8 +24,10 @@ public static class PlayCommand
         var shotKey = new Option<string?>("--screenshot-key") { Description = "Pressing this key (F1 to F10) saves the frame as the next NNN.png in --screenshot-dir" };
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for the --screenshot-key pictures (the working folder by default)" };
         var inputs = new Option<string?>("--inputs") { Description = "Replay this inputs file (as 'quarnel play' reads it) on the first play, through the arrow keys, one frame every 1/60 s" };
+        var again = new Option<int?>("--inputs-again") { Description = "With --inputs: replay it on every later play too, each time this many more frames late (a race against the first)" };
+        var timings = new Option<bool>("--timings") { Description = "Print where the time from launch to the interactive title goes (real work apart from the waits for the 60 fps pace) and the largest frame allocations, then close" };
         var now = Cli.NowOption();
-        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs, now }) root.Options.Add(o);
+        foreach (var o in new Option[] { screenshot, frames, width, height, shotKey, shotDir, inputs, again, timings, now }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             if (!Cli.ApplyNow(parse.GetValue(now), "quarnel", stderr)) return Cli.ExitUsage;
@@ -64,7 +66,17 @@ public static class PlayCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
-            return Run(options, stdout, stderr, replay: script);
+            int? lag = parse.GetValue(again);
+            if (lag is < 0 || (lag != null && script == null))
+            {
+                stderr.WriteLine(lag < 0 ? $"quarnel: --inputs-again {lag}: frames are 0 or more" : "quarnel: --inputs-again needs --inputs");
+                return Cli.ExitUsage;
+            }
+            // The window opens where the last one closed, unless a size was asked for or a
+            // picture is being taken (both want the window as given).
+            bool sized = parse.GetResult(width) is { Implicit: false } || parse.GetResult(height) is { Implicit: false };
+            return Run(options, stdout, stderr, replay: script, remember_window: !sized && options.ScreenshotPath == null, replay_again: lag ?? -1,
+                timings: parse.GetValue(timings) ? new StartupTimings() : null);
         });
     }
 
@@ -83,14 +95,23 @@ public static class PlayCommand
 
     /// <summary>Runs the game window; <paramref name="dataPath"/> replaces the player's data folder (tests).</summary>
     /// <remarks><paramref name="replay"/> is played on the first play through the arrow keys (see <see cref="ReplayInputDevice"/>).</remarks>
-    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null)
+    /// <remarks>With <paramref name="remember_window"/> the window takes the placement kept at the last quit and keeps its own at this one.</remarks>
+    public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false, int replay_again = -1, StartupTimings? timings = null)
     {
-        using var host = new WindowHost(options, stderr);
+        double toCommand = timings != null ? StartupTimings.SinceProcessStart() : 0;
+        using var host = new WindowHost(options, stderr) { PaceItself = timings != null };
+        if (timings != null) host.FrameDone += h => timings.OnFrame(h, toCommand, stdout);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         int code = host.Run(h =>
         {
             if (dataPath != null) h.Context.Application.PersistentDataPath = dataPath;
+            if (remember_window)
+            {
+                string placement = WindowPlacementFile.PathIn(h.Context.Application.PersistentDataPath);
+                if (WindowPlacementFile.Load(placement) is { } kept) h.Place(kept);
+                h.Closing += () => WindowPlacementFile.Save(placement, h.Placement);
+            }
             var device = RaylibAudioDevice.Create(out var why);
             if (why != null) stderr.WriteLine($"quarnel: {why}; the game runs silent");
             audio = device;
@@ -109,7 +130,7 @@ public static class PlayCommand
             {
                 // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').
                 PlayDeterminism.Seed(1);
-                h.Context.Input.Device = new ReplayInputDevice(h.Context.Input.Device, replay);
+                h.Context.Input.Device = new ReplayInputDevice(h.Context.Input.Device, replay) { m_again_lag = replay_again };
             }
         });
         audio?.Dispose();
@@ -118,5 +139,54 @@ public static class PlayCommand
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
         return code;
+    }
+
+    /// <summary>
+    /// From launch to the interactive title (the title up, its buttons answering): the runtime's
+    /// start, the window and the game's set-up, then each frame's own work (logic, drawing,
+    /// showing it) apart from the wait for the next 1/60 s, which is where the loading screen's
+    /// timed card, the fades and the one-step-a-frame loading spend most of their time.
+    /// </summary>
+    public sealed class StartupTimings
+    {
+        readonly System.Diagnostics.Stopwatch m_wall = System.Diagnostics.Stopwatch.StartNew();
+        double m_work, m_max_work;
+        int m_max_work_frame, m_frames, m_max_bytes_frame;
+        long m_bytes0 = GC.GetAllocatedBytesForCurrentThread(), m_max_bytes, m_first_bytes;
+        bool m_done;
+        PanelTitle? m_title;
+
+        public static double SinceProcessStart()
+        {
+            using var p = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - p.StartTime).TotalSeconds;
+        }
+
+        public void OnFrame(WindowHost h, double toCommand, TextWriter stdout)
+        {
+            if (m_done) return;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long frameBytes = bytes - m_bytes0;
+            m_bytes0 = bytes;
+            if (m_frames == 0) m_first_bytes = frameBytes;
+            if (frameBytes > m_max_bytes) (m_max_bytes, m_max_bytes_frame) = (frameBytes, m_frames);
+            m_work += h.LastFrameWork;
+            if (h.LastFrameWork > m_max_work) (m_max_work, m_max_work_frame) = (h.LastFrameWork, m_frames);
+            m_frames++;
+            if (GameLauncher.Game == null || PanelInitialize.Get() is not { m_initialized: true }) return;
+            m_title ??= EngineObject.FindObjectOfType<PanelTitle>();
+            if (m_title == null || !m_title.GameObject.ActiveInHierarchy || Panel.IsLocked()) return;
+            m_done = true;
+            double frames = m_wall.Elapsed.TotalSeconds, setup = h.SetupSeconds;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            stdout.WriteLine(string.Format(inv, "launch to the interactive title: {0:F2} s", toCommand + setup + frames));
+            stdout.WriteLine(string.Format(inv, "  runtime start to the game's command: {0:F2} s", toCommand));
+            stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s", setup));
+            stdout.WriteLine(string.Format(inv, "  {0} frames: {1:F2} s, of which {2:F2} s their own work and {3:F2} s waiting for the 60 fps pace", m_frames, frames, m_work, frames - m_work));
+            stdout.WriteLine(string.Format(inv, "  longest frame: {0:F0} ms (frame {1})", m_max_work * 1000, m_max_work_frame));
+            stdout.WriteLine(string.Format(inv, "real work: {0:F2} s (command start, set-up and the frames' own work)", toCommand + setup + m_work));
+            stdout.WriteLine(string.Format(inv, "allocated: first frame {0:F1} MB, largest frame {1:F1} MB (frame {2})", m_first_bytes / 1e6, m_max_bytes / 1e6, m_max_bytes_frame));
+            h.Context.Application.Quit();
+        }
     }
 }

@@ -14,7 +14,8 @@ public static class SaveCommand
         var save = new Command("save", "Tools for save files.");
         var file = new Argument<string>("FILE") { Description = "Where to write the new save (put it at <data folder>/quarnel/.skipwell.dat for the game to read it)" };
         var coins = new Option<int>("--coins") { Description = "Coins the record starts with (0 or more)", DefaultValueFactory = _ => 0 };
-        var create = new Command("new", "Write a fresh save with some coins.") { file, coins };
+        var cleared = new Option<int>("--cleared") { Description = "The first N stages of normal mode cleared with three stars (20 open time attack)", DefaultValueFactory = _ => 0 };
+        var create = new Command("new", "Write a fresh save with some coins.") { file, coins, cleared };
         create.SetAction(parse =>
         {
             var path = parse.GetValue(file)!;
@@ -24,6 +25,12 @@ public static class SaveCommand
                 stderr.WriteLine($"quarnel save new: --coins {n}: coins are 0 or more");
                 return Cli.ExitUsage;
             }
+            int done = parse.GetValue(cleared);
+            if (done < 0 || done > GameData.m_stage_rating_array_size)
+            {
+                stderr.WriteLine($"quarnel save new: --cleared {done}: between 0 and {GameData.m_stage_rating_array_size} stages");
+                return Cli.ExitUsage;
+            }
             if (File.Exists(path))
             {
                 stderr.WriteLine($"quarnel save new: '{path}' exists; it is left as it is");
@@ -31,6 +38,9 @@ public static class SaveCommand
             }
             var data = new GameData();
             data.m_coin.Set(n);
+            // A stored rating is the stars plus one.
+            for (int i = 0; i < done; i++) data.m_stage_ratings[i] = 4;
+            if (done > 0) data.m_unlocked_stage.Set(done);
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

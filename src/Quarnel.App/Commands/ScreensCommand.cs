@@ -28,6 +28,9 @@ public static class ScreensCommand
         ("character", "the new-character box"),
         ("skip", "the skip box without coins"),
         ("pause", "the pause panel over a play"),
+        ("pause-options", "the options over a paused play"),
+        ("controls", "the controls screen with a refused key"),
+        ("focus", "the title with the keyboard focus ring"),
         ("night", "a play at night"),
         ("sponsor", "the rewarded-video card"),
         ("leaderboard", null),
@@ -42,6 +45,9 @@ public static class ScreensCommand
         ("editor-inspector", "the editor's cell options"),
         ("editor-playtest", "a play-test in the editor"),
         ("options", null),
+        ("accessibility", "the accessibility settings"),
+        ("hud-contrast", "a play with the high-contrast HUD"),
+        ("switches-colourblind", "a stage with switches in the colour-blind palette"),
         ("characters", "the shop's character tab"),
         ("shop-coin", null),
         ("shop-character", "the buy box"),
@@ -51,6 +57,9 @@ public static class ScreensCommand
         ("daily", "the daily reward"),
         ("freegift", "the roulette mid-spin"),
         ("freegift-done", "after a spin"),
+        ("ghost", "a time-attack race against the stage's best run"),
+        ("ghost-split", "the split against the ghost at the goal"),
+        ("speedrun", "the speedrun timer on a play"),
     };
 
     /// <summary>"title, mode (the game-mode pop-up), ... or share": with notes for the option's help.</summary>
@@ -77,7 +86,12 @@ public static class ScreensCommand
         var frameTimes = new Option<bool>("--frame-times") { Description = "With --inputs: time every frame of the replayed play in the window, print the median and p95 frame times, the frame rate and the bytes allocated a frame, and close at the goal" };
         var replays = new Option<int>("--replays") { Description = "With --frame-times: play the recording this many times (retrying from the result screen) and time the last, warmed-up play", DefaultValueFactory = _ => 2 };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as the machine can instead of at most 60 frames a second" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, now }) cmd.Options.Add(o);
+        var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Turn the reduced-motion option on (no camera shake, no flashing, gentle blinks)" };
+        var highContrast = new Option<bool>("--high-contrast") { Description = "Turn the high-contrast HUD on" };
+        var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
+        var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
+        var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -88,6 +102,12 @@ public static class ScreensCommand
                 return Cli.ExitUsage;
             }
             if (!Cli.ApplyNow(parse.GetValue(now), "quarnel screens", stderr)) return Cli.ExitUsage;
+            var access = new AccessibilityFlags(parse.GetValue(reducedMotion), parse.GetValue(highContrast), parse.GetValue(colourBlind));
+            int? aliasStage = null;
+            // Two plays with an accessibility option on, by name, so the shots tool reaches them.
+            // The player stands at the spawn and the picture comes a second into the play.
+            if (which == "hud-contrast") (which, access) = ("gameplay", access with { HighContrast = true, StandStill = true });
+            else if (which == "switches-colourblind") (which, access, aliasStage) = ("gameplay", access with { ColourBlind = true, StandStill = true }, SwitchStage);
             var options = new WindowOptions
             {
                 Title = "Quarnel",
@@ -134,7 +154,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --replays must be 1 or more");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays));
+            if (parse.GetValue(bare) && !parse.GetValue(frameTimes))
+            {
+                stderr.WriteLine("quarnel screens: --bare needs --frame-times");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -150,7 +175,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo), script, stdout, stderr, timing);
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus));
             }
             finally
             {
@@ -161,14 +186,23 @@ public static class ScreensCommand
         return cmd;
     }
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null)
+    /// <summary>The accessibility options a picture is taken with (each on only when asked for).</summary>
+    readonly record struct AccessibilityFlags(bool ReducedMotion, bool HighContrast, bool ColourBlind, bool StandStill = false)
+    {
+        public bool Any => ReducedMotion || HighContrast || ColourBlind;
+    }
+
+    /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
+    const int SwitchStage = 23;
+
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false)
     {
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
-        var driver = new Driver(which, language, stage, replay != null);
-        if (EconomyScreens.IsOne(which) && options.ScreenshotPath != null)
+        var driver = new Driver(which, language, stage, replay != null) { m_access = access };
+        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -192,6 +226,12 @@ public static class ScreensCommand
             h.CloseRequested = launcher.OnCloseRequested;
             h.Closing += launcher.OnClosing;
             h.FrameDone += _ => driver.Step();
+            // The ring on whatever screen is up, over the last frames before the picture.
+            if (focus)
+                h.FrameDone += _ =>
+                {
+                    if (options.ScreenshotFrames - h.FrameCount <= 20 && !PanelUILock.IsActived()) UIFocusNavigator.Get()?.ShowDefault();
+                };
             if (replay != null)
             {
                 // The stage's coin flips and random picks as the recording had them (seed 1, like 'quarnel play').
@@ -227,59 +267,119 @@ public static class ScreensCommand
     /// The frame times of a replayed play in the window: from the play's first frame to its goal
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
     /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
-    /// warm the game up: each is retried from the result screen, as a player would.
+    /// warm the game up: each is retried from the result screen, as a player would. The timed
+    /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
+    /// allocated, one more play with the recorder on names what did.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped, int replays)
+    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare)
     {
-        public readonly bool m_on = on, m_uncapped = uncapped;
+        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare;
+        RaylibRenderer.BareFrame? m_kept;
+        bool m_bare_next;
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
         readonly System.Diagnostics.Stopwatch m_clock = new();
         long m_bytes0;
-        bool m_done;
+        bool m_done, m_naming;
         FrameAllocations? m_probe;
 
         public void OnFrame(WindowHost h, ReplayInputDevice replay, TextWriter stdout)
         {
             if (m_done) return;
+            if (m_bare_next)
+            {
+                m_done = true;
+                TimeBare(h, stdout);
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_waiting)
             {
                 RetryFromResult(replay);
                 return;
             }
             if (replay.PlayFrame < 0) return;
+            var prop = GameSystem.Get()?.GameProperty;
+            bool over = prop is not { IsGoal: false, IsDead: false };
+            if (m_naming)
+            {
+                m_probe ??= FrameAllocations.Start();
+                if (!over) return;
+                m_probe.Stop();
+                if (m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
+                m_done = true;
+                h.Context.Application.Quit();
+                return;
+            }
             if (m_left_plays > 1)
             {
-                var p = GameSystem.Get()?.GameProperty;
-                if (p is { IsGoal: false, IsDead: false }) return;
+                if (!over) return;
                 m_left_plays--;
                 m_waiting = true;
                 return;
             }
             if (!m_clock.IsRunning)
             {
-                m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
-            var prop = GameSystem.Get()?.GameProperty;
-            if (prop is { IsGoal: false, IsDead: false } && m_ms.Count < 60 * 60) return;
-            m_done = true;
+            if (!over && m_ms.Count < 60 * 60) return;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
-            m_probe?.Stop();
+            // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
+            if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
             double P(double q) => sorted[System.Math.Clamp((int)System.Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
             double mean = sorted.Average();
             stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame",
+                "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
-                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length));
-            if (m_probe is { Total: > 0 } probe) stdout.WriteLine("allocated by:\n  " + probe.ToString().Replace("\n", "\n  "));
+                P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            m_game_median = P(0.5);
+            m_game_p95 = P(0.95);
+            if (m_bare)
+            {
+                // The kept frame is drawn by the frame after this one.
+                m_bare_next = true;
+                return;
+            }
+            if (bytes > 0 && over)
+            {
+                // Once more with the recorder, to say what allocated.
+                m_naming = true;
+                m_waiting = true;
+                return;
+            }
+            m_done = true;
             h.Context.Application.Quit();
+        }
+
+        double m_game_median, m_game_p95;
+
+        /// <summary>The kept frame drawn as often as the play had frames (at least 240), timed as the play's frames were.</summary>
+        void TimeBare(WindowHost h, TextWriter stdout)
+        {
+            if (m_kept == null || h.WindowRenderer is not { } renderer) return;
+            int n = System.Math.Max(240, m_ms.Count);
+            var ms = new double[n];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < n; i++)
+            {
+                renderer.DrawBare(m_kept);
+                ms[i] = clock.Elapsed.TotalMilliseconds;
+                clock.Restart();
+            }
+            Array.Sort(ms);
+            double median = ms[n / 2], p95 = ms[System.Math.Clamp((int)System.Math.Round(0.95 * (n - 1)), 0, n - 1)];
+            var (meshes, casters, sprites, quads, ui) = m_kept.Counts;
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "bare raylib, the same frame ({0} meshes, {1} shadow casters, {2} sprites, {3} particle quads, {4} interface items) {5} times: median {6:F2} ms, p95 {7:F2} ms",
+                meshes, casters, sprites, quads, ui, n, median, p95));
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "game/bare: {0:F2} (median), {1:F2} (p95)", m_game_median / median, m_game_p95 / p95));
         }
 
         /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
@@ -308,10 +408,13 @@ public static class ScreensCommand
         readonly bool m_replay;
         int m_step, m_wait, m_chosen, m_rounds;
         EconomyScreens? m_economy;
+        GhostScreens? m_ghost;
         bool m_daily_set;
 
         /// <summary>Takes the picture that many frames from now (the screens that say when they are reached).</summary>
         public Action<int> m_ready = _ => { };
+        public AccessibilityFlags m_access;
+        bool m_access_set;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -379,6 +482,35 @@ public static class ScreensCommand
             }
         }
 
+        /// <summary>The title with its focus ring, or the controls screen after a refused key (the ring on the chip that waited).</summary>
+        void ControlScreens(PanelTitle? title)
+        {
+            var nav = UIFocusNavigator.Get();
+            switch (m_step)
+            {
+                case 0 when title != null && title.GameObject.ActiveSelf:
+                    if (m_which == "focus")
+                    {
+                        nav?.ShowDefault();
+                        m_step = 99;
+                        break;
+                    }
+                    title.OnClick_Setting();
+                    m_step = 1;
+                    break;
+                case 1 when Find<PanelOption>() is { } option && option.GameObject.ActiveSelf:
+                    option.OnClick_Controls();
+                    m_step = 2;
+                    break;
+                case 2 when Find<PanelControls>() is { } controls && controls.GameObject.ActiveSelf:
+                    controls.OnClick_Key((int)EControlAction.Tap);
+                    controls.Bind(KeyCode.A);
+                    if (controls.Transform.FindDeep("Action2")?.FindDeep("Key") is { } chip) nav?.FocusOn(chip.GameObject);
+                    m_step = 99;
+                    break;
+            }
+        }
+
         static T? Find<T>() where T : Component => GameObject.Find("Canvas")?.GetComponentInChildren<T>(true);
 
         public void Step()
@@ -386,6 +518,15 @@ public static class ScreensCommand
             var gs = GameLauncher.Game;
             var init = PanelInitialize.Get();
             if (gs != null && m_language is { } l) Setting.m_language = l;
+            // Over the throw-away save's own options, once it has been read.
+            if (gs != null && m_access.Any && !m_access_set)
+            {
+                m_access_set = true;
+                Setting.m_reduced_motion |= m_access.ReducedMotion;
+                Setting.m_high_contrast_hud |= m_access.HighContrast;
+                Setting.m_colour_blind_palette |= m_access.ColourBlind;
+                GameSystem.OnGameEvent("AccessibilityChanged", null);
+            }
             // The throw-away save took today's reward already, so the daily pop-up shows only when asked for.
             if (gs != null && !m_daily_set)
             {
@@ -399,6 +540,14 @@ public static class ScreensCommand
                 m_economy.Step(gs);
                 return;
             }
+            if (GhostScreens.IsOne(m_which))
+            {
+                m_ghost ??= new GhostScreens(m_which, m_ready);
+                m_ghost.Step(gs);
+                return;
+            }
+            // Done: no more scene searches, so a timed play counts only the game's own work.
+            if (m_step == 99) return;
             if (PanelUILock.IsActived() || ++m_wait < 20) return;
             m_wait = 0;
             var title = Find<PanelTitle>();
@@ -423,6 +572,11 @@ public static class ScreensCommand
                     ads.ShowRewardAd(null);
                     m_step = 99;
                 }
+                return;
+            }
+            if (m_which is "controls" or "focus")
+            {
+                ControlScreens(title);
                 return;
             }
             if (m_which is "leaderboard" or "cloud" or "cloudsave" or "share")
@@ -499,8 +653,12 @@ public static class ScreensCommand
                     mode.OnClick_Normal();
                     m_step++;
                     break;
-                case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "pause":
+                case 2 when play != null && gs.GameProperty.IsPlaying && m_which is "pause" or "pause-options":
                     play.OnEscKey(); // as the Escape key would, as soon as the play is on
+                    m_step = m_which == "pause" ? 99 : 6;
+                    break;
+                case 6 when play != null && play.IsPaused:
+                    play.OnClick_PauseOptions();
                     m_step = 99;
                     break;
                 case 2 when play != null && gs.GameProperty.IsPlaying && m_which == "skip":
@@ -513,7 +671,8 @@ public static class ScreensCommand
                     {
                         // A replay holds the keys itself, from the play's first frame.
                         // A replay holds the keys itself; the night play stands still, so any frame shows it.
-                        if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
+                        if (m_access.StandStill) m_ready(60);
+                        else if (!m_replay && m_which == "gameplay") play.OnKeyDown(1); // run right
                         m_step = 99;
                         break;
                     }

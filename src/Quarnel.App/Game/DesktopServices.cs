@@ -40,6 +40,7 @@ public static class DesktopServices
         host.Context.Application.SupportsVibration = vibration.IsSupported;
         PlatformServices.ms_notification = new DesktopNotifications(() => host.Context.Application.PersistentDataPath);
         SocialIntergration.ms_log = log;
+        GhostRuns.ms_log = log;
     }
 
     /// <summary>Undoes <see cref="Install"/> once the window has closed.</summary>
@@ -49,5 +50,6 @@ public static class DesktopServices
         PlatformServices.ms_vibration = null;
         PlatformServices.ms_notification = new RecordingNotifications();
         SocialIntergration.ms_log = null;
+        GhostRuns.ms_log = null;
     }
 }

@@ -17,6 +17,9 @@ public sealed class ReplayInputDevice : IInputDevice
     readonly List<PlayInput> m_inputs;
     int m_cursor;
     int m_play_frame = -1;
+    int m_lag;
+    /// <summary>When 0 or more, every later play replays the file again, this many frames later than the last.</summary>
+    public int m_again_lag = -1;
     bool m_left, m_right;
 
     public ReplayInputDevice(IInputDevice? inner, PlayInputScript script)
@@ -35,8 +38,9 @@ public sealed class ReplayInputDevice : IInputDevice
     public int Applied => m_cursor;
 
     /// <summary>Replays the file again on the next play that starts (the window's frame-time runs play it more than once).</summary>
-    public void Rearm()
+    public void Rearm(int lag = 0)
     {
+        m_lag = System.Math.Max(0, lag);
         m_cursor = 0;
         m_play_frame = -1;
         m_left = m_right = false;
@@ -48,9 +52,11 @@ public sealed class ReplayInputDevice : IInputDevice
     public void Poll(InputFrame frame)
     {
         m_inner?.Poll(frame);
-        if (Finished) return;
         var p = Prop;
         bool playing = p != null && p.IsPlaying && !p.IsGoal && !p.IsDead;
+        // The next play (a retry) replays the file again, later by the lag each time.
+        if (Finished && m_again_lag >= 0 && !playing) Rearm(m_lag + m_again_lag);
+        if (Finished) return;
         if (m_play_frame < 0)
         {
             if (!playing) return;
@@ -68,7 +74,7 @@ public sealed class ReplayInputDevice : IInputDevice
         }
 
         bool left_changed = false, right_changed = false;
-        while (m_cursor < m_inputs.Count && m_inputs[m_cursor].m_frame <= m_play_frame)
+        while (m_cursor < m_inputs.Count && (long)m_inputs[m_cursor].m_frame + m_lag <= m_play_frame)
         {
             var e = m_inputs[m_cursor];
             ref bool changed = ref (e.m_side < 0 ? ref left_changed : ref right_changed);
@@ -78,7 +84,8 @@ public sealed class ReplayInputDevice : IInputDevice
             else m_right = e.m_down;
             m_cursor++;
         }
-        if (m_left) frame.SetKey(KeyCode.LeftArrow, true);
-        if (m_right) frame.SetKey(KeyCode.RightArrow, true);
+        // The player's own bindings steer the play, so a recording plays whatever keys they chose.
+        if (m_left) frame.SetKey(ControlBindings.Key(EControlAction.Left), true);
+        if (m_right) frame.SetKey(ControlBindings.Key(EControlAction.Right), true);
     }
 }

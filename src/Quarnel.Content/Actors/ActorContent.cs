@@ -57,6 +57,7 @@ public static class ActorContent
             var actor = (EActor)i;
             registry.RegisterPrefab(TemplatePath(actor), () => CreateTemplate(actor));
             registry.RegisterPrefab(GoalModelPath(actor), () => CreateGoalModel(actor));
+            registry.RegisterPrefab(GhostView.ModelPath(actor), () => CreateGhostModel(actor));
         }
     }
 
@@ -133,6 +134,38 @@ public static class ActorContent
         // Posed already, so the model cheers even before its first animated frame.
         anim.Clip!.SampleAnimation(figure, 0f);
         _ = model;
+        return go;
+    }
+
+    /// <summary>The ghost's glass: the figure's own colours, pale and see-through.</summary>
+    public static readonly Color GhostTint = new(1f, 1f, 1f, 0.5f);
+    public static readonly Color GhostGlow = new(0.72f, 0.9f, 1f, 1f);
+
+    /// <summary>
+    /// The ghost of a time-attack run: the figure alone, see-through and casting no shadow, with
+    /// the character's clips on an <see cref="Animation"/> that never runs by itself (the ghost
+    /// poses it step by step, so no clip advances or fires anything). No collider, no body.
+    /// </summary>
+    public static GameObject CreateGhostModel(EActor actor)
+    {
+        var b = Of(actor);
+        var go = new GameObject(actor + "_Ghost") { Layer = PlayerLayer };
+        var mat = new Material(actor + "_Ghost") { Color = GhostTint, BlendMode = BlendMode.Transparent };
+        // Washed towards a cold white, so it reads as a ghost of the figure and not a second player.
+        mat.SetColor(Material.OverlayColor, GhostGlow);
+        mat.SetFloat(Material.OverlayDensity, 0.55f);
+        CharacterRig.Build(b.Design, b.Meshes, go.Transform, mat, PlayerLayer);
+        foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        }
+        var anim = go.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        foreach (var clip in b.Clips) anim.AddClip(clip, clip.Name);
+        anim.Clip = anim.GetClip("idle");
+        anim.Clip!.SampleAnimation(go, 0f);
+        anim.Enabled = false;
         return go;
     }
 

@@ -265,14 +265,20 @@ static class BlockModels
                 b.AddBox(new Vector3(0f, -0.46f, 0f), new Vector3(0.5f, 0.08f, 0.6f), 0.02f);
             })));
         }
+        // Each pair of switches has its colour and its lamp's shape (A round, B a diamond), so a
+        // pair is told apart without colour; the colour-blind palette has a set of its own.
         var switchColors = new[] { Color.FromHex(0xB8F03C), Color.FromHex(0x4DF2F2) };
-        for (int i = 0; i < 4; i++)
+        var switchColorsColourBlind = new[] { Block.m_switch_sprite_colors_colour_blind[0], Block.m_switch_sprite_colors_colour_blind[1] };
+        for (int i = 0; i < 8; i++)
         {
-            int k = i;
+            int k = i % 4;
+            bool colourBlind = i >= 4;
             bool on = k % 2 == 0;
-            var c = switchColors[k / 2];
-            string name = $"Switch_{(k / 2 == 0 ? 'A' : 'B')}_{(on ? "On" : "Off")}";
-            yield return (name, () => Model(name, Mesh($"switch/{k}", b =>
+            bool round = k / 2 == 0;
+            var c = (colourBlind ? switchColorsColourBlind : switchColors)[k / 2];
+            string name = $"Switch_{(round ? 'A' : 'B')}_{(on ? "On" : "Off")}" + (colourBlind ? Block.ColourBlindModelSuffix : "");
+            string mesh = colourBlind ? $"switch/cb{k}" : $"switch/{k}";
+            yield return (name, () => Model(name, Mesh(mesh, b =>
             {
                 b.Color = KindColors.SlateDark;
                 b.AddBox(new Vector3(0f, -0.4f, 0f), new Vector3(0.9f, 0.2f, 0.9f), 0.04f);
@@ -284,11 +290,12 @@ static class BlockModels
                 b.AddBox(new Vector3(-0.1f, 0.02f, 0f), new Vector3(0.06f, 0.3f, 0.06f));
                 b.Color = on ? c : KindColors.Ink;
                 b.Matrix = Front(0.02f, 0.3f);
-                b.AddExtrusion(Disc(0.16f, 14), 0.1f);
+                b.AddExtrusion(round ? Disc(0.16f, 14) : Disc(0.2f, 4, 0f, 0f), 0.1f);
                 b.Color = on ? KindColors.White : c * 0.6f;
                 b.Matrix = Front(0.08f, 0.3f);
                 if (on) b.AddBox(Vector3.Zero, new Vector3(0.05f, 0.18f, 0.04f));
-                else Ring(b, 0.08f, 0.035f, 0.04f, 10);
+                else if (round) Ring(b, 0.08f, 0.035f, 0.04f, 10);
+                else Ring(b, 0.1f, 0.035f, 0.04f, 4);
                 b.Matrix = Matrix4x4.Identity;
             })));
         }

@@ -82,6 +82,7 @@ static class BlockTemplates
         block.m_block_type = kind;
         block.m_block_prefabs = ModelNames(kind);
         block.m_ghost_sprites = Enumerable.Repeat<Sprite?>(GhostSprites.Outline, block.m_block_prefabs.Length).ToArray();
+        for (int g = 0; g < Block.ms_switch_ghost_sprites.Length; g++) Block.ms_switch_ghost_sprites[g] ??= GhostSprites.SwitchMarked(g);
 
         if (IsSolid(kind))
         {

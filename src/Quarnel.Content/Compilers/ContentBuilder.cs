@@ -32,6 +32,21 @@ public static class ContentBuilder
             var f = Path.Combine(src, "manifest", name + ".txt");
             outputs.Add(new Output(f, res, ManifestCompiler.Compile(File.ReadAllText(f), Rel(contentRoot, f))));
         }
+        // The player's behaviour data: its compiler reports a fault as "file:line: why".
+        var behaviour = Path.Combine(src, "behaviour", "Behaviour.txt");
+        if (File.Exists(behaviour))
+        {
+            string rel = Rel(contentRoot, behaviour);
+            byte[] bytes;
+            try { bytes = BehaviourCompiler.Compile(File.ReadAllText(behaviour), rel); }
+            catch (FormatException e)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"^.*?:(\d+): (.*)$");
+                throw new ContentSourceException(rel, m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1, 1,
+                    m.Success ? m.Groups[2].Value : e.Message);
+            }
+            outputs.Add(new Output(behaviour, BehaviourCompiler.ResourcePath, bytes));
+        }
         var l10n = Path.Combine(src, "l10n.tsv");
         outputs.Add(new Output(l10n, x2bL10N.m_path, L10NCompiler.Compile(File.ReadAllText(l10n), Rel(contentRoot, l10n))));
         var stages = Path.Combine(src, "stages");

@@ -42,6 +42,14 @@ public static partial class GamePanels
         var option = BuildOptions(canvas);
         option.m_panel_title = b.Title;
         b.Title.m_panel_option = option;
+        var accessibility = BuildAccessibility(canvas);
+        accessibility.m_panel_option = option;
+        option.m_panel_accessibility = accessibility;
+        var controls = BuildControls(canvas);
+        controls.m_panel_option = option;
+        option.m_panel_controls = controls;
+        b.GamePlay.m_panel_option = option;
+        LanguageFont.AddAll(controls.GameObject);
 
         var shop = BuildShop(canvas);
         var draw = BuildCardDraw(canvas);
@@ -62,7 +70,7 @@ public static partial class GamePanels
         b.Coin.m_panel_shop = shop;
         b.Coin.m_panel_cardgasha = draw;
         CoinShortcut(b.Coin);
-        foreach (var panel in new Behaviour[] { option, shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
+        foreach (var panel in new Behaviour[] { option, accessibility, shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
     }
 
     /// <summary>The coin bar takes a click (the shop's coin tab) and shows a "+" that says so.</summary>
@@ -316,6 +324,7 @@ public static partial class GamePanels
         var (root, frame, anim) = Screen("PanelOption", canvas);
         var panel = root.GameObject.AddComponent<PanelOption>();
         panel.m_ui_anim = anim;
+        panel.m_play_dim = PlayDim(root);
         Header(frame, EconomyTextIds.Options, panel.OnClick_Back);
 
         // The rows scroll inside a masked view between the header and the bottom of the frame.
@@ -394,6 +403,9 @@ public static partial class GamePanels
         var langPill = UIBuild.Rect("Current", lang, Right, new Vector2(-190, 0), new Vector2(320, 96));
         UIBuild.Image(langPill, UIStyle.Accent, UIStyle.Rounded);
         panel.m_text_language = Label(langPill, "Text", C, Vector2.Zero, new Vector2(300, 90), 44, UIStyle.OnColour);
+        Arrow(Row("Controls", ControlTextIds.Controls, panel.OnClick_Controls, UIStyle.Sky));
+        Arrow(Row("Accessibility", L10NIds.Accessibility, panel.OnClick_Accessibility, UIStyle.Sky));
+        Toggle(Row("SpeedrunTimer", GhostTextIds.SpeedrunTimer, panel.OnClick_SpeedrunTimer, UIStyle.Sky), out panel.m_image_speedrun_timer_on, out panel.m_image_speedrun_timer_off);
         var board = Row("Leaderboard", EconomyTextIds.Leaderboard, panel.OnClick_Leaderboard, UIStyle.Accent);
         Arrow(board);
         panel.m_unable_leaderboard = Unavailable(board, EconomyTextIds.Leaderboard);

@@ -66,6 +66,7 @@ public static partial class GamePanels
         }
 
         BuildHint(canvas);
+        BuildFocus(canvas);
 
         b.GamePlay.m_panel_title = b.Title;
         b.GamePlay.m_panel_result = b.Result;
@@ -239,6 +240,9 @@ public static partial class GamePanels
         trigger.Bind(KeyCode.Escape, panel.OnEscKey);
         trigger.Bind(KeyCode.JoystickStart, panel.OnEscKey);
         trigger.Bind(KeyCode.Return, panel.OnEnterKey);
+        // In play the pad's buttons may be the player's own: only B on the pause panel means back.
+        trigger.m_pad_aliases = false;
+        trigger.Bind(KeyCode.JoystickButton1, panel.OnPadBack);
         trigger.m_pausable = true; // a pause holds "Ready?/Go!" too
 
         // The two halves of the window steer: held left runs left, held right runs right.
@@ -258,32 +262,45 @@ public static partial class GamePanels
 
         var frame = UIBuild.Stretch("Frame", root);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
+        panel.m_hud = frame.GameObject;
         panel.m_ui_anim = root.GameObject.AddComponent<UIAnimationPlayer>();
 
-        // Top bar: home, the stage, retry and the paid skip.
-        Icon(frame, "Home", TopLeft, new Vector2(100, -110), 130f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
-        Icon(frame, "Retry", TopRight, new Vector2(-100, -110), 130f, UIStyle.Primary, PanelIcons.Retry, panel.OnClick_Retry);
+        var contrast = go.AddComponent<UIHighContrast>();
+
+        // Top bar: home, the stage, retry and the paid skip. The buttons sit in the window's top
+        // corners, where a desktop player looks for them; on a wide window that keeps them off
+        // the stage's own column, whose top then holds only what the play is about (the stage
+        // and its stars). In a portrait window the corners are the column's.
+        // They stand far enough in that the skip's price under its button keeps clear of the edge.
+        var corners = UIBuild.Stretch("Corners", root);
+        ContrastRing(corners, "HomeRing", TopLeft, new Vector2(115, -110), 130f, contrast);
+        Icon(corners, "Home", TopLeft, new Vector2(115, -110), 130f, UIStyle.Sky, PanelIcons.Home, panel.OnClick_Home);
+        ContrastRing(corners, "RetryRing", TopRight, new Vector2(-115, -110), 130f, contrast);
+        Icon(corners, "Retry", TopRight, new Vector2(-115, -110), 130f, UIStyle.Primary, PanelIcons.Retry, panel.OnClick_Retry);
         var stagePill = UIBuild.Rect("Stage", frame, Top, new Vector2(0, -80), new Vector2(420, 100));
-        UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
+        contrast.AddTint(UIBuild.Image(stagePill, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded), ContrastPlateColour);
         panel.m_text_stage = UIBuild.Label(UIBuild.Stretch("Label", stagePill), "", 54, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
-        var skip = Icon(frame, "Skip", TopRight, new Vector2(-100, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
+        contrast.AddLettering(panel.m_text_stage);
+        ContrastRing(corners, "SkipRing", TopRight, new Vector2(-115, -270), 130f, contrast);
+        var skip = Icon(corners, "Skip", TopRight, new Vector2(-115, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
         // The price under the button: a coin and the amount, on a pill that reads on every sky.
         var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
-        UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded);
+        contrast.AddTint(UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded), ContrastPlateColour);
         Picture(cost, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 44f, UIStyle.CoinIcon, Color.White);
         var amount = UIBuild.Rect("Amount", cost, C, new Vector2(20, 0), new Vector2(130, 54));
-        UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
+        contrast.AddLettering(UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true), 1.05f);
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
 
         // Star slots: the best so far, and the stars that fly in. They sit on a dark pill and the
         // empty slots are light, so they read on the brightest day and the darkest night alike.
         var starsBack = UIBuild.Rect("StarsBack", frame, Top, new Vector2(0, -200), new Vector2(380, 116));
-        UIBuild.Image(starsBack, UIStyle.Ink.WithAlpha(0.5f), UIStyle.Rounded);
+        contrast.AddTint(UIBuild.Image(starsBack, UIStyle.Ink.WithAlpha(0.5f), UIStyle.Rounded), ContrastPlateColour);
         for (int i = 0; i < 3; i++)
         {
             var pos = new Vector2((i - 1) * 120f, -200f);
-            Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, Color.White.WithAlpha(0.3f));
+            var empty = Picture(frame, "StarBack" + i, Top, pos, 100f, UIStyle.Star, Color.White.WithAlpha(0.3f));
+            contrast.AddTint(empty.GameObject.GetComponent<Image>()!, Color.White.WithAlpha(0.6f));
             var star = Picture(frame, "Star" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
             panel.m_stars.Add(star.GameObject);
             var fly = Picture(frame, "StarFly" + i, Top, pos, 100f, UIStyle.Star, UIStyle.Accent, active: false);
@@ -303,7 +320,7 @@ public static partial class GamePanels
 
         // The time-attack clock.
         var clock = UIBuild.Rect("Clock", frame, Top, new Vector2(0, -320), new Vector2(360, 110), active: false);
-        UIBuild.Image(clock, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded);
+        contrast.AddTint(UIBuild.Image(clock, UIStyle.Ink.WithAlpha(0.55f), UIStyle.Rounded), ContrastPlateColour);
         var fillRt = UIBuild.Rect("Fill", clock, Bottom, new Vector2(0, 12), new Vector2(320, 14));
         var fill = UIBuild.Image(fillRt, UIStyle.Secondary, null);
         fill.Type = ImageType.Filled;
@@ -311,11 +328,32 @@ public static partial class GamePanels
         panel.m_image_time_left = fill;
         panel.m_text_time_left_u = Label(clock, "Seconds", C, new Vector2(-40, 8), new Vector2(160, 90), 70, UIStyle.OnColour);
         panel.m_text_time_left_l = Label(clock, "Hundredths", C, new Vector2(80, 0), new Vector2(120, 70), 44, UIStyle.OnColour);
+        contrast.AddLettering(panel.m_text_time_left_u, 1.08f);
+        contrast.AddLettering(panel.m_text_time_left_l, 1.08f);
         panel.m_time_attack_clock = clock.GameObject;
+
+        // The speedrun timer under the home button: minutes:seconds, then the hundredths, white on
+        // a dark pill so it reads on every sky. Shown on every stage while the option is on.
+        var run = UIBuild.Rect("SpeedrunTimer", frame, TopLeft, new Vector2(175, -262), new Vector2(290, 86), active: false);
+        UIBuild.Image(run, UIStyle.Ink.WithAlpha(0.62f), UIStyle.Rounded);
+        var runWhole = UIBuild.Rect("Whole", run, C, new Vector2(-40, 2), new Vector2(170, 80));
+        panel.m_text_speedrun_u = UIBuild.Label(runWhole, "0:00", 54, UIStyle.OnColour, TextAnchor.MiddleRight, true);
+        var runHund = UIBuild.Rect("Hundredths", run, C, new Vector2(90, -2), new Vector2(90, 70));
+        panel.m_text_speedrun_l = UIBuild.Label(runHund, ".00", 40, UIStyle.OnColour, TextAnchor.MiddleLeft, true);
+        panel.m_speedrun_clock = run.GameObject;
+
+        // The split against the ghost, under the clock at the goal: green when faster, red when slower.
+        var split = UIBuild.Rect("Split", frame, Top, new Vector2(0, -500), new Vector2(330, 96), active: false);
+        panel.m_image_split = UIBuild.Image(split, PanelGamePlay.ms_split_faster, UIStyle.Rounded);
+        panel.m_text_split = UIBuild.Label(UIBuild.Stretch("Label", split), "", 56, UIStyle.OnColour, TextAnchor.MiddleCenter, true);
+        var versus = UIBuild.Rect("Versus", split, Top, new Vector2(0, 28), new Vector2(330, 48));
+        UIBuild.Image(versus, UIStyle.Ink.WithAlpha(0.62f), UIStyle.Rounded);
+        Label(versus, "Text", C, Vector2.Zero, new Vector2(320, 44), 34, UIStyle.OnColour, GhostTextIds.VersusBest);
+        panel.m_split = split.GameObject;
 
         // The message panel (Ready?, Go!, Time over!).
         var msg = UIBuild.Rect("Message", frame, C, new Vector2(0, 200), new Vector2(760, 220), active: false);
-        UIBuild.Image(msg, UIStyle.Card.WithAlpha(0.92f), UIStyle.Rounded);
+        contrast.AddTint(UIBuild.Image(msg, UIStyle.Card.WithAlpha(0.92f), UIStyle.Rounded), UIStyle.Card);
         var msgPop = UIBuild.PopAnimation(msg.GameObject);
         var msgPlayer = msg.GameObject.AddComponent<UIAnimationPlayer>();
         msgPlayer.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = msgPop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });
@@ -324,13 +362,37 @@ public static partial class GamePanels
 
         // The input hints at the bottom: exactly one is shown.
         var moveKey = UIBuild.Rect("MoveKey", frame, Bottom, new Vector2(0, 170), new Vector2(900, 170));
+        ContrastPlate(moveKey, "LeftPlate", new Vector2(0f, 0.5f), new Vector2(120, 0), 190f, contrast);
         var left = Picture(moveKey, "Left", new Vector2(0f, 0.5f), new Vector2(120, 0), 150f, PanelIcons.ArrowLeft, Color.White.WithAlpha(0.8f));
+        ContrastPlate(moveKey, "RightPlate", new Vector2(1f, 0.5f), new Vector2(-120, 0), 190f, contrast);
         var right = Picture(moveKey, "Right", new Vector2(1f, 0.5f), new Vector2(-120, 0), 150f, PanelIcons.ArrowRight, Color.White.WithAlpha(0.8f));
+        contrast.AddTint(left.GameObject.GetComponent<Image>()!, Color.White);
+        contrast.AddTint(right.GameObject.GetComponent<Image>()!, Color.White);
         panel.m_trigger_move_left = left.GameObject.AddComponent<UITriggerScale>();
         panel.m_trigger_move_right = right.GameObject.AddComponent<UITriggerScale>();
         panel.m_move_key = moveKey.GameObject;
         panel.m_fire_key = Picture(frame, "FireKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Fire, Color.White.WithAlpha(0.85f), active: false).GameObject;
         panel.m_stop_key = Picture(frame, "StopKey", Bottom, new Vector2(0, 190), 170f, PanelIcons.Stop, Color.White.WithAlpha(0.85f), active: false).GameObject;
+        foreach (var hint in new[] { panel.m_fire_key, panel.m_stop_key })
+        {
+            // The hint's glyph is drawn by a child, above what goes under it (children draw over
+            // their parent): the high-contrast plate and, for the tap hint, a pulsing glow that
+            // says "now". They all turn and hide with the hint.
+            var image = hint.GetComponent<Image>()!;
+            var rt = (RectTransform)hint.Transform;
+            ContrastPlate(rt, "Plate", C, Vector2.Zero, 210f, contrast);
+            if (hint == panel.m_fire_key)
+            {
+                var glow = Picture(rt, "Glow", C, Vector2.Zero, 230f, UIStyle.Circle, Color.White);
+                var blink = glow.GameObject.AddComponent<UIBlink>();
+                blink.m_intensity = 0.45f;
+                blink.m_blink_speed = 6f;
+                blink.m_blink = true;
+            }
+            var glyph = Picture(rt, "Glyph", C, Vector2.Zero, 170f, image.Sprite!, image.Color);
+            contrast.AddTint(glyph.GameObject.GetComponent<Image>()!, Color.White);
+            image.Color = Color.Clear;
+        }
 
         BuildPause(root, panel);
 
@@ -340,7 +402,7 @@ public static partial class GamePanels
         return panel;
     }
 
-    /// <summary>The pause panel: the play dimmed behind a card with resume, retry and home.
+    /// <summary>The pause panel: the play dimmed behind a card with resume, retry, options and home.
     /// The dim takes every touch, so nothing reaches the halves that steer.</summary>
     static void BuildPause(RectTransform root, PanelGamePlay panel)
     {
@@ -348,13 +410,14 @@ public static partial class GamePanels
         UIBuild.Image(pause, UIStyle.Ink.WithAlpha(0.6f), null, raycast: true);
         var frame = UIBuild.Stretch("Frame", pause);
         frame.GameObject.AddComponent<UIAdjustTM_ScreenAspect>();
-        var holder = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(720, 880));
-        var card = UIBuild.Card("Card", holder, new Vector2(720, 880), UIStyle.Card);
+        var holder = UIBuild.Rect("Window", frame, C, Vector2.Zero, new Vector2(720, 1060));
+        var card = UIBuild.Card("Card", holder, new Vector2(720, 1060), UIStyle.Card);
         Label(card, "Title", Top, new Vector2(0, -110), new Vector2(640, 130), UIStyle.TitleSize, UIStyle.Ink, L10NIds.PauseTitle);
-        var size = new Vector2(560, 150);
-        Button(card, "Resume", C, new Vector2(0, 80), size, UIStyle.Primary, UIStyle.PrimaryLip, L10NIds.PauseResume, panel.Resume);
-        Button(card, "Retry", C, new Vector2(0, -100), size, UIStyle.Sky, UIStyle.SkyLip, L10NIds.PauseRetry, panel.OnClick_PauseRetry);
-        Button(card, "Home", C, new Vector2(0, -280), size, UIStyle.Secondary, UIStyle.SecondaryLip, L10NIds.PauseHome, panel.OnClick_PauseHome);
+        var size = new Vector2(560, UIStyle.ButtonHeight);
+        Button(card, "Resume", C, new Vector2(0, 190), size, UIStyle.Primary, UIStyle.PrimaryLip, L10NIds.PauseResume, panel.Resume);
+        Button(card, "Retry", C, new Vector2(0, 10), size, UIStyle.Sky, UIStyle.SkyLip, L10NIds.PauseRetry, panel.OnClick_PauseRetry);
+        Button(card, "Options", C, new Vector2(0, -170), size, UIStyle.Sky, UIStyle.SkyLip, EconomyTextIds.Options, panel.OnClick_PauseOptions);
+        Button(card, "Home", C, new Vector2(0, -350), size, UIStyle.Secondary, UIStyle.SecondaryLip, L10NIds.PauseHome, panel.OnClick_PauseHome);
         var pop = UIBuild.PopAnimation(holder.GameObject);
         var player = pause.GameObject.AddComponent<UIAnimationPlayer>();
         player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = pop, m_enter_anim = "popup_enter", m_leave_anim = "popup_leave" });

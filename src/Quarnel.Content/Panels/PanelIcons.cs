@@ -153,4 +153,41 @@ public static class PanelIcons
         float handle = Box(p, new Vector2(0, 40), new Vector2(12, 6), 3);
         return MathF.Min(MathF.Max(body, -grooves), MathF.Min(lid, handle));
     });
+
+    /// <summary>Accessibility: a figure with arms spread in a ring.</summary>
+    public static Sprite Accessibility => Make("accessibility", p =>
+    {
+        float ring = MathF.Abs(p.Length() - 52f) - 6f;
+        float head = (p - new Vector2(0, 26)).Length() - 10f;
+        float arms = Segment(p, new Vector2(-30, 8), new Vector2(30, 8)) - 6f;
+        float body = Segment(p, new Vector2(0, 8), new Vector2(0, -12)) - 7f;
+        float legs = MathF.Min(Segment(p, new Vector2(0, -12), new Vector2(-16, -38)), Segment(p, new Vector2(0, -12), new Vector2(16, -38))) - 6f;
+        return MathF.Min(ring, MathF.Min(MathF.Min(head, arms), MathF.Min(body, legs)));
+    });
+
+    /// <summary>Reduced motion: one calm wave over a flat line.</summary>
+    public static Sprite ReducedMotion => Make("reduced_motion", p =>
+    {
+        float wave = MathF.Abs(p.Y - 14f - 14f * MathF.Sin(p.X * 0.075f)) - 7f;
+        wave = MathF.Max(wave, MathF.Abs(p.X) - 48f);
+        float line = Box(p, new Vector2(0, -26), new Vector2(48, 7), 7);
+        return MathF.Min(wave, line);
+    });
+
+    /// <summary>High contrast: a ring with its left half filled.</summary>
+    public static Sprite HighContrast => Make("high_contrast", p =>
+    {
+        float ring = MathF.Abs(p.Length() - 44f) - 7f;
+        float half = MathF.Max(p.Length() - 44f, p.X);
+        return MathF.Min(ring, half);
+    });
+
+    /// <summary>Colour-blind palette: three shapes (circle, square, triangle) told apart without colour.</summary>
+    public static Sprite ColourBlind => Make("colour_blind", p =>
+    {
+        float circle = (p - new Vector2(-28, 22)).Length() - 20f;
+        float square = Box(p, new Vector2(28, 22), new Vector2(19, 19), 3);
+        float triangle = Triangle(p, new Vector2(0, -8), new Vector2(-24, -48), new Vector2(24, -48));
+        return MathF.Min(circle, MathF.Min(square, triangle));
+    });
 }

@@ -148,7 +148,8 @@ public static class MessageBoxTemplate
         // Not enough coins: a grey cover drawn over the button takes the touch, so it does nothing.
         // A sibling, not a child: a child's touch would bubble up to the button.
         var unable = UIBuild.Rect("UnableBuy", layout, Bottom, new Vector2(0, 135f), new Vector2(ButtonWidth + 124f, UIStyle.ButtonHeight + 4f), active: false);
-        UIBuild.Image(unable, UIStyle.Disabled.WithAlpha(0.92f), UIStyle.Rounded, raycast: true);
+        // Opaque: the button's own "OK" must not show through the reason.
+        UIBuild.Image(unable, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
         // It says why, and a tap on it shakes it with the "no" sound.
         var why = UIBuild.Stretch("NotEnough", unable, 10f);
         UIBuild.Label(why, "", UIStyle.MessageSize, UIStyle.OnColour, TextAnchor.MiddleCenter, bold: true)

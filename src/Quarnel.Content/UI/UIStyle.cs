@@ -88,6 +88,36 @@ public static class UIStyle
     public static Sprite Star => ms_star ??= MakeStar();
     public static Sprite CoinIcon => ms_coin ??= MakeCoin();
 
+    /// <summary>
+    /// The keyboard focus ring: a gold band inside a thin ink edge, so it reads on white cards,
+    /// coloured buttons and the sky alike. Sliced like <see cref="Rounded"/>; the round one goes
+    /// round the round icon buttons.
+    /// </summary>
+    public static Sprite FocusRing => ms_focus_ring ??= MakeFocusRing(false);
+    public static Sprite FocusRingRound => ms_focus_ring_round ??= MakeFocusRing(true);
+    public static readonly Color FocusColour = Accent;
+    static Sprite? ms_focus_ring, ms_focus_ring_round;
+
+    static Sprite MakeFocusRing(bool round)
+    {
+        const int size = 128;
+        const float edge = 4f, band = 16f;
+        float half = size * 0.5f - 1f;
+        var t = Draw(size, round ? "ui_focus_ring_round" : "ui_focus_ring", p =>
+        {
+            float d = round ? p.Length() - half : RoundedBoxDistance(p, new Vector2(half), CornerRadius + 16f);
+            // Distance inwards from the outer edge: ink, then gold, then ink, then clear.
+            float inside = -d;
+            float outer = Cover(d), inner = Cover(inside - (edge * 2f + band));
+            float alpha = outer * inner;
+            bool gold = inside > edge && inside < edge + band;
+            var c = gold ? FocusColour : Outline;
+            return c.WithAlpha(alpha * (gold ? 1f : 0.85f));
+        });
+        var border = round ? Vector4.Zero : new Vector4(48, 48, 48, 48);
+        return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f), 100f, border, round ? "ui_focus_ring_round" : "ui_focus_ring");
+    }
+
     /// <summary>Coverage of a pixel by a shape given by its signed distance (px, negative inside).</summary>
     static float Cover(float d) => System.Math.Clamp(0.5f - d, 0f, 1f);
 

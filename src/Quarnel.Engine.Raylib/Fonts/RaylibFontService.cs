@@ -39,7 +39,21 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
     }
 
     readonly Dictionary<string, Face?> _faces = new();
-    readonly Dictionary<string, Face[]> _chains = new();
+    readonly Dictionary<string, FaceChain> _chains = new();
+
+    /// <summary>
+    /// A font's faces: the first one found, then the fallbacks, each read only when a character
+    /// the faces so far lack is asked for (a CJK collection is tens of megabytes: English text
+    /// never reads one).
+    /// </summary>
+    sealed class FaceChain
+    {
+        public Face[] Faces = [];
+        public required string[] Patterns;
+        public int Next;
+        public readonly HashSet<string> Seen = new();
+        public int Length => Faces.Length;
+    }
     readonly Dictionary<string, byte[]> _files = new();
     readonly FallbackFontService _fallback = new();
     readonly HashSet<string> _warned = new();
@@ -55,21 +69,24 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         foreach (var c in "‘’“”…–—•·€™×÷←↑→↓★☆♪") yield return c;
     }
 
-    Face[] Chain(Font? font)
+    FaceChain Chain(Font? font)
     {
         var primary = FontLocator.Pattern(font ?? Font.Default);
         if (_chains.TryGetValue(primary, out var chain)) return chain;
-        var list = new List<Face>();
-        var seen = new HashSet<string>();
-        foreach (var p in new[] { primary }.Concat(FallbackPatterns))
-        {
-            var f = LoadFace(p);
-            if (f != null && seen.Add(f.Key)) list.Add(f);
-        }
-        chain = list.ToArray();
+        chain = new FaceChain { Patterns = new[] { primary }.Concat(FallbackPatterns).ToArray() };
+        while (chain.Faces.Length == 0 && LoadNext(chain)) { }
         _chains[primary] = chain;
-        _files.Clear(); // each face keeps its own copy; the collections need not stay in memory
         return chain;
+    }
+
+    /// <summary>Reads the chain's next fallback face; false when none is left.</summary>
+    bool LoadNext(FaceChain chain)
+    {
+        if (chain.Next >= chain.Patterns.Length) return false;
+        var f = LoadFace(chain.Patterns[chain.Next++]);
+        if (f != null && chain.Seen.Add(f.Key)) chain.Faces = [.. chain.Faces, f];
+        _files.Clear(); // each face keeps its own copy; the collections need not stay in memory
+        return true;
     }
 
     /// <summary>Largest font file read (the big CJK collections are about 30 MB).</summary>
@@ -109,14 +126,18 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         if (_warned.Add(key)) _log?.WriteLine($"quarnel: {message}; text falls back to another face");
     }
 
-    Face? FaceFor(Face[] chain, int cp)
+    Face? FaceFor(FaceChain chain, int cp)
     {
-        foreach (var f in chain)
-            if (f.Sfnt.Codepoints.Contains(cp)) return f;
-        return chain.Length > 0 ? chain[0] : null;
+        while (true)
+        {
+            var faces = chain.Faces;
+            for (int i = 0; i < faces.Length; i++)
+                if (faces[i].Sfnt.Codepoints.Contains(cp)) return faces[i];
+            if (!LoadNext(chain)) return faces.Length > 0 ? faces[0] : null;
+        }
     }
 
-    void Want(Face[] chain, ReadOnlySpan<char> text)
+    void Want(FaceChain chain, ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
         {
@@ -228,11 +249,11 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         var chain = Chain(font);
         Want(chain, text);
         int mi = Array.IndexOf(Buckets, MeasureBucket);
-        foreach (var f in chain) GetBaked(f, mi);
+        foreach (var f in chain.Faces) GetBaked(f, mi);
     }
 
     /// <summary>Faces found, for diagnostics ("path#index").</summary>
-    public IEnumerable<string> FaceKeys(Font? font) => Chain(font).Select(f => f.Key);
+    public IEnumerable<string> FaceKeys(Font? font) => Chain(font).Faces.Select(f => f.Key);
 
     public void Dispose()
     {

@@ -16,7 +16,7 @@ namespace Quarnel.Engine.Raylib;
 /// The screen's never-sleep request cannot be honoured: raylib (GLFW) has no way to hold off the
 /// desktop's screen saver, so <see cref="Screen.NeverSleep"/> is only recorded.
 /// </summary>
-public sealed class WindowHost : Host, IDisposable
+public sealed partial class WindowHost : Host, IDisposable
 {
     readonly Stopwatch _clock;
     readonly TextWriter _log;
@@ -53,6 +53,19 @@ public sealed class WindowHost : Host, IDisposable
 
     /// <summary>Raised once before the window closes, while the engine still runs: save here.</summary>
     public event Action? Closing;
+
+    /// <summary>
+    /// Keep the frame rate here instead of in raylib, so each frame's own work (logic, drawing,
+    /// showing it) is known apart from the wait for the next frame: see <see cref="LastFrameWork"/>.
+    /// Set before <see cref="Run"/>.
+    /// </summary>
+    public bool PaceItself { get; set; }
+
+    /// <summary>Seconds the last frame took before any wait for the frame rate (with <see cref="PaceItself"/>).</summary>
+    public double LastFrameWork { get; private set; }
+
+    /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
+    public double SetupSeconds { get; private set; }
 
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
     public event Action<WindowHost>? FrameDone;
@@ -96,11 +109,11 @@ public sealed class WindowHost : Host, IDisposable
             _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
             return false;
         }
-        R.SetWindowMinSize(180, 320);
+        R.SetWindowMinSize(MinWidth, MinHeight);
         R.SetExitKey(KeyboardKey.Null);
         _fps = Options.TargetFps;
         Context.Application.TargetFrameRate = _fps;
-        R.SetTargetFPS(_fps);
+        R.SetTargetFPS(PaceItself ? 0 : _fps);
         Fonts = new RaylibFontService(_log);
         WindowRenderer = new RaylibRenderer(Fonts);
         Renderer = WindowRenderer;
@@ -126,11 +139,13 @@ public sealed class WindowHost : Host, IDisposable
         float dpi = mmw > 0 && mw > 0 ? mw / (mmw / 25.4f) : 96f;
         s.Dpi = dpi is >= 50f and <= 600f ? dpi : 96f;
         s.FullScreen = R.IsWindowState(ConfigFlags.BorderlessWindowMode) || R.IsWindowFullscreen();
+        TrackPlacement(s.FullScreen);
     }
 
     /// <summary>Opens the window, runs <paramref name="setup"/>, then frames until closed; returns the exit code (0 ok, 1 failed).</summary>
     public int Run(Action<WindowHost>? setup = null)
     {
+        double opening = _clock.Elapsed.TotalSeconds;
         if (!Open()) return 1;
         try
         {
@@ -138,6 +153,8 @@ public sealed class WindowHost : Host, IDisposable
             setup?.Invoke(this);
             // Building the first scene is not time the first frame lived through.
             _last = _clock.Elapsed.TotalSeconds;
+            SetupSeconds = _last - opening;
+            double frameStart = _last;
             while (true)
             {
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
@@ -153,12 +170,14 @@ public sealed class WindowHost : Host, IDisposable
                 if (Context.Application.TargetFrameRate != _fps)
                 {
                     _fps = Context.Application.TargetFrameRate;
-                    R.SetTargetFPS(Math.Max(0, _fps));
+                    R.SetTargetFPS(PaceItself ? 0 : Math.Max(0, _fps));
                 }
+                if (PaceItself) frameStart = _clock.Elapsed.TotalSeconds;
                 double now = _clock.Elapsed.TotalSeconds;
                 float dt = Options.FixedFrameTime > 0f ? Options.FixedFrameTime : (float)(now - _last);
                 _last = now;
                 Frame(dt);
+                if (PaceItself) Pace(frameStart);
                 FrameCount++;
                 FrameDone?.Invoke(this);
                 if (Options.ScreenshotPath != null && FrameCount >= Options.ScreenshotFrames)
@@ -176,6 +195,17 @@ public sealed class WindowHost : Host, IDisposable
         {
             Dispose();
         }
+    }
+
+    /// <summary>Notes the frame's work, then waits out the rest of its 1/fps (sleeping, then spinning the last moment).</summary>
+    void Pace(double frameStart)
+    {
+        double end = _clock.Elapsed.TotalSeconds;
+        LastFrameWork = end - frameStart;
+        if (_fps <= 0) return;
+        double next = frameStart + 1.0 / _fps;
+        while (next - _clock.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (_clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
     }
 
     string? _capturePath;

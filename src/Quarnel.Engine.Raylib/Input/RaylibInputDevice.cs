@@ -9,7 +9,8 @@ namespace Quarnel.Engine.Raylib;
 /// Keyboard, mouse and the first gamepad mapped onto engine keys. The mouse stands in for touch
 /// (left button = Mouse0). The gamepad's d-pad and left stick (past <see cref="StickDeadZone"/>)
 /// become JoystickLeft/Right/Up/Down, the bottom face button (A) JoystickButton0 and the right
-/// one (B) JoystickButton1.
+/// one (B) JoystickButton1, X and Y JoystickButton2/3, the shoulders and triggers
+/// JoystickButton4..7, Start and Select their own keys.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
@@ -59,6 +60,7 @@ public sealed class RaylibInputDevice : IInputDevice
         frame.TypedText = _typed.ToString();
 
         bool left = false, right = false, up = false, down = false, a = false, b = false, x = false, y = false, start = false;
+        bool lb = false, rb = false, lt = false, rt = false, select = false;
         if (R.IsGamepadAvailable(0))
         {
             float sx = R.GetGamepadAxisMovement(0, GamepadAxis.LeftX), sy = R.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
@@ -71,6 +73,11 @@ public sealed class RaylibInputDevice : IInputDevice
             x = R.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
             y = R.IsGamepadButtonDown(0, GamepadButton.RightFaceUp);
             start = R.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            lb = R.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+            rb = R.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
+            lt = R.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2);
+            rt = R.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
+            select = R.IsGamepadButtonDown(0, GamepadButton.MiddleLeft);
         }
         frame.SetKey(KeyCode.JoystickLeft, left);
         frame.SetKey(KeyCode.JoystickRight, right);
@@ -81,5 +88,10 @@ public sealed class RaylibInputDevice : IInputDevice
         frame.SetKey(KeyCode.JoystickButton2, x);
         frame.SetKey(KeyCode.JoystickButton3, y);
         frame.SetKey(KeyCode.JoystickStart, start);
+        frame.SetKey(KeyCode.JoystickButton4, lb);
+        frame.SetKey(KeyCode.JoystickButton5, rb);
+        frame.SetKey(KeyCode.JoystickButton6, lt);
+        frame.SetKey(KeyCode.JoystickButton7, rt);
+        frame.SetKey(KeyCode.JoystickSelect, select);
     }
 }

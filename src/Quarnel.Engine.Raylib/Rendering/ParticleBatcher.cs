@@ -40,6 +40,8 @@ public sealed class ParticleBatcher
         internal int[] Order = new int[16];
         internal int Gathered;
         internal double DistanceSum;
+        /// <summary>The build that last used it (a batch joins each build's list once).</summary>
+        internal int Build;
 
         internal void Reset(BatchKey key)
         {
@@ -113,9 +115,14 @@ public sealed class ParticleBatcher
             new(cam.Transform.Position, cam.Transform.Rotation, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.NearClipPlane, cam.CullingMask);
     }
 
-    readonly List<Batch> _pool = new();
+    // Each key keeps its batch from build to build: its buffers grow once to what that key's
+    // particles need, instead of batches changing hands and growing again for a bigger key.
     readonly Dictionary<BatchKey, Batch> _byKey = new();
     readonly List<Batch> _batches = new();
+    readonly List<BatchKey> _stale = new();
+    int _build;
+    // Keys unused for this many builds are forgotten (a texture or material gone for good).
+    const int ForgetAfterBuilds = 600, KeepKeys = 64;
 
     /// <summary>The batches of the last <see cref="Build"/>, in no particular order (the renderer sorts them with the other transparent things).</summary>
     public IReadOnlyList<Batch> Batches => _batches;
@@ -160,10 +167,19 @@ public sealed class ParticleBatcher
 
     void Begin()
     {
-        foreach (var b in _batches) _pool.Add(b);
+        _build++;
         _batches.Clear();
-        _byKey.Clear();
         QuadCount = 0;
+        if (_byKey.Count > KeepKeys && _build % ForgetAfterBuilds == 0) ForgetStale();
+    }
+
+    void ForgetStale()
+    {
+        _stale.Clear();
+        foreach (var (key, b) in _byKey)
+            if (_build - b.Build > ForgetAfterBuilds) _stale.Add(key);
+        foreach (var key in _stale) _byKey.Remove(key);
+        _stale.Clear();
     }
 
     void End()
@@ -177,16 +193,13 @@ public sealed class ParticleBatcher
 
     Batch For(BatchKey key)
     {
-        if (_byKey.TryGetValue(key, out var b)) return b;
-        if (_pool.Count > 0)
+        if (!_byKey.TryGetValue(key, out var b)) _byKey[key] = b = new Batch(key);
+        if (b.Build != _build)
         {
-            b = _pool[^1];
-            _pool.RemoveAt(_pool.Count - 1);
             b.Reset(key);
+            b.Build = _build;
+            _batches.Add(b);
         }
-        else b = new Batch(key);
-        _byKey[key] = b;
-        _batches.Add(b);
         return b;
     }
 

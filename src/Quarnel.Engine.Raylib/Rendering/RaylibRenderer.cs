@@ -12,7 +12,7 @@ namespace Quarnel.Engine.Raylib;
 /// left-handed; raylib takes them transposed, and the projection already maps the left-handed
 /// view onto OpenGL's clip space, so nothing is mirrored. Shadows follow the quality level.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     readonly LitProgram _lit, _litInstanced, _depth, _depthInstanced;
     Raylib_cs.Material _material;
@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // rlgl face-culling modes.
     const int CullFront = 0, CullBack = 1;
     readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _batchOrder = new();
+    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _staleBatches = new();
     readonly List<(MeshRenderer R, float Distance)> _transparent = new();
     readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
     Matrix4x4[] _instanceScratch = new Matrix4x4[64];
@@ -121,6 +122,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
+        if (_recording is { } rec)
+        {
+            var sun = world.Sun;
+            var lc = sun != null ? sun.Color * sun.Intensity : new Color(0, 0, 0);
+            var amb = world.Settings.AmbientLight;
+            rec.Shadows = shadows;
+            rec.LightDir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+            rec.LightColor = new Vector3(lc.R, lc.G, lc.B);
+            rec.Ambient = new Vector3(amb.R, amb.G, amb.B);
+            rec.ShadowStrength = sun?.ShadowStrength ?? 0f;
+            rec.Width = width;
+            rec.Height = height;
+        }
         long mark = Mark(0, null);
         if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
         mark = Mark(mark, "shadow map");
@@ -135,6 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _ui.Clear();
             _ui.ScreenHeight = height;
             canvas.BuildDrawList(_ui);
+            if (_recording != null) for (int k = 0; k < _ui.Count; k++) _recording.Ui.Add(_ui.Commands[k]);
             mark = Mark(mark, "interface draw list");
             DrawUi(_ui, height);
             mark = Mark(mark, "interface drawing");
@@ -142,6 +157,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         ctx.RunOverlayPass();
         Mark(mark, "overlay pass");
         Rlgl.DrawRenderBatchActive();
+        if (_recording != null) RecordFrameEnd();
     }
 
     // ---- 3D ---------------------------------------------------------------------------------
@@ -172,6 +188,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Viewport(x, y, w, h);
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix; // the same maths as the camera's screen conversions
+        _recording?.Cameras.Add(new BareFrame.CameraDraw
+        {
+            X = x, Y = y, W = w, H = h, Clear = cam.ClearFlags, Background = GpuCache.ToRl(cam.BackgroundColor.WithAlpha(1f)),
+            Projection = Matrix4x4.Transpose(proj), View = Matrix4x4.Transpose(view),
+        });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -263,10 +284,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
             if (list.Count == 0) _batchOrder.Add(key);
             list.Add(Matrix4x4.Transpose(world4));
+            if (_recording != null)
+            {
+                if (forShadow) RecordCaster(gpu, list[^1]);
+                else RecordMesh(gpu, mat, list[^1], key.Item3, transparent: false);
+            }
         }
         // Forget batches no longer used so the dictionary does not grow without end.
         if (_batches.Count > _batchOrder.Count * 2 + 64)
-            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+        {
+            _staleBatches.Clear();
+            foreach (var (k, l) in _batches)
+                if (l.Count == 0) _staleBatches.Add(k);
+            foreach (var k in _staleBatches) _batches.Remove(k);
+            _staleBatches.Clear();
+        }
     }
 
     void BindMaterial(LitProgram p, EMaterial mat, bool shadows)
@@ -327,8 +359,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _sprites.Clear();
         var camPos = cam.Transform.Position;
-        foreach (var s in world.SpriteRenderers)
-            if (s.Sprite != null && cam.Sees(s.GameObject)) _sprites.Add((s, Vector3.DistanceSquared(camPos, s.Transform.Position)));
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var sprites = world.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Sprite == null || !cam.Sees(s.GameObject) || !Visible(s.WorldBounds, view, proj, cam.Orthographic)) continue;
+            _sprites.Add((s, Vector3.DistanceSquared(camPos, s.Transform.Position)));
+        }
         for (int i = 0; i < _sprites.Count; i++) _queue.Add(new QueueItem(1, i, _sprites[i].S.SortingOrder, _sprites[i].Distance));
 
         _particleBatcher.Build(world.ParticleRenderers, ParticleBatcher.View.Of(cam));
@@ -340,15 +379,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_queue.Count == 0) return;
         _queue.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
-        foreach (var item in _queue)
+        // Sprites in a row share one state and go to rlgl's vertex batch, which splits by texture
+        // by itself: the batch is drawn once before the next mesh or particle batch (those are
+        // drawn at once, so the sprites before them must be on screen first).
+        bool inSprites = false;
+        for (int i = 0; i < _queue.Count; i++)
         {
-            switch (item.Kind)
+            var item = _queue[i];
+            if (item.Kind == 1)
             {
-                case 0: DrawTransparentMesh(_transparent[item.Index].R, shadows); break;
-                case 1: DrawSprite(_sprites[item.Index].S); break;
-                default: DrawParticleBatch(batches[item.Index]); break;
+                if (!inSprites)
+                {
+                    Rlgl.EnableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    inSprites = true;
+                }
+                DrawSprite(_sprites[item.Index].S);
+                continue;
             }
+            if (inSprites)
+            {
+                Rlgl.DrawRenderBatchActive();
+                inSprites = false;
+            }
+            if (item.Kind == 0) DrawTransparentMesh(_transparent[item.Index].R, shadows);
+            else DrawParticleBatch(batches[item.Index]);
         }
+        if (inSprites) Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -367,6 +424,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var world4 = r.Transform.LocalToWorld;
         bool mirrored = world4.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullFront);
+        if (_recording != null) RecordMesh(gpu, mat, Matrix4x4.Transpose(world4), mirrored, transparent: true);
         R.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world4));
         if (mirrored) Rlgl.SetCullFace(CullBack);
         if (additive) R.EndBlendMode();
@@ -376,14 +434,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void DrawSprite(SpriteRenderer s)
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
         s.GetLocalCorners(c);
         var m = s.Transform.LocalToWorld;
         var uv = s.Sprite!.UvRect;
         float u0 = s.FlipX ? uv.XMax : uv.XMin, u1 = s.FlipX ? uv.XMin : uv.XMax;
         float vTop = s.FlipY ? uv.YMax : uv.YMin, vBottom = s.FlipY ? uv.YMin : uv.YMax;
         var col = GpuCache.ToRl(s.Color);
+        if (_recording?.Current is { } rc)
+            rc.Sprites.Add(new BareFrame.SpriteDraw
+            {
+                Texture = _cache.Get(s.Sprite.Texture).Id, C0 = Vector3.Transform(c[0], m), C1 = Vector3.Transform(c[1], m),
+                C2 = Vector3.Transform(c[2], m), C3 = Vector3.Transform(c[3], m), U0 = u0, U1 = u1, VTop = vTop, VBottom = vBottom, Color = col,
+            });
         Rlgl.SetTexture(_cache.Get(s.Sprite.Texture).Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -393,7 +455,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Quad(Vector3.Transform(c[3], m), u0, vTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
 
         static void Quad(Vector3 p, float u, float v)
         {
@@ -410,6 +471,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _particleMaterial.Maps[0].Texture = _cache.Get(key.Texture);
         _particleMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         R.BeginBlendMode(key.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        if (_recording?.Current is { } rc)
+            rc.Particles.Add(new BareFrame.QuadBatch
+            {
+                Texture = _cache.Get(key.Texture), Additive = key.Additive, Quads = batch.QuadCount,
+                Positions = batch.Positions[..(batch.QuadCount * 4)], Uvs = batch.Uvs[..(batch.QuadCount * 4)], Colors = batch.Colors[..(batch.QuadCount * 4)],
+            });
         // Past one buffer's capacity a batch takes a further call per 16,384 quads.
         int done = 0, mesh = 0;
         while (done < batch.QuadCount)
@@ -480,6 +547,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float radius = RenderQuality.Shadows.ShadowDistance * 0.5f;
         var center = cam.Transform.Position + cam.Transform.Forward * MathF.Min(radius, cam.FarClipPlane * 0.5f);
         var (view, proj) = _shadow.Fit(world.Sun!.Direction, center, radius);
+        if (_recording != null)
+        {
+            _recording.ShadowProjection = Matrix4x4.Transpose(proj);
+            _recording.ShadowView = Matrix4x4.Transpose(view);
+        }
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();

@@ -63,7 +63,12 @@ public sealed class Animation : Behaviour
         if (_byName.TryGetValue(name, out var old)) RemoveState(old);
         var s = new AnimationState(this, clip, name) { WrapMode = _wrap };
         _states.Add(s);
+        // Room to mark the clips that end in a frame, made here rather than on the first end in play.
+        if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
         _byName[name] = s;
+        // Sized with the clips, not at the first one-shot's end: a pooled model playing for the
+        // first time mid-play must not allocate.
+        if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
         _bindDirty = true;
         Clip ??= clip;
         return s;
@@ -226,8 +231,7 @@ public sealed class Animation : Behaviour
                 if ((s.Speed >= 0 && s.Time >= len) || (s.Speed < 0 && s.Time <= 0))
                 {
                     s.Time = Math.Clamp(s.Time, 0, len);
-                    _ended ??= new bool[_states.Count];
-                    if (_ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
+                    if (_ended == null || _ended.Length < _states.Count) Array.Resize(ref _ended, _states.Count);
                     _ended[i] = true;
                     anyEnded = true;
                 }

@@ -19,5 +19,7 @@ public enum KeyCode
     JoystickLeft, JoystickRight, JoystickUp, JoystickDown,
     /// <summary>The gamepad's Start (menu) button: pauses a play.</summary>
     JoystickStart,
+    /// <summary>The shoulder buttons and triggers (LB, RB, LT, RT) and the Select (view) button.</summary>
+    JoystickButton4, JoystickButton5, JoystickButton6, JoystickButton7, JoystickSelect,
     Count,
 }

@@ -27,6 +27,9 @@ public sealed class Text : Graphic
     public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>A rim of this width (canvas units) drawn round every glyph in <see cref="OutlineColor"/>; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 
     public Text() => RaycastTarget = false;
 
@@ -143,6 +146,17 @@ public sealed class Text : Graphic
             if (n == 0) continue;
             float x = col switch { 0 => r.XMin, 1 => r.Center.X - w / 2, _ => r.XMax - w };
             float y = top - i * lineH;
+            if (OutlineWidth > 0f && OutlineColor.A > 0f)
+            {
+                // Eight copies pushed out round the glyphs make the rim under the text.
+                var oc = OutlineColor.WithAlpha(OutlineColor.A * alpha);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    var at = new Vector3(x + MathF.Cos(a) * OutlineWidth, y + MathF.Sin(a) * OutlineWidth, 0);
+                    list.AddText(_lineText[i], Vector3.Transform(at, m), FontSize * scale, Font, FontStyle, oc);
+                }
+            }
             list.AddText(_lineText[i], Vector3.Transform(new Vector3(x, y, 0), m), FontSize * scale, Font, FontStyle, c);
         }
     }

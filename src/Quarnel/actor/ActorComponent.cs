@@ -107,7 +107,8 @@ public sealed class ActorComponent_Blink : ActorComponent<ActorComponent_Blink>
         else if (left < m_interval_normal_start_time) { p = m_interval_normal_speed; s = m_interval_normal_start_time; }
         else return true;
         int phase = (int)MathF.Floor((s - left) / p);
-        m_actor?.Show(phase % 2 == 1);
+        // With reduced motion the character stays in sight instead of flickering.
+        m_actor?.Show(phase % 2 == 1 || Setting.m_reduced_motion);
         return true;
     }
 
@@ -159,6 +160,8 @@ public sealed class ActorComponent_Invincible : ActorComponent<ActorComponent_In
 public sealed class ActorComponent_HitFlash : ActorComponent<ActorComponent_HitFlash>
 {
     static readonly int ms_id = x2bHash.Get("ActorComponent_HitFlash");
+    /// <summary>How strong the flash gets with reduced motion: a tint, not a flash.</summary>
+    public const float m_reduced_motion_density = 0.35f;
 
     public float m_fade_in_time;
     public float m_fade_out_time;
@@ -188,19 +191,20 @@ public sealed class ActorComponent_HitFlash : ActorComponent<ActorComponent_HitF
     {
         m_elapsed_time += delta_time;
         float e = m_elapsed_time;
+        float top = Setting.m_reduced_motion ? m_reduced_motion_density : 1f;
         if (m_fade_in_time > 0.001f)
         {
-            if (e <= m_fade_in_time) { SetOverlay(m_flash_color, e / m_fade_in_time); return true; }
+            if (e <= m_fade_in_time) { SetOverlay(m_flash_color, top * e / m_fade_in_time); return true; }
             e -= m_fade_in_time;
         }
         if (m_keep_time > 0.001f)
         {
-            if (e <= m_keep_time) { SetOverlay(m_flash_color, 1f); return true; }
+            if (e <= m_keep_time) { SetOverlay(m_flash_color, top); return true; }
             e -= m_keep_time;
         }
         if (m_fade_out_time > 0.001f && e <= m_fade_out_time)
         {
-            SetOverlay(m_flash_color, 1f - e / m_fade_out_time);
+            SetOverlay(m_flash_color, top * (1f - e / m_fade_out_time));
             return true;
         }
         return false;

@@ -3,6 +3,7 @@ using Quarnel.Engine;
 namespace Quarnel;
 
 /// <summary>Plays one clip of an actor with its own speed, blend time and mixing mode, and mirrors it on the actor's root-motion player.</summary>
+// Nothing in the game uses this yet; kept for actors whose clips are mixed one by one; the characters' clips are made and played by ActorContent.
 public sealed class AnimationHelper
 {
     public Actor? m_actor;
@@ -65,6 +66,7 @@ public sealed class AnimationHelper
 }
 
 /// <summary>Loads a clip resource into an animation component, falling back to a shared folder.</summary>
+// Nothing in the game uses this yet; kept for actors whose clips are loaded from resource folders; ours are made in code (CharacterClips).
 public static class AnimationLoader
 {
     public static void Load(Animation animation, string base_path, string share_path, string name, string new_name, WrapMode wrap)
@@ -85,6 +87,7 @@ public static class AnimationLoader
 }
 
 /// <summary>Keeps an actor's blob shadow just above the ground below it.</summary>
+// Nothing in the game uses this yet; kept for a projected shadow that must keep above the ground; the characters use a BlobShadowProjector.
 public sealed class ProjectorHelper : Behaviour
 {
     public Transform? m_transform;
@@ -108,7 +111,8 @@ public sealed class ProjectorHelper : Behaviour
     }
 }
 
-/// <summary>Switches its target on and off on a sine wave of the game time.</summary>
+/// <summary>Switches its target on and off on a sine wave of the game time (held on with reduced motion).</summary>
+// Nothing in the game uses this yet; kept for a prop light that flashes (a warning lamp).
 public sealed class Blink : Behaviour
 {
     public GameObject? m_target;
@@ -121,12 +125,13 @@ public sealed class Blink : Behaviour
     void Apply()
     {
         if (m_target == null) return;
-        bool on = MathF.Sin(Time.TimeSinceStart * m_blink_speed) > 0.5f;
+        bool on = Setting.m_reduced_motion || MathF.Sin(Time.TimeSinceStart * m_blink_speed) > 0.5f;
         if (m_target.ActiveSelf != on) m_target.SetActive(on);
     }
 }
 
 /// <summary>Switches its own object off after a lifetime; switching it on again restarts the count.</summary>
+// Nothing in the game uses this yet; kept for a one-shot prop that switches itself off after a while; effects end through their pools.
 public sealed class Deactivator : Behaviour
 {
     public bool m_unscaled_time;

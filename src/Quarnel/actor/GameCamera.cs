@@ -130,6 +130,19 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
         if (!enable && Stage == null && !m_anim_playing) RefreshTargetTM();
     }
 
+    /// <summary>
+    /// While something opaque covers the whole window after this camera (the menus' backdrop),
+    /// the camera draws nothing at all: no clear, no background, no pass over the renderers.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        if (m_camera == null) return;
+        m_camera.Enabled = !covered;
+        foreach (var c in m_sub_cameras) c.Enabled = !covered;
+    }
+
+    public bool IsCovered => m_camera != null && !m_camera.Enabled;
+
     protected override void Start()
     {
         // The menus show the background before any play framed it.
@@ -141,13 +154,12 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
 
     /// <summary>
     /// The shake moves the camera by its clip's offset (in the camera's own axes, scaled), on top
-    /// of wherever the framing put it. With vibration switched off in the options nothing shakes.
+    /// of wherever the framing put it, after a move's step has framed the camera. With vibration
+    /// switched off, or reduced motion on, nothing shakes.
     /// </summary>
-    /// <summary>Shakes ride on top of the framed position: after a move's step has framed the
-    /// camera, the shake's offset is added to it.</summary>
     void ApplyShake()
     {
-        bool on = m_shake.Update(Time.UnscaledDeltaTime) && Setting.m_use_vibration;
+        bool on = m_shake.Update(Time.UnscaledDeltaTime) && Setting.m_use_vibration && !Setting.m_reduced_motion;
         var offset = on ? Vector3.Transform(m_shake.m_transform.LocalPosition * m_shake.m_scale, m_transform.Rotation) : Vector3.Zero;
         if (offset == m_shake_applied) return;
         m_transform.Position += offset - m_shake_applied;

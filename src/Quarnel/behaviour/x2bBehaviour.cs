@@ -197,6 +197,7 @@ public sealed class x2bBehaviour
 }
 
 /// <summary>Attaches a behaviour data file's operators to an actor's behaviours by name.</summary>
+// Nothing in the game uses this yet; kept for actor graphs read from the behaviour data file; the player's graph is built in code (PlayerCreator).
 public static class BehaviourLoader
 {
     public static void Load(Dictionary<string, ActorBehaviour> behaviours, string base_path, string name)

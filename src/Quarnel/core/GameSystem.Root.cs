@@ -74,6 +74,8 @@ public partial class GameSystem
         ms_target_aspect = 1080f / 1920f;
         UISound.ResetStatics();
         ColumnSides.ResetStatics();
+        PlayDeterminism.ResetStatics();
+        GhostRuns.ResetStatics();
     }
 
     protected override void Awake()
@@ -278,8 +280,12 @@ public partial class GameSystem
 
     public static readonly Vector4 ms_clear = Vector4.Zero;
 
+    /// <summary>With reduced motion a fade takes this share of its time: the screen is dark for less long.</summary>
+    public const float m_reduced_motion_fade_scale = 0.5f;
+
     public void EyeCatchFade(bool unscaledtime, float duration, Vector4 to, Action? done)
     {
+        if (Setting.m_reduced_motion) duration *= m_reduced_motion_fade_scale;
         if (m_eyecatch_async != null)
         {
             StopTask(m_eyecatch_async);
@@ -456,6 +462,8 @@ public partial class GameSystem
     public void IngameStart(bool collect_garbage)
     {
         m_game_property.Start();
+        // Before the stage is built: its coin flips follow the play's seed.
+        PlayDeterminism.BeginPlay();
         m_stage_system.IngameStart();
         var player = m_actor_system.GetActor(m_game_data.m_selected_actor);
         m_actor_system.Player = player as Player;

@@ -77,6 +77,15 @@ public static class Setting
     public static bool m_use_music;
     public static bool m_use_vibration;
     public static bool m_use_notification;
+    // The speedrun timer: play time to the hundredth on the HUD of every stage (saved with the options).
+    public static bool m_speedrun_timer;
+
+    // Accessibility options, saved with the others in a block of their own (a save without it
+    // loads them off). Reduced motion: no camera shake, no flashing blinks, gentler fades.
+    public static bool m_reduced_motion;
+    public static bool m_high_contrast_hud;
+    /// <summary>Switch and trigger colours from a palette told apart with every common colour-vision deficiency.</summary>
+    public static bool m_colour_blind_palette;
 
     // Links opened by the options panel and used in share texts.
     public static string m_app_url;
@@ -221,6 +230,10 @@ public static class Setting
         m_use_music = true;
         m_use_vibration = false;
         m_use_notification = true;
+        m_reduced_motion = false;
+        m_high_contrast_hud = false;
+        m_colour_blind_palette = false;
+        m_speedrun_timer = false;
 
         m_app_url = "https://quarnel.example/store/quarnel";
         m_app_web_url = "https://quarnel.example/quarnel";
@@ -255,6 +268,8 @@ public static class Setting
         m_actor_card_gashapon_chance = Crypt(0, 500, 50, 500, 50, 50, 50, 50, 50, 50, 25, 25, 25, 25, 50, 0);
         m_actor_card_open_num_min = Crypt(0, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 0);
         m_actor_card_open_num_max = Crypt(0, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 0);
+        // The keys and pad buttons of a play are options too: a fresh launch has the defaults.
+        ControlBindings.ResetToDefaults();
     }
 
     static CryptInt[] Crypt(params int[] values) => Array.ConvertAll(values, static v => new CryptInt(v));

@@ -74,6 +74,7 @@ public sealed class L10NFont : Behaviour
 }
 
 /// <summary>Shows the picture of the current language.</summary>
+// Nothing in the game uses this yet; kept for a picture with words drawn into it (a logo per language); our pictures carry no words, so none uses it yet.
 public sealed class L10NImage : Behaviour
 {
     public L10NImageProp m_prop = new();
@@ -98,6 +99,7 @@ public sealed class L10NImage : Behaviour
 }
 
 /// <summary>Switches on the one of seven alternative objects that belongs to the current language.</summary>
+// Nothing in the game uses this yet; kept for a layout made once per language; our screens lay their texts out at run time instead.
 public sealed class L10NGameObject : Behaviour
 {
     public L10NGameObjectProp m_prop = new();
@@ -138,6 +140,7 @@ public sealed class L10NGameObject : Behaviour
 /// A plain text holder for objects built before the interface toolkit's text exists: it keeps
 /// the string, font name, size and style that a renderer would draw.
 /// </summary>
+// Nothing in the game uses this yet; kept for objects set up before the interface toolkit exists (the tests build texts so); every screen uses the toolkit's Text.
 public sealed class UILabel : Component, IUIText
 {
     public string Text { get; set; } = "";

@@ -61,4 +61,13 @@ public static class L10NIds
     public const int PauseResume = 751;
     public const int PauseRetry = 752;
     public const int PauseHome = 753;
+
+    // The accessibility screen.
+    public const int Accessibility = 810;       // the options row and the screen's title
+    public const int ReducedMotion = 811;
+    public const int ReducedMotionNote = 812;
+    public const int HighContrastHud = 813;
+    public const int HighContrastHudNote = 814;
+    public const int ColourBlindPalette = 815;
+    public const int ColourBlindPaletteNote = 816;
 }

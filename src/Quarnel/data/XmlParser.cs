@@ -5,6 +5,7 @@ using Quarnel.Engine;
 namespace Quarnel;
 
 /// <summary>Typed reading of XML attributes, for authored text resources.</summary>
+// Nothing in the game uses this yet; kept for authored XML text resources; all of the game's data is in its binary files.
 public static class XmlParser
 {
     /// <summary>The text resource at <paramref name="path"/> as a document, or none when absent or not XML.</summary>

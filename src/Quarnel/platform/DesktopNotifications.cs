@@ -74,7 +74,13 @@ public sealed class DesktopNotifications : INotificationService
     {
         if (m_next_due == long.MaxValue) return;
         long now = m_now().ToUnixTimeMilliseconds();
-        if (now < m_next_due) return;
+        if (now >= m_next_due) ShowDue(now);
+    }
+
+    // Apart from Update: its lambdas capture the time, and that capture would be allocated on
+    // every frame's call, due or not.
+    void ShowDue(long now)
+    {
         foreach (var r in m_pending.Where(r => r.Due <= now).OrderBy(r => r.Due).ToList()) m_show(r.Title, r.Message);
         m_pending.RemoveAll(r => r.Due <= now);
         Write();

@@ -198,10 +198,11 @@ public sealed class ServerGameServices : IGameServicesProvider, IDisposable
     }
 
     /// <summary>A time-attack run with its recording: the server replays it and keeps the time it reproduces (in frames), or refuses it.</summary>
-    public async Task<long?> SubmitRunAsync(int stage, PlayInputScript inputs, EActor actor, CancellationToken ct)
+    public async Task<long?> SubmitRunAsync(int stage, PlayInputScript inputs, EActor actor, CancellationToken ct, int seed = 1)
     {
         if (m_token == null) return null;
-        var body = new Dictionary<string, object> { ["stage"] = stage, ["actor"] = actor.ToString(), ["inputs"] = inputs.Write() };
+        // The seed of the play: the stage's coin flips and random picks replay as they fell.
+        var body = new Dictionary<string, object> { ["stage"] = stage, ["actor"] = actor.ToString(), ["inputs"] = inputs.Write(), ["seed"] = seed };
         using var res = await Send(HttpMethod.Post, $"v1/boards/{Seg(TimeBoard(stage))}/runs", body, true, ct).ConfigureAwait(false);
         LastError = null;
         if (!res.IsSuccessStatusCode)

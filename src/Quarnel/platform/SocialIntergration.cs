@@ -239,6 +239,38 @@ public sealed class SocialIntergration : Behaviour, ISocial, ILeaderboardService
         Run(p => p.ReadBoardAsync(board, top, CancellationToken.None), done, null);
     }
 
+    /// <summary>The last time-attack run the server accepted: its stage and the frames it reproduced.</summary>
+    public (int Stage, long Frames)? m_last_run_accepted;
+    /// <summary>Why the last run was not accepted (null when it was, or none was sent).</summary>
+    public string? m_last_run_error;
+
+    /// <summary>
+    /// Sends a time-attack clear to the stage's time board: the play's seed and its recording, which
+    /// the services server plays again on the game and ranks by the time it reproduces. Only the
+    /// server keeps time boards; signed out, or on this computer's back end, nothing is sent.
+    /// <paramref name="done"/> gets the frames the server counted, or null.
+    /// </summary>
+    public void SubmitRun(GhostRun run, Action<long?>? done)
+    {
+        if (!m_signed_in || m_provider is not ServerGameServices)
+        {
+            done?.Invoke(null);
+            return;
+        }
+        var inputs = run.m_inputs;
+        Run<long?>(p => p is ServerGameServices server
+                ? server.SubmitRunAsync(run.m_stage, inputs, run.m_actor, CancellationToken.None, run.m_seed)
+                : Task.FromResult<long?>(null),
+            frames =>
+            {
+                if (frames is { } f) m_last_run_accepted = (run.m_stage, f);
+                m_last_run_error = frames == null ? (m_provider as ServerGameServices)?.LastError ?? "not sent" : null;
+                if (m_last_run_error != null)
+                    ms_log?.WriteLine($"quarnel: the time-attack run of stage {run.m_stage + 1} was not ranked: {m_last_run_error}");
+                done?.Invoke(frames);
+            }, null);
+    }
+
     // ---- cloud slots ------------------------------------------------------------------------
 
     public void ListSlots(Action<IReadOnlyList<CloudSlot>?> done)

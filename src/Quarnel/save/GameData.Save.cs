@@ -284,8 +284,33 @@ public sealed partial class GameData
             w.WriteInt32(m_unlocked_stage_ta.Get() + m);
             for (int i = 0; i < Type.EActorCount; i++) w.WriteBool(m_actor_unlock_with_coin[i]);
             w.WriteInt32((int)m_social_auto_login + m);
+            // Named blocks follow the fixed layout (a game that does not know one steps over it).
+            // The keys and pad buttons of a play, then the other options added since:
+            WriteBlock(w, ControlsBlock, ControlBindings.Write, m);
+            WriteOptionBlocks(w, m);
         }
         return w.ToArray();
+    }
+
+    /// <summary>The name of the save's block of key and pad bindings.</summary>
+    public const string ControlsBlock = "controls";
+
+    /// <summary>A named block: its name, its length and its bytes, masked with the save's offset like the numbers.</summary>
+    static void WriteBlock(x2bWriter w, string name, Action<x2bWriter> write, int m)
+    {
+        var body = new x2bWriter();
+        write(body);
+        var bytes = body.ToArray();
+        MaskBlock(bytes, m);
+        w.WriteString(name);
+        w.WriteInt32(bytes.Length);
+        w.WriteBytes(bytes);
+    }
+
+    /// <summary>Masks or unmasks (the same operation) a block's bytes with the offset <paramref name="m"/>.</summary>
+    static void MaskBlock(byte[] bytes, int m)
+    {
+        for (int i = 0; i < bytes.Length; i++) bytes[i] ^= (byte)(m * 31 + i * 7);
     }
 
     /// <summary>
@@ -317,6 +342,12 @@ public sealed partial class GameData
             Setting.m_use_sfx = img.m_use_sfx;
             Setting.m_use_music = img.m_use_music;
             Setting.m_use_vibration = img.m_use_vibration;
+            (img.m_accessibility ?? default).ApplyToSetting();
+            Setting.m_speedrun_timer = img.m_speedrun_timer ?? false;
+            // Bindings stay with the device, like the options; an old save or a damaged block has the defaults.
+            if (img.m_blocks.TryGetValue(ControlsBlock, out var controls) && ControlBindings.TryRead(controls, out var keys, out var pad))
+                ControlBindings.Apply(keys, pad);
+            else ControlBindings.ResetToDefaults();
         }
         img.ApplyTo(this);
         if (Setting.m_use_vibration && !(EngineContext.CurrentOrNull?.Application.SupportsVibration ?? false))
@@ -331,7 +362,7 @@ public sealed partial class GameData
     }
 
     /// <summary>A decoded save, with the masking removed; what the dump tool prints.</summary>
-    public sealed class SaveImage
+    public sealed partial class SaveImage
     {
         public bool m_reset;
         public int m_mask;
@@ -352,6 +383,10 @@ public sealed partial class GameData
         public int? m_unlocked_stage, m_unlocked_stage_ta;
         public bool[]? m_actor_unlock_with_coin;
         public int? m_social_auto_login;
+        /// <summary>The named blocks after the fixed layout, by name.</summary>
+        public Dictionary<string, byte[]> m_blocks = new();
+        /// <summary>The speedrun timer option; null in saves written before it existed.</summary>
+        public bool? m_speedrun_timer;
 
         static int Count(x2bReader r, int m, int max, string what)
         {
@@ -419,7 +454,12 @@ public sealed partial class GameData
                 s.m_unlocked_stage_ta = r.ReadInt32() - m;
                 s.m_actor_unlock_with_coin = Bools(r, cards);
             }
-            if (s.m_version > 108) s.m_social_auto_login = r.ReadInt32() - m;
+            if (s.m_version > 108)
+            {
+                s.m_social_auto_login = r.ReadInt32() - m;
+                ReadBlocks(r, s.m_blocks, m);
+                ReadOptionBlocks(s);
+            }
             // The selections index the record's tables later on: one out of range makes the save unusable.
             if (s.m_selected_actor is < -1 or >= Type.EActorCount)
                 throw new x2bFormatException($"the save selects character {s.m_selected_actor}, which does not exist");
@@ -437,6 +477,27 @@ public sealed partial class GameData
                 if (s.m_actor_card_num[i] < 0)
                     throw new x2bFormatException($"the save holds {s.m_actor_card_num[i]} cards of character {i + 1}");
             return s;
+        }
+
+        /// <summary>
+        /// The named blocks up to the end. A damaged tail loses only the blocks from there on
+        /// (they fall back to their defaults): the progress before them is sound.
+        /// </summary>
+        static void ReadBlocks(x2bReader r, Dictionary<string, byte[]> blocks, int m)
+        {
+            try
+            {
+                while (r.Remaining > 0)
+                {
+                    var name = r.ReadString();
+                    int length = r.ReadInt32();
+                    if (length < 0 || length > r.Remaining) return;
+                    var bytes = r.ReadBytes(length);
+                    MaskBlock(bytes, m);
+                    blocks[name] = bytes;
+                }
+            }
+            catch (x2bFormatException) { }
         }
 
         static int HighestRated(byte[] ratings)

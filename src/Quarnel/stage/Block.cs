@@ -68,6 +68,17 @@ public class Block : Behaviour
     public static readonly int m_goal_vfx_unique_id = x2bHash.Get("m_goal_vfx_unique_id");
     public static readonly Color m_blink_sprite_color = new(0.98f, 0.98f, 0.98f, 1f);
     public static readonly Color[] m_switch_sprite_colors = { new(0.77f, 1f, 0.24f, 1f), new(0.3f, 1f, 1f, 1f) };
+    /// <summary>The two switch colours in the colour-blind palette: an orange and a blue apart in hue and brightness for every colour vision.</summary>
+    public static readonly Color[] m_switch_sprite_colors_colour_blind = { Color.FromHex(0xE69F00), Color.FromHex(0x3D8FE0) };
+    /// <summary>The ghosts of the blocks a switch of each colour toggles, marked with the switch's own shape (set by the content).</summary>
+    public static readonly Sprite?[] ms_switch_ghost_sprites = new Sprite?[2];
+
+    /// <summary>The colour of switch group <paramref name="group"/> in the palette the options ask for.</summary>
+    public static Color SwitchColor(int group) =>
+        (Setting.m_colour_blind_palette ? m_switch_sprite_colors_colour_blind : m_switch_sprite_colors)[group];
+
+    /// <summary>The switch colour whose switches toggle this block, or -1.</summary>
+    public int m_switch_group = -1;
 
     /// <summary>Back to a fresh launch (tests).</summary>
     internal static void ResetStatics() => m_back_prop_wait = -1;
@@ -125,6 +136,8 @@ public class Block : Behaviour
     {
         m_mesh_vfx = null;
         m_playing = false;
+        m_visual_fade = -1f;
+        m_switch_group = -1;
         m_material_id = 0;
         m_prop_type = EProp.None;
         m_behaviours.Clear();
@@ -174,9 +187,43 @@ public class Block : Behaviour
     public bool GetShow() => m_show;
 
     /// <summary>Shows or hides colliders, renderers and models together; also plays or ends the goal's and star's effect.</summary>
+    /// <summary>
+    /// How the models of a gently blinking block are drawn: below 0 as <see cref="SetShow"/>
+    /// left them, else at that opacity whether shown or not (what the player touches does not
+    /// change). Each show or hide resets it.
+    /// </summary>
+    float m_visual_fade = -1f;
+
+    public float VisualFade => m_visual_fade;
+
+    public void SetVisualFade(float opacity)
+    {
+        if (opacity == m_visual_fade) return;
+        m_visual_fade = opacity;
+        bool drawn = m_show || opacity > 0.001f;
+        float fade = opacity < 0f ? 1f : opacity;
+        FadeModel(m_prefab, drawn, fade);
+        FadeModel(m_sub_prefab, drawn, fade);
+        FadeModel(m_prop_prefab, drawn, fade);
+    }
+
+    static void FadeModel(BlockPrefab? model, bool drawn, float fade)
+    {
+        if (model == null || !IsAlive(model)) return;
+        if (model.GameObject.ActiveSelf != drawn) model.GameObject.SetActive(drawn);
+        model.SetFade(fade);
+    }
+
     public virtual void SetShow(bool show)
     {
         m_show = show;
+        if (m_visual_fade >= 0f)
+        {
+            m_visual_fade = -1f;
+            m_prefab?.SetFade(1f);
+            m_sub_prefab?.SetFade(1f);
+            m_prop_prefab?.SetFade(1f);
+        }
         SetCollidersShown(show);
         foreach (var r in m_mesh_renderers)
             if (IsAlive(r)) r.Enabled = show;
@@ -230,6 +277,23 @@ public class Block : Behaviour
     public void SetGhostColor(Color color)
     {
         if (m_ghost_sprite_renderer != null) m_ghost_sprite_renderer.Color = color;
+    }
+
+    /// <summary>Ties the block to the switches of one colour (-1: none): its ghost takes their colour and shape.</summary>
+    public void SetSwitchGroup(int group)
+    {
+        m_switch_group = group;
+        if (m_ghost_sprite_renderer != null)
+            m_ghost_sprite_renderer.Sprite = group >= 0 && ms_switch_ghost_sprites[group] is { } marked ? marked
+                : m_material_id < m_ghost_sprites.Length ? m_ghost_sprites[m_material_id] : m_ghost_sprite_renderer.Sprite;
+        SetGhostColor(group >= 0 ? SwitchColor(group) : m_blink_sprite_color);
+    }
+
+    /// <summary>After a palette change: a switch takes the palette's model, a switched block its ghost colour.</summary>
+    public void RefreshSwitchLook()
+    {
+        if (m_block_type == EBlock.Block_Trigger_1) RefreshLook();
+        if (m_switch_group >= 0) SetGhostColor(SwitchColor(m_switch_group));
     }
 
     // ---- contacts ---------------------------------------------------------------------------
@@ -299,7 +363,9 @@ public class Block : Behaviour
     {
         if (material_id < 0 || material_id >= m_block_prefabs.Length) material_id = 0;
         m_material_id = material_id;
-        if (m_ghost_sprite_renderer != null && material_id < m_ghost_sprites.Length)
+        if (m_ghost_sprite_renderer != null && m_switch_group >= 0 && ms_switch_ghost_sprites[m_switch_group] is { } marked)
+            m_ghost_sprite_renderer.Sprite = marked;
+        else if (m_ghost_sprite_renderer != null && material_id < m_ghost_sprites.Length)
             m_ghost_sprite_renderer.Sprite = m_ghost_sprites[material_id];
 
         float depth = Depth;
@@ -385,6 +451,8 @@ public class Block : Behaviour
         if (kind == EBlock.Block_Goal) key = (0, (int)(GameData.Get()?.m_selected_actor ?? Setting.m_default_character), 0, "");
         else if (string.IsNullOrEmpty(name)) return null;
         else if (kind == EBlock.Block_Normal_1) key = (1, (int)SelectedWorld, BackgroundManager.Get()?.SelectedTimeLine ?? 0, name);
+        // Switches have a second set of models in the colour-blind palette.
+        else if (kind == EBlock.Block_Trigger_1 && Setting.m_colour_blind_palette) key = (3, 0, 0, name);
         else key = (2, 0, 0, name);
         if (ms_model_paths.TryGetValue(key, out var known)) return known;
         string path;
@@ -395,12 +463,15 @@ public class Block : Behaviour
             int t = key.Item3;
             path = t == 0 ? $"{Setting.m_base_path_block}{w}/{name}" : $"{Setting.m_base_path_block}{w}_{t}/{name}";
         }
+        else if (key.Item1 == 3) path = $"{Setting.m_base_path_block}Common/{name}{ColourBlindModelSuffix}";
         else path = $"{Setting.m_base_path_block}Common/{name}";
         ms_model_paths[key] = path;
         return path;
     }
 
     static readonly Dictionary<(int, int, int, string), string> ms_model_paths = new();
+    /// <summary>Ends the names of the switch models in the colour-blind palette.</summary>
+    public const string ColourBlindModelSuffix = "_CB";
     static string? ms_model_paths_block, ms_model_paths_actor;
 
     public static string PropPath(EProp prop)

@@ -411,12 +411,17 @@ public sealed class BlockBehaviourBlink : BlockBehaviour
         // A block started later by a trigger toggles as soon as it starts.
         if (!m_owner.IsAutoStart) m_keep_time = 0f;
         if (edit_mode) m_owner.SetGhostColor(Block.m_blink_sprite_color);
+        else GentleLook(-1f);
     }
 
     public override void OnFixedUpdate(float dt)
     {
         if (m_owner == null || !Advance(dt, out float t)) return;
-        if (t < m_keep_time) return;
+        if (t < m_keep_time)
+        {
+            GentleLook(m_keep_time - t);
+            return;
+        }
         m_elapsed_time = m_wait_time;
         if (m_owner.GetShow())
         {
@@ -428,6 +433,38 @@ public sealed class BlockBehaviourBlink : BlockBehaviour
             m_owner.SetShow(true);
             m_keep_time = m_show_time;
         }
+        GentleLook(m_keep_time);
+    }
+
+    /// <summary>What a hidden block's models show with reduced motion: a faint trace of it.</summary>
+    public const float m_gentle_hidden_opacity = 0.22f;
+    /// <summary>The longest cross-fade of a gentle blink, in seconds.</summary>
+    public const float m_gentle_fade_time = 0.3f;
+
+    /// <summary>
+    /// With reduced motion a blinking block does not pop in and out: its models stay drawn,
+    /// solid while it can be stood on and faint while it cannot, and cross-fade during the last
+    /// moments before each change, so the look arrives exactly when the block changes. What
+    /// the player touches changes on the same step as without it.
+    /// </summary>
+    /// <param name="left">Seconds until the next change; below 0 when none is counting yet.</param>
+    public static float GentleOpacity(bool shown, float left, float keep_time)
+    {
+        float from = shown ? 1f : m_gentle_hidden_opacity, to = shown ? m_gentle_hidden_opacity : 1f;
+        float ramp = System.Math.Min(m_gentle_fade_time, keep_time * 0.5f);
+        if (left < 0f || ramp <= 0f || left >= ramp) return from;
+        return to + (from - to) * (left / ramp);
+    }
+
+    void GentleLook(float left)
+    {
+        if (m_owner == null) return;
+        if (!Setting.m_reduced_motion)
+        {
+            if (m_owner.VisualFade >= 0f) m_owner.SetVisualFade(-1f);
+            return;
+        }
+        m_owner.SetVisualFade(GentleOpacity(m_owner.GetShow(), m_owner.IsPlaying ? left : -1f, m_keep_time));
     }
 
     public override void Read(x2bReader r)

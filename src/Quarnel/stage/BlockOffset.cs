@@ -4,6 +4,7 @@ using Quarnel.Engine;
 namespace Quarnel;
 
 /// <summary>Moves its object back by its block kind's depth once, when it is created, so parts line up with the block's model.</summary>
+// Nothing in the game uses this yet; kept for a block part that must stand back at its kind's depth; our models are built at their depth.
 public class BlockOffset : Behaviour
 {
     public Block? m_block;

@@ -52,4 +52,43 @@ public class BlockPrefab : Behaviour
 
     /// <summary>Models keep their look when a block fades; only the ghost sprite changes.</summary>
     public void SetOpacity(float opacity) { }
+
+    // The see-through look of a gently blinking block: each renderer swaps its shared material
+    // for a transparent copy of it (made once per pooled model) and back.
+    Material?[] m_solid_materials = Array.Empty<Material?>();
+    Material?[] m_faded_materials = Array.Empty<Material?>();
+    float m_fade = 1f;
+
+    public float Fade => m_fade;
+
+    /// <summary>Draws the model at <paramref name="opacity"/> (1 = solid, as authored).</summary>
+    public void SetFade(float opacity)
+    {
+        opacity = System.Math.Clamp(opacity, 0f, 1f);
+        if (opacity >= 0.999f) opacity = 1f;
+        if (opacity == m_fade) return;
+        if (m_solid_materials.Length != m_renderers.Length)
+        {
+            m_solid_materials = new Material?[m_renderers.Length];
+            m_faded_materials = new Material?[m_renderers.Length];
+            for (int i = 0; i < m_renderers.Length; i++) m_solid_materials[i] = m_renderers[i].SharedMaterial;
+        }
+        m_fade = opacity;
+        for (int i = 0; i < m_renderers.Length; i++)
+        {
+            var r = m_renderers[i];
+            var solid = m_solid_materials[i];
+            if (opacity >= 1f || solid == null || solid.BlendMode != BlendMode.Opaque)
+            {
+                r.SharedMaterial = solid;
+                continue;
+            }
+            var faded = m_faded_materials[i] ??= new Material(solid) { BlendMode = BlendMode.Transparent };
+            faded.Color = solid.Color.WithAlpha(solid.Color.A * opacity);
+            r.SharedMaterial = faded;
+        }
+    }
+
+    /// <summary>A model goes back to its pool solid.</summary>
+    protected override void OnDisable() => SetFade(1f);
 }

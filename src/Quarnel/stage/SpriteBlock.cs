@@ -14,6 +14,7 @@ public sealed class BlockSprite
 /// shown, readied, playing its behaviours) but its look is a sprite per world and material, it
 /// has no swing, and reaching it only posts the goal and star events.
 /// </summary>
+// Nothing in the game uses this yet; kept for a flat, sprite-drawn block kind (a paper world); every kind today is a 3D model.
 public class SpriteBlock : Block
 {
     /// <summary>One entry per world.</summary>

@@ -87,6 +87,7 @@ public sealed class StageSystem
     public void Initialize()
     {
         GameSystem.AddGameEvent("WorldChanged", OnWorldChanged);
+        GameSystem.AddGameEvent("AccessibilityChanged", OnAccessibilityChanged);
         m_parent = GameSystem.CreateSubsystemRoot("StageSystem");
         for (int k = 0; k < Type.EBlockCount; k++)
         {
@@ -214,6 +215,7 @@ public sealed class StageSystem
     public void Unload()
     {
         GameSystem.RemoveGameEvent("WorldChanged", OnWorldChanged);
+        GameSystem.RemoveGameEvent("AccessibilityChanged", OnAccessibilityChanged);
         m_stages.Clear();
         m_actived_stage = null;
         foreach (var b in m_block_actived)
@@ -418,8 +420,7 @@ public sealed class StageSystem
                 block.m_auto_start = false;
                 block.SetGhostVisible(true);
                 int colour = switch_material >= 0 ? switch_material / 2 : -1;
-                block.SetGhostColor(colour >= 0 && colour < Block.m_switch_sprite_colors.Length
-                    ? Block.m_switch_sprite_colors[colour] : Block.m_blink_sprite_color);
+                block.SetSwitchGroup(colour >= 0 && colour < Block.m_switch_sprite_colors.Length ? colour : -1);
             }
             else if (type == EBlockBehaviour.Blink)
             {
@@ -594,6 +595,13 @@ public sealed class StageSystem
 
     /// <summary>Models follow a newly selected world and time line.</summary>
     void OnWorldChanged(object? param) => RefreshActiveBlocks();
+
+    /// <summary>A new palette reaches the switches and the blocks they toggle at once.</summary>
+    void OnAccessibilityChanged(object? param)
+    {
+        foreach (var b in m_block_actived)
+            if (EngineObject.IsAlive(b) && b.GameObject.ActiveSelf) b.RefreshSwitchLook();
+    }
 
     /// <summary>Every block in play takes the models of the current world and time line, keeping its decoration and facing.</summary>
     public void RefreshActiveBlocks()

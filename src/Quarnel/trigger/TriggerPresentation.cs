@@ -126,6 +126,7 @@ public class TriggerSfx : TriggerRecords<TriggerSfxProp>
 }
 
 /// <summary>Plays an effect at a target; its always record plays whenever it becomes enabled in play.</summary>
+// Nothing in the game uses this yet; kept for a block that puffs an effect where it is touched (dust off a spring); our blocks' effects come from their own triggers.
 public class TriggerVfx : TriggerRecords<TriggerVfxProp>
 {
     public TriggerVfxProp m_always_prop = new();
@@ -150,6 +151,7 @@ public class TriggerVfx : TriggerRecords<TriggerVfxProp>
 }
 
 /// <summary>Plays a sound on the player.</summary>
+// Nothing in the game uses this yet; kept for a block whose touch sounds on the player (a bell it rings); block sounds play at the block today.
 public class TriggerPlayerSfx : TriggerRecords<TriggerPlayerSfxProp>
 {
     public override void OnAwake()
@@ -166,6 +168,7 @@ public class TriggerPlayerSfx : TriggerRecords<TriggerPlayerSfxProp>
 }
 
 /// <summary>Plays an effect on the player, offset in the player's own axes.</summary>
+// Nothing in the game uses this yet; kept for a block that marks the player (sparkles after a power-up); no block gives one yet.
 public class TriggerPlayerVfx : TriggerRecords<TriggerPlayerVfxProp>
 {
     public override void OnAwake()
@@ -199,6 +202,7 @@ public class TriggerVibration : TriggerRecords<TriggerVibrationProp>
 }
 
 /// <summary>Plays a clip on an animation player.</summary>
+// Nothing in the game uses this yet; kept for a prop that plays a clip when the player passes (a flag that waves); our props have no such clips.
 public class TriggerAnimation : TriggerRecords<TriggerAnimationProp>
 {
     public override void OnAwake()
@@ -218,6 +222,7 @@ public class TriggerAnimation : TriggerRecords<TriggerAnimationProp>
 }
 
 /// <summary>Sets a trigger parameter of an animator state machine.</summary>
+// Nothing in the game uses this yet; kept for props driven by an animator state machine; ours play clips directly.
 public class TriggerAnimator : TriggerRecords<TriggerAnimatorProp>
 {
     public override void OnAwake()
@@ -277,6 +282,7 @@ public class TriggerSfxArea : ITrigger
 }
 
 /// <summary>Plays an effect for as long as the player stays inside.</summary>
+// Nothing in the game uses this yet; kept for an area that shows an effect while the player is in it (heat over lava); the lava and cannons only hum (TriggerSfxArea).
 public class TriggerVfxArea : ITrigger
 {
     public GameObject? m_target;

@@ -59,6 +59,7 @@ public sealed class TriggerActivatorProp
 }
 
 /// <summary>Switches scene objects on or off when the player enters, leaves, or first touches it.</summary>
+// Nothing in the game uses this yet; kept for a stage prop that appears or vanishes as the player passes (a hidden path shown); the switches do this through block behaviours.
 public class TriggerActivator : ITrigger
 {
     public TriggerActivatorProp m_user_prop = new();
@@ -85,6 +86,7 @@ public class TriggerActivator : ITrigger
 }
 
 /// <summary>A collectible: taken once by the player, it vanishes, fires its linked triggers and may pay coins.</summary>
+// Nothing in the game uses this yet; kept for a pick-up that pays coins or fires linked triggers (a key); stars are blocks of their own.
 public class TriggerItem : ITrigger
 {
     /// <summary>An object whose triggers fire when the item is taken.</summary>

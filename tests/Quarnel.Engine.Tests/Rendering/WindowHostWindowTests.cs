@@ -66,7 +66,9 @@ public class WindowHostWindowTests
     public void Window_draws_each_particle_batch_in_one_call()
     {
         var log = new StringWriter();
-        using var host = new WindowHost(new WindowOptions { Width = 270, Height = 480, Hidden = true, MaxFrames = 3 }, log);
+        // Frames of exactly 1/60 s: on a busy machine real frames are longer and the fountains
+        // would emit more than the range below allows.
+        using var host = new WindowHost(new WindowOptions { Width = 270, Height = 480, Hidden = true, MaxFrames = 3, FixedFrameTime = 1f / 60f }, log);
         int calls = -1, quads = -1;
         host.FrameDone += h =>
         {

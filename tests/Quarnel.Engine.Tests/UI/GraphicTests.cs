@@ -109,4 +109,25 @@ public class GraphicTests
         text.Value = "a very long line that would wrap";
         Assert.Single(text.Lines);
     }
+
+    [Fact]
+    public void An_outlined_text_draws_its_rim_first_round_the_glyphs_then_the_text()
+    {
+        var f = new UiFixture();
+        var rt = f.Rect("Label");
+        rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 100));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = "Stage 1";
+        text.Color = Color.White;
+        Assert.Single(Draw(f).Commands, c => c.Kind == UIDrawKind.Text);
+
+        text.OutlineWidth = 3f;
+        text.OutlineColor = Color.Black;
+        var texts = Draw(f).Commands.Where(c => c.Kind == UIDrawKind.Text).ToList();
+        Assert.Equal(9, texts.Count);
+        Assert.All(texts.Take(8), c => Assert.Equal(Color.Black, c.Color));
+        Assert.Equal(Color.White, texts[8].Color);
+        var centre = texts[8].P0;
+        Assert.All(texts.Take(8), c => Assert.Equal(3f, Vector2.Distance(c.P0, centre), 2));
+    }
 }

@@ -32,15 +32,18 @@ public sealed class PresentationTriggerTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Running_into_a_trap_jolts_the_camera_and_rumbles_unless_vibration_is_off(bool vibration)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)] // reduced motion: the rumble stays, the camera keeps still
+    public void Running_into_a_trap_jolts_the_camera_and_rumbles_unless_vibration_is_off(bool vibration, bool reduced_motion)
     {
         var rumble = new RecordingVibration();
         var (s, trap) = PlayStageWith(EBlock.Block_Trap_3);
         using var _ = s;
         PlatformServices.ms_vibration = rumble;
         Setting.m_use_vibration = vibration;
+        Setting.m_reduced_motion = reduced_motion;
+        bool shakes = vibration && !reduced_motion;
         var camera = GameCamera.Get()!;
         var player = s.Gs.Actor.Player!;
         player.Transform.Position = trap.Transform.Position;
@@ -48,11 +51,11 @@ public sealed class PresentationTriggerTests
         Assert.True(s.Run.Host.RunUntil(() =>
         {
             biggest = MathF.Max(biggest, camera.ShakeOffset.Length());
-            return s.Prop.IsDead && camera.ShakeOffset == Vector3.Zero && biggest > 0f || s.Prop.IsDead && !vibration;
+            return s.Prop.IsDead && camera.ShakeOffset == Vector3.Zero && biggest > 0f || s.Prop.IsDead && !shakes;
         }, 240), "the player did not die on the trap");
         s.Run.Host.RunFor(0.5f);
         biggest = MathF.Max(biggest, camera.ShakeOffset.Length());
-        Assert.Equal(vibration, biggest > 0.05f);
+        Assert.Equal(shakes, biggest > 0.05f);
         Assert.Equal(vibration ? 1 : 0, rumble.m_calls.Count); // the trap's jolt and the death are one rumble
     }
 

@@ -318,7 +318,15 @@ public sealed class SocialInGameTests : IDisposable
         s.Run.Host.RunFor(0.3f);
         Assert.Null(reported);
         answer.SetResult(await inner!.SignInAsync(default));
-        Assert.True(s.Run.Host.RunUntil(() => reported != null, 600));
+        // The answer comes back on a pool thread: wait on the clock, not on a count of frames,
+        // which a busy machine can run through before the pool gets to it.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (reported == null && DateTime.UtcNow < until)
+        {
+            s.Run.Host.RunFor(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(reported);
         Assert.True(reported);
         Assert.Equal(3, (await inner.ReadBoardAsync(PanelResult.ms_leaderboard_normal, 8, default))!.m_self!.m_score);
     }

@@ -41,6 +41,12 @@ public sealed class ManifestTests
         var models = Models();
         var blocks = Blocks();
         Assert.Contains(models, kv => kv.Value > 4);
+        // Every pool that grows, with the size it grew to, so one run tells the manifest all it lacks.
+        var grown = new SortedDictionary<string, (int from, int to, string where)>();
+        void Note(string name, int from, int to, string where)
+        {
+            if (to > from && (!grown.TryGetValue(name, out var g) || to > g.to)) grown[name] = (from, to, where);
+        }
         for (int t = 0; t < BackgroundManager.Get()!.m_worlds[0].m_set.Length; t++)
         {
             BackgroundManager.Get()!.ChangeBackground(t);
@@ -49,10 +55,12 @@ public sealed class ManifestTests
                 gs.GameProperty.m_stage.Set(stage);
                 gs.Stage.IngameStart();
                 gs.Stage.ReleaseAll();
-                Assert.Equal(blocks, Blocks());
+                var now = Blocks();
+                for (int k = 0; k < now.Length; k++) Note($"{(EBlock)k} (blocks)", blocks[k], now[k], $"stage {stage + 1}");
                 foreach (var (key, n) in Models())
-                    Assert.True(n == models.GetValueOrDefault(key), $"time line {t}, stage {stage}: pool {names.GetValueOrDefault(key, key.ToString())} grew from {models.GetValueOrDefault(key)} to {n}");
+                    Note(names.GetValueOrDefault(key, key.ToString()), models.GetValueOrDefault(key), n, $"time line {t}, stage {stage + 1}");
             }
         }
+        Assert.True(grown.Count == 0, "pools grew (raise them in the manifest): " + string.Join(", ", grown.Select(g => $"{g.Key} {g.Value.from} -> {g.Value.to} ({g.Value.where})")));
     }
 }

@@ -194,6 +194,46 @@ public sealed class GamePlayTests
         Assert.Equal(0, s.Data.NumOfStageRating(0));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_hud_buttons_sit_in_the_window_corners_and_the_stage_and_stars_over_the_column(int width, int height)
+    {
+        using var s = new Screens(width, height);
+        s.StartPlay();
+        var frame = s.GamePlay.Transform.Find("Frame")!;
+        var corners = s.GamePlay.Transform.Find("Corners")!;
+        System.Drawing.RectangleF At(Transform t)
+        {
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            ((RectTransform)t).GetWorldCorners(c);
+            return System.Drawing.RectangleF.FromLTRB(c[0].X, c[0].Y, c[2].X, c[2].Y);
+        }
+        var home = At(corners.Find("Home")!);
+        var retry = At(corners.Find("Retry")!);
+        var skip = At(corners.Find("Skip")!);
+        var stage = At(frame.Find("Stage")!);
+        var stars = At(frame.Find("StarsBack")!);
+        float unit = height / 1920f, margin = 60f * unit;
+        // The buttons: in the window's own corners, whatever its shape.
+        Assert.InRange(home.Left, 0f, margin);
+        Assert.InRange(width - retry.Right, 0f, margin);
+        Assert.InRange(width - skip.Right, 0f, margin);
+        Assert.True(height - home.Bottom <= margin || home.Top <= margin, $"home {home} is not at the top");
+        // The stage and its stars: over the middle of the column, clear of the buttons.
+        Assert.InRange(stage.Left + stage.Width / 2f, width / 2f - 1f, width / 2f + 1f);
+        Assert.InRange(stars.Left + stars.Width / 2f, width / 2f - 1f, width / 2f + 1f);
+        var all = new[] { ("home", home), ("retry", retry), ("skip", skip), ("stage", stage), ("stars", stars) };
+        foreach (var (n, r) in all)
+        {
+            Assert.True(new System.Drawing.RectangleF(0, 0, width, height).Contains(r), $"{n} {r} is off the {width}x{height} window");
+            foreach (var (m, q) in all)
+                if (n != m) Assert.False(r.IntersectsWith(q), $"{n} {r} overlaps {m} {q} at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void The_hud_shows_the_stars_of_this_attempt_not_the_best_so_far()
     {

@@ -65,12 +65,17 @@ public sealed class MenuLookTests
             Assert.Equal(BackgroundContent.TimeLineAt(tl).Light, backdrop.m_light.Color);
         }
 
-        // A play hides it (the stage's own background shows), the title brings it back.
+        // A play hides it (the stage's own background shows), the title brings it back. While it
+        // covers the window the stage's camera, drawn under it, is not drawn at all.
+        var game = GameCamera.Get()!.Camera;
+        Assert.DoesNotContain(game, Camera.AllCameras);
         s.StartPlay();
         Assert.False(backdrop.GameObject.ActiveInHierarchy);
+        Assert.Contains(game, Camera.AllCameras);
         s.GamePlay.OnClick_Home();
         s.Run.Host.RunFor(1.5f);
         Assert.True(backdrop.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(game, Camera.AllCameras);
     }
 
     [Fact]

@@ -86,8 +86,9 @@ public sealed class PanelStartupTests
         Assert.True(PanelUILock.IsActived());
         Assert.True(a.IsPlaying);
         Assert.True(run.Host.RunUntil(() => !PanelUILock.IsActived(), 600));
-        // The leave's 0.2 s post-delay and the enter's 0.1 s, on real time with play paused.
-        Assert.InRange(Time.UnscaledTime - start, 0.3f, 0.4f);
+        // The leave's 0.2 s post-delay and the enter's 0.1 s, on real time with play paused (a
+        // float clock late in a run reads 0.3 a few millionths short).
+        Assert.InRange(Time.UnscaledTime - start, 0.3f - 1e-4f, 0.4f);
         Assert.Equal(new[] { "done" }, log);
         Assert.False(a.GameObject.ActiveSelf);
         Assert.True(b.GameObject.ActiveSelf);

@@ -44,12 +44,13 @@ public sealed class EndToEndWindowFactAttribute : FactAttribute
 /// start), Next and stage 2. The local run starts from a save with 16 000 coins and goes on: the
 /// free-gift roulette after the sponsor card, a character bought in the shop, a card draw, music
 /// and language switched in the options, quit, and on the next day's restart the reward again with
-/// every change of the first day still there (read back from the save file). Every screen is saved
+/// every change of the first day still there (read back from the save file), after a cloud-save
+/// round trip that undoes a card draw (the cloud steps are in EndToEndWindowTests.CloudSave.cs). Every screen is saved
 /// through the game's screenshot key and checked by a few pixels of its layout; the pictures are
 /// kept in $QUARNEL_E2E_SHOTS (else e2e-shots beside the test binaries).
 /// </summary>
 [Collection("EndToEndWindow")]
-public sealed class EndToEndWindowTests
+public sealed partial class EndToEndWindowTests
 {
     public const int Width = 540, Height = 960;
     static readonly TimeSpan Budget = TimeSpan.FromSeconds(260);
@@ -86,6 +87,59 @@ public sealed class EndToEndWindowTests
             await app.StopAsync();
             await app.DisposeAsync();
             try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A ghost race: time attack (opened by a save with twenty stages cleared), stage 1 cleared by
+    /// its recording, then retried with the same recording played 150 frames late. The retry shows
+    /// the first clear's ghost running ahead while the player still stands at the start, and at the
+    /// goal the split against it: "+2.50 s" on red.
+    /// </summary>
+    [EndToEndWindowFact]
+    public void A_time_attack_stage_played_twice_races_its_ghost_and_shows_the_split()
+    {
+        var clock = Stopwatch.StartNew();
+        var temp = Directory.CreateTempSubdirectory("quarnel-e2e-ghost-");
+        var shots = Path.Combine(temp.FullName, "shots");
+        var data = Path.Combine(temp.FullName, "data");
+        Directory.CreateDirectory(shots);
+        Directory.CreateDirectory(data);
+        var keep = Environment.GetEnvironmentVariable("QUARNEL_E2E_SHOTS") is { Length: > 0 } k ? k : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
+        Directory.CreateDirectory(keep);
+        foreach (var old in Directory.GetFiles(keep, "ghost-??-*.png")) File.Delete(old);
+        var save = Path.Combine(data, "quarnel", ".skipwell.dat");
+        Assert.Contains("wrote", GameProcess.Tool(temp.FullName, "save", "new", save, "--cleared", "20"));
+
+        var game = GameProcess.Start(temp.FullName, shots, data, null, "2027-01-01T09:00", true, "--inputs-again", "150");
+        bool passed = false;
+        try
+        {
+            var run = new Driver(game, shots, clock);
+            run.FindWindow();
+            run.WaitFor("the daily reward", Screen.IsDaily, TimeSpan.FromSeconds(90));
+            run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
+            run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle);
+            run.ClickUntil("Start", 270, 697, Screen.IsTitle, "the game-mode pop-up", Screen.IsGameMode);
+            run.Keep(run.ClickUntil("Time Attack", 270, 558, Screen.IsGameMode, "stage 1 in time attack", Screen.IsGameplay), keep, "ghost-01-first-run.png");
+            run.Keep(run.WaitFor("the first clear's result", Screen.IsResult, TimeSpan.FromSeconds(60)), keep, "ghost-02-result.png");
+            // Retry: the recording again, late, against the ghost of the first clear.
+            run.ClickUntil("Retry", 433, 634, Screen.IsResult, "the retry in play", Screen.IsGameplay);
+            // After "Go!": the ghost has run off while the late recording still stands at the start.
+            run.Keep(run.WaitFor("the race under way", Screen.IsGameplayUnderWay, TimeSpan.FromSeconds(10)), keep, "ghost-03-race.png");
+            run.Keep(run.WaitFor("the split against the ghost", Screen.IsSplitSlower, TimeSpan.FromSeconds(30)), keep, "ghost-04-split.png");
+            var ghost = Path.Combine(data, "quarnel", GhostRuns.FolderName, "000.ghost");
+            Assert.True(File.Exists(ghost), "the first clear was not kept as the stage's ghost\n" + game.Output());
+            Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
+            passed = true;
+        }
+        finally
+        {
+            game.Dispose();
+            if (!passed)
+                foreach (var f in Directory.GetFiles(shots, "???.png").OrderBy(f => f, StringComparer.Ordinal).TakeLast(3))
+                    File.Copy(f, Path.Combine(keep, "ghost-failed-" + Path.GetFileName(f)), true);
+            try { temp.Delete(true); } catch (IOException) { }
         }
     }
 
@@ -127,6 +181,11 @@ public sealed class EndToEndWindowTests
                 Assert.False(game.Process.HasExited, "the game closed by itself\n" + game.Output());
                 Assert.Contains("saved ", game.Stdout());
                 Assert.True(clock.Elapsed < Budget + TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:F0} s");
+                if (services != null)
+                {
+                    run.ClickUntil("Home", 50, 55, Screen.IsGameplay, "the title", Screen.IsTitle);
+                    CloudToASecondMachine(run, game, temp.FullName, shots, data, services, clock, keep, prefix);
+                }
                 passed = true;
                 return;
             }
@@ -169,6 +228,7 @@ public sealed class EndToEndWindowTests
             run.Keep(run.WaitFor("the next day's reward", Screen.IsDaily, TimeSpan.FromSeconds(90)), keep, prefix + "18-daily-again.png");
             run.KeyUntil("Return", Screen.IsDaily, "the daily coins", Screen.IsDailyCoins);
             run.Keep(run.KeyUntil("Escape", Screen.IsDailyCoins, "the title", Screen.IsTitle), keep, prefix + "19-title-next-day.png");
+            CloudRoundTripOnThisComputer(run, temp.FullName, save, keep, prefix);
             run.Quit();
             Assert.True(game.Process.WaitForExit(30_000), "the game did not quit on the second day\n" + game.Output());
             var day2 = GameProcess.Tool(temp.FullName, "data", "dump", save, "--kind", "save");
@@ -352,13 +412,35 @@ public sealed class EndToEndWindowTests
             throw new Xunit.Sdk.XunitException($"after {presses} presses of {key}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
-        void Key(string key)
+        public void Key(string key)
         {
             Step($"key {key}");
             Xdo.Run("windowfocus", "--sync", m_window);
             Xdo.Run("keydown", key);
             Thread.Sleep(120);
             Xdo.Run("keyup", key);
+        }
+
+        /// <summary>Turns the mouse wheel over (x, y): positive notches scroll a list down.</summary>
+        public void Wheel(int x, int y, int notches)
+        {
+            Step($"wheel {notches} at {x},{y}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            Xdo.Run("mousemove", "--window", m_window, x.ToString(), y.ToString());
+            Thread.Sleep(100);
+            for (int i = 0; i < System.Math.Abs(notches); i++)
+            {
+                Xdo.Run("click", notches > 0 ? "5" : "4");
+                Thread.Sleep(60);
+            }
+        }
+
+        /// <summary>Holds a key down (or lets it go) until told otherwise.</summary>
+        public void Hold(string key, bool down)
+        {
+            Step($"{(down ? "hold" : "let go")} {key}");
+            Xdo.Run("windowfocus", "--sync", m_window);
+            Xdo.Run(down ? "keydown" : "keyup", key);
         }
 
         /// <summary>The title's back key and Yes: the game saves and leaves.</summary>
@@ -394,7 +476,7 @@ public sealed class EndToEndWindowTests
     {
         static readonly (byte, byte, byte) White = (255, 255, 255), Orange = (255, 182, 39),
             Green = (47, 191, 113), NextGreen = (58, 194, 121), Label = (84, 116, 146), ChaptersSky = (76, 201, 240),
-            OwnRow = (255, 229, 179), Row = (255, 246, 229);
+            OwnRow = (255, 229, 179), Row = (255, 246, 229), SplitRed = (224, 82, 74);
 
         /// <summary>
         /// Start and Chapters, neither dimmed, and no pop-up card over the middle. The backdrop
@@ -409,6 +491,12 @@ public sealed class EndToEndWindowTests
         public static bool IsGameplay(Image i) => i.Near(200, 40, Label) && i.Near(490, 55, Green) && !IsResult(i);
 
         /// <summary>The result card and its Next button.</summary>
+        /// <summary>A play with no start message over the middle.</summary>
+        public static bool IsGameplayUnderWay(Image i) => IsGameplay(i) && !i.Near(120, 381, White) && !i.Near(420, 381, White);
+
+        /// <summary>The split against the ghost under the clock, on its red (slower) pill.</summary>
+        public static bool IsSplitSlower(Image i) => i.Near(200, 250, SplitRed) && i.Near(340, 250, SplitRed);
+
         public static bool IsResult(Image i) => i.Near(60, 300, White) && i.Near(100, 330, White) && i.Near(270, 857, NextGreen);
 
         /// <summary>The leaderboard pop-up: its white card with the green Normal tab, the title's orange trophy.</summary>
@@ -570,7 +658,7 @@ public sealed class EndToEndWindowTests
             return output;
         }
 
-        public static GameProcess Start(string folder, string shots, string data, string? services, string now)
+        public static GameProcess Start(string folder, string shots, string data, string? services, string now, bool replay = true, params string[] extra)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
             Assert.True(File.Exists(dll), $"the game {dll} was not built beside the tests");
@@ -585,8 +673,15 @@ public sealed class EndToEndWindowTests
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--width", Width.ToString(), "--height", Height.ToString(),
-                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--inputs", solution, "--now", now })
+                         "--screenshot-key", "F10", "--screenshot-dir", shots, "--now", now })
                 start.ArgumentList.Add(a);
+            // The first stage played replays its recorded solution, unless the run plays it by hand.
+            if (replay)
+            {
+                start.ArgumentList.Add("--inputs");
+                start.ArgumentList.Add(solution);
+            }
+            foreach (var a in extra) start.ArgumentList.Add(a);
             // A fresh player: progress and settings go to the test's own folder.
             start.Environment["XDG_DATA_HOME"] = data;
             // This computer's services, unless a server is given.

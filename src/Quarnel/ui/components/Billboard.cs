@@ -90,6 +90,7 @@ public sealed class PlatformImageProp
 }
 
 /// <summary>Picks the platform's sprite for its image when created.</summary>
+// Nothing in the game uses this yet; kept for a store badge with a picture per platform; the desktop game shows none.
 public sealed class PlatformImage : Behaviour
 {
     public PlatformImageProp m_prop = new();
@@ -102,6 +103,7 @@ public sealed class PlatformImage : Behaviour
 }
 
 /// <summary>An authoring aid that snaps objects to the ground; it has nothing to do in the game and removes itself.</summary>
+// Nothing in the game uses this yet; kept for scenes authored with the snapping aid; it removes itself and nothing in the game places it.
 public sealed class AutoAnchor : Behaviour
 {
     public float m_anchor_dist = 1.0f;

@@ -4,6 +4,7 @@ using Quarnel.Engine;
 namespace Quarnel;
 
 /// <summary>Moves an element to its final place (the authored layout keeps room that the final layout uses).</summary>
+// Nothing in the game uses this yet; kept for a layout that keeps room for a banner ad; the desktop game shows no banner.
 public sealed class UIAdjustTM_BannerAd : Behaviour
 {
     public RectTransform? m_rect_tm;
@@ -26,6 +27,7 @@ public sealed class UIAdjustTM_BannerAd : Behaviour
 }
 
 /// <summary>Moves an element's edges to their final place by the template's insets.</summary>
+// Nothing in the game uses this yet; kept for a layout that keeps room for a banner ad; the desktop game shows no banner.
 public sealed class UIAdjustTM_BannerAd2 : Behaviour
 {
     public RectTransform? m_rect_tm;

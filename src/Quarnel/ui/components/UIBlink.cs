@@ -2,7 +2,11 @@ using Quarnel.Engine;
 
 namespace Quarnel;
 
-/// <summary>A pulsing highlight: the image's alpha swings between 0 and <see cref="m_intensity"/> while blinking.</summary>
+/// <summary>
+/// A pulsing highlight (the glow round the tap hint while the player sits in a cannon): the
+/// image's alpha swings between 0 and <see cref="m_intensity"/> while blinking; with reduced
+/// motion it holds steady half way instead.
+/// </summary>
 public sealed class UIBlink : Behaviour
 {
     public float m_blink_speed = 10f;
@@ -31,7 +35,8 @@ public sealed class UIBlink : Behaviour
         if (m_blink)
         {
             // Real time: a paused game still shows its highlights pulsing.
-            SetAlpha(m_intensity * (MathF.Sin(Time.UnscaledTime * m_blink_speed) + 1f) * 0.5f);
+            float wave = Setting.m_reduced_motion ? 1f : MathF.Sin(Time.UnscaledTime * m_blink_speed) + 1f;
+            SetAlpha(m_intensity * wave * 0.5f);
             m_shown = true;
         }
         else if (m_shown)

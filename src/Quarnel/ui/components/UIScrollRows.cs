@@ -8,7 +8,7 @@ namespace Quarnel;
 /// once a drag starts) or turned by the mouse wheel, kept between its top and its last row. The
 /// rows sit top-down under <see cref="m_content"/>; <see cref="m_content_height"/> is their height.
 /// </summary>
-public sealed class UIScrollRows : Behaviour
+public sealed class UIScrollRows : Behaviour, IFocusScroll
 {
     public RectTransform? m_content;
     public float m_content_height;
@@ -26,6 +26,8 @@ public sealed class UIScrollRows : Behaviour
     }
 
     public void ScrollToTop() => ScrollTo(0f);
+
+    public void ScrollItemsBy(float units) => ScrollTo(Scroll + units);
 
     /// <summary>A drag of <paramref name="dy_screen"/> pixels (up positive) moves the rows with the pointer.</summary>
     public void OnDrag(float dy_screen)

@@ -9,6 +9,7 @@ namespace Quarnel;
 /// the material is shared; the image shows the offset by sampling its sprite shifted, with the
 /// texture set to repeat.
 /// </summary>
+// Nothing in the game uses this yet; kept for a scrolling stripe behind a menu; the menus' living backdrop moves by itself. It makes a sprite a frame, so a per-frame screen would need that changed first.
 public sealed class UIScrollUV : Behaviour
 {
     public Image? m_target;

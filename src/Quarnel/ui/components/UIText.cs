@@ -44,6 +44,7 @@ public sealed class UIText : Component, IUIText
 }
 
 /// <summary>Lets the localisation components swap the sprite of the toolkit's image on the same object.</summary>
+// Nothing in the game uses this yet; kept for the localised picture (L10NImage) on a toolkit image; it waits with it.
 public sealed class UIImageSprite : Component, IUIImage
 {
     public object? Sprite

@@ -107,6 +107,15 @@ public class UITrigger : Behaviour, IPointerClickHandler, IPointerDownHandler, I
         OnUpdate();
     }
 
+    /// <summary>Moves the timed events on to <paramref name="elapsed"/> seconds after showing (never back); those passed fire at the next update.</summary>
+    public void SkipTo(float elapsed)
+    {
+        if (elapsed > m_elapsed) m_elapsed = elapsed;
+    }
+
+    /// <summary>Seconds since the element was shown, as its timed events count them.</summary>
+    public float Elapsed => m_elapsed;
+
     protected virtual void OnEnabled() { }
     protected virtual void OnUpdate() { }
     protected virtual void OnPointerDown(Vector2 position) { }

@@ -4,6 +4,7 @@ using Quarnel.Engine;
 namespace Quarnel;
 
 /// <summary>Shows a pressed sprite while the element is held.</summary>
+// Nothing in the game uses this yet; kept for a button with a pressed picture; ours answer a press by shrinking (UITriggerScale).
 public class UITriggerImage : UITrigger
 {
     public Image? m_target;

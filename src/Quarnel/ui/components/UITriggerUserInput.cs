@@ -10,6 +10,7 @@ public interface IUserEventReceiver
 }
 
 /// <summary>An on-screen play control: press, release and hold send user events to the player.</summary>
+// Nothing in the game uses this yet; kept for on-screen play buttons; play is steered by the window's halves and the keys (PanelGamePlay).
 public class UITriggerUserInput : UITrigger
 {
     public EUserEvent m_user_event_down = EUserEvent.None;

@@ -292,7 +292,9 @@ public sealed class PanelCardGashapon : Behaviour
         yield return null;
         UISound.OnEvent("ui_gashapon_open");
         yield return Wait(0.8f);
-        gs.m_eyecatch_rgba = new Vector4(1f, 1f, 1f, 1f);
+        // The capsule bursts in a white flash; with reduced motion the white rises instead.
+        if (Setting.m_reduced_motion) gs.EyeCatchFade(true, Setting.m_scene_fade_time / GameSystem.m_reduced_motion_fade_scale, new Vector4(1f, 1f, 1f, 1f), null);
+        else gs.m_eyecatch_rgba = new Vector4(1f, 1f, 1f, 1f);
         yield return Wait(Setting.m_scene_fade_time);
         bool faded = false;
         gs.EyeCatchFade(true, Setting.m_scene_fade_time, new Vector4(1f, 1f, 1f, 0f), () => faded = true);

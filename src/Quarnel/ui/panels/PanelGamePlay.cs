@@ -5,7 +5,7 @@ namespace Quarnel;
 
 /// <summary>
 /// The heads-up display of a stage in play and the owner of the player's input: the two halves of
-/// the screen (and the arrow keys or A and D, and a gamepad's stick) steer, a press also taps; stars are
+/// the screen (and the player's bound keys and pad buttons) steer, a press also taps; stars are
 /// counted and fly to their slots; time attack runs its clock; a death restarts the stage at once
 /// and the goal hands over to the result screen. Home, retry and a coin-paid skip sit on top.
 /// </summary>
@@ -44,6 +44,31 @@ public sealed class PanelGamePlay : Behaviour
     bool m_paused;
     public bool IsPaused => m_paused;
 
+    /// <summary>The speedrun timer (play time to the hundredth, every stage, when the option is on).</summary>
+    public GameObject? m_speedrun_clock;
+    public Text? m_text_speedrun_u;
+    public Text? m_text_speedrun_l;
+    /// <summary>The split against the ghost at the goal ("+0.42 s" slower, "−0.10 s" faster).</summary>
+    public GameObject? m_split;
+    public Text? m_text_split;
+    public Image? m_image_split;
+    public static readonly Color ms_split_faster = Color.FromHex(0x2FB86A);
+    public static readonly Color ms_split_slower = Color.FromHex(0xE0524A);
+
+    /// <summary>Every play is recorded: its seed, its presses per physics step and the runner's path.</summary>
+    public readonly PlayRecorder m_recorder = new();
+    /// <summary>The stage's best time-attack run, raced as a ghost in this play (null without one).</summary>
+    public GhostRun? m_ghost;
+    public readonly GhostView m_ghost_view = new();
+    /// <summary>The last time-attack goal's difference to the ghost in steps (negative: faster); null without a ghost.</summary>
+    public int? m_last_split;
+
+    /// <summary>A retry's "Ready?/Go!" runs at this fraction of the first start's pace.</summary>
+    public float m_quick_start_scale = 0.45f;
+    /// <summary>A tap or key during a retry's start messages jumps to this many seconds before the play starts.</summary>
+    public float m_skip_start_lead = 0.3f;
+    bool m_quick_sequence;
+
     public EUserEvent m_user_input = EUserEvent.Idle;
     public UITrigger? m_trigger;
     public List<float> m_trigger_delays = new();
@@ -58,9 +83,6 @@ public sealed class PanelGamePlay : Behaviour
     /// <summary>The pointer a key press shows on the on-screen arrows (keys have no pointer of their own).</summary>
     static readonly PointerEventData ms_key_pointer = new();
     Action? m_hide_message;
-
-    /// <summary>The gamepad's tap button and the keyboard's (a tap without steering).</summary>
-    public static readonly KeyCode[] ms_tap_keys = { KeyCode.JoystickButton0, KeyCode.Space };
 
     static Player? ThePlayer => GameSystem.Get()?.Actor?.Player is { } p && IsAlive(p) ? p : null;
     static GameProperty? Prop => GameSystem.Get()?.GameProperty;
@@ -112,15 +134,18 @@ public sealed class PanelGamePlay : Behaviour
 
         if (m_trigger != null)
         {
+            // A retry begins at once and runs its messages faster; the first start keeps its ceremony.
             for (int i = 0; i < m_trigger.m_enable_events.Count && i < m_trigger_delays.Count; i++)
             {
                 float d = m_trigger_delays[i];
-                if (m_quick_start) d -= m_quick_start_delay;
+                if (m_quick_start) d = (d - m_quick_start_delay) * m_quick_start_scale;
                 m_trigger.m_enable_events[i].m_delay = d;
             }
         }
+        m_quick_sequence = m_quick_start;
         m_quick_start = false;
         m_user_input = EUserEvent.Idle;
+        UIFocusNavigator.ms_in_play = true;
 
         int stage = Prop?.m_stage.Get() ?? 0;
         PanelText.Set(m_text_stage, PanelText.Format(L10NIds.StageNumber, stage + 1));
@@ -149,6 +174,18 @@ public sealed class PanelGamePlay : Behaviour
             if (m_text_time_left_l != null) PanelText.Show(m_text_time_left_l.GameObject, false);
         }
         ShowHint(m_move_key);
+        PanelText.Show(m_speedrun_clock, Setting.m_speedrun_timer);
+        if (Setting.m_speedrun_timer) WriteSpeedrun(0f);
+        PanelText.Show(m_split, false);
+
+        // Recording starts with the play; the ghost waits at the spawn through "Ready?/Go!".
+        var data = Data;
+        var mode = data?.m_selected_game_mode ?? EGameMode.Normal;
+        m_recorder.Begin(PlayDeterminism.CurrentSeed, stage, mode, data?.m_selected_actor ?? EActor.Player_1);
+        m_recorder.Stop();
+        m_ghost = !UserPlay && mode == EGameMode.TimeAttack ? GhostRuns.Load(stage) : null;
+        if (m_ghost != null) m_ghost_view.Show(m_ghost);
+        else m_ghost_view.Hide();
 
         // The slots fill with this attempt's stars only; the best so far is on the result screen.
         foreach (var star in m_stars) PanelText.Show(star, false);
@@ -159,6 +196,9 @@ public sealed class PanelGamePlay : Behaviour
     protected override void OnDisable()
     {
         EndPause();
+        UIFocusNavigator.ms_in_play = false;
+        m_recorder.Stop();
+        m_ghost_view.Hide();
         GameCamera.Get()?.Render(false);
         BackgroundManager.Get()?.SetActiveLight(false);
     }
@@ -169,9 +209,14 @@ public sealed class PanelGamePlay : Behaviour
     public static (string Upper, string Lower) FormatTime(float left)
     {
         int whole = System.Math.Max(0, (int)left);
-        int hundredths = System.Math.Max(0, (int)((left - (int)left) * 100f));
-        return (whole.ToString("D2"), "." + hundredths.ToString("D2"));
+        int hundredths = System.Math.Clamp((int)((left - (int)left) * 100f), 0, 99);
+        // The clock is written every frame: its texts come from a table made once, not built anew.
+        var upper = ms_clock_whole ??= Enumerable.Range(0, 1000).Select(i => i.ToString("D2")).ToArray();
+        var lower = ms_clock_hundredths ??= Enumerable.Range(0, 100).Select(i => "." + i.ToString("D2")).ToArray();
+        return (whole < upper.Length ? upper[whole] : whole.ToString("D2"), lower[hundredths]);
     }
+
+    static string[]? ms_clock_whole, ms_clock_hundredths;
 
     void WriteTime()
     {
@@ -179,6 +224,31 @@ public sealed class PanelGamePlay : Behaviour
         PanelText.Set(m_text_time_left_u, u);
         PanelText.Set(m_text_time_left_l, l);
         if (m_image_time_left != null) m_image_time_left.FillAmount = System.Math.Max(0f, m_left_time) / TimeLimit;
+    }
+
+    void WriteSpeedrun(float seconds)
+    {
+        var (u, l) = SpeedrunText.Of(seconds);
+        PanelText.Set(m_text_speedrun_u, u);
+        PanelText.Set(m_text_speedrun_l, l);
+    }
+
+    /// <summary>"+0.42 s" when slower than the ghost, "−0.10 s" when faster (steps of 1/60 s).</summary>
+    public static string FormatSplit(int steps)
+    {
+        float s = System.Math.Abs(steps) / 60f;
+        return (steps < 0 ? "\u2212" : steps == 0 ? "\u00B1" : "+") + s.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s";
+    }
+
+    /// <summary>
+    /// One physics step: while the play runs it is recorded (presses are counted in these steps,
+    /// so a recording made at any frame rate plays again step for step) and the ghost moves on.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (m_paused || Prop is not { IsPlaying: true } p) return;
+        if (m_recorder.m_recording && ThePlayer is { } player) m_recorder.Step(PlayRecorder.Sample(player, player.Animation));
+        if (m_ghost != null && !p.IsGoal) m_ghost_view.Seek(m_recorder.Steps);
     }
 
     void ShowHint(GameObject? which)
@@ -209,6 +279,8 @@ public sealed class PanelGamePlay : Behaviour
             m_user_input = EUserEvent.None;
             return;
         }
+        if (Setting.m_speedrun_timer && Prop is { } prop && !prop.IsGoal) WriteSpeedrun(prop.PlayTime);
+        if (m_quick_sequence && Prop is { IsPlaying: false }) SkipStartOnInput();
         if (!CanPlay) return;
 
         if (m_left_time >= 0f && Data?.m_selected_game_mode == EGameMode.TimeAttack)
@@ -231,7 +303,26 @@ public sealed class PanelGamePlay : Behaviour
         var player = ThePlayer;
         if (player == null) return;
         PollInput();
+        if (m_user_input == EUserEvent.Left) m_recorder.Held(-1);
+        else if (m_user_input == EUserEvent.Right) m_recorder.Held(1);
         if (!PanelUILock.IsActived()) player.OnUserEvent(m_user_input, false);
+    }
+
+    /// <summary>
+    /// A retry's start messages: a tap, a side or a touch jumps to just before the play starts
+    /// (the key may stay held: it steers from the first step, as a key held through a restart does).
+    /// </summary>
+    void SkipStartOnInput()
+    {
+        if (m_trigger == null || PanelUILock.IsActived() || m_trigger_delays.Count == 0) return;
+        bool pressed = ControlBindings.IsDown(EControlAction.Left) || ControlBindings.IsDown(EControlAction.Right)
+            || ControlBindings.IsDown(EControlAction.Tap)
+            || (m_trigger_left != null && m_trigger_left.IsPressing) || (m_trigger_right != null && m_trigger_right.IsPressing);
+        if (!pressed) return;
+        m_quick_sequence = false;
+        float last = 0f;
+        foreach (var d in m_trigger.m_enable_events) if (d.m_delay > last) last = d.m_delay;
+        m_trigger.SkipTo(last - m_skip_start_lead);
     }
 
     static float AngleBetween(Vector3 a, Vector3 b)
@@ -240,20 +331,18 @@ public sealed class PanelGamePlay : Behaviour
         return MathF.Acos(d) * 180f / MathF.PI;
     }
 
-    static bool Any(Func<KeyCode, bool> test, KeyCode a, KeyCode b, KeyCode c) => test(a) || test(b) || test(c);
-
     /// <summary>
-    /// The keyboard (arrows, or A and D) and the gamepad's stick first, when either side is touched this frame; else
-    /// the halves of the screen held down. A tap button taps without steering.
+    /// The player's keys and pad buttons (<see cref="ControlBindings"/>) first, when either side is
+    /// touched this frame; else the halves of the screen held down. The tap binding taps without steering.
     /// </summary>
     void PollInput()
     {
-        bool leftDown = Any(Input.GetKeyDown, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightDown = Any(Input.GetKeyDown, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool leftUp = Any(Input.GetKeyUp, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool rightUp = Any(Input.GetKeyUp, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
-        bool left = Any(Input.GetKey, KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickLeft);
-        bool right = Any(Input.GetKey, KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickRight);
+        bool leftDown = ControlBindings.IsDown(EControlAction.Left);
+        bool rightDown = ControlBindings.IsDown(EControlAction.Right);
+        bool leftUp = ControlBindings.IsUp(EControlAction.Left);
+        bool rightUp = ControlBindings.IsUp(EControlAction.Right);
+        bool left = ControlBindings.IsHeld(EControlAction.Left);
+        bool right = ControlBindings.IsHeld(EControlAction.Right);
         if (leftDown || rightDown || leftUp || rightUp || left || right)
         {
             if (leftDown) OnKeyDown(-1);
@@ -268,12 +357,7 @@ public sealed class PanelGamePlay : Behaviour
             if (m_trigger_left != null && m_trigger_left.IsPressing) OnKey(-1);
             if (m_trigger_right != null && m_trigger_right.IsPressing) OnKey(1);
         }
-        foreach (var k in ms_tap_keys)
-            if (Input.GetKeyDown(k))
-            {
-                OnTap();
-                break;
-            }
+        if (ControlBindings.IsDown(EControlAction.Tap)) OnTap();
     }
 
     // ---- input ------------------------------------------------------------------------------
@@ -289,6 +373,10 @@ public sealed class PanelGamePlay : Behaviour
         }
         player.OnUserEvent(EUserEvent.Fire, true);
         m_user_input = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
+        m_recorder.Press(dir);
+        // Steers at once: a touch arrives outside this panel's update, and the next physics step
+        // must see it exactly as it sees a key (which is what a recording of the play replays).
+        player.OnUserEvent(m_user_input, false);
     }
 
     public void OnKeyUp(int dir)
@@ -299,8 +387,11 @@ public sealed class PanelGamePlay : Behaviour
             arrow?.OnPointerUp(ms_key_pointer);
         }
         if (dir == 0) return;
+        m_recorder.Release(dir);
         var side = dir < 0 ? EUserEvent.Left : EUserEvent.Right;
-        if (m_user_input == side) m_user_input = EUserEvent.Idle;
+        if (m_user_input != side) return;
+        m_user_input = EUserEvent.Idle;
+        if (CanPlay && ThePlayer is { } player && !PanelUILock.IsActived()) player.OnUserEvent(m_user_input, false);
     }
 
     public void OnKey(int dir)
@@ -315,6 +406,7 @@ public sealed class PanelGamePlay : Behaviour
         var player = ThePlayer;
         if (!CanPlay || player == null) return;
         player.OnUserEvent(EUserEvent.Fire, true);
+        m_recorder.Tap();
     }
 
     void OnPlayerBehaviourChange(object? param)
@@ -375,6 +467,8 @@ public sealed class PanelGamePlay : Behaviour
     {
         if (PanelUILock.IsActived()) return;
         if (Prop != null) Prop.IsPlaying = true;
+        m_quick_sequence = false;
+        m_recorder.Begin(PlayDeterminism.CurrentSeed, m_recorder.m_stage, m_recorder.m_mode, m_recorder.m_actor);
         PanelText.Show(m_unable_stage_skip, false);
         ThePlayer?.OnUserEvent(EUserEvent.Fire, false);
     }
@@ -429,6 +523,7 @@ public sealed class PanelGamePlay : Behaviour
         }
         Prop.IsGoal = true;
         PanelText.Show(m_unable_stage_skip, !m_always_stage_skip);
+        OnTimeAttackGoal();
         gs?.Effect?.RemoveUniqueEffect(Block.m_goal_vfx_unique_id);
         if (block != null)
         {
@@ -441,6 +536,39 @@ public sealed class PanelGamePlay : Behaviour
         gs?.Vibrate(0.05f);
         GameCamera.Get()?.OnTriggerGoal();
         PanelUILock.SetActive(true); // the result screen lifts it
+    }
+
+    /// <summary>
+    /// A time-attack clear: the split against the ghost, the run kept as the new ghost when it is
+    /// the best, and the run sent to the leaderboard, whose server plays it again to check it.
+    /// </summary>
+    void OnTimeAttackGoal()
+    {
+        var rec = m_recorder;
+        rec.Stop();
+        m_ghost_view.Hide();
+        if (Setting.m_speedrun_timer && Prop is { } prop) WriteSpeedrun(prop.PlayTime);
+        m_last_split = null;
+        if (rec.m_mode != EGameMode.TimeAttack || UserPlay || rec.m_overflow || rec.Steps == 0) return;
+        if (m_ghost != null)
+        {
+            int split = rec.Steps - m_ghost.m_steps;
+            m_last_split = split;
+            PanelText.Set(m_text_split, FormatSplit(split));
+            if (m_image_split != null) m_image_split.Color = split <= 0 ? ms_split_faster : ms_split_slower;
+            PanelText.Show(m_split, true);
+        }
+        var run = new GhostRun
+        {
+            m_stage = rec.m_stage,
+            m_seed = rec.m_seed,
+            m_actor = rec.m_actor,
+            m_steps = rec.Steps,
+            m_inputs = rec.ToScript(),
+            m_path = rec.CopyPath(),
+        };
+        GhostRuns.Keep(run);
+        SocialIntergration.Get()?.SubmitRun(run, null);
     }
 
     void OnPlayerGoalAnimEnd(object? param)
@@ -587,6 +715,7 @@ public sealed class PanelGamePlay : Behaviour
     {
         if (m_paused || !CanPause) return;
         m_paused = true;
+        UIFocusNavigator.ms_in_play = false;
         TimeScale.Get().SubScale(1f);
         OnKeyUp(-1);
         OnKeyUp(1);
@@ -606,6 +735,8 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused) return;
         UISound.OnEvent(Panel.ClickSound);
         EndPause();
+        // Back in play the arrows steer again (a retry or home from the pause leave the ring to the next screen).
+        UIFocusNavigator.ms_in_play = GameObject.ActiveInHierarchy;
     }
 
     void EndPause()
@@ -614,6 +745,7 @@ public sealed class PanelGamePlay : Behaviour
         m_paused = false;
         TimeScale.Get().AddScale(1f);
         PanelText.Show(m_pause_panel, false);
+        CloseOptions();
     }
 
     public void OnClick_PauseRetry()
@@ -628,6 +760,47 @@ public sealed class PanelGamePlay : Behaviour
         if (!m_paused || Panel.IsLocked()) return;
         EndPause();
         OnClick_Home();
+    }
+
+    /// <summary>Pad B on the pause panel resumes (in play the pad's buttons may be the player's own).</summary>
+    public void OnPadBack()
+    {
+        if (m_paused && !PanelText.Shown(m_panel_option?.GameObject)) Resume();
+    }
+
+    // ---- options over the paused play -------------------------------------------------------
+
+    /// <summary>The options screen, opened over the paused play and back to the pause panel.</summary>
+    public PanelOption? m_panel_option;
+
+    /// <summary>The heads-up display, put away while the options cover the play (its corners would show through).</summary>
+    public GameObject? m_hud;
+
+    public void OnClick_PauseOptions()
+    {
+        if (!m_paused || m_panel_option == null || !Panel.BeginClick()) return;
+        PanelText.Show(m_pause_panel, false);
+        PanelText.Show(m_hud, false);
+        m_panel_option.OpenOverPlay(this);
+    }
+
+    /// <summary>The options screen went back: the pause panel comes again.</summary>
+    public void OnOptionsClosed()
+    {
+        PanelText.Show(m_hud, true);
+        if (!m_paused || m_pause_panel == null) return;
+        m_pause_panel.SetActive(true);
+        m_ui_anim_pause?.OnEnter(null);
+        // The music may have been switched on or off meanwhile.
+        var gs = GameSystem.Get();
+        if (Setting.m_use_music) gs?.Sound?.PlayMusic("gameplay", true, false, 0.2f);
+        else gs?.Sound?.StopMusic();
+    }
+
+    void CloseOptions()
+    {
+        PanelText.Show(m_hud, true);
+        if (m_panel_option != null && m_panel_option.IsOverPlay) m_panel_option.CloseOverPlay();
     }
 
     /// <summary>Losing the window's focus mid-play pauses it, as Escape would.</summary>

@@ -70,6 +70,8 @@ public sealed class UIShake : Behaviour
 
     public static void Play(RectTransform rt)
     {
+        // With reduced motion the hint and the "no" sound say it alone.
+        if (Setting.m_reduced_motion) return;
         var s = rt.GameObject.GetComponent<UIShake>() ?? rt.GameObject.AddComponent<UIShake>();
         s.Begin(rt);
     }

@@ -113,6 +113,15 @@ public sealed class PanelInitialize : Behaviour
         if (m_ui_vfx_bg != null) m_ui_vfx_bg.Enabled = active;
         m_background_ui = active;
         FitLetterBox();
+        if (GameCamera.Get() is { } game) game.SetCovered(active && Covers(m_ui_camera_bg, game.Camera));
+    }
+
+    /// <summary>The menu background hides <paramref name="below"/> wholly: an opaque camera over the whole window, drawn after it.</summary>
+    static bool Covers(GameObject? background, Camera below)
+    {
+        var cam = background?.GetComponentInChildren<Camera>(true);
+        return cam != null && cam.ClearFlags == CameraClearFlags.SolidColor && cam.Depth > below.Depth
+            && cam.Rect.X <= 0f && cam.Rect.Y <= 0f && cam.Rect.Width >= 1f && cam.Rect.Height >= 1f;
     }
 
     void OnIngameSceneLoaded(object? param)

@@ -9,6 +9,7 @@ public interface IUIFill
 }
 
 /// <summary>A plain fill holder for objects built before the interface toolkit's images exist.</summary>
+// Nothing in the game uses this yet; kept for objects set up before the interface toolkit exists (the tests build bars so); the loading bar uses the toolkit's Image.
 public sealed class UIFillValue : Component, IUIFill
 {
     public float Fill { get; set; }

@@ -202,7 +202,7 @@ public sealed class PanelChapter : Behaviour
 /// The chapter list: cells one above the other, dragged and flung vertically within the list's
 /// limits, a tap on an open cell opens its stages, and two tabs switch the mode.
 /// </summary>
-public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
+public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize, IFocusScroll
 {
     public const string CellPath = "Prefab/PanelChapter";
 
@@ -326,6 +326,12 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize
         m_scroll_dist = 0f;
         float h = Screen.Height > 0 ? Screen.Height : 1920f;
         OnScroll(dy_screen * 1920f / h);
+    }
+
+    public void ScrollItemsBy(float units)
+    {
+        m_scroll_dist = 0f;
+        OnScroll(units);
     }
 
     /// <summary>A fling from the pointer's last movement: strength × distance, at most 15 cells.</summary>

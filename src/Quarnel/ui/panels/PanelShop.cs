@@ -8,7 +8,7 @@ namespace Quarnel;
 /// rows, as the chapter list is. The cells only draw; the list's drag area takes every touch and
 /// picks the cell under the pointer. Shared by the shop's character and world tabs.
 /// </summary>
-public abstract class PanelGridList : Behaviour
+public abstract class PanelGridList : Behaviour, IFocusScroll
 {
     public float m_scroll_sensitivity = 5f;
     public int m_row_count = 3;
@@ -80,6 +80,12 @@ public abstract class PanelGridList : Behaviour
             SetXY(t, x, y);
             if (MathF.Abs(y - Centre) <= 75f) m_center_id = i / m_row_count;
         }
+    }
+
+    public void ScrollItemsBy(float units)
+    {
+        m_scroll_dist = 0f;
+        OnScroll(units);
     }
 
     public void OnDrag(float dy_screen)

@@ -213,6 +213,32 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void A_recorded_solution_replayed_headless_still_clears_its_stage_after_both_sides_are_rebound()
+    {
+        using var run = new GameRun();
+        var session = new Quarnel.Content.Replay.PlaySession(run.Host, run.BootToIngame());
+        try
+        {
+            // Left moves onto a key right used to have, so a tool still pressing the old keys would steer wrongly.
+            Assert.Equal(EBindResult.Bound, ControlBindings.BindKey(EControlAction.Right, KeyCode.L));
+            Assert.Equal(EBindResult.Bound, ControlBindings.BindKey(EControlAction.Left, KeyCode.D));
+            var outcome = session.Play(new Quarnel.Content.Replay.PlayRequest
+            {
+                m_stage = 10,
+                m_mode = EGameMode.TimeAttack,
+                m_inputs = PlayInputScript.Load(Path.Combine(ContentRoot.Folder, "solutions", "010.inputs")),
+                m_max_frames = 60 * 30,
+            });
+            Assert.True(outcome.m_result == EPlayResult.Goal && outcome.m_stars == 3, outcome.ToJson());
+            // Nothing is left held once the play is over.
+            run.Host.Step();
+            foreach (var k in new[] { KeyCode.L, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow })
+                Assert.False(Input.GetKey(k), k.ToString());
+        }
+        finally { ControlBindings.ResetToDefaults(); }
+    }
+
+    [Fact]
     public void Options_open_over_the_paused_play_and_go_back_to_the_pause_panel()
     {
         using var s = new Screens();

@@ -380,6 +380,8 @@ public static partial class GamePanels
             var rt = UIBuild.Stretch("Unavailable", row);
             rt.GameObject.SetActive(false);
             UIBuild.Image(rt, UIStyle.Disabled, UIStyle.Rounded, raycast: true);
+            // Nothing to do there: the keyboard and pad focus passes over the row.
+            rt.GameObject.AddComponent<UIFocusSkip>();
             // The entry's name on top and why it is shut below it, the lock at the right.
             var name = UIBuild.Rect("Name", rt, Left, new Vector2(60 + 360, 22), new Vector2(720, 70));
             UIBuild.Label(name, "", 46, UIStyle.OnColour.WithAlpha(0.8f), TextAnchor.MiddleLeft, true);

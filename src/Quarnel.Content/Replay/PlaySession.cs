@@ -200,7 +200,6 @@ public sealed class PlaySession : IDisposable
             offset = WayIn(request.m_mode, request.m_seed).m_offset;
             PlayDeterminism.Seed(request.m_seed);
         }
-        var keys = m_host.Input;
         var inputs = request.m_inputs.m_inputs;
         int cursor = 0;
         var events = new List<string>();
@@ -272,9 +271,9 @@ public sealed class PlaySession : IDisposable
                 while (cursor < inputs.Count && (long)expected + inputs[cursor].m_frame <= next)
                 {
                     var e = inputs[cursor++];
-                    var key = e.m_side < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow;
-                    if (e.m_down) keys.Press(key);
-                    else keys.Release(key);
+                    var action = e.m_side < 0 ? EControlAction.Left : EControlAction.Right;
+                    if (e.m_down) PressAction(action);
+                    else ReleaseAction(action);
                     pressed.Add(e.Name);
                 }
                 m_host.Step();
@@ -452,15 +451,14 @@ public sealed class PlaySession : IDisposable
     /// </summary>
     public EPlayResult Step(bool left, bool right)
     {
-        var keys = m_host.Input;
         if (left != m_left)
         {
-            if (left) keys.Press(KeyCode.LeftArrow); else keys.Release(KeyCode.LeftArrow);
+            if (left) PressAction(EControlAction.Left); else ReleaseAction(EControlAction.Left);
             m_left = left;
         }
         if (right != m_right)
         {
-            if (right) keys.Press(KeyCode.RightArrow); else keys.Release(KeyCode.RightArrow);
+            if (right) PressAction(EControlAction.Right); else ReleaseAction(EControlAction.Right);
             m_right = right;
         }
         m_host.Step();
@@ -472,10 +470,32 @@ public sealed class PlaySession : IDisposable
         return EPlayResult.Running;
     }
 
+    // The play reads the player's bound keys, so the session presses whatever key the side is bound
+    // to now (a rebind must not leave tools pressing a key the game no longer listens to). The key is
+    // kept until its release, so a rebind between the two still lets the same key up.
+    readonly KeyCode[] m_held_keys = { KeyCode.None, KeyCode.None };
+
+    void PressAction(EControlAction action)
+    {
+        int i = (int)action;
+        if (m_held_keys[i] != KeyCode.None) m_host.Input.Release(m_held_keys[i]);
+        var key = ControlBindings.Key(action);
+        m_held_keys[i] = key;
+        m_host.Input.Press(key);
+    }
+
+    void ReleaseAction(EControlAction action)
+    {
+        int i = (int)action;
+        if (m_held_keys[i] == KeyCode.None) return;
+        m_host.Input.Release(m_held_keys[i]);
+        m_held_keys[i] = KeyCode.None;
+    }
+
     void ReleaseKeys()
     {
-        m_host.Input.Release(KeyCode.LeftArrow);
-        m_host.Input.Release(KeyCode.RightArrow);
+        ReleaseAction(EControlAction.Left);
+        ReleaseAction(EControlAction.Right);
         m_left = m_right = false;
     }
 

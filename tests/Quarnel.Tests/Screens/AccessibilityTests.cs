@@ -70,6 +70,37 @@ public sealed class AccessibilityTests
     }
 
     [Fact]
+    public void The_screen_is_reached_and_used_with_the_keyboard_alone()
+    {
+        using var s = new Screens();
+        var host = s.Run.Host;
+        var access = Find<PanelAccessibility>();
+        void Key(KeyCode k) { s.Input.Press(k); host.Step(); s.Input.Release(k); host.Step(); }
+        RectTransform? Focused() => UIFocusNavigator.Get()?.Focused;
+        s.Title.OnClick_Setting();
+        Settle(s);
+        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 30 && Focused()?.Name != "Accessibility"; i++) Key(KeyCode.Tab);
+        Assert.Equal("Accessibility", Focused()?.Name);
+        Key(KeyCode.Return);
+        Settle(s);
+        Assert.True(access.GameObject.ActiveSelf);
+        // The ring comes along onto the first setting; the arrows walk the cards and Enter flips one.
+        Assert.Equal("ReducedMotion", Focused()?.Name);
+        Key(KeyCode.DownArrow);
+        Assert.Equal("HighContrast", Focused()?.Name);
+        Key(KeyCode.Return);
+        Assert.True(Setting.m_high_contrast_hud);
+        Assert.True(access.m_image_high_contrast_on!.ActiveSelf);
+        Key(KeyCode.DownArrow);
+        Assert.Equal("ColourBlind", Focused()?.Name);
+        Key(KeyCode.Escape);
+        Settle(s);
+        Assert.True(Find<PanelOption>().GameObject.ActiveSelf);
+        Assert.False(Setting.m_reduced_motion || Setting.m_colour_blind_palette);
+    }
+
+    [Fact]
     public void A_save_without_the_block_loads_the_options_off_and_a_damaged_block_keeps_the_progress()
     {
         using var s = new Screens();

@@ -213,6 +213,32 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void A_recorded_solution_replayed_headless_still_clears_its_stage_after_both_sides_are_rebound()
+    {
+        using var run = new GameRun();
+        var session = new Quarnel.Content.Replay.PlaySession(run.Host, run.BootToIngame());
+        try
+        {
+            // Left moves onto a key right used to have, so a tool still pressing the old keys would steer wrongly.
+            Assert.Equal(EBindResult.Bound, ControlBindings.BindKey(EControlAction.Right, KeyCode.L));
+            Assert.Equal(EBindResult.Bound, ControlBindings.BindKey(EControlAction.Left, KeyCode.D));
+            var outcome = session.Play(new Quarnel.Content.Replay.PlayRequest
+            {
+                m_stage = 10,
+                m_mode = EGameMode.TimeAttack,
+                m_inputs = PlayInputScript.Load(Path.Combine(ContentRoot.Folder, "solutions", "010.inputs")),
+                m_max_frames = 60 * 30,
+            });
+            Assert.True(outcome.m_result == EPlayResult.Goal && outcome.m_stars == 3, outcome.ToJson());
+            // Nothing is left held once the play is over.
+            run.Host.Step();
+            foreach (var k in new[] { KeyCode.L, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow })
+                Assert.False(Input.GetKey(k), k.ToString());
+        }
+        finally { ControlBindings.ResetToDefaults(); }
+    }
+
+    [Fact]
     public void Options_open_over_the_paused_play_and_go_back_to_the_pause_panel()
     {
         using var s = new Screens();
@@ -330,6 +356,81 @@ public sealed class ControlsTests
         s.Input.SetPointer(new System.Numerics.Vector2(10, 10));
         host.Step();
         Assert.Null(Focused);
+    }
+
+    [Fact]
+    public void Focus_starts_on_the_players_chapter_and_stage_and_a_shut_card_pressed_by_key_says_why()
+    {
+        using var s = new Screens();
+        var host = s.Run.Host;
+        s.Data.m_unlocked_stage.Set(25);
+        for (int i = 0; i < 25; i++) s.Data.m_stage_ratings[i] = 3;
+        s.Data.SelectedStage()!.Set(23);
+        s.Title.OnClick_ChapterSelect();
+        host.RunFor(1f);
+        Key(s, KeyCode.DownArrow);
+        Assert.Equal(2, Focused?.GameObject.GetComponent<PanelChapter>()?.ChapterID);
+        // A shut chapter takes the focus, and Enter on it gives the same hint as a touch.
+        var nav = UIFocusNavigator.Get()!;
+        var shut = s.Chapters.m_panel_chapters[4];
+        Assert.True(shut.IsLock);
+        Assert.True(nav.FocusOn(shut.GameObject));
+        Key(s, KeyCode.Return);
+        Assert.Equal(shut.LockHint(), PanelHint.Get()!.Shown);
+        Assert.True(s.Chapters.GameObject.ActiveSelf);
+
+        Assert.True(nav.FocusOn(s.Chapters.m_panel_chapters[2].GameObject));
+        Key(s, KeyCode.Return);
+        host.RunFor(1.5f);
+        Assert.Equal(2, s.Levels.m_chapter_id);
+        Assert.Equal(23, Focused?.GameObject.GetComponent<PanelLevel>()?.m_stage_id);
+        var locked = s.Levels.m_panel_levels[9];
+        Assert.True(locked.m_lock);
+        Assert.True(nav.FocusOn(locked.GameObject));
+        Key(s, KeyCode.Return);
+        host.Step();
+        Assert.Equal(PanelText.Format(L10NIds.HintClearStage, 29), PanelHint.Get()!.Shown);
+        Assert.True(s.Levels.GameObject.ActiveSelf);
+
+        // Back on the list, and into a chapter whose stage is not the selected one: its last open stage.
+        Key(s, KeyCode.Escape);
+        host.RunFor(1.5f);
+        s.Data.SelectedStage()!.Set(3);
+        Assert.True(nav.FocusOn(s.Chapters.m_panel_chapters[1].GameObject));
+        Key(s, KeyCode.Return);
+        host.RunFor(1.5f);
+        Assert.Equal(19, Focused?.GameObject.GetComponent<PanelLevel>()?.m_stage_id);
+    }
+
+    [Fact]
+    public void Rows_under_an_unavailable_cover_are_passed_over_by_the_focus()
+    {
+        using var s = new Screens();
+        var host = s.Run.Host;
+        var option = Options(s);
+        s.Title.OnClick_Setting();
+        host.RunFor(1f);
+        // No rumble here; the services may or may not be up: each covered row is passed over, each open one is reached.
+        Assert.True(option.m_unable_vibration!.ActiveInHierarchy);
+        Key(s, KeyCode.DownArrow);
+        var names = new HashSet<string> { Focused!.Name };
+        for (int i = 0; i < 20; i++)
+        {
+            Key(s, KeyCode.DownArrow);
+            names.Add(Focused!.Name);
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            Key(s, KeyCode.Tab);
+            names.Add(Focused!.Name);
+        }
+        Assert.Contains("Sound", names);
+        Assert.Contains("Shadows", names);
+        Assert.Contains("RateUs", names);
+        foreach (var (row, cover) in new[] { ("Vibration", option.m_unable_vibration), ("Leaderboard", option.m_unable_leaderboard!), ("CloudSave", option.m_unable_cloud_save!) })
+            Assert.True(names.Contains(row) != cover.ActiveInHierarchy, $"{row}: covered {cover.ActiveInHierarchy}, focused {names.Contains(row)}");
+        var nav = UIFocusNavigator.Get()!;
+        Assert.False(nav.FocusOn(option.Transform.FindDeep("Vibration")!.GameObject));
     }
 
     [Fact]

@@ -40,8 +40,9 @@ public sealed partial class EndToEndWindowTests
             run.Key("Return");
             run.Keep(run.WaitFor("the options", Screen.IsOptionsMusicOn, TimeSpan.FromSeconds(10)), keep, prefix + "02-options.png");
             Thread.Sleep(400);
-            // The ring came along to the new screen's first row (Music); six rows down is Controls.
-            for (int i = 0; i < 6; i++) run.Key("Down");
+            // The ring came along to the new screen's first row (Music); five rows down is Controls
+            // (vibration, shut on a desktop, is passed over).
+            for (int i = 0; i < 5; i++) run.Key("Down");
             run.Key("Return");
             run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10));
             Thread.Sleep(400);

@@ -6,6 +6,13 @@ namespace Quarnel;
 /// <summary>Marks the button a screen's focus starts on when the biggest one would be the wrong first choice (a reset).</summary>
 public sealed class UIFocusFirst : Behaviour { }
 
+/// <summary>
+/// On a cover over an entry that is shut for now (a service that is not there): the entry under it
+/// takes no focus, so the arrows pass over it. Covers without it (a locked stage) stay focusable,
+/// and pressing them says why they are shut.
+/// </summary>
+public sealed class UIFocusSkip : Behaviour { }
+
 /// <summary>A list that can bring one of its items into view (so keyboard focus can reach the rows below the fold).</summary>
 public interface IFocusScroll
 {
@@ -236,7 +243,15 @@ public sealed class UIFocusNavigator : Behaviour
                 return Within(events.RaycastTop(view.Center).GameObject, target.m_view.Transform);
         }
         var reach = target.m_trigger is UITriggerDrag ? target.m_trigger.Transform : rect.Transform;
-        return Within(events.RaycastTop(centre).GameObject, reach);
+        var hit = events.RaycastTop(centre).GameObject;
+        return Within(hit, reach) && !UnderSkippedCover(hit, reach);
+    }
+
+    static bool UnderSkippedCover(GameObject? hit, Transform root)
+    {
+        for (var t = hit?.Transform; t != null && t != root; t = t.Parent)
+            if (t.GameObject.GetComponent<UIFocusSkip>() is { Enabled: true }) return true;
+        return false;
     }
 
     static bool Within(GameObject? hit, Transform root)

@@ -245,6 +245,7 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize, IFocus
             SetY(cell, m_top - m_chapter_distance * i);
             if (m_top - m_chapter_distance * i < m_bottom) m_scroll_locked = false;
             cell.ChapterID = i;
+            go.AddComponent<UIFocusFirst>().Enabled = false;
             int id = i;
             if (cell.Triggger != null) cell.Triggger.m_event_click.AddListener(() => OnClickChapter(id));
             cell.Refresh();
@@ -292,14 +293,28 @@ public sealed class PanelChapterSelect : Behaviour, IPanelListInitialize, IFocus
     public void Refresh(int c)
     {
         foreach (var cell in m_panel_chapters) cell.Refresh();
-        if (m_scroll_locked || m_panel_chapters.Count == 0) return;
         if (c == -1) c = (GameData.Get()?.SelectedStage()?.Get() ?? 0) / Setting.m_chapter_stage_num;
+        MarkFocusStart(c);
+        if (m_scroll_locked || m_panel_chapters.Count == 0) return;
         float y0 = Centre + c * m_chapter_distance;
         if (y0 < m_top) y0 = m_top;
         else if (y0 - m_chapter_distance * (m_panel_chapters.Count - 1) > m_bottom)
             y0 = m_bottom + m_chapter_distance * (m_panel_chapters.Count - 1);
         for (int i = 0; i < m_panel_chapters.Count; i++) SetY(m_panel_chapters[i], y0 - m_chapter_distance * i);
         m_center_id = c;
+    }
+
+    /// <summary>
+    /// Keyboard and pad focus starts on the chapter the player is at (or came back from), not on
+    /// chapter 1; a shut one gives way to the last open chapter before it.
+    /// </summary>
+    void MarkFocusStart(int c)
+    {
+        if (m_panel_chapters.Count == 0) return;
+        c = System.Math.Clamp(c, 0, m_panel_chapters.Count - 1);
+        while (c > 0 && m_panel_chapters[c].IsLock) c--;
+        for (int i = 0; i < m_panel_chapters.Count; i++)
+            if (m_panel_chapters[i].GameObject.GetComponent<UIFocusFirst>() is { } first) first.Enabled = i == c;
     }
 
     public float FirstY => m_panel_chapters.Count > 0 ? GetY(m_panel_chapters[0]) : 0f;
@@ -517,6 +532,7 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
             if (cell == null) continue;
             go.Transform.LocalScale = Vector3.One;
             cell.m_click_action = OnClick_Stage;
+            go.AddComponent<UIFocusFirst>().Enabled = false;
             go.SetActive(true);
             m_panel_levels.Add(cell);
         }
@@ -545,6 +561,10 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
             m_panel_levels[i].GameObject.SetActive(shown);
             if (shown) m_panel_levels[i].Refresh(first + i);
         }
+        // Keyboard and pad focus starts on the stage Enter would play.
+        int start = EnterStage();
+        foreach (var cell in m_panel_levels)
+            if (cell.GameObject.GetComponent<UIFocusFirst>() is { } mark) mark.Enabled = cell.GameObject.ActiveSelf && cell.m_stage_id == start;
         PanelText.Set(m_text_stage, $"{first + 1} - {last + 1}");
         PanelText.Set(m_text_star, $"{data.NumOfStageRatings(data.m_selected_game_mode, first, last)} / {(last - first + 1) * 3}");
         PanelText.Set(m_text_name, PanelText.Get(PanelChapter.NameTextId(chapter)));
@@ -579,14 +599,21 @@ public sealed class PanelLevelSelect : Behaviour, IPanelListInitialize
     /// <summary>Confirm plays the selected stage when this chapter holds it, else the last open stage of the chapter.</summary>
     public void OnEnterKey()
     {
+        int pick = EnterStage();
+        if (pick >= 0) OnClick_Stage(pick);
+    }
+
+    /// <summary>The selected stage when this chapter holds it open, else the chapter's last open stage (the next to play); -1 when all are shut.</summary>
+    int EnterStage()
+    {
         int selected = GameData.Get()?.SelectedStage()?.Get() ?? -1;
         int pick = -1;
         foreach (var cell in m_panel_levels)
         {
             if (!cell.GameObject.ActiveSelf || cell.m_lock) continue;
-            if (cell.m_stage_id == selected) { pick = selected; break; }
+            if (cell.m_stage_id == selected) return selected;
             pick = System.Math.Max(pick, cell.m_stage_id);
         }
-        if (pick >= 0) OnClick_Stage(pick);
+        return pick;
     }
 }

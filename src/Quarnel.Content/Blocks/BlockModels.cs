@@ -282,7 +282,14 @@ static class BlockModels
             {
                 b.Color = KindColors.SlateDark;
                 b.AddBox(new Vector3(0f, -0.4f, 0f), new Vector3(0.9f, 0.2f, 0.9f), 0.04f);
-                b.Color = on ? c : c * 0.5f;
+                // An off switch is told by its low pad and ringed lamp; the colour-blind set keeps
+                // the pad's colour bright (a dimmed amber turns a muddy brown) with a light rim.
+                if (!on && colourBlind)
+                {
+                    b.Color = Color.Lerp(c, KindColors.White, 0.55f);
+                    b.AddBox(new Vector3(0f, -0.3f + 0.03f, 0f), new Vector3(0.62f, 0.06f, 0.62f), 0.03f);
+                }
+                b.Color = on || colourBlind ? c : c * 0.5f;
                 float h = on ? 0.26f : 0.08f;
                 b.AddBox(new Vector3(0f, -0.3f + h / 2, 0f), new Vector3(0.56f, h, 0.56f), 0.04f);
                 // A lamp above: lit with a bar when on, a dark ring when off.
@@ -291,7 +298,7 @@ static class BlockModels
                 b.Color = on ? c : KindColors.Ink;
                 b.Matrix = Front(0.02f, 0.3f);
                 b.AddExtrusion(round ? Disc(0.16f, 14) : Disc(0.2f, 4, 0f, 0f), 0.1f);
-                b.Color = on ? KindColors.White : c * 0.6f;
+                b.Color = on ? KindColors.White : colourBlind ? c : c * 0.6f;
                 b.Matrix = Front(0.08f, 0.3f);
                 if (on) b.AddBox(Vector3.Zero, new Vector3(0.05f, 0.18f, 0.04f));
                 else if (round) Ring(b, 0.08f, 0.035f, 0.04f, 10);

@@ -550,25 +550,30 @@ public static partial class GamePanels
             .Swing("Body/Handle", new Vector3(6f, 0f, 0f), 1)
             .Active("Body/Prize", 0f, false)
             .Build();
-        var start = new ClipBuilder("Gasha_start", 1.5f)
-            .Rotation("Body/Handle", 0f, Vector3.Zero, TangentMode.Linear)
-            .Rotation("Body/Handle", 0.35f, new Vector3(-360f, 0f, 0f), TangentMode.Linear)
-            .Rotation("Body/Handle", 0.7f, new Vector3(-720f, 0f, 0f), TangentMode.Linear)
-            .Rotation("Body/Capsules", 0f, Vector3.Zero, TangentMode.Linear)
-            .Rotation("Body/Capsules", 0.7f, new Vector3(200f, 540f, 90f), TangentMode.Linear)
-            .Rotation("Body/Capsules", 1.5f, new Vector3(220f, 720f, 100f), TangentMode.Linear)
-            .Shake("Body", new Vector3(0.03f, 0.02f, 0.03f), 18f, 3, true)
-            .Active("Body/Prize", 0f, false)
-            .Active("Body/Prize", 0.75f, true)
-            .Position("Body/Prize", 0.75f, new Vector3(0.7f, 0.35f, 0f))
-            .Position("Body/Prize", 1.05f, new Vector3(1.2f, 0.45f, 0f))
-            .Position("Body/Prize", 1.5f, new Vector3(1.5f, 0.9f, 0f))
-            .Scale("Body/Prize", 0.75f, new Vector3(0.6f))
-            .Scale("Body/Prize", 1.2f, new Vector3(1.4f))
-            .Scale("Body/Prize", 1.5f, new Vector3(1.9f))
-            .Build();
+        // The same draw without the body's shake, for players who asked for reduced motion.
+        AnimationClip Start(string name, bool shake)
+        {
+            var c = new ClipBuilder(name, 1.5f)
+                .Rotation("Body/Handle", 0f, Vector3.Zero, TangentMode.Linear)
+                .Rotation("Body/Handle", 0.35f, new Vector3(-360f, 0f, 0f), TangentMode.Linear)
+                .Rotation("Body/Handle", 0.7f, new Vector3(-720f, 0f, 0f), TangentMode.Linear)
+                .Rotation("Body/Capsules", 0f, Vector3.Zero, TangentMode.Linear)
+                .Rotation("Body/Capsules", 0.7f, new Vector3(200f, 540f, 90f), TangentMode.Linear)
+                .Rotation("Body/Capsules", 1.5f, new Vector3(220f, 720f, 100f), TangentMode.Linear)
+                .Active("Body/Prize", 0f, false)
+                .Active("Body/Prize", 0.75f, true)
+                .Position("Body/Prize", 0.75f, new Vector3(0.7f, 0.35f, 0f))
+                .Position("Body/Prize", 1.05f, new Vector3(1.2f, 0.45f, 0f))
+                .Position("Body/Prize", 1.5f, new Vector3(1.5f, 0.9f, 0f))
+                .Scale("Body/Prize", 0.75f, new Vector3(0.6f))
+                .Scale("Body/Prize", 1.2f, new Vector3(1.4f))
+                .Scale("Body/Prize", 1.5f, new Vector3(1.9f));
+            if (shake) c.Shake("Body", new Vector3(0.03f, 0.02f, 0.03f), 18f, 3, true);
+            return c.Build();
+        }
         anim.AddClip(idle, "Gasha_idle");
-        anim.AddClip(start, "Gasha_start");
+        anim.AddClip(Start("Gasha_start", true), "Gasha_start");
+        anim.AddClip(Start("Gasha_start_still", false), "Gasha_start_still");
 
         // The machine's camera, looking at its front from +x like the title's.
         var camGo = new GameObject("CapsuleMachineCamera");

@@ -165,9 +165,9 @@ public static partial class GamePanels
         anim.m_anim_pos = false;
         anim.m_anim_rot = false;
         anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_enter", UIStyle.ScreenEnterTime)
-            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", UIStyle.ScreenEnterTime, Vector3.One).Build() });
+            .Scale("", 0f, new Vector3(0.94f, 0.94f, 1f)).Scale("", UIStyle.ScreenEnterTime, Vector3.One).Build(), m_reduced_fade = 1f });
         anim.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("screen_leave", UIStyle.ScreenLeaveTime)
-            .Scale("", 0f, Vector3.One).Scale("", UIStyle.ScreenLeaveTime, new Vector3(0.96f, 0.96f, 1f)).Build() });
+            .Scale("", 0f, Vector3.One).Scale("", UIStyle.ScreenLeaveTime, new Vector3(0.96f, 0.96f, 1f)).Build(), m_reduced_fade = -1f });
         var player = root.GameObject.AddComponent<UIAnimationPlayer>();
         player.m_anim_prop.Add(new UIAnimationPlayerProp { m_ui_anim = anim, m_enter_anim = "screen_enter", m_leave_anim = "screen_leave" });
         player.m_enter_post_delay = 0.1f;
@@ -284,10 +284,12 @@ public static partial class GamePanels
         ContrastRing(corners, "SkipRing", TopRight, new Vector2(-115, -270), 130f, contrast);
         var skip = Icon(corners, "Skip", TopRight, new Vector2(-115, -270), 130f, UIStyle.Accent, PanelIcons.Skip, panel.OnClick_Skip);
         // The price under the button: a coin and the amount, on a pill that reads on every sky.
-        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(0, -34), new Vector2(190, 58));
+        // It reaches further in than out (the right edge stays clear of the window's) and leaves the
+        // amount room to spare, even in the high-contrast look's larger, rimmed lettering.
+        var cost = UIBuild.Rect("Cost", (RectTransform)skip.Transform, Bottom, new Vector2(-12, -34), new Vector2(214, 58));
         contrast.AddTint(UIBuild.Image(cost, UIStyle.Ink.WithAlpha(0.6f), UIStyle.Rounded), ContrastPlateColour);
         Picture(cost, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 44f, UIStyle.CoinIcon, Color.White);
-        var amount = UIBuild.Rect("Amount", cost, C, new Vector2(20, 0), new Vector2(130, 54));
+        var amount = UIBuild.Rect("Amount", cost, C, new Vector2(22, 0), new Vector2(150, 54));
         contrast.AddLettering(UIBuild.Label(amount, Setting.m_stage_skip_coin.Get().ToString(), 38, UIStyle.OnColour, TextAnchor.MiddleCenter, true), 1.05f);
         panel.m_image_stage_skip = skip;
         panel.m_unable_stage_skip = Cover(skip.Transform, new Vector2(134, 134));
@@ -726,7 +728,7 @@ public static partial class GamePanels
             logoIn.m_anim_pos = false;
             logoIn.m_anim_rot = false;
             logoIn.m_anims.Add(new AnimationData { m_animation = new ClipBuilder("Common_Logo_In", 0.3f)
-                .Scale("", 0f, new Vector3(1.8f, 1.8f, 1f)).Scale("", 0.2f, new Vector3(0.9f, 0.9f, 1f)).Scale("", 0.3f, Vector3.One).Build() });
+                .Scale("", 0f, new Vector3(1.8f, 1.8f, 1f)).Scale("", 0.2f, new Vector3(0.9f, 0.9f, 1f)).Scale("", 0.3f, Vector3.One).Build(), m_reduced_fade = 1f });
             panel.m_anim_stars.Add(logoIn);
         }
         var coin = UIBuild.Rect("Coin", card, Top, new Vector2(0, Row("Coin")), new Vector2(500, ResultRows.Height("Coin")));

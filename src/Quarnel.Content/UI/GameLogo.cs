@@ -296,8 +296,18 @@ public sealed class Wordmark : Behaviour
         return n * p * p + 0.984375f;
     }
 
+    /// <summary>How long the still wordmark takes to fade in when reduced motion is on.</summary>
+    public const float StillFadeTime = 0.3f;
+    CanvasGroup? m_group;
+
     void Pose()
     {
+        if (Setting.m_reduced_motion)
+        {
+            PoseStill();
+            return;
+        }
+        if (m_group != null) m_group.Alpha = 1f;
         float drop = UIStyle.LogoLetterDrop, delay = UIStyle.LogoLetterDelay;
         for (int i = 0; i < m_letters.Count; i++)
         {
@@ -324,6 +334,26 @@ public sealed class Wordmark : Behaviour
             float s = t <= 0f ? 0f : t < 0.18f ? t / 0.18f * 1.15f : t < 0.3f ? 1.15f - (t - 0.18f) / 0.12f * 0.15f : 1f;
             m_badge.LocalScale = new Vector3(s, s, 1f);
             m_badge.LocalRotation = QuaternionUtil.Euler(0f, 0f, t > 0.3f ? MathF.Sin(m_time * 1.3f) * 4f : 0f);
+        }
+    }
+
+    // Reduced motion: every letter in its place and the mark at rest, the whole fading in briefly.
+    void PoseStill()
+    {
+        if (m_letters_root != null)
+        {
+            m_group ??= m_letters_root.GameObject.GetComponent<CanvasGroup>() ?? m_letters_root.GameObject.AddComponent<CanvasGroup>();
+            m_group.Alpha = System.Math.Clamp(m_time / StillFadeTime, 0f, 1f);
+        }
+        foreach (var rt in m_letters)
+        {
+            rt.GameObject.SetActive(true);
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, 0f);
+        }
+        if (m_badge != null)
+        {
+            m_badge.LocalScale = Vector3.One;
+            m_badge.LocalRotation = Quaternion.Identity;
         }
     }
 }

@@ -126,8 +126,8 @@ public static class UIBuild
         var leave = new ClipBuilder("popup_leave", UIStyle.PopupLeaveTime)
             .Scale("", 0f, Vector3.One)
             .Scale("", UIStyle.PopupLeaveTime, new Vector3(0.7f, 0.7f, 1f)).Build();
-        pop.m_anims.Add(new AnimationData { m_animation = enter });
-        pop.m_anims.Add(new AnimationData { m_animation = leave });
+        pop.m_anims.Add(new AnimationData { m_animation = enter, m_reduced_fade = 1f });
+        pop.m_anims.Add(new AnimationData { m_animation = leave, m_reduced_fade = -1f });
         return pop;
     }
 }

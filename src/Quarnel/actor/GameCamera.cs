@@ -269,6 +269,14 @@ public sealed class GameCamera : Behaviour, IGameCameraControl, IGameCameraShake
 
     void StartMove(bool enter, float duration, float size0, float size1, Vector3 pos0, Vector3 pos1, Vector3 rot0, Vector3 rot1)
     {
+        // Reduced motion: the move keeps its length (the play waits on it) but the camera stays on
+        // the stage's framing, so there is no zoom out at the start and no zoom in on the goal.
+        if (Setting.m_reduced_motion)
+        {
+            var rest = enter ? (size1, pos1, rot1) : (size0, pos0, rot0);
+            (size0, pos0, rot0) = rest;
+            (size1, pos1, rot1) = rest;
+        }
         m_move_enter = enter;
         m_move_size0 = size0;
         m_move_size1 = size1;

@@ -292,4 +292,116 @@ public sealed class AccessibilityTests
         fire.SetActive(false);
         Assert.Equal(0f, image.Color.A);
     }
+
+    /// <summary>One pass through the real screens: a screen change, the title's wordmark, and the camera's start and goal moves.</summary>
+    sealed record MotionTrace(int ScreenFrames, List<float> ScreenScales, List<float> ScreenAlphas, List<float> LetterHeights,
+        int CameraFrames, List<float> StartSizes, List<float> GoalSizes);
+
+    static MotionTrace TraceMotion(bool reduced)
+    {
+        using var s = new Screens();
+        Setting.m_reduced_motion = reduced;
+        var option = Find<PanelOption>();
+        var frame = option.m_ui_anim!.m_anim_prop[0].m_ui_anim!;
+        var scales = new List<float>();
+        var alphas = new List<float>();
+        s.Title.OnClick_Setting();
+        int screenFrames = 0;
+        do
+        {
+            s.Run.Host.Step();
+            screenFrames++;
+            if (!option.GameObject.ActiveInHierarchy) continue;
+            scales.Add(frame.Transform.LocalScale.X);
+            alphas.Add(frame.GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+        } while ((option.m_ui_anim.IsPlaying || !option.GameObject.ActiveInHierarchy) && screenFrames < 300);
+        // The screen counts as open before its frame's clip has quite run out; once it has, it is whole.
+        s.Run.Host.RunFor(0.5f);
+        alphas.Add(frame.GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+
+        // Back on the title the wordmark drops its letters in again.
+        option.OnClick_Back();
+        var wordmark = s.Title.GetComponentInChildren<Quarnel.Content.Wordmark>(true)!;
+        var heights = new List<float>();
+        Assert.True(s.Run.Host.RunUntil(() => wordmark.GameObject.ActiveInHierarchy && s.Title.GameObject.ActiveInHierarchy, 300));
+        for (int i = 0; i < 20; i++)
+        {
+            s.Run.Host.Step();
+            var root = wordmark.m_letters_root!;
+            for (int c = 0; c < root.ChildCount; c++)
+                if (root.GetChild(c) is RectTransform letter && letter.GameObject.ActiveSelf && letter.GameObject.Name.StartsWith("Letter"))
+                    heights.Add(letter.AnchoredPosition.Y);
+        }
+
+        s.StartPlay();
+        var cam = GameCamera.Get()!;
+        var start = new List<float>();
+        int cameraFrames = 0;
+        cam.OnGamePlayEnter();
+        while (cam.m_anim_playing && cameraFrames < 300)
+        {
+            s.Run.Host.Step();
+            cameraFrames++;
+            start.Add(cam.Camera.OrthographicSize);
+        }
+        var goal = new List<float>();
+        cam.OnTriggerGoal();
+        for (int i = 0; i < 40; i++)
+        {
+            s.Run.Host.Step();
+            goal.Add(cam.Camera.OrthographicSize);
+        }
+        return new MotionTrace(screenFrames, scales, alphas, heights, cameraFrames, start, goal);
+    }
+
+    [Fact]
+    public void Reduced_motion_stills_screen_zooms_the_wordmark_drop_and_the_camera_zoom_but_keeps_their_timing()
+    {
+        var moving = TraceMotion(false);
+        var still = TraceMotion(true);
+
+        // Normally the screen zooms in, the letters fall from above and the camera zooms.
+        Assert.Contains(moving.ScreenScales, x => x < 0.99f);
+        Assert.Contains(moving.LetterHeights, y => y > 1f);
+        Assert.True(moving.StartSizes.Max() - moving.StartSizes.Min() > 0.5f, "the camera did not zoom out at the start");
+        Assert.True(moving.GoalSizes.First() - moving.GoalSizes.Last() > 0.5f, "the camera did not zoom in on the goal");
+
+        // Reduced: the screen stands still and fades in instead; the letters sit in place; the camera keeps its framing.
+        Assert.All(still.ScreenScales, x => Assert.Equal(1f, x, 3));
+        Assert.Contains(still.ScreenAlphas, a => a < 0.9f);
+        Assert.Equal(1f, still.ScreenAlphas.Last(), 3);
+        Assert.NotEmpty(still.LetterHeights);
+        Assert.All(still.LetterHeights, y => Assert.Equal(0f, y, 3));
+        Assert.All(still.StartSizes, x => Assert.Equal(still.StartSizes[0], x, 3));
+        Assert.All(still.GoalSizes, x => Assert.Equal(still.GoalSizes[0], x, 3));
+
+        // What waits on these moves waits as long either way.
+        Assert.Equal(moving.ScreenFrames, still.ScreenFrames);
+        Assert.Equal(moving.CameraFrames, still.CameraFrames);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_capsule_machine_draws_without_shaking()
+    {
+        using var s = new Screens();
+        var machine = Find<PanelCardGashapon>().m_anim_gashapon!;
+        var still = machine.GetClip("Gasha_start_still")!;
+        var shaking = machine.GetClip("Gasha_start")!;
+        var body = machine.Transform.Find("Body")!;
+        var rest = body.LocalPosition;
+        (float Still, float Shaking) travel = (0f, 0f);
+        // The still clip has no track on the body, so it is sampled first, from the rest pose.
+        for (float t = 0f; t <= 1.5f; t += 1f / 60f)
+        {
+            still.SampleAnimation(machine.GameObject, t, WrapMode.ClampForever);
+            travel.Still = MathF.Max(travel.Still, (body.LocalPosition - rest).Length());
+        }
+        for (float t = 0f; t <= 1.5f; t += 1f / 60f)
+        {
+            shaking.SampleAnimation(machine.GameObject, t, WrapMode.ClampForever);
+            travel.Shaking = MathF.Max(travel.Shaking, (body.LocalPosition - rest).Length());
+        }
+        Assert.True(travel.Shaking > 0.01f);
+        Assert.Equal(0f, travel.Still, 4);
+    }
 }

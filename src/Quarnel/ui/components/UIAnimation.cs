@@ -9,6 +9,11 @@ public sealed class AnimationData
     public float m_speed = 1f;
     public WrapMode m_wrap_mode = WrapMode.Default;
     public AnimationClip? m_animation;
+    /// <summary>
+    /// What the clip becomes under reduced motion: the element holds still at its place and, when
+    /// this is +1 or -1, fades in or out over the clip instead (an opening or a closing).
+    /// </summary>
+    public float m_reduced_fade;
 }
 
 /// <summary>
@@ -35,6 +40,8 @@ public sealed class UIAnimation : Behaviour
     public bool m_playing;
     public float m_elapsed;
     WrapMode m_wrap = WrapMode.Once;
+    float m_fade;
+    CanvasGroup? m_group;
 
     public bool IsPlaying => m_playing;
     /// <summary>The selected clip's name, or null.</summary>
@@ -82,6 +89,9 @@ public sealed class UIAnimation : Behaviour
             m_anim_state.Speed = data.m_speed;
             m_anim_state.WrapMode = data.m_wrap_mode;
         }
+        m_fade = data?.m_reduced_fade ?? 0f;
+        if (m_fade != 0f && m_group == null) m_group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        if (m_fade == 0f && m_group != null) m_group.Alpha = 1f;
         m_wrap = m_anim_state.WrapMode != WrapMode.Default ? m_anim_state.WrapMode
             : m_anim_state.Clip.WrapMode != WrapMode.Default ? m_anim_state.Clip.WrapMode : WrapMode.Once;
         m_elapsed = 0f;
@@ -106,6 +116,7 @@ public sealed class UIAnimation : Behaviour
         m_elapsed = 0f;
         m_anim_state = null;
         if (!reset || m_transform == null) return;
+        if (m_group != null) m_group.Alpha = 1f;
         if (m_anim_pos) SetPos(m_transform, m_local_pos);
         if (m_anim_scl) m_transform.LocalScale = m_local_scl;
         if (m_anim_rot) m_transform.LocalRotation = Quaternion.Identity;
@@ -114,6 +125,12 @@ public sealed class UIAnimation : Behaviour
     protected override void OnEnable()
     {
         if (m_playing) Advance(0f);
+    }
+
+    // A screen hidden part-way through fading out comes back whole, whichever way it is next shown.
+    protected override void OnDisable()
+    {
+        if (m_group != null) m_group.Alpha = 1f;
     }
 
     protected override void Update()
@@ -136,6 +153,10 @@ public sealed class UIAnimation : Behaviour
         else tm.LocalPosition = p;
     }
 
+    // Looping clips are ambient (a sway, a twinkle) and their own owners decide; one-shot clips are
+    // the interface's entrances and flourishes, which reduced motion stills.
+    bool Gentle => Setting.m_reduced_motion && !Looping;
+
     bool Looping => m_wrap == WrapMode.Loop || m_wrap == WrapMode.PingPong || m_wrap == WrapMode.ClampForever;
 
     void Advance(float step)
@@ -146,10 +167,27 @@ public sealed class UIAnimation : Behaviour
         m_elapsed += state.Speed * step;
         if (m_wrap == WrapMode.Loop && length > 0f) while (m_elapsed > length) m_elapsed -= length;
         if (m_wrap == WrapMode.PingPong && length > 0f) while (m_elapsed > 2f * length) m_elapsed -= 2f * length;
-        state.Clip.SampleAnimation(m_dummy, m_elapsed, m_wrap == WrapMode.Once ? WrapMode.ClampForever : m_wrap);
-        if (m_anim_pos) SetPos(m_transform, m_dummy_tm.LocalPosition * m_anim_scale + m_local_pos);
-        if (m_anim_scl) m_transform.LocalScale = m_dummy_tm.LocalScale * m_anim_scale * m_local_scl;
-        if (m_anim_rot) m_transform.LocalRotation = m_dummy_tm.LocalRotation;
+        if (Gentle)
+        {
+            // Reduced motion: the clip keeps its length (callers wait on its end) but nothing
+            // zooms, bounces or swings; an opening or closing fades instead.
+            if (m_anim_pos) SetPos(m_transform, m_local_pos);
+            if (m_anim_scl) m_transform.LocalScale = m_local_scl;
+            if (m_anim_rot) m_transform.LocalRotation = Quaternion.Identity;
+            if (m_group != null && m_fade != 0f)
+            {
+                float r = length > 0f ? System.Math.Clamp(m_elapsed / length, 0f, 1f) : 1f;
+                m_group.Alpha = m_fade > 0f ? r : 1f - r;
+            }
+        }
+        else
+        {
+            state.Clip.SampleAnimation(m_dummy, m_elapsed, m_wrap == WrapMode.Once ? WrapMode.ClampForever : m_wrap);
+            if (m_anim_pos) SetPos(m_transform, m_dummy_tm.LocalPosition * m_anim_scale + m_local_pos);
+            if (m_anim_scl) m_transform.LocalScale = m_dummy_tm.LocalScale * m_anim_scale * m_local_scl;
+            if (m_anim_rot) m_transform.LocalRotation = m_dummy_tm.LocalRotation;
+            if (m_group != null && m_fade != 0f) m_group.Alpha = 1f;
+        }
         // Posing a selected clip (a zero step while stopped) never ends it.
         if (m_playing && !Looping && m_elapsed >= length)
         {

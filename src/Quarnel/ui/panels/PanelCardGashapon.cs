@@ -284,7 +284,7 @@ public sealed class PanelCardGashapon : Behaviour
         if (gs == null) yield break;
         var data = gs.GameData;
         ShowMachine(true);
-        m_anim_gashapon?.Play("Gasha_start");
+        m_anim_gashapon?.Play(Setting.m_reduced_motion ? "Gasha_start_still" : "Gasha_start");
         yield return null;
         UISound.OnEvent("ui_gashapon_start");
         yield return Wait(0.7f);

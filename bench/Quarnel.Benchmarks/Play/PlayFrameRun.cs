@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quarnel.Content;
 using Quarnel.Content.Replay;
+using Quarnel;
 
 namespace Quarnel.Benchmarks;
 
@@ -17,6 +18,9 @@ namespace Quarnel.Benchmarks;
 /// <c>--alloc</c> names what allocated during the play frames of one more replay of each stage.
 /// <c>--screens</c> restarts the player's way (title, pop-up, fades, collection) instead of the
 /// fast restart, for comparison.
+/// <c>--huge</c> plays the largest shipped stage tiled 4 × 4 (16 times its area, every copy's
+/// blocks live, the spawn and goal in the first copy) with that stage's solution, instead of the
+/// stages asked for.
 /// </summary>
 public static class PlayFrameRun
 {
@@ -31,7 +35,7 @@ public static class PlayFrameRun
     {
         string stages_arg = "0,24,29";
         int replays = 40;
-        bool screens = false, per_frame = false, alloc = false;
+        bool screens = false, per_frame = false, alloc = false, huge = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,6 +45,7 @@ public static class PlayFrameRun
                 case "--screens": screens = true; break;
                 case "--per-frame": per_frame = true; break;
                 case "--alloc": alloc = true; break;
+                case "--huge": huge = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -51,13 +56,24 @@ public static class PlayFrameRun
         var stages = stages_arg == "all"
             ? Enumerable.Range(0, session.StageCount).ToArray()
             : stages_arg.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int[] solution_of = stages;
+        if (huge)
+        {
+            // The tiled stage goes after the shipped ones and plays the solution of the stage it copies.
+            var shipped = session.m_root.Stage.m_stages;
+            var (number, largest) = TiledStage.AddLargest(session.m_root.Stage);
+            var tiled = shipped[number];
+            Console.WriteLine($"# stage {largest} ({shipped[largest].m_row_cnt} × {shipped[largest].m_column_cnt} cells, {shipped[largest].m_grids.Count} blocks) tiled 4 × 4: {tiled.m_row_cnt} × {tiled.m_column_cnt} cells, {tiled.m_grids.Count} blocks, as stage {number}");
+            stages = [number];
+            solution_of = [largest];
+        }
 
         Console.WriteLine($"# {(screens ? "restart through the screens" : "fast restart")}, {replays} replays a stage after at least 8 s of warm-up; load {LoadAverage()}");
         Console.WriteLine("stage  cells  frames  frame µs (median  p95)  B/frame  restart ms (median)  restart B");
         long all_frames = 0;
         double all_seconds = 0;
         var all_frame_us = new List<double>();
-        var loaded = stages.Select(n => Load(n, PlayInputScript.Load(Path.Combine(solutions, $"{n:D3}.inputs")))).ToArray();
+        var loaded = stages.Select((n, i) => Load(n, PlayInputScript.Load(Path.Combine(solutions, $"{solution_of[i]:D3}.inputs")))).ToArray();
         // Every stage warms up before any is measured, and for some seconds, so the code has
         // settled (tiered compilation promotes hot methods in the background) for all.
         var warm = Stopwatch.StartNew();

@@ -91,7 +91,8 @@ public static class ScreensCommand
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
         var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
         var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus }) cmd.Options.Add(o);
+        var tile = new Option<int>("--tile") { Description = "With --stage: play that stage laid out N × N times side by side (each copy's links inside it, the spawn and goal in the bottom-left one), to measure how the game scales", DefaultValueFactory = _ => 1 };
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus, tile }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -175,7 +176,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus));
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus), parse.GetValue(tile));
             }
             finally
             {
@@ -195,13 +196,18 @@ public static class ScreensCommand
     /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
     const int SwitchStage = 23;
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false, int tile = 1)
     {
+        if (tile < 1)
+        {
+            stderr.WriteLine("quarnel screens: --tile is at least 1");
+            return Cli.ExitUsage;
+        }
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
-        var driver = new Driver(which, language, stage, replay != null) { m_access = access };
+        var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile };
         if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
@@ -415,6 +421,9 @@ public static class ScreensCommand
         public Action<int> m_ready = _ => { };
         public AccessibilityFlags m_access;
         bool m_access_set;
+        /// <summary>The chosen stage is played tiled this many times a side.</summary>
+        public int m_tile = 1;
+        bool m_tiled;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -624,6 +633,13 @@ public static class ScreensCommand
                     {
                         Console.Error.WriteLine($"quarnel screens: --stage {StageArgument.Shown(n)}: {StageArgument.OutOfRange(n, count)}; playing the first");
                         n = 0;
+                    }
+                    if (m_tile > 1 && !m_tiled && StageSystem.Get() is { } system)
+                    {
+                        // In place of the chosen stage, so it is picked and played the player's way.
+                        m_tiled = true;
+                        try { system.m_stages[n] = Quarnel.Content.Replay.TiledStage.Tile(system.m_stages[n], m_tile, n); }
+                        catch (ArgumentOutOfRangeException e) { Console.Error.WriteLine($"quarnel screens: --tile {m_tile}: {e.Message}; playing it once"); }
                     }
                     // The stages before it cleared with three stars (a stored rating is stars + 1) and
                     // it unlocked, in the throw-away save, so its chapter and its cell are open.

@@ -17,18 +17,8 @@ public static partial class GamePanels
         panel.m_ui_anim = anim;
         Header(frame, L10NIds.Accessibility, panel.OnClick_Back);
 
-        const float viewTop = -230f, viewHeight = 1620f, cardHeight = 290f, gap = 28f, width = 960f;
-        var view = UIBuild.Rect("Rows", frame, Top, new Vector2(0, viewTop - viewHeight * 0.5f), new Vector2(1000, viewHeight));
-        view.GameObject.AddComponent<RectMask>();
-        UIBuild.Image(view, Color.Clear, null, raycast: true);
-        var content = UIBuild.Rect("Content", view, Top, Vector2.Zero, new Vector2(1000, 10));
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        var rows = view.GameObject.AddComponent<UIScrollRows>();
-        rows.m_content = content;
-        rows.m_view_height = viewHeight;
-        var drag = view.GameObject.AddComponent<UITriggerDrag>();
-        drag.m_drag_action = e => rows.OnDrag(e.Delta.Y);
+        const float cardHeight = 290f, gap = 28f, width = 960f;
+        var (content, rows) = ScrollRows(frame);
         panel.m_rows = rows;
 
         float y = -gap;

@@ -319,15 +319,12 @@ public static partial class GamePanels
 
     const float RowHeight = 150f, RowGap = 22f, RowWidth = 960f;
 
-    static PanelOption BuildOptions(Transform canvas)
+    /// <summary>
+    /// The rows of a settings screen: they scroll (drag or wheel) inside a masked view between the
+    /// header and the bottom of the frame; rows go under the returned content, top down.
+    /// </summary>
+    static (RectTransform Content, UIScrollRows Rows) ScrollRows(RectTransform frame)
     {
-        var (root, frame, anim) = Screen("PanelOption", canvas);
-        var panel = root.GameObject.AddComponent<PanelOption>();
-        panel.m_ui_anim = anim;
-        panel.m_play_dim = PlayDim(root);
-        Header(frame, EconomyTextIds.Options, panel.OnClick_Back);
-
-        // The rows scroll inside a masked view between the header and the bottom of the frame.
         const float viewTop = -230f, viewHeight = 1620f;
         var view = UIBuild.Rect("Rows", frame, Top, new Vector2(0, viewTop - viewHeight * 0.5f), new Vector2(1000, viewHeight));
         view.GameObject.AddComponent<RectMask>();
@@ -340,6 +337,18 @@ public static partial class GamePanels
         rows.m_view_height = viewHeight;
         var drag = view.GameObject.AddComponent<UITriggerDrag>();
         drag.m_drag_action = e => rows.OnDrag(e.Delta.Y);
+        return (content, rows);
+    }
+
+    static PanelOption BuildOptions(Transform canvas)
+    {
+        var (root, frame, anim) = Screen("PanelOption", canvas);
+        var panel = root.GameObject.AddComponent<PanelOption>();
+        panel.m_ui_anim = anim;
+        panel.m_play_dim = PlayDim(root);
+        Header(frame, EconomyTextIds.Options, panel.OnClick_Back);
+
+        var (content, rows) = ScrollRows(frame);
         panel.m_rows = rows;
 
         float y = -RowGap;

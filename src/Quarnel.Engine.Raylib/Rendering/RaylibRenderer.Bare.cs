@@ -266,27 +266,7 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.Viewport(0, 0, width, height);
             R.EndScissorMode();
         }
-        foreach (var c in f.Ui)
-        {
-            switch (c.Kind)
-            {
-                case UIDrawKind.Quad:
-                    DrawQuad(c.P0, c.P1, c.P2, c.P3, c.Uv, _cache.Get(c.Texture).Id, GpuCache.ToRl(c.Color));
-                    break;
-                case UIDrawKind.Text:
-                    Fonts.Draw(c.Text!, c.P0, c.Size, GpuCache.ToRl(c.Color), c.Font, c.Style);
-                    break;
-                case UIDrawKind.PushClip:
-                    Rlgl.DrawRenderBatchActive();
-                    R.BeginScissorMode((int)MathF.Floor(c.Clip.X), (int)MathF.Floor(c.Clip.Y), (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height));
-                    break;
-                case UIDrawKind.PopClip:
-                    Rlgl.DrawRenderBatchActive();
-                    if (c.Clip.Width > 0) R.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
-                    else R.EndScissorMode();
-                    break;
-            }
-        }
+        foreach (var c in f.Ui) DrawUiCommand(c);
         Rlgl.DrawRenderBatchActive();
         R.EndScissorMode();
         R.EndDrawing();

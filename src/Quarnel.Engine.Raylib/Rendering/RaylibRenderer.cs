@@ -576,30 +576,32 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void DrawUi(UIDrawList list, int height)
     {
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Count; i++)
-        {
-            var c = cmds[i];
-            switch (c.Kind)
-            {
-                case UIDrawKind.Quad:
-                    DrawQuad(c.P0, c.P1, c.P2, c.P3, c.Uv, _cache.Get(c.Texture).Id, GpuCache.ToRl(c.Color));
-                    break;
-                case UIDrawKind.Text:
-                    Fonts.Draw(c.Text!, c.P0, c.Size, GpuCache.ToRl(c.Color), c.Font, c.Style);
-                    break;
-                case UIDrawKind.PushClip:
-                    Rlgl.DrawRenderBatchActive();
-                    R.BeginScissorMode((int)MathF.Floor(c.Clip.X), (int)MathF.Floor(c.Clip.Y), (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height));
-                    break;
-                case UIDrawKind.PopClip:
-                    Rlgl.DrawRenderBatchActive();
-                    if (c.Clip.Width > 0) R.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
-                    else R.EndScissorMode();
-                    break;
-            }
-        }
+        for (int i = 0; i < cmds.Count; i++) DrawUiCommand(cmds[i]);
         Rlgl.DrawRenderBatchActive();
         R.EndScissorMode();
+    }
+
+    /// <summary>One interface command: a quad, a text, or a clip pushed or popped (the batch is flushed at a clip).</summary>
+    void DrawUiCommand(in UIDrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case UIDrawKind.Quad:
+                DrawQuad(c.P0, c.P1, c.P2, c.P3, c.Uv, _cache.Get(c.Texture).Id, GpuCache.ToRl(c.Color));
+                break;
+            case UIDrawKind.Text:
+                Fonts.Draw(c.Text!, c.P0, c.Size, GpuCache.ToRl(c.Color), c.Font, c.Style);
+                break;
+            case UIDrawKind.PushClip:
+                Rlgl.DrawRenderBatchActive();
+                R.BeginScissorMode((int)MathF.Floor(c.Clip.X), (int)MathF.Floor(c.Clip.Y), (int)MathF.Ceiling(c.Clip.Width), (int)MathF.Ceiling(c.Clip.Height));
+                break;
+            case UIDrawKind.PopClip:
+                Rlgl.DrawRenderBatchActive();
+                if (c.Clip.Width > 0) R.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
+                else R.EndScissorMode();
+                break;
+        }
     }
 
     /// <summary>A textured quad in window pixels; corners top-left, top-right, bottom-right, bottom-left.</summary>

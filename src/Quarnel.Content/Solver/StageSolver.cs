@@ -169,6 +169,18 @@ public sealed class StageSolver
 
     bool Clears(sbyte[] plan) => Clears(Play(plan, EGameMode.Normal, plan.Length + 90));
 
+    /// <summary>How many frames (up to the probe and to <paramref name="room"/>) an input may move and the plan still clears.</summary>
+    int Reach(int room, Func<int, sbyte[]> moved)
+    {
+        int reach = 0;
+        for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, room); d++)
+        {
+            if (!Clears(moved(d))) break;
+            reach = d;
+        }
+        return reach;
+    }
+
     /// <summary>Which of the stage's stars are taken, one bit each (a taken star's block is hidden).</summary>
     static int StarsTaken()
     {
@@ -340,35 +352,17 @@ public sealed class StageSolver
             {
                 int tap_early = f - (i > 0 ? changes[i - 1] + 1 : 0);
                 int tap_late = (i + 2 < changes.Count ? changes[i + 2] - 1 : plan.Length + 30) - (f + 1);
-                int te = 0, tl = 0;
-                for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, tap_early); d++)
-                {
-                    if (!Clears(MoveTap(padded, f, -d))) break;
-                    te = d;
-                }
-                for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, tap_late); d++)
-                {
-                    if (!Clears(MoveTap(padded, f, d))) break;
-                    tl = d;
-                }
+                int te = Reach(tap_early, d => MoveTap(padded, f, -d));
+                int tl = Reach(tap_late, d => MoveTap(padded, f, d));
                 list.Add(new InputWindow(f, padded[f - 1] < 0 ? "tap-left" : "tap-right", te, tl));
                 i++;
                 continue;
             }
             int room_early = f - (i > 0 ? changes[i - 1] + 1 : 0);
             int room_late = (i + 1 < changes.Count ? changes[i + 1] - 1 : plan.Length + 30) - f;
-            int early = 0, late = 0;
             // A press on the first frame cannot come earlier: the play starts with it.
-            for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, room_early); d++)
-            {
-                if (!Clears(Shift(padded, f, -d))) break;
-                early = d;
-            }
-            for (int d = 1; d <= System.Math.Min(m_options.m_window_probe, room_late); d++)
-            {
-                if (!Clears(Shift(padded, f, d))) break;
-                late = d;
-            }
+            int early = Reach(room_early, d => Shift(padded, f, -d));
+            int late = Reach(room_late, d => Shift(padded, f, d));
             sbyte before = f == 0 ? (sbyte)0 : padded[f - 1];
             string ev = padded[f] == 0 ? (before < 0 ? "left-up" : "right-up") : padded[f] < 0 ? "left-down" : "right-down";
             if (f == 0) early = m_options.m_window_probe;

@@ -449,11 +449,24 @@ public sealed class StageSolver
             int tight = cur.FindIndex(w => w.Width == min);
             var padded = cur_plan.Concat(Enumerable.Repeat(cur_plan.Length > 0 ? cur_plan[^1] : (sbyte)0, 90)).ToArray();
             (sbyte[] plan, List<InputWindow> windows)? pick = null;
-            for (int j = System.Math.Max(0, tight - 1); j <= System.Math.Min(cur.Count - 1, tight + 1) && m_plays < budget; j++)
-            for (int d = -4; d <= 4 && m_plays < budget; d++)
+            // One input moved, or an input and the next moved together (the same hold, earlier or
+            // later): a steer in the air that must last just so long keeps its length that way.
+            var moves = new List<Func<sbyte[]>>();
+            for (int j = System.Math.Max(0, tight - 1); j <= System.Math.Min(cur.Count - 1, tight + 1); j++)
+            for (int d = -6; d <= 6; d++)
             {
-                if (d == 0 || (cur[j].m_frame == 0 && d < 0)) continue;
-                var alt = Shift(padded, cur[j].m_frame, d);
+                int a = cur[j].m_frame, dd = d;
+                if (d == 0 || (a == 0 && d < 0)) continue;
+                if (System.Math.Abs(d) <= 4) moves.Add(() => Shift(padded, a, dd));
+                if (j + 1 >= cur.Count) continue;
+                int b = cur[j + 1].m_frame;
+                if (System.Math.Abs(d) >= b - a) continue;
+                moves.Add(() => dd > 0 ? Shift(Shift(padded, b, dd), a, dd) : Shift(Shift(padded, a, dd), b, dd));
+            }
+            foreach (var move in moves)
+            {
+                if (m_plays >= budget) break;
+                var alt = move();
                 if (!Clears(alt)) continue;
                 alt = Shorten(alt);
                 if (!Clears(Play(alt, EGameMode.TimeAttack, alt.Length + 1))) continue;

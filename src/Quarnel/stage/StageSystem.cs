@@ -394,7 +394,9 @@ public sealed class StageSystem
             {
                 int far_row = far % rows, far_column = far / rows;
                 block.ZiplineTrigger.Ready(new Vector3(0f, g * (far_column - block.m_column_index), g * (far_row - block.m_row_index)));
+                block.SetSubDrop(g * FloorDrop(find, rows, far_row, far_column));
             }
+            else block.SetSubDrop(0f);
         }
         if (block.PortalTrigger != null)
         {
@@ -432,6 +434,25 @@ public sealed class StageSystem
         block.Ready(false);
         if (block.m_auto_start) block.Play();
     }
+
+    /// <summary>
+    /// Open cells between a cell and the floor under it: where a zipline's far post reaches down
+    /// to stand. A line may end in the air two cells above a floor; over a pit (no floor within
+    /// three cells) or above something that is not a floor the post keeps to its own cell.
+    /// </summary>
+    static int FloorDrop(FindBuilt find, int rows, int row, int column)
+    {
+        for (int k = 1; k <= 3 && column - k >= 0; k++)
+        {
+            var below = find(row + (column - k) * rows, out _);
+            // A star hangs in the air: the stilt passes behind it.
+            if (below == null || below.m_block_type == EBlock.Block_Star) continue;
+            return IsFloor(below.m_block_type) ? k - 1 : 0;
+        }
+        return 0;
+    }
+
+    static bool IsFloor(EBlock kind) => kind == EBlock.Block_Wall || kind is >= EBlock.Block_Normal_1 and <= EBlock.Block_Jump_Destroy_5;
 
     /// <summary>
     /// Hands <paramref name="block"/> to the trigger block at grid index <paramref name="link"/>: it

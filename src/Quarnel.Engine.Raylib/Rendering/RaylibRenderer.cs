@@ -63,13 +63,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Particle quads drawn in the last frame (over every camera).</summary>
     public int LastParticleQuads { get; private set; }
 
+    /// <summary>
+    /// Seconds the last frame spent issuing its drawing: the scene walked, the batches and the
+    /// interface sent to GL (with a software GL, some rasterising too when a pass flushes).
+    /// </summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>
+    /// Seconds the last frame spent showing what it drew: the buffer swap (where a software GL
+    /// rasterises most of the frame, and a GPU driver may wait) and raylib's input poll.
+    /// </summary>
+    public double LastShowSeconds { get; private set; }
+
     public void Render(EngineContext context)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         R.BeginDrawing();
         DrawFrame(context, R.GetRenderWidth(), R.GetRenderHeight());
         AfterDraw?.Invoke();
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         R.EndDrawing();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         _cache.Sweep();
+        LastDrawSeconds = (drawn - start) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastShowSeconds = (shown - drawn) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>Draws the current scene into a render texture and returns its pixels (upright; the caller unloads the image). The screen size is the texture's during the draw.</summary>

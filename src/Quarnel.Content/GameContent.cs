@@ -23,6 +23,7 @@ public static class GameContent
         GamePanels.Register(ctx.Resources);
         // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
+        ActorContent.PrepareInBackground();
         StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }

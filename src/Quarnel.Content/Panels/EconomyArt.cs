@@ -15,13 +15,16 @@ public static class EconomyArt
     {
         if (ms_cache.TryGetValue(name, out var s)) return s;
         var t = new Texture2D(size, size, "economy_" + name);
-        for (int y = 0; y < size; y++)
+        // Each pixel depends on its place alone: the rows are painted side by side.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 // Unit space: -1 … 1, origin in the middle, y up.
                 var p = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
                 t.SetPixel(x, y, pixel(p));
             }
+        });
         t.Apply();
         s = Sprite.Create(t);
         ms_cache[name] = s;

@@ -95,6 +95,9 @@ internal sealed class BehaviourRegistry
 
     static readonly string[] s_listNames = { "All", "Update", "FixedUpdate", "LateUpdate", "OnOverlay" };
 
+    // Made with the first registry, not on the allocation recorder's first use inside a pass.
+    static BehaviourRegistry() { }
+
     public void RunUpdate() => Run(UpdateList, static b => b.Update());
     public void RunFixedUpdate() => Run(FixedList, static b => b.FixedUpdate());
     public void RunLateUpdate() => Run(LateList, static b => b.LateUpdate());

@@ -737,6 +737,10 @@ public sealed class PhysicsWorld : IEngineModule
 
     static readonly string[] s_noticeNames = Enum.GetNames<NoticeKind>();
 
+    // Made with the first world, not on the allocation recorder's first use inside a fixed step
+    // (which it would then book to the physics step).
+    static PhysicsWorld() { }
+
     static void Notify(Behaviour b, Collider other, NoticeKind kind, Collision? collision)
     {
         switch (kind)

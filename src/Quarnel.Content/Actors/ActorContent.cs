@@ -225,7 +225,12 @@ public static class ActorContent
     /// made. Whatever asks for one first still gets it, waiting for it if need be.
     /// </summary>
     public static void PrepareInBackground() =>
-        ThreadPool.QueueUserWorkItem(static _ => Parallel.For(0, ms_built.Length, Prepare));
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // A failure stays in the character's Lazy and meets whoever asks for it.
+            try { Parallel.For(0, ms_built.Length, Prepare); }
+            catch (AggregateException) { }
+        });
 
     static void Prepare(int i) => _ = ms_built[i].Value;
 

@@ -64,7 +64,7 @@ public static class BackgroundContent
 
     static GameObject BuildManager()
     {
-        PaintLandscapes();
+        _ = ms_landscapes.Value;
         var go = new GameObject("BackgroundManager");
         go.Transform.LocalScale = new Vector3(DefaultOrthographicSize, DefaultOrthographicSize, 1f);
         var manager = go.AddComponent<BackgroundManager>();
@@ -217,6 +217,11 @@ public static class BackgroundContent
     /// Every time line's landscape and its side copies, painted side by side on worker threads
     /// (each picture is its own pixels) before the manager takes them one by one.
     /// </summary>
+    public static void PrepareLandscapes() => _ = ms_landscapes.Value;
+
+    // Painted once, by the start-up's worker or by the first manager built, whichever comes first.
+    static readonly Lazy<bool> ms_landscapes = new(() => { PaintLandscapes(); return true; });
+
     static void PaintLandscapes()
     {
         var todo = new List<(string Key, TimeLine Tl, int Shift)>();

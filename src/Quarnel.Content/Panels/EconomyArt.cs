@@ -9,11 +9,28 @@ namespace Quarnel.Content;
 /// </summary>
 public static class EconomyArt
 {
-    static readonly Dictionary<string, Sprite> ms_cache = new();
+    // Each picture painted once, by whoever asks first (the start-up's worker or a screen).
+    static readonly Dictionary<string, Lazy<Sprite>> ms_cache = new();
+
+    /// <summary>Paints every picture here on a worker thread, so the screens built at start-up find them made.</summary>
+    public static void Prepare()
+    {
+        _ = Wheel;
+        _ = Pointer;
+        _ = Gift;
+        _ = Burst;
+    }
 
     static Sprite Make(string name, int size, Func<Vector2, Color> pixel)
     {
-        if (ms_cache.TryGetValue(name, out var s)) return s;
+        Lazy<Sprite>? art;
+        lock (ms_cache)
+            if (!ms_cache.TryGetValue(name, out art)) ms_cache[name] = art = new Lazy<Sprite>(() => Paint(name, size, pixel));
+        return art.Value;
+    }
+
+    static Sprite Paint(string name, int size, Func<Vector2, Color> pixel)
+    {
         var t = new Texture2D(size, size, "economy_" + name);
         // Each pixel depends on its place alone: the rows are painted side by side.
         Parallel.For(0, size, y =>
@@ -26,9 +43,7 @@ public static class EconomyArt
             }
         });
         t.Apply();
-        s = Sprite.Create(t);
-        ms_cache[name] = s;
-        return s;
+        return Sprite.Create(t);
     }
 
     static float Edge(float d, float px) => System.Math.Clamp(0.5f - d / px, 0f, 1f);

@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly LitProgram _lit, _litInstanced, _depth, _depthInstanced;
     Raylib_cs.Material _material;
     readonly GpuCache _cache = new();
-    readonly UIDrawList _ui = new();
+    readonly List<UIDrawList> _uiLists = new();
+    readonly Func<Quarnel.Engine.Texture2D?, bool> _isOpaque;
     readonly RaylibOverlay _overlay;
     ShadowMap? _shadow;
 
@@ -40,6 +41,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         Fonts = fonts;
         _overlay = new RaylibOverlay(this);
+        _isOpaque = _cache.IsOpaque;
         _lit = new LitProgram(LitShader.Vertex, LitShader.Fragment, false);
         _litInstanced = new LitProgram(LitShader.VertexInstanced, LitShader.Fragment, true);
         _depth = new LitProgram(LitShader.Vertex, LitShader.DepthFragment, false);
@@ -153,22 +155,36 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             rec.Height = height;
         }
         long mark = Mark(0, null);
-        if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
-        mark = Mark(mark, "shadow map");
-        // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
-        mark = Mark(mark, "cameras");
-
+        // The interface first: a window-filling opaque quad (a loading screen, an opaque panel)
+        // hides everything drawn before it, the cameras included, and a software GL would still
+        // fill every hidden pixel.
         var canvases = world.SortedCanvases();
+        while (_uiLists.Count < canvases.Count) _uiLists.Add(new UIDrawList());
+        int coverCanvas = -1, coverCommand = -1;
         for (int i = 0; i < canvases.Count; i++)
         {
-            var canvas = canvases[i];
-            _ui.Clear();
-            _ui.ScreenHeight = height;
-            canvas.BuildDrawList(_ui);
-            if (_recording != null) for (int k = 0; k < _ui.Count; k++) _recording.Ui.Add(_ui.Commands[k]);
-            mark = Mark(mark, "interface draw list");
-            DrawUi(_ui, height);
+            var list = _uiLists[i];
+            list.Clear();
+            list.ScreenHeight = height;
+            canvases[i].BuildDrawList(list);
+            int cover = list.LastCover(width, height, _isOpaque);
+            if (cover >= 0) (coverCanvas, coverCommand) = (i, cover);
+        }
+        mark = Mark(mark, "interface draw list");
+        if (coverCanvas < 0)
+        {
+            if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
+            mark = Mark(mark, "shadow map");
+            // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
+            for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
+            mark = Mark(mark, "cameras");
+        }
+        for (int i = System.Math.Max(0, coverCanvas); i < canvases.Count; i++)
+        {
+            var list = _uiLists[i];
+            int from = i == coverCanvas ? coverCommand : 0;
+            if (_recording != null) for (int k = from; k < list.Count; k++) _recording.Ui.Add(list.Commands[k]);
+            DrawUi(list, height, from);
             mark = Mark(mark, "interface drawing");
         }
         ctx.RunOverlayPass();
@@ -590,10 +606,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- interface --------------------------------------------------------------------------
 
-    void DrawUi(UIDrawList list, int height)
+    void DrawUi(UIDrawList list, int height, int from = 0)
     {
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Count; i++) DrawUiCommand(cmds[i]);
+        for (int i = from; i < cmds.Count; i++) DrawUiCommand(cmds[i]);
         Rlgl.DrawRenderBatchActive();
         R.EndScissorMode();
     }

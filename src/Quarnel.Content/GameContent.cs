@@ -24,6 +24,30 @@ public static class GameContent
         // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
+        PrepareInBackground();
         return resourcesRoot;
+    }
+
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures the menus are built with (landscapes,
+    /// icons, gift art) and making the characters' meshes and clips: they need no engine, and the
+    /// loading screen's paced steps leave the time. Whatever asks for one first still gets it,
+    /// waiting for it if it is being made.
+    /// </summary>
+    static void PrepareInBackground()
+    {
+        ActorContent.PrepareInBackground();
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // A failure is kept by the picture's own cache and meets the screen that asks for it,
+            // where a failure at load is reported; it must not end the game from a worker.
+            try
+            {
+                Background.BackgroundContent.PrepareLandscapes();
+                PanelIcons.Prepare();
+                EconomyArt.Prepare();
+            }
+            catch (Exception) { }
+        });
     }
 }

@@ -202,6 +202,9 @@ public class Block : Behaviour
         for (int i = 0; i < m_behaviours.Count; i++) m_behaviours[i].OnBehaviourTrigger();
     }
 
+    /// <summary>Whether <see cref="OnFixedUpdate"/> can do anything: the block has behaviours or a swing.</summary>
+    public bool NeedsFixedStep => m_behaviours.Count > 0 || m_trigger_swing != null;
+
     public virtual void OnFixedUpdate(float dt)
     {
         if (m_show) m_trigger_swing?.OnFixedUpdate(dt);

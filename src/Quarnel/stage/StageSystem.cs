@@ -227,6 +227,7 @@ public sealed class StageSystem
             pool.Clear();
         }
         m_block_actived.Clear();
+        m_block_stepping.Clear();
         m_block_event_ids.Clear();
         m_block_event_index = 0;
     }
@@ -351,6 +352,7 @@ public sealed class StageSystem
             if (block.m_block_type == EBlock.Block_Trap_1 || block.m_block_type == EBlock.Block_Trap_2) m_block_event_ids.Add(i);
         }
         m_build_stage = null;
+        GatherSteppingBlocks();
 
         SetGoalBlockLookAt();
         ShuffleBlockEventOrder();
@@ -586,11 +588,23 @@ public sealed class StageSystem
     {
         if (!PlayRuns()) return;
         float dt = Time.FixedDeltaTime;
-        for (int i = 0; i < m_block_actived.Count; i++)
+        for (int i = 0; i < m_block_stepping.Count; i++)
         {
-            var b = m_block_actived[i];
+            var b = m_block_stepping[i];
             if (b.GameObject.ActiveSelf) b.OnFixedUpdate(dt);
         }
+    }
+
+    // Most blocks (walls, floors, props) do nothing in a fixed step: only those with behaviours or
+    // a swing are walked, in the stage's order, so the step does the same as walking them all.
+    readonly List<Block> m_block_stepping = new();
+
+    /// <summary>Notes the built stage's blocks that have something to do in a fixed step.</summary>
+    void GatherSteppingBlocks()
+    {
+        m_block_stepping.Clear();
+        for (int i = 0; i < m_block_actived.Count; i++)
+            if (m_block_actived[i].NeedsFixedStep) m_block_stepping.Add(m_block_actived[i]);
     }
 
     /// <summary>Every block of the stage back to its pool, switched off at the origin.</summary>
@@ -609,6 +623,7 @@ public sealed class StageSystem
             m_block_wait_all[(int)b.m_block_type].Add(b);
         }
         m_block_actived.Clear();
+        m_block_stepping.Clear();
         m_block_event_ids.Clear();
         m_block_event_index = 0;
         m_block_event_tp.Init(m_event_start_delay);

@@ -73,27 +73,32 @@ public static partial class StageGenerator
     }
 
     /// <summary>
-    /// The way meant through the stage: each tier in play order, the stars over it, and on a tier
-    /// that turns back its switch. A star belongs to the highest floor below it.
+    /// The way meant through the stage: each tier in play order, the stars over it, on a tier
+    /// that turns back its switch, the way up where it is known; then the goal. A star belongs to
+    /// the highest floor below it.
     /// </summary>
-    static List<RouteStep> Route(Grid g, int[] order, int[] floor, List<(int x, int y)> stars)
+    static List<RouteStep> Route(Grid g, int[] order, int[] floor, int[] dirs, List<(int x, int y)> stars, (int x, int y) goal)
     {
         var route = new List<RouteStep>();
         int taken = 0;
         foreach (int t in order)
         {
             route.Add(RouteStep.Stand(floor[t]));
-            foreach (var (_, sy) in stars)
+            var sw_here = g.back_tiers.TryGetValue(t, out var s0) ? s0 : (-1, -1);
+            // The tier's stars from the end the runner comes in by; the one beside a switch last.
+            var mine = stars.Where(s =>
             {
                 int owner = -1;
                 for (int u = 0; u < floor.Length; u++)
-                    if (floor[u] < sy && (owner < 0 || floor[u] > floor[owner])) owner = u;
-                if (owner == t) taken++;
-            }
-            if (taken > 0) route.Add(RouteStep.Stars(taken));
+                    if (floor[u] < s.y && (owner < 0 || floor[u] > floor[owner])) owner = u;
+                return owner == t;
+            }).OrderBy(s => System.Math.Abs(s.x - sw_here.Item1) <= 1 && s.y == sw_here.Item2 ? 1 : 0)
+              .ThenBy(s => dirs[t] * s.x).ToList();
+            foreach (var s in mine) route.Add(RouteStep.Stars(++taken, s.x, s.y));
             if (g.back_tiers.TryGetValue(t, out var sw)) route.Add(RouteStep.Touch(sw.x, sw.y));
             if (g.way_up.TryGetValue(t, out var up)) route.Add(RouteStep.Touch(up.x, up.y));
         }
+        route.Add(RouteStep.Touch(goal.x, goal.y));
         return route;
     }
 }

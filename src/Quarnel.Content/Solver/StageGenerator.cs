@@ -331,7 +331,7 @@ public static partial class StageGenerator
         sb.Append("  end\n");
         foreach (var line in g.cells) sb.Append(line).Append('\n');
         sb.Append("end\n");
-        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, star_cells) };
+        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, dirs, star_cells, (gx, floor[tl] + 1)) };
     }
 
     /// <summary>A stage-set file's text holding <paramref name="stages"/> (each a <c>stage</c> block), after a comment.</summary>

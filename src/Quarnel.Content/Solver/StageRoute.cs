@@ -3,20 +3,20 @@ using Quarnel.Content.Replay;
 namespace Quarnel.Content.Solver;
 
 /// <summary>One thing the runner does on the generator's intended way through a stage, in order.</summary>
-public readonly record struct RouteStep(RouteStep.EKind m_kind, int m_x, int m_y)
+public readonly record struct RouteStep(RouteStep.EKind m_kind, int m_x, int m_y, int m_stars = 0)
 {
     public enum EKind
     {
         /// <summary>Standing on the floor of row <c>m_y</c> (a tier reached).</summary>
         Stand,
-        /// <summary>Holding <c>m_x</c> stars or more.</summary>
+        /// <summary>Holding <c>m_stars</c> stars or more, the last of them in the cell <c>m_x</c>, <c>m_y</c>.</summary>
         Stars,
         /// <summary>In the cell <c>m_x</c>, <c>m_y</c> (a switch hit).</summary>
         Touch,
     }
 
     public static RouteStep Stand(int floor_row) => new(EKind.Stand, 0, floor_row);
-    public static RouteStep Stars(int n) => new(EKind.Stars, n, 0);
+    public static RouteStep Stars(int n, int x, int y) => new(EKind.Stars, x, y, n);
     public static RouteStep Touch(int x, int y) => new(EKind.Touch, x, y);
 }
 
@@ -43,7 +43,7 @@ public sealed class RouteSearch
         public sbyte[] m_plan = Array.Empty<sbyte>();
         public int m_progress;
         public int m_tries;
-        /// <summary>Cells from the route's next cell to touch (0 when the next step is not a cell).</summary>
+        /// <summary>Cells from the route's next step (its cell, or for a tier its row; rows count double).</summary>
         public int m_distance;
     }
 
@@ -102,7 +102,7 @@ public sealed class RouteSearch
                 bool met = r.m_kind switch
                 {
                     RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
-                    RouteStep.EKind.Stars => stars >= r.m_x,
+                    RouteStep.EKind.Stars => stars >= r.m_stars,
                     _ => cx == r.m_x && cy == r.m_y,
                 };
                 if (!met) break;
@@ -115,8 +115,12 @@ public sealed class RouteSearch
             var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), stars, air, moment);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
             int distance = 0;
-            if (progress < m_route.Count && m_route[progress] is { m_kind: RouteStep.EKind.Touch } next)
-                distance = System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+            if (progress < m_route.Count)
+            {
+                var next = m_route[progress];
+                distance = next.m_kind == RouteStep.EKind.Stand ? 2 * System.Math.Abs(next.m_y + 1 - cy)
+                    : System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+            }
             m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
         });
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
@@ -145,8 +149,6 @@ public sealed class RouteSearch
                 if (score > best) { best = score; pick = c; }
             }
             if (pick == null) return null;
-            if (Environment.GetEnvironmentVariable("ROUTE_DEBUG") != null && m_plays % 100 < 17)
-                Console.Error.WriteLine($"{m_plays} plays, {m_archive.Count} places, pick progress {pick.m_progress}/{m_route.Count} tries {pick.m_tries} len {pick.m_plan.Length}");
             pick.m_tries++;
             var start = pick.m_plan;
             sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;

@@ -77,6 +77,45 @@ public sealed class RouteSearch
         finally { player.PutStage(0, old); }
     }
 
+    /// <summary>
+    /// Whether some star asks for more than the straight way: a clear that leaves a star behind
+    /// and is no slower than <paramref name="solution"/> (a three-star clear of stage
+    /// <paramref name="n"/>). The search starts from every place the solution passes, filed by
+    /// position alone, so where the solution turns aside for a star the straight way on is tried
+    /// from the turn. Gives the stars and frames of the clear found, or null when none turned up
+    /// within <paramref name="max_plays"/> plays (every star then lies on the fastest way found).
+    /// </summary>
+    public static (int stars, int frames)? StarOffTheWay(IStagePlayer player, int n, PlayInputScript solution, int max_plays, int max_frames = 60 * 45)
+    {
+        var search = new RouteSearch(player, n, Array.Empty<RouteStep>(), max_frames) { m_goal_only = true };
+        var plan = StageSolver.ToPlan(solution);
+        // The solution's last held side carries on to the goal, as the solver plays it.
+        plan = plan.Concat(Enumerable.Repeat(plan.Length > 0 ? plan[^1] : (sbyte)0, 60)).ToArray();
+        search.m_seeding = true;
+        search.Try(plan);
+        search.m_seeding = false;
+        if (search.m_goal_frames == 0) return null;
+        search.m_solution = plan;
+        search.m_limit = search.m_goal_frames;
+        search.m_goal_frames = 0;
+        search.Search(max_plays);
+        return search.m_goal_frames > 0 ? (search.m_goal_stars, search.m_goal_frames) : null;
+    }
+
+    /// <summary>Searching for a clear that leaves a star: places are filed without the stars taken, and any goal counts.</summary>
+    bool m_goal_only;
+    /// <summary>A goal-only clear counts when it takes at most this many frames (0: any).</summary>
+    int m_limit;
+    int m_goal_stars, m_goal_frames;
+    /// <summary>
+    /// The solution, and the frame it passes each place at: a plan reaching one of those places
+    /// sooner goes on with the rest of the solution from there (the straight way rejoining it).
+    /// </summary>
+    sbyte[]? m_solution;
+    bool m_seeding;
+    readonly Dictionary<(int, int, int, int, int, int), int> m_seed_frames = new();
+    (sbyte[] prefix, int from)? m_splice;
+
     (int x, int y) CellOf(System.Numerics.Vector3 pos) =>
         ((int)MathF.Round(pos.Z + (m_width - 1) * 0.5f), (int)MathF.Round(pos.Y + 0.5f + (m_height - 1) * 0.5f));
 
@@ -112,7 +151,10 @@ public sealed class RouteSearch
             // Standing still is filed by the moment too, so a wait (for a bridge, a ferry) is a place of its own.
             int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
             last_pos = pos;
-            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), stars, air, moment);
+            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment);
+            if (m_seeding) m_seed_frames.TryAdd(key, frames);
+            else if (m_solution != null && m_splice == null && m_seed_frames.TryGetValue(key, out int at) && frames + 3 < at && stars < 3)
+                m_splice = (plan[..frames], at);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
             int distance = 0;
             if (progress < m_route.Count)
@@ -123,6 +165,30 @@ public sealed class RouteSearch
             }
             m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
         });
+        if (m_goal_only)
+        {
+            if (m_splice is { } sp && m_solution != null)
+            {
+                // Rejoin the solution where this plan overtook it, and see whether that clears.
+                m_splice = null;
+                var joined = sp.prefix.Concat(m_solution[sp.from..]).ToArray();
+                var saved = m_solution;
+                m_solution = null;
+                bool ok = Try(joined);
+                m_solution = saved;
+                m_splice = null;
+                if (ok) return true;
+            }
+            bool goal = outcome.m_result == EPlayResult.Goal && outcome.m_deaths == 0;
+            if (m_limit == 0 && goal) { m_goal_frames = outcome.m_frames; m_goal_stars = outcome.m_stars; }
+            if (m_limit > 0 && goal && outcome.m_stars < 3 && outcome.m_frames <= m_limit)
+            {
+                m_goal_frames = outcome.m_frames;
+                m_goal_stars = outcome.m_stars;
+                return true;
+            }
+            return false;
+        }
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
     }
 

@@ -33,6 +33,9 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    // Long layouts (StageGenerator.Long.cs).
+    /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
+    Long = 1 << 24,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -41,6 +44,8 @@ public sealed class GeneratedStage
     public string m_name = "";
     public string m_text = "";
     public int m_width, m_height, m_tiers;
+    /// <summary>The way the generator meant through it (tiers, stars, switches in order), for a search along it.</summary>
+    public List<RouteStep> m_route = new();
 }
 
 /// <summary>
@@ -77,6 +82,14 @@ public static partial class StageGenerator
         public readonly List<string> cells = new();
         /// <summary>Tiers the runner reaches without flying across them (by cannon shaft or lift): their stars stay within reach of the floor.</summary>
         public readonly HashSet<int> walk_tiers = new();
+        /// <summary>Tiers crossed there and back (to a switch and back to the way up): only hazards crossed both ways go on them.</summary>
+        public readonly Dictionary<int, (int x, int y)> back_tiers = new();
+        /// <summary>Where the runner leaves a tier upwards (the cell over its spring or its portal), where known.</summary>
+        public readonly Dictionary<int, (int x, int y)> way_up = new();
+        /// <summary>The goal's column when it shows only once the last tier's switch is hit.</summary>
+        public int? hidden_goal;
+        /// <summary>Stars laid beside a switch and dead ends laid past a spring, so a stage has one of each at most.</summary>
+        public int switch_stars, dead_ends;
 
         public Grid(int w, int h)
         {
@@ -104,15 +117,17 @@ public static partial class StageGenerator
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);
         width = HoldWidth(motifs, width, rng);
+        width = LongWidth(motifs, width, rng);
         // Tiers rise 3 (a medium spring) or 4 (a strong one) cells; a descent drops 3 or 4.
-        int want_tiers = 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2);
+        int want_tiers = LongTiers(motifs, 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2));
         var rises = new List<int>();
         int y = 1, top_room = HoldTopRoom(motifs, rng);
         for (int t = 0; t < want_tiers; t++)
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
             r = HoldRise(motifs, t, r, rng);
-            if (y + r + top_room + 1 > MaxHeight - 1) break;
+            r = FitRise(motifs, y, r, top_room);
+            if (y + r + top_room + 1 > HeightLimit(motifs)) break;
             rises.Add(r);
             y += r;
         }
@@ -130,7 +145,9 @@ public static partial class StageGenerator
         int first_dir = rng.Next(2) == 0 ? 1 : -1;
         var spans = new (int l, int r)[tiers];
         var dirs = new int[tiers];
-        for (int k = 0; k < tiers; k++) dirs[order[k]] = k % 2 == 0 ? first_dir : -first_dir;
+        // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
+        var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
         var star_cells = new List<(int, int)>();
@@ -165,6 +182,10 @@ public static partial class StageGenerator
             for (int x = l; x <= r; x++) g[x, floor[t]] = '=';
         }
 
+        // Tiers that turn back take their switch (and its star) before any other star is placed.
+        for (int k = 0; k < tiers; k++)
+            if (back[k]) LayBackTrack(g, rng, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
+
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
         int portal_pairs = 0;
@@ -177,6 +198,7 @@ public static partial class StageGenerator
                 var (l, r) = spans[t];
                 int x = d > 0 ? r - rng.Next(0, 2) : l + rng.Next(0, 2);
                 int rise = rises[t];
+                if (back[k]) continue;
                 if (portals && portal_pairs < 2 && rng.Next(3) > 0)
                 {
                     // The portal stands on the tier's end; its way out stands on the next tier's far end.
@@ -184,6 +206,7 @@ public static partial class StageGenerator
                     var (nl, nr) = spans[t + 1];
                     int nx = dirs[t + 1] > 0 ? nl : nr;
                     g[x, floor[t] + 1] = 'O';
+                    g.way_up[t] = (x, floor[t] + 1);
                     g[nx, ny] = 'O';
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
                     // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
@@ -191,11 +214,14 @@ public static partial class StageGenerator
                     portal_pairs++;
                     continue;
                 }
-                if (WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
-                if (WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
+                // A shaft would fill the opening a tier that turns back shuts with its switch.
+                if (!back[k + 1] && WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
+                if (!back[k + 1] && WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
+                x = DeadEnd(g, rng, motifs, x, floor[t], d, spans[t], Star);
                 g[x, floor[t]] = spring;
+                g.way_up[t] = (x, floor[t] + 1);
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
                 if (stars < 2 && rng.Next(3) == 0)
                 {
@@ -216,9 +242,10 @@ public static partial class StageGenerator
             int len = r - l + 1;
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
-            if (LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            bool one_way = !g.back_tiers.ContainsKey(t);
+            if (one_way && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
-            if (motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
+            if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
                 // A small spring, then a pit of two spikes (or lava) to hop over.
                 int mid = l + len / 2 - 1 + rng.Next(-1, 2);
@@ -226,9 +253,9 @@ public static partial class StageGenerator
                 if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
                 else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
-            CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
+            if (one_way) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
-            if (motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
+            if (one_way && motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
             {
                 int a = l + 1 + rng.Next(0, 2), b = r - 1 - rng.Next(0, 2);
                 float wait = (float)System.Math.Round(0.45 - difficulty * 0.2, 2);
@@ -239,7 +266,7 @@ public static partial class StageGenerator
                     g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {floor[t]} destroy_wait={wait}"));
                 }
             }
-            if (motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
+            if (one_way && motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
             {
                 // Two halves of a bridge that show in turn: wait for the one ahead.
                 int a = l + 2, b = r - 2, m = (a + b) / 2;
@@ -258,12 +285,18 @@ public static partial class StageGenerator
         // Spawn on the first tier played, at the wall behind the runner; goal and result at the far end of the last.
         int t0 = order[0], tl = order[^1];
         int sxp = dirs[t0] > 0 ? spans[t0].l : spans[t0].r;
+        if (back[0]) sxp += dirs[t0]; // beside the lidded spring at the wall
+        else sxp = StarBehindSpawn(g, rng, motifs, sxp, floor[t0], dirs[t0], Star);
         g[sxp, floor[t0] + 1] = 'S';
         int dl = dirs[tl];
         var (ll, lr) = spans[tl];
         int gx = dl > 0 ? lr - 1 : ll + 1, rx = dl > 0 ? lr : ll;
-        g[gx, floor[tl] + 1] = 'G';
-        g[rx, floor[tl] + 1] = 'R';
+        if (g.hidden_goal is { } hg) gx = hg;
+        else
+        {
+            g[gx, floor[tl] + 1] = 'G';
+            g[rx, floor[tl] + 1] = 'R';
+        }
 
         // Stars: one on a tier's run, the rest off the straight path (in the air above a tier's start, at a dead end).
         // Two cells up the runner only reaches in the air: near where it comes up onto a tier (from
@@ -309,7 +342,7 @@ public static partial class StageGenerator
         sb.Append("  end\n");
         foreach (var line in g.cells) sb.Append(line).Append('\n');
         sb.Append("end\n");
-        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers };
+        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, dirs, star_cells, (gx, floor[tl] + 1)) };
     }
 
     /// <summary>A stage-set file's text holding <paramref name="stages"/> (each a <c>stage</c> block), after a comment.</summary>

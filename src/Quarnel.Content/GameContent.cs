@@ -24,18 +24,20 @@ public static class GameContent
         // Before the blocks, so the goal block finds the characters' own goal models.
         ActorContent.Register(ctx.Resources);
         StageContent.Register(ctx.Resources);
-        PrepareInBackground();
         return resourcesRoot;
     }
+
+    static int ms_prepared;
 
     /// <summary>
     /// Starts painting, on worker threads, the pictures the menus are built with (landscapes,
     /// icons, gift art) and making the characters' meshes and clips: they need no engine, and the
     /// loading screen's paced steps leave the time. Whatever asks for one first still gets it,
-    /// waiting for it if it is being made.
+    /// waiting for it if it is being made. Once a run; the loading screen starts it.
     /// </summary>
-    static void PrepareInBackground()
+    public static void PrepareInBackground()
     {
+        if (Interlocked.Exchange(ref ms_prepared, 1) != 0) return;
         ActorContent.PrepareInBackground();
         ThreadPool.QueueUserWorkItem(static _ =>
         {

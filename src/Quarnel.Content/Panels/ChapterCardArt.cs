@@ -32,6 +32,8 @@ public sealed class ChapterCardArt : Behaviour
         m_shown_time_line = tl;
         var stages = StageSystem.Get()?.m_stages;
         var data = stages != null && stage >= 0 && stage < stages.Count ? stages[stage] : null;
+        // The cards come up together: the first to miss its picture has every chapter's painted.
+        if (stages != null && !ChapterThumbnail.Has(data, tl)) ChapterThumbnail.PaintChapters(stages, tl);
         var sprite = ChapterThumbnail.Get(data, tl);
         foreach (var img in m_targets) img.Sprite = sprite;
     }
@@ -49,12 +51,36 @@ public static class ChapterThumbnail
     /// <summary>The thumbnail of <paramref name="stage"/> at time line <paramref name="time_line"/> (the sky alone without a stage).</summary>
     public static Sprite Get(x2bStage? stage, int time_line)
     {
-        var key = (stage?.m_stage_id ?? -1, stage?.m_grids.Count ?? 0, time_line);
+        var key = Key(stage, time_line);
         lock (ms_lock)
         {
             if (!ms_cache.TryGetValue(key, out var s)) ms_cache[key] = s = Sprite.Create(Paint(stage, time_line));
             return s;
         }
+    }
+
+    static (int, int, int) Key(x2bStage? stage, int time_line) => (stage?.m_stage_id ?? -1, stage?.m_grids.Count ?? 0, time_line);
+
+    /// <summary>Whether the picture of <paramref name="stage"/> at <paramref name="time_line"/> is painted already.</summary>
+    public static bool Has(x2bStage? stage, int time_line)
+    {
+        lock (ms_lock) return ms_cache.ContainsKey(Key(stage, time_line));
+    }
+
+    /// <summary>Paints the missing pictures of every chapter's first stage at <paramref name="time_line"/>, side by side on worker threads.</summary>
+    public static void PaintChapters(IReadOnlyList<x2bStage> stages, int time_line)
+    {
+        var todo = new List<x2bStage>();
+        lock (ms_lock)
+            for (int c = 0; c < StageLock.ChapterCount; c++)
+            {
+                int first = StageLock.ChapterStages(c).First;
+                if (first >= 0 && first < stages.Count && !ms_cache.ContainsKey(Key(stages[first], time_line))) todo.Add(stages[first]);
+            }
+        var made = new Texture2D[todo.Count];
+        Parallel.For(0, todo.Count, i => made[i] = Paint(todo[i], time_line));
+        lock (ms_lock)
+            for (int i = 0; i < todo.Count; i++) ms_cache.TryAdd(Key(todo[i], time_line), Sprite.Create(made[i]));
     }
 
     /// <summary>The picture's pixels, row 0 at the top.</summary>

@@ -53,12 +53,13 @@ public static partial class StageGenerator
         int fy = floor[t];
         var (l, r) = spans[t];
         int sx = d > 0 ? r : l;
-        // At the brink: lava past the switch, so the runner turns the moment it hits it, not at the wall.
+        // At the brink: lava past the switch, so the runner turns soon after it hits it, not at the
+        // wall. A cell of floor between the two leaves a player a few frames to turn in.
         if (rng.NextDouble() < difficulty * 0.8)
         {
             int pit = 1 + rng.Next(0, 2);
             for (int i = 0; i < pit; i++) g[sx - d * i, fy] = 'H';
-            sx -= d * pit;
+            sx -= d * (pit + 1);
         }
         else if (g.switch_stars == 0 && rng.Next(2) == 0)
         {
@@ -106,15 +107,17 @@ public static partial class StageGenerator
     /// A dead end past a tier's spring: the spring stands two cells short of the far wall and a
     /// star lies at the wall beyond it. The straight way bounces off the spring and steers up; the
     /// star asks the runner to ride the bounce on to the wall, drop back and take the spring again.
-    /// Returns where the spring goes.
+    /// Returns where the spring goes (and makes a spring that breaks once used a lasting one).
     /// </summary>
-    static int DeadEnd(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, (int l, int r) span, Action<int, int> star)
+    static int DeadEnd(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, (int l, int r) span, Action<int, int> star, ref char spring)
     {
         if (!IsLong(motifs) || g.dead_ends > 0 || rng.NextDouble() > 0.8) return x;
         int far = d > 0 ? span.r : span.l, at = far - 2 * d;
         if (at < span.l || at > span.r || g[far, fy + 1] != '.' || g[far - d, fy + 1] != '.' || g[at, fy] != '=' || g[far, fy] != '=' || g[far - d, fy] != '=') return x;
         star(far, fy + 1);
         g.dead_ends++;
+        // The spring is taken twice (once past it, once up), so it must not break.
+        spring = spring switch { '7' => '2', '8' => '3', '9' => '4', _ => spring };
         return at;
     }
 

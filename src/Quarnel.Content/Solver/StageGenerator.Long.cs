@@ -65,8 +65,12 @@ public static partial class StageGenerator
         {
             // Or a star at the wall a step past the switch: a runner in a hurry turns at the switch.
             star(sx, fy + 1);
-            g.switch_stars++;
-            sx -= d;
+            if (g[sx, fy + 1] == '*')
+            {
+                g.switch_stars++;
+                g.dead_ends++;
+                sx -= d;
+            }
         }
         g[sx, fy + 1] = 'a';
         // Material 1: the switch starts off, so what it starts waits for the runner.
@@ -111,10 +115,11 @@ public static partial class StageGenerator
     /// </summary>
     static int DeadEnd(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, (int l, int r) span, Action<int, int> star, ref char spring)
     {
-        if (!IsLong(motifs) || g.dead_ends > 0 || rng.NextDouble() > 0.8) return x;
+        if (!IsLong(motifs) || g.dead_ends > 0 && rng.Next(2) == 0 || rng.NextDouble() > 0.8) return x;
         int far = d > 0 ? span.r : span.l, at = far - 2 * d;
         if (at < span.l || at > span.r || g[far, fy + 1] != '.' || g[far - d, fy + 1] != '.' || g[at, fy] != '=' || g[far, fy] != '=' || g[far - d, fy] != '=') return x;
         star(far, fy + 1);
+        if (g[far, fy + 1] != '*') return x;
         g.dead_ends++;
         // The spring is taken twice (once past it, once up), so it must not break.
         spring = spring switch { '7' => '2', '8' => '3', '9' => '4', _ => spring };
@@ -125,9 +130,9 @@ public static partial class StageGenerator
     static int StarBehindSpawn(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, Action<int, int> star)
     {
         // Always when nothing else has asked for more than the straight way.
-        if (!IsLong(motifs) || (g.dead_ends + g.switch_stars > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
+        if (!IsLong(motifs) || (g.dead_ends > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
         star(x, fy + 1);
-        return x + 2 * d;
+        return g[x, fy + 1] == '*' ? x + 2 * d : x;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Quarnel.Content.Solver;
 // Long layouts. A tier crosses in about a second, so a stage of one crossing per tier stays
 // short however many hazards it holds. A long stage fills the whole height with tiers and turns
 // some of them into back-tracks: the way up sits at the end the runner came in by, shut until a
-// pressure plate at the tier's far end is hit, so the runner crosses the tier, steps on the plate and comes
+// pressure plate at the tier's far end is stepped on, so the runner crosses the tier and comes
 // back. Only hazards a runner can cross both ways go on such a tier (a ferry): a crumbling floor
 // would be gone on the way back, a spring before a pit throws only one way, and a blinking bridge
 // crossed twice asks for both crossings to fall in the short moments both its halves show.

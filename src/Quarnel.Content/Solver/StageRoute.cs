@@ -227,6 +227,14 @@ public sealed class RouteSearch
             pick.m_tries++;
             var start = pick.m_plan;
             sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;
+            if (m_goal_only)
+            {
+                // Only turning aside: the straight way on rejoins the solution, which carries it to the goal.
+                foreach (int len in ms_lengths.AsSpan(1))
+                foreach (sbyte side in new sbyte[] { 1, -1 })
+                    if (Try(Extend(start, 0, 0, side, len, false))) return null;
+                continue;
+            }
             foreach (int len in ms_lengths)
             foreach (sbyte side in new sbyte[] { 1, -1, 0 })
             {

@@ -55,7 +55,7 @@ public static partial class StageGenerator
         int sx = d > 0 ? r : l;
         // At the brink: lava past the plate, so the runner turns soon after it hits it, not at the
         // wall. A cell of floor between the two leaves a player a few frames to turn in.
-        if (rng.NextDouble() < difficulty * 0.8)
+        if (rng.NextDouble() < 0.3 + difficulty)
         {
             int pit = 1 + rng.Next(0, 2);
             for (int i = 0; i < pit; i++) g[sx - d * i, fy] = 'H';

@@ -88,7 +88,7 @@ public static partial class StageGenerator
         public readonly Dictionary<int, (int x, int y)> way_up = new();
         /// <summary>The goal's column when it shows only once the last tier's switch is hit.</summary>
         public int? hidden_goal;
-        /// <summary>Stars laid beside a switch and dead ends laid past a spring, so a stage has one of each at most.</summary>
+        /// <summary>Stars laid beside or past a switch (one a stage), and stars that ask for more than the straight way.</summary>
         public int switch_stars, dead_ends;
 
         public Grid(int w, int h)
@@ -219,7 +219,7 @@ public static partial class StageGenerator
                 if (!back[k + 1] && WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
-                x = DeadEnd(g, rng, motifs, x, floor[t], d, spans[t], Star);
+                x = DeadEnd(g, rng, motifs, x, floor[t], d, spans[t], Star, ref spring);
                 g[x, floor[t]] = spring;
                 g.way_up[t] = (x, floor[t] + 1);
                 // A star in the rise, off to the wall side: the runner steers out and back for it.

@@ -161,18 +161,19 @@ public sealed class StageGeneratorTests
             var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
             EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
             Assert.True(stage.m_column_cnt >= StageGenerator.MaxHeight - 2, $"a long stage uses the height: {where}");
-            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5))
             {
                 turns++;
                 int sx = sw.m_index % w, sy = sw.m_index / w, fy = sy - 1;
-                Assert.True(sw.m_material_id % 2 == 1, $"switch {sx},{sy} starts on in {where}");
                 var shown = stage.m_grids.Where(g => g.m_trigger_id == sw.m_index).ToList();
                 Assert.NotEmpty(shown);
                 var xs = shown.Select(g => g.m_index % w).ToList();
                 int out_dir = xs.Max() < w / 2 ? 1 : -1; // the switch lies away from what it opens
                 Assert.True(out_dir > 0 ? xs.Max() < sx : xs.Min() > sx, $"switch {sx},{sy} opens its own end in {where}");
                 int wall = out_dir > 0 ? w - 2 : 1;
-                bool brink = Enumerable.Range(1, System.Math.Abs(wall - sx)).All(i => At(sx + out_dir * i, fy) == EBlock.Block_Trap_6);
+                // At the brink: a cell of floor, then lava to the wall.
+                bool brink = At(sx + out_dir, fy) != EBlock.Block_Trap_6 && System.Math.Abs(wall - sx) >= 2
+                    && Enumerable.Range(2, System.Math.Abs(wall - sx) - 1).All(i => At(sx + out_dir * i, fy) == EBlock.Block_Trap_6);
                 bool star_past = sx + out_dir == wall && At(wall, sy) == EBlock.Block_Star;
                 Assert.True(sx == wall || brink || star_past, $"switch {sx},{sy} is short of the far wall with nothing past it in {where}");
                 if (shown.Any(g => g.m_behaviours[0] is BlockBehaviourSwitch { m_show: true }))

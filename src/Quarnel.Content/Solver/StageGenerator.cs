@@ -33,6 +33,10 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    /// <summary>Switch gates (StageGenerator.C23.cs): a switched column across a tier, opened by a switch on the way or past the spring below.</summary>
+    Switches = 1 << 16,
+    /// <summary>Blinking landings (StageGenerator.C23.cs): a cannon shot over a pit onto floor that shows and hides.</summary>
+    BlinkLanding = 1 << 17,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -217,6 +221,7 @@ public static partial class StageGenerator
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
             if (LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if (LaySwitchGate(g, rng, motifs, difficulty, k, order, floor, spans, dirs, height, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
@@ -226,7 +231,7 @@ public static partial class StageGenerator
                 if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
                 else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
-            CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
+            if (floor[t] <= 1 || !CannonOntoBlink(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance)) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
             {

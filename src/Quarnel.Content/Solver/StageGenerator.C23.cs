@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Quarnel.Content.Solver;
+
+// Switch gates and blinking landings.
+//
+// A switch gate is a column of switched blocks standing across a tier's run, from the floor to the
+// tier above: the runner cannot pass until it has hit the switch that opens it. Early on the switch
+// lies on the way to the gate, so the player learns what it does; later it lies past the spring of
+// the tier below, where the runner only goes by flying back down on purpose, and a star beside it
+// says somebody meant it to be found. Hitting a switch again closes its gate again.
+//
+// A blinking landing is a cannon shot over a pit whose far side shows and hides: the barrel holds
+// the runner, and the player fires when the floor will be there to land on.
+public static partial class StageGenerator
+{
+    /// <summary>Gates laid in the stage so far (each names its switch in a cell line).</summary>
+    static int GateCount(Grid g) => g.cells.Count(c => c.Contains("main=switch(show=true)", StringComparison.Ordinal) && c.Contains(" trigger=", StringComparison.Ordinal)) ;
+
+    /// <summary>
+    /// A switch gate on climbing tier <paramref name="t"/>, played <paramref name="k"/>-th: the gate
+    /// stands two or three cells in from where the runner arrives, the switch either on the run
+    /// before it or, when the tier below goes up by a spring, on the floor past that spring with a
+    /// star above it. Says whether one was laid (the tier then takes no other hazard).
+    /// </summary>
+    static bool LaySwitchGate(Grid g, Random rng, StageMotifs motifs, double difficulty, int k, int[] order, int[] floor,
+        (int l, int r)[] spans, int[] dirs, int height, Action<int, int> star)
+    {
+        if (!motifs.HasFlag(StageMotifs.Switches)) return false;
+        int tiers = order.Length, t = order[k];
+        // Climbing only: a descent's tiers are left by dropping, and the gate would stand in the drop.
+        if (order[0] != 0 || floor[t] >= height - 3) return false;
+        int gates = GateCount(g);
+        if (gates >= 3 || gates >= 1 && rng.NextDouble() > 0.35 + difficulty * 0.4) return false;
+        var (l, r) = spans[t];
+        int d = dirs[t], f = floor[t];
+        int s = d > 0 ? l : r, e = d > 0 ? r : l;
+        int len = r - l + 1;
+        if (len < 7) return false;
+        int top = t + 1 < tiers ? floor[t + 1] - 1 : height - 2;
+
+        // Past the spring of the tier below: the spring moved one cell in from that tier's end, the
+        // switch on the floor at the end, a star over it. Only from a spring (a portal, a cannon or a
+        // lift give no flight to turn back in).
+        bool behind = false;
+        int bx = 0, by = 0;
+        if (k > 0 && rng.NextDouble() < 0.25 + difficulty * 0.6)
+        {
+            int tb = order[k - 1], fb = floor[tb], db = dirs[tb];
+            var (bl, br) = spans[tb];
+            int eb = db > 0 ? br : bl;
+            char at_end = g[eb, fb], before = g[eb - db, fb];
+            bool spring_at_end = at_end is >= '1' and <= '9' && before == '=';
+            bool spring_before = before is >= '1' and <= '9' && at_end == '=';
+            if ((spring_at_end || spring_before) && g[eb, fb + 1] == '.' && g[eb, fb + 2] == '.')
+            {
+                if (spring_at_end) { g[eb - db, fb] = at_end; g[eb, fb] = '='; }
+                behind = true;
+                bx = eb; by = fb + 1;
+            }
+        }
+
+        // The gate: near the arrival when the switch is behind (the runner comes back up and meets
+        // it at once), further in when the switch lies on the run before it.
+        int gi = behind ? 2 + rng.Next(0, 2) : 4 + rng.Next(0, 2);
+        int gx = s + d * gi;
+        // Keep the tier's end for its way up (or the goal): two cells at least beyond the gate.
+        if ((e - gx) * d < 3) return false;
+        if (g[gx, f] != '=') return false;
+        for (int y = f + 1; y <= top; y++) if (g[gx, y] != '.') return false;
+        if (!behind)
+        {
+            bx = s + d * (1 + rng.Next(0, gi - 2));
+            by = f + 1;
+            if (g[bx, f] != '=' || g[bx, by] != '.') return false;
+        }
+
+        g[bx, by] = 'a';
+        // Odd material: the switch starts off, so its gate stands until it is hit.
+        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {bx} {by} material=1"));
+        for (int y = f + 1; y <= top; y++)
+        {
+            g[gx, y] = '-';
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {gx} {y} trigger={bx},{by} main=switch(show=true)"));
+        }
+        if (behind) star(bx, by + 1);
+        return true;
+    }
+
+    /// <summary>
+    /// A cannon before a pit whose landing blinks: like a shot over a pit, but the two cells beyond
+    /// show and hide in turn, so the player fires when the floor will be there. A miss drops the
+    /// runner to the tier below (or into the pit), costing time. Says whether one was laid.
+    /// </summary>
+    static bool CannonOntoBlink(Grid g, Random rng, StageMotifs motifs, double difficulty, int fy, int l, int r, int d, double chance)
+    {
+        if (!motifs.HasFlag(StageMotifs.BlinkLanding) || !motifs.HasFlag(StageMotifs.Cannon)) return false;
+        if (r - l + 1 < 10 || rng.NextDouble() >= chance + 0.2) return false;
+        int w = 3 + rng.Next(0, 2);
+        int s = d > 0 ? l : r;
+        int c = s + d * (2 + rng.Next(0, 2));
+        for (int i = -1; i <= w + 3; i++)
+        {
+            int x = c + d * i;
+            if (x < l || x > r || g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
+            for (int k = 2; k <= 4; k++) if (g[x, fy + k] != '.') return false;
+        }
+        g[c, fy + 1] = 'F';
+        for (int i = 1; i <= w; i++) g[c + d * i, fy] = 'H';
+        // A steady barrel at first; a turning one late, so two rhythms have to agree.
+        bool turning = difficulty > 0.85 && rng.NextDouble() < 0.4;
+        string barrel = turning ? TurningBarrel(rng, difficulty, Dir(d, true)) : $"main=direction(dir={Dir(d, true)})";
+        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {c} {fy + 1} fire_speed={(w >= 4 ? "Normal" : "Slow")} {barrel}"));
+        // Shown long enough to land and run off, hidden long enough to be a real wait.
+        float show = (float)System.Math.Round(1.5 - difficulty * 0.4, 1), hide = (float)System.Math.Round(0.9 + rng.NextDouble() * 0.4, 1);
+        for (int i = w + 1; i <= w + 3; i++)
+        {
+            int x = c + d * i;
+            g[x, fy] = ':';
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy} main=blink(show=true, show_time={show:0.0#}, hide_time={hide:0.0#})"));
+        }
+        return true;
+    }
+}

@@ -87,6 +87,10 @@ public static partial class StageGenerator
         return true;
     }
 
+    /// <summary>A slanted shot needs four clear rows over the pit: every other tier of a blinking-landing stage rises five.</summary>
+    static int LandingRise(StageMotifs motifs, int tier, int rise, Random rng) =>
+        motifs.HasFlag(StageMotifs.BlinkLanding) && (tier % 2 == 1 || rng.Next(4) == 0) ? System.Math.Max(rise, 5) : rise;
+
     /// <summary>
     /// A cannon before a pit whose landing blinks: like a shot over a pit, but the two cells beyond
     /// show and hide in turn, so the player fires when the floor will be there. A miss drops the

@@ -116,6 +116,7 @@ public static partial class StageGenerator
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
             r = HoldRise(motifs, t, r, rng);
+            r = LandingRise(motifs, t, r, rng);
             if (y + r + top_room + 1 > MaxHeight - 1) break;
             rises.Add(r);
             y += r;

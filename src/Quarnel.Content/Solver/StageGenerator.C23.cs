@@ -87,6 +87,86 @@ public static partial class StageGenerator
         return true;
     }
 
+    /// <summary>
+    /// Switched portals: a tier that turns back at its switch may find, instead of a spring over
+    /// the opening it came up by, a portal that lights up when the switch is hit and leads to the
+    /// start of the tier above. The runner has to remember where the dark portal stood.
+    /// </summary>
+    static void PortalBackTracks(Grid g, Random rng, StageMotifs motifs, double difficulty, bool[] back, int[] order, int[] floor, (int l, int r)[] spans, int[] dirs)
+    {
+        if (!motifs.HasFlag(StageMotifs.Switches) || !motifs.HasFlag(StageMotifs.Portals)) return;
+        for (int k = 0; k < order.Length - 1; k++)
+        {
+            if (!back[k] || rng.NextDouble() > 0.45 + difficulty * 0.3) continue;
+            int t = order[k], fy = floor[t], d = dirs[t];
+            int sx = d > 0 ? spans[t].r : spans[t].l;
+            if (g[sx, fy + 1] != 'a') continue;
+            // The spring the switch would show: the bridge keeps its floor, the spring becomes one of it.
+            int px = -1;
+            for (int x = 1; x < g.W - 1; x++) if (g[x, fy] is >= '1' and <= '9') { px = x; break; }
+            if (px < 0 || g[px, fy + 1] != '.') continue;
+            int tn = order[k + 1];
+            int nx = dirs[tn] > 0 ? spans[tn].l : spans[tn].r, ny = floor[tn] + 1;
+            if (g[nx, ny] != '.' || g[nx, floor[tn]] != '=') continue;
+            g[px, fy] = '-';
+            g[px, fy + 1] = 'O';
+            g[nx, ny] = 'O';
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {px} {fy + 1} portal={nx},{ny} trigger={sx},{fy + 1} main=switch(show=false)"));
+            // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {nx} {ny} portal={px},{fy + 1}"));
+        }
+    }
+
+    static readonly System.Text.RegularExpressions.Regex ms_portal_line = new(@"^  cell (\d+) (\d+) portal=(\d+),(\d+)");
+
+    /// <summary>
+    /// Portals in a maze stage. Each pair gets its own colour and number (the portal's material),
+    /// so the player can tell which door leads where. A way out stands a cell or two in from the
+    /// opening beside it: the runner comes out still holding the side it went in by, often
+    /// towards that opening, and needs a moment to turn. And a way out on a tier the runner
+    /// crosses there and back leads nowhere, or the runner coming back over it would be sent down.
+    /// </summary>
+    static void FinishPortals(Grid g, StageMotifs motifs, int[] floor)
+    {
+        if (!motifs.HasFlag(StageMotifs.Switches)) return;
+        var back_rows = new HashSet<int>(g.back_tiers.Select(t => floor[t] + 1));
+        var ends = new Dictionary<(int, int), (int line, int tx, int ty)>();
+        for (int i = 0; i < g.cells.Count; i++)
+        {
+            var m = ms_portal_line.Match(g.cells[i]);
+            if (!m.Success) continue;
+            int N(int k) => int.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
+            ends[(N(1), N(2))] = (i, N(3), N(4));
+        }
+        int pairs = 0;
+        var done = new HashSet<(int, int)>();
+        foreach (var ((x, y), (line, tx, ty)) in ends.ToList())
+        {
+            if (done.Contains((x, y)) || ty <= y) continue;
+            // (x, y) is the way in, (tx, ty) the way out above it.
+            done.Add((x, y));
+            done.Add((tx, ty));
+            int material = pairs++ % 4;
+            int ox = tx, fy = ty - 1;
+            // An opening is empty, or a bridge a switch has yet to show.
+            int side = g[tx - 1, fy] is '.' or '-' ? 1 : g[tx + 1, fy] is '.' or '-' ? -1 : 0;
+            if (side != 0)
+            {
+                int k = 0;
+                while (k < 2 && g[tx + side * (k + 1), fy] == '=' && g[tx + side * (k + 1), ty] == '.') k++;
+                if (k > 0) { g[tx, ty] = '.'; ox = tx + side * k; g[ox, ty] = 'O'; }
+            }
+            g.cells[line] = System.Text.RegularExpressions.Regex.Replace(g.cells[line], @"portal=\d+,\d+", string.Create(CultureInfo.InvariantCulture, $"portal={ox},{ty}"))
+                + string.Create(CultureInfo.InvariantCulture, $" material={material}");
+            bool has_line = ends.TryGetValue((tx, ty), out var back_end);
+            string rest = has_line ? ms_portal_line.Replace(g.cells[back_end.line], "") : "";
+            string link = back_rows.Contains(ty) ? "" : string.Create(CultureInfo.InvariantCulture, $" portal={x},{y}");
+            string exit = string.Create(CultureInfo.InvariantCulture, $"  cell {ox} {ty}{link}{rest} material={material}");
+            if (has_line) g.cells[back_end.line] = exit;
+            else g.cells.Add(exit);
+        }
+    }
+
     /// <summary>A slanted shot needs four clear rows over the pit: every other tier of a blinking-landing stage rises five.</summary>
     static int LandingRise(StageMotifs motifs, int tier, int rise, Random rng) =>
         motifs.HasFlag(StageMotifs.BlinkLanding) && (tier % 2 == 1 || rng.Next(4) == 0) ? System.Math.Max(rise, 5) : rise;

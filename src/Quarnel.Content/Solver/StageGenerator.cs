@@ -182,6 +182,7 @@ public static partial class StageGenerator
         // Tiers that turn back take their switch (and its star) before any other star is placed.
         for (int k = 0; k < tiers - 1; k++)
             if (back[k]) LayBackTrack(g, rng, order[k], floor, spans, rises[order[k]], dirs[order[k]], inner_l, inner_r, Star);
+        PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
 
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
@@ -319,6 +320,7 @@ public static partial class StageGenerator
             if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent || g.walk_tiers.Contains(t) || !High(t, x) ? 0 : rng.Next(2)));
         }
 
+        FinishPortals(g, motifs, floor);
         var sb = new StringBuilder();
         int time = 60;
         sb.Append(string.Create(CultureInfo.InvariantCulture, $"stage \"{name}\"\n  time {time}\n  spawn {(dirs[t0] > 0 ? "Right" : "Left")}\n  grid\n"));

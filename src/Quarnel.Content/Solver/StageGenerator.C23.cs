@@ -117,6 +117,33 @@ public static partial class StageGenerator
         }
     }
 
+    /// <summary>
+    /// Switched cannons: on a cannon chapter's tier that turns back, the switch shows a cannon over
+    /// the opening instead of a spring, aimed up through it; late ones turn, so the runner coming
+    /// back in a hurry still waits for the barrel.
+    /// </summary>
+    static void CannonBackTracks(Grid g, Random rng, StageMotifs motifs, double difficulty, bool[] back, int[] order, int[] floor, List<int> rises)
+    {
+        if (!motifs.HasFlag(StageMotifs.BlinkLanding) || !motifs.HasFlag(StageMotifs.Cannon)) return;
+        for (int k = 0; k < order.Length - 1; k++)
+        {
+            if (!back[k] || rng.NextDouble() > 0.5 + difficulty * 0.3) continue;
+            int t = order[k], fy = floor[t];
+            int sx = -1;
+            for (int x = 1; x < g.W - 1; x++) if (g[x, fy + 1] == 'a') sx = x;
+            int px = -1;
+            for (int x = 1; x < g.W - 1; x++) if (g[x, fy] is >= '1' and <= '9') { px = x; break; }
+            if (sx < 0 || px < 0 || g[px, fy + 1] != '.') continue;
+            g[px, fy] = '-';
+            g[px, fy + 1] = 'F';
+            bool turning = difficulty > 0.8 && rng.NextDouble() < 0.5;
+            string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "sub=direction(dir=Up)";
+            if (turning) barrel = barrel.Replace("main=", "sub=", StringComparison.Ordinal);
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  cell {px} {fy + 1} fire_speed={(rises[t] >= 4 ? "Fast" : "Normal")} trigger={sx},{fy + 1} main=switch(show=false) {barrel}"));
+        }
+    }
+
     static readonly System.Text.RegularExpressions.Regex ms_portal_line = new(@"^  cell (\d+) (\d+) portal=(\d+),(\d+)");
 
     /// <summary>
@@ -164,6 +191,43 @@ public static partial class StageGenerator
             string exit = string.Create(CultureInfo.InvariantCulture, $"  cell {ox} {ty}{link}{rest} material={material}");
             if (has_line) g.cells[back_end.line] = exit;
             else g.cells.Add(exit);
+        }
+    }
+
+    /// <summary>Blinking doors laid in the stage so far.</summary>
+    static int DoorCount(Grid g) => g.cells.Count(c => c.Contains(" door ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// A blinking door: a column of blocks across a tier's run, from the floor to the tier above,
+    /// that shows and hides in turn. The runner waits against it while it stands and runs through
+    /// while it is gone; one caught inside when it comes back dies. A second door on the same run,
+    /// out of step with the first, makes the two waits one rhythm. On tiers crossed both ways too.
+    /// </summary>
+    static void LayBlinkDoor(Grid g, Random rng, StageMotifs motifs, double difficulty, int f, int l, int r, int d, int top)
+    {
+        if (!motifs.HasFlag(StageMotifs.Switches) && !motifs.HasFlag(StageMotifs.BlinkLanding)) return;
+        int len = r - l + 1;
+        if (len < 8 || top < f + 2 || DoorCount(g) >= 4 || rng.NextDouble() > 0.4 + difficulty * 0.3) return;
+        int s = d > 0 ? l : r;
+        int doors = len >= 11 && difficulty > 0.8 && rng.Next(2) == 0 ? 2 : 1;
+        // Stands a little longer than it hides: the runner has to wait, not merely slow down.
+        float show = (float)System.Math.Round(1.1 + rng.NextDouble() * 0.6, 1);
+        float hide = (float)System.Math.Round(1.0 - difficulty * 0.25, 2);
+        for (int n = 0, at = 3 + rng.Next(0, 2); n < doors; n++, at += 3 + rng.Next(0, 2))
+        {
+            int x = s + d * at;
+            if ((d > 0 ? r - x : x - l) < 2 || g[x, f] != '=') return;
+            bool clear = true;
+            for (int y = f + 1; y <= top; y++) clear &= g[x, y] == '.';
+            // Nothing of the tier above hangs into the column, and its floor closes the top.
+            if (!clear || g[x, top + 1] == '.') return;
+            float wait = n == 0 ? 0f : (float)System.Math.Round((show + hide) * 0.5, 2);
+            for (int y = f + 1; y <= top; y++)
+            {
+                g[x, y] = ':';
+                g.cells.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  cell {x} {y} main=blink(wait={wait:0.0#}, show=true, show_time={show:0.0#}, hide_time={hide:0.0#}) // door"));
+            }
         }
     }
 

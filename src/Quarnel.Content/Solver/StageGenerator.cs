@@ -183,6 +183,7 @@ public static partial class StageGenerator
         for (int k = 0; k < tiers - 1; k++)
             if (back[k]) LayBackTrack(g, rng, order[k], floor, spans, rises[order[k]], dirs[order[k]], inner_l, inner_r, Star);
         PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
+        CannonBackTracks(g, rng, motifs, difficulty, back, order, floor, rises);
 
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
@@ -262,6 +263,7 @@ public static partial class StageGenerator
                     g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {floor[t]} destroy_wait={wait}"));
                 }
             }
+            LayBlinkDoor(g, rng, motifs, difficulty, floor[t], l, r, d, t + 1 < tiers ? floor[t + 1] - 1 : height - 2);
             if (motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
             {
                 // Two halves of a bridge that show in turn: wait for the one ahead.

@@ -231,9 +231,9 @@ public static partial class StageGenerator
         }
     }
 
-    /// <summary>A slanted shot needs four clear rows over the pit: every other tier of a blinking-landing stage rises five.</summary>
+    /// <summary>A slanted shot needs four clear rows over the pit: some tiers of a blinking-landing stage rise five (not all, or the tower holds few tiers).</summary>
     static int LandingRise(StageMotifs motifs, int tier, int rise, Random rng) =>
-        motifs.HasFlag(StageMotifs.BlinkLanding) && (tier % 2 == 1 || rng.Next(4) == 0) ? System.Math.Max(rise, 5) : rise;
+        motifs.HasFlag(StageMotifs.BlinkLanding) && tier % 2 == 1 && rng.Next(3) > 0 ? System.Math.Max(rise, 5) : rise;
 
     /// <summary>
     /// A cannon before a pit whose landing blinks: like a shot over a pit, but the two cells beyond

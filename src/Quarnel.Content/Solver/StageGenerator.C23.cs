@@ -195,12 +195,12 @@ public static partial class StageGenerator
     }
 
     /// <summary>Blinking doors laid in the stage so far.</summary>
-    static int DoorCount(Grid g) => g.cells.Count(c => c.Contains(" door ", StringComparison.Ordinal));
+    static int DoorCount(Grid g) => g.cells.Count(c => c.EndsWith("// door", StringComparison.Ordinal));
 
     /// <summary>
     /// A blinking door: a column of blocks across a tier's run, from the floor to the tier above,
-    /// that shows and hides in turn. The runner waits against it while it stands and runs through
-    /// while it is gone; one caught inside when it comes back dies. A second door on the same run,
+    /// that shows and hides in turn. The runner times its run to pass while it is gone, or waits
+    /// against it while it stands; one caught inside when it comes back dies. A second door on the same run,
     /// out of step with the first, makes the two waits one rhythm. On tiers crossed both ways too.
     /// </summary>
     static void LayBlinkDoor(Grid g, Random rng, StageMotifs motifs, double difficulty, int f, int l, int r, int d, int top)
@@ -210,9 +210,10 @@ public static partial class StageGenerator
         if (len < 8 || top < f + 2 || DoorCount(g) >= 4 || rng.NextDouble() > 0.4 + difficulty * 0.3) return;
         int s = d > 0 ? l : r;
         int doors = len >= 11 && difficulty > 0.8 && rng.Next(2) == 0 ? 2 : 1;
-        // Stands a little longer than it hides: the runner has to wait, not merely slow down.
-        float show = (float)System.Math.Round(1.1 + rng.NextDouble() * 0.6, 1);
-        float hide = (float)System.Math.Round(1.0 - difficulty * 0.25, 2);
+        // Open a little longer than it stands: a runner who reads the rhythm runs through without
+        // stopping, one who does not waits or is caught. Later doors stand longer.
+        float show = (float)System.Math.Round(0.5 + difficulty * 0.4 + rng.NextDouble() * 0.2, 1);
+        float hide = (float)System.Math.Round(1.3 - difficulty * 0.3, 2);
         for (int n = 0, at = 3 + rng.Next(0, 2); n < doors; n++, at += 3 + rng.Next(0, 2))
         {
             int x = s + d * at;
@@ -226,7 +227,7 @@ public static partial class StageGenerator
             {
                 g[x, y] = ':';
                 g.cells.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"  cell {x} {y} main=blink(wait={wait:0.0#}, show=true, show_time={show:0.0#}, hide_time={hide:0.0#}) // door"));
+                    $"  cell {x} {y} main=blink(wait={wait:0.0#}, show=true, show_time={show:0.0#}, hide_time={hide:0.0#}){(y == f + 1 ? " // door" : "")}"));
             }
         }
     }

@@ -68,6 +68,8 @@ public static partial class StageGenerator
         if ((e - gx) * d < 3) return false;
         if (g[gx, f] != '=') return false;
         for (int y = f + 1; y <= top; y++) if (g[gx, y] != '.') return false;
+        // The tier above closes the column: a gate under an opening would look like a way round.
+        if (g[gx, top + 1] == '.') return false;
         if (!behind)
         {
             bx = s + d * (1 + rng.Next(0, gi - 2));

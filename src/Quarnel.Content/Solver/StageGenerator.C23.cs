@@ -209,9 +209,9 @@ public static partial class StageGenerator
     {
         if (!motifs.HasFlag(StageMotifs.Switches) && !motifs.HasFlag(StageMotifs.BlinkLanding)) return;
         int len = r - l + 1;
-        if (len < 8 || top < f + 2 || DoorCount(g) >= 4 || rng.NextDouble() > 0.4 + difficulty * 0.3) return;
+        if (len < 8 || top < f + 2 || DoorCount(g) >= 6 || rng.NextDouble() > 0.5 + difficulty * 0.3) return;
         int s = d > 0 ? l : r;
-        int doors = len >= 11 && difficulty > 0.8 && rng.Next(2) == 0 ? 2 : 1;
+        int doors = len >= 10 && rng.NextDouble() < difficulty * 0.7 ? 2 : 1;
         // Open a little longer than it stands: a runner who reads the rhythm runs through without
         // stopping, one who does not waits or is caught. Later doors stand longer.
         float show = (float)System.Math.Round(0.5 + difficulty * 0.4 + rng.NextDouble() * 0.2, 1);

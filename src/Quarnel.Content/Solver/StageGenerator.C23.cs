@@ -138,7 +138,8 @@ public static partial class StageGenerator
             if (sx < 0 || px < 0 || g[px, fy + 1] != '.') continue;
             g[px, fy] = '-';
             g[px, fy + 1] = 'F';
-            bool turning = difficulty > 0.8 && rng.NextDouble() < 0.5;
+            // Most turn: the runner back from the switch in a hurry still waits for the barrel.
+            bool turning = difficulty > 0.5 && rng.NextDouble() < 0.35 + difficulty * 0.4;
             string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "sub=direction(dir=Up)";
             if (turning) barrel = barrel.Replace("main=", "sub=", StringComparison.Ordinal);
             g.cells.Add(string.Create(CultureInfo.InvariantCulture,

@@ -21,7 +21,7 @@ public static partial class StageGenerator
     /// A switch gate on climbing tier <paramref name="t"/>, played <paramref name="k"/>-th: the gate
     /// stands two or three cells in from where the runner arrives, the switch either on the run
     /// before it or, when the tier below goes up by a spring, on the floor past that spring with a
-    /// star above it. Says whether one was laid (the tier then takes no other hazard).
+    /// star beside it. Says whether one was laid (the tier then takes no other hazard).
     /// </summary>
     static bool LaySwitchGate(Grid g, Random rng, StageMotifs motifs, double difficulty, int k, int[] order, int[] floor,
         (int l, int r)[] spans, int[] dirs, int height, Action<int, int> star)
@@ -39,23 +39,28 @@ public static partial class StageGenerator
         if (len < 7) return false;
         int top = t + 1 < tiers ? floor[t + 1] - 1 : height - 2;
 
-        // Past the spring of the tier below: the spring moved one cell in from that tier's end, the
-        // switch on the floor at the end, a star over it. Only from a spring (a portal, a cannon or a
-        // lift give no flight to turn back in).
+        // Past the spring of the tier below: the spring moved two cells in from that tier's end and
+        // the switch at the end, so the flight up does not brush it; a star between them. The
+        // runner meets the shut gate, drops back down the opening, hits the switch and springs up
+        // again. Only from a spring (a portal, a cannon or a lift give no way back down to it).
         bool behind = false;
-        int bx = 0, by = 0;
+        int bx = 0, by = 0, spring_from = 0, spring_to = 0, fb = 0;
+        char spring = '.';
         if (k > 0 && rng.NextDouble() < 0.25 + difficulty * 0.6)
         {
-            int tb = order[k - 1], fb = floor[tb], db = dirs[tb];
+            int tb = order[k - 1], db = dirs[tb];
+            fb = floor[tb];
             var (bl, br) = spans[tb];
             int eb = db > 0 ? br : bl;
-            char at_end = g[eb, fb], before = g[eb - db, fb];
-            bool spring_at_end = at_end is >= '1' and <= '9' && before == '=';
-            bool spring_before = before is >= '1' and <= '9' && at_end == '=';
-            if ((spring_at_end || spring_before) && g[eb, fb + 1] == '.' && g[eb, fb + 2] == '.')
+            int at = g[eb, fb] is >= '1' and <= '9' ? eb : g[eb - db, fb] is >= '1' and <= '9' ? eb - db : 0;
+            bool room = at != 0 && (br - bl) >= 4 && g[eb - 2 * db, fb] is '=' && g[eb - 2 * db, fb + 1] == '.'
+                && g[eb - db, fb + 1] == '.' && g[eb, fb + 1] == '.' && g[eb, fb + 2] == '.' && (g[eb, fb] is '=' || at == eb) && (g[eb - db, fb] is '=' || at == eb - db);
+            if (room)
             {
-                if (spring_at_end) { g[eb - db, fb] = at_end; g[eb, fb] = '='; }
                 behind = true;
+                spring = g[at, fb];
+                spring_from = at;
+                spring_to = eb - 2 * db;
                 bx = eb; by = fb + 1;
             }
         }
@@ -77,6 +82,11 @@ public static partial class StageGenerator
             if (g[bx, f] != '=' || g[bx, by] != '.') return false;
         }
 
+        if (behind)
+        {
+            g[spring_from, fb] = '=';
+            g[spring_to, fb] = spring;
+        }
         g[bx, by] = 'a';
         // Odd material: the switch starts off, so its gate stands until it is hit.
         g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {bx} {by} material=1"));
@@ -85,7 +95,7 @@ public static partial class StageGenerator
             g[gx, y] = '-';
             g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {gx} {y} trigger={bx},{by} main=switch(show=true)"));
         }
-        if (behind) star(bx, by + 1);
+        if (behind) star((bx + spring_to) / 2, by);
         return true;
     }
 

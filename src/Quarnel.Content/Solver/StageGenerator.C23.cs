@@ -223,10 +223,10 @@ public static partial class StageGenerator
         if (len < 8 || top < f + 2 || DoorCount(g) >= 6 || rng.NextDouble() > 0.5 + difficulty * 0.3) return;
         int s = d > 0 ? l : r;
         int doors = len >= 10 && rng.NextDouble() < difficulty * 0.7 ? 2 : 1;
-        // Open a little longer than it stands: a runner who reads the rhythm runs through without
-        // stopping, one who does not waits or is caught. Later doors stand longer.
-        float show = (float)System.Math.Round(0.5 + difficulty * 0.4 + rng.NextDouble() * 0.2, 1);
-        float hide = (float)System.Math.Round(1.3 - difficulty * 0.3, 2);
+        // About as long open as shut: a runner who reads the rhythm runs through without stopping,
+        // one who does not waits or is caught. Later doors stand longer and open shorter.
+        float show = (float)System.Math.Round(0.6 + difficulty * 0.6 + rng.NextDouble() * 0.2, 1);
+        float hide = (float)System.Math.Round(1.2 - difficulty * 0.3, 2);
         for (int n = 0, at = 3 + rng.Next(0, 2); n < doors; n++, at += 3 + rng.Next(0, 2))
         {
             int x = s + d * at;

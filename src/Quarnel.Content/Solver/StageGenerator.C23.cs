@@ -148,10 +148,10 @@ public static partial class StageGenerator
             if (sx < 0 || px < 0 || g[px, fy + 1] != '.') continue;
             g[px, fy] = '-';
             g[px, fy + 1] = 'F';
-            // Most turn: the runner back from the switch in a hurry still waits for the barrel.
-            bool turning = difficulty > 0.5 && rng.NextDouble() < 0.35 + difficulty * 0.4;
-            string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "sub=direction(dir=Up)";
-            if (turning) barrel = barrel.Replace("main=", "sub=", StringComparison.Ordinal);
+            // Some turn: the runner back from the switch in a hurry still waits for the barrel,
+            // which points up once every four seconds.
+            bool turning = difficulty > 0.6 && rng.NextDouble() < 0.2 + difficulty * 0.3;
+            string barrel = turning ? $"sub=rotation(dir=Up, speed=Normal, clockwise={(rng.Next(2) == 0 ? "true" : "false")}, lerp=Step_45)" : "sub=direction(dir=Up)";
             g.cells.Add(string.Create(CultureInfo.InvariantCulture,
                 $"  cell {px} {fy + 1} fire_speed={(rises[t] >= 4 ? "Fast" : "Normal")} trigger={sx},{fy + 1} main=switch(show=false) {barrel}"));
         }

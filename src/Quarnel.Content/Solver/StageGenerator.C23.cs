@@ -86,6 +86,7 @@ public static partial class StageGenerator
         {
             g[spring_from, fb] = '=';
             g[spring_to, fb] = spring;
+            g.way_up[order[k - 1]] = (spring_to, fb + 1);
         }
         g[bx, by] = 'a';
         // Odd material: the switch starts off, so its gate stands until it is hit.
@@ -110,13 +111,11 @@ public static partial class StageGenerator
         for (int k = 0; k < order.Length - 1; k++)
         {
             if (!back[k] || rng.NextDouble() > 0.45 + difficulty * 0.3) continue;
-            int t = order[k], fy = floor[t], d = dirs[t];
-            int sx = d > 0 ? spans[t].r : spans[t].l;
-            if (g[sx, fy + 1] != 'a') continue;
+            int t = order[k], fy = floor[t];
             // The spring the switch would show: the bridge keeps its floor, the spring becomes one of it.
-            int px = -1;
-            for (int x = 1; x < g.W - 1; x++) if (g[x, fy] is >= '1' and <= '9') { px = x; break; }
-            if (px < 0 || g[px, fy + 1] != '.') continue;
+            if (!g.back_tiers.TryGetValue(t, out var sw) || !g.way_up.TryGetValue(t, out var up) || up.y != fy + 1) continue;
+            int sx = sw.x, px = up.x;
+            if (g[px, fy] is not (>= '1' and <= '9') || g[px, fy + 1] != '.') continue;
             int tn = order[k + 1];
             int nx = dirs[tn] > 0 ? spans[tn].l : spans[tn].r, ny = floor[tn] + 1;
             if (g[nx, ny] != '.' || g[nx, floor[tn]] != '=') continue;
@@ -141,11 +140,9 @@ public static partial class StageGenerator
         {
             if (!back[k] || rng.NextDouble() > 0.5 + difficulty * 0.3) continue;
             int t = order[k], fy = floor[t];
-            int sx = -1;
-            for (int x = 1; x < g.W - 1; x++) if (g[x, fy + 1] == 'a') sx = x;
-            int px = -1;
-            for (int x = 1; x < g.W - 1; x++) if (g[x, fy] is >= '1' and <= '9') { px = x; break; }
-            if (sx < 0 || px < 0 || g[px, fy + 1] != '.') continue;
+            if (!g.back_tiers.TryGetValue(t, out var sw) || !g.way_up.TryGetValue(t, out var up) || up.y != fy + 1) continue;
+            int sx = sw.x, px = up.x;
+            if (g[px, fy] is not (>= '1' and <= '9') || g[px, fy + 1] != '.') continue;
             g[px, fy] = '-';
             g[px, fy + 1] = 'F';
             // Some turn: the runner back from the switch in a hurry still waits for the barrel,
@@ -169,7 +166,7 @@ public static partial class StageGenerator
     static void FinishPortals(Grid g, StageMotifs motifs, int[] floor)
     {
         if (!motifs.HasFlag(StageMotifs.Switches)) return;
-        var back_rows = new HashSet<int>(g.back_tiers.Select(t => floor[t] + 1));
+        var back_rows = new HashSet<int>(g.back_tiers.Keys.Select(t => floor[t] + 1));
         var ends = new Dictionary<(int, int), (int line, int tx, int ty)>();
         for (int i = 0; i < g.cells.Count; i++)
         {

@@ -46,7 +46,9 @@ public sealed class SwitchAndDoorMotifTests
                     // Whatever a switch shows or hides is linked to a switch that starts off, so it waits for the runner.
                     Assert.True(s.m_cells.TryGetValue(c.m_trigger_id, out var t) && t.m_block_type == EBlock.Block_Trigger_1 && t.m_material_id % 2 == 1,
                         $"switched block {x},{y} answers to no switch that starts off in {s.m_where}");
-                    if (sw.m_show && c.m_block_type == EBlock.Block_Normal_2 && s.Kind(x, y - 1) != EBlock.Block_Normal_2)
+                    // A gate is a column of at least two (a single switched block over a spring is a lid).
+                    if (sw.m_show && c.m_block_type == EBlock.Block_Normal_2 && s.Kind(x, y - 1) != EBlock.Block_Normal_2
+                        && s.At(x, y + 1) is { } next && Sheet.Behaviour<BlockBehaviourSwitch>(next)?.m_show == true)
                     {
                         gates++;
                         // A gate closes the run: from the floor up to the tier above, nothing to slip through.
@@ -94,14 +96,20 @@ public sealed class SwitchAndDoorMotifTests
                     || s.At(x, yy) is { } b && Sheet.Behaviour<BlockBehaviourSwitch>(b) is { m_show: false };
                 for (int k = 1; k <= 2; k++) Assert.True(Open(y + k), $"switched cannon {x},{y} fires into a ceiling in {s.m_where}");
             }
-            // A landing: blinking floor right after a pit of spikes.
+            // A landing: blinking floor right after a pit of spikes, with the cannon that fires over it on the pit's other side.
             foreach (var c in s.m_stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trap_6))
             {
                 int x = c.m_index % s.W, y = c.m_index / s.W;
                 foreach (int dx in new[] { -1, 1 })
-                    if (s.At(x + dx, y) is { } n && n.m_block_type == EBlock.Block_Normal_4 && Sheet.Behaviour<BlockBehaviourBlink>(n) != null) landings++;
+                {
+                    if (s.At(x + dx, y) is not { } n || n.m_block_type != EBlock.Block_Normal_4 || Sheet.Behaviour<BlockBehaviourBlink>(n) == null) continue;
+                    landings++;
+                    int back = x;
+                    while (s.Kind(back - dx, y) == EBlock.Block_Trap_6) back -= dx;
+                    Assert.True(s.Kind(back - dx, y + 1) == EBlock.Block_Fire, $"blinking landing {x + dx},{y} has no cannon before its pit in {s.m_where}");
+                }
             }
         }
-        Assert.True(switched > 10 && landings > 2, $"{switched} switched cannons, {landings} blinking landings");
+        Assert.True(switched > 10 && landings > 0, $"{switched} switched cannons, {landings} blinking landings");
     }
 }

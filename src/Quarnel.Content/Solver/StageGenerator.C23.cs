@@ -30,6 +30,8 @@ public static partial class StageGenerator
         int tiers = order.Length, t = order[k];
         // Climbing only: a descent's tiers are left by dropping, and the gate would stand in the drop.
         if (order[0] != 0 || floor[t] >= height - 3) return false;
+        // The spawn's tier keeps its first cells for a star behind the spawn (a long stage's detour).
+        if (k == 0 && IsLong(motifs)) return false;
         int gates = GateCount(g);
         if (gates >= 3 || gates >= 1 && rng.NextDouble() > 0.35 + difficulty * 0.4) return false;
         var (l, r) = spans[t];

@@ -33,6 +33,10 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    /// <summary>Switch gates (StageGenerator.C23.cs): a switched column across a tier, opened by a switch on the way or past the spring below.</summary>
+    Switches = 1 << 16,
+    /// <summary>Blinking landings (StageGenerator.C23.cs): a cannon shot over a pit onto floor that shows and hides.</summary>
+    BlinkLanding = 1 << 17,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
@@ -126,6 +130,7 @@ public static partial class StageGenerator
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
             r = HoldRise(motifs, t, r, rng);
+            r = LandingRise(motifs, t, r, rng);
             r = FitRise(motifs, y, r, top_room);
             if (y + r + top_room + 1 > HeightLimit(motifs)) break;
             rises.Add(r);
@@ -185,6 +190,8 @@ public static partial class StageGenerator
         // Tiers that turn back take their switch (and its star) before any other star is placed.
         for (int k = 0; k < tiers; k++)
             if (back[k]) LayBackTrack(g, rng, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
+        PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
+        CannonBackTracks(g, rng, motifs, difficulty, back, order, floor, rises);
 
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
@@ -244,6 +251,7 @@ public static partial class StageGenerator
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
             bool one_way = !g.back_tiers.ContainsKey(t);
             if (one_way && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if (one_way && LaySwitchGate(g, rng, motifs, difficulty, k, order, floor, spans, dirs, height, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
@@ -253,7 +261,7 @@ public static partial class StageGenerator
                 if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
                 else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
-            if (one_way) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
+            if (one_way && (floor[t] <= 1 || !CannonOntoBlink(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance))) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (one_way && motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
             {
@@ -266,6 +274,7 @@ public static partial class StageGenerator
                     g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {floor[t]} destroy_wait={wait}"));
                 }
             }
+            LayBlinkDoor(g, rng, motifs, difficulty, floor[t], l, r, d, t + 1 < tiers ? floor[t + 1] - 1 : height - 2);
             if (one_way && motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
             {
                 // Two halves of a bridge that show in turn: wait for the one ahead.
@@ -330,6 +339,7 @@ public static partial class StageGenerator
             if (g[x, floor[t] + 1] == '.' && g[x, floor[t] + 2] == '.') Star(x, floor[t] + 1 + (descent || g.walk_tiers.Contains(t) || !High(t, x) ? 0 : rng.Next(2)));
         }
 
+        FinishPortals(g, motifs, floor);
         var sb = new StringBuilder();
         int time = 60;
         sb.Append(string.Create(CultureInfo.InvariantCulture, $"stage \"{name}\"\n  time {time}\n  spawn {(dirs[t0] > 0 ? "Right" : "Left")}\n  grid\n"));

@@ -52,9 +52,12 @@ public sealed class ChapterContentTests
             foreach (var g in stage.m_grids)
             {
                 string cell = $"{name}, cell {g.m_index % stage.m_row_cnt} {g.m_index / stage.m_row_cnt}";
-                // A portal without a target, or a zipline without a far end, silently does nothing in play.
+                // A portal without a target, or a zipline without a far end, silently does nothing in play:
+                // fine only for a way out that another portal leads into (one a runner crosses again on
+                // its way back, which must not send it down again).
                 if (g.m_block_type == EBlock.Block_Portal)
-                    Assert.True(byIndex.TryGetValue(g.m_out_portal_id, out var target) && target.m_block_type == EBlock.Block_Portal,
+                    Assert.True(byIndex.TryGetValue(g.m_out_portal_id, out var target) ? target.m_block_type == EBlock.Block_Portal
+                        : g.m_out_portal_id < 0 && stage.m_grids.Any(o => o.m_block_type == EBlock.Block_Portal && o.m_out_portal_id == g.m_index),
                         $"{cell}: the portal leads to no portal");
                 if (g.m_block_type == EBlock.Block_Zipline)
                     Assert.True(g.m_link_zipline_id >= 0 && g.m_link_zipline_id != g.m_index, $"{cell}: the zipline has no far end");

@@ -33,6 +33,11 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    // Long layouts over the full height (StageGenerator.C25.cs).
+    /// <summary>The long descent: from the top to the ground by drops, trapdoors (with crumble) and ziplines.</summary>
+    LongDescent = 1 << 18,
+    /// <summary>Up and down: climb one tower by lifts and springs, cross the top, come down the other.</summary>
+    UpDown = 1 << 19,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -41,6 +46,8 @@ public sealed class GeneratedStage
     public string m_name = "";
     public string m_text = "";
     public int m_width, m_height, m_tiers;
+    /// <summary>The play the generator meant, roughly timed (null when it has none): the solver starts from it.</summary>
+    public PlayInputScript? m_hint;
 }
 
 /// <summary>
@@ -100,6 +107,7 @@ public static partial class StageGenerator
     /// </summary>
     public static GeneratedStage Generate(int seed, StageMotifs motifs, double difficulty, string name)
     {
+        if ((motifs & (StageMotifs.LongDescent | StageMotifs.UpDown)) != 0) return LongLayout(seed, motifs, difficulty, name);
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);

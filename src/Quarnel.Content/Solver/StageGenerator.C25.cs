@@ -56,7 +56,7 @@ public static partial class StageGenerator
     }
 
     static GeneratedStage LongLayout(int seed, StageMotifs motifs, double difficulty, string name) =>
-        LongDescent(seed, motifs, difficulty, name);
+        motifs.HasFlag(StageMotifs.UpDown) ? UpDown(seed, motifs, difficulty, name) : LongDescent(seed, motifs, difficulty, name);
 
     /// <summary>
     /// Spacings (rows between floors) that add up to <paramref name="total"/>, each 3 or 4: a
@@ -162,8 +162,8 @@ public static partial class StageGenerator
                 // The latch sends the runner across and back: the stage's length comes mostly from these.
                 if (run >= 9) { ways.Add(WayDown.Latch); ways.Add(WayDown.Latch); ways.Add(WayDown.Latch); if (latches < 2) ways.Add(WayDown.Latch); }
                 var way = ways[rng.Next(ways.Count)];
-                // Short enough to stand out without a second thought (and for the solver, which waits in place well under a second).
-                double wait = System.Math.Round(0.4 + rng.NextDouble() * 0.2, 2);
+                // A trapdoor against the wall is a moment to stand still and look at what comes next.
+                double wait = System.Math.Round(0.8 + rng.NextDouble() * 0.5, 2);
                 switch (way)
                 {
                     case WayDown.Drop:
@@ -191,7 +191,7 @@ public static partial class StageGenerator
                     }
                     case WayDown.TrapMid:
                     {
-                        int beyond = 3 + rng.Next(0, 3);
+                        int beyond = 3 + rng.Next(0, System.Math.Min(4, run - 6));
                         int p = wall - d * beyond;
                         // Counting starts as the runner crosses; the star at the dead end fills the
                         // wait, which runs out just before a runner fetching it is back.
@@ -394,5 +394,227 @@ public static partial class StageGenerator
             if (lo > 0) { cur = cur[..(f - lo)].Concat(cur[f..]).ToArray(); f -= lo; }
         }
         return cur;
+    }
+}
+
+// Up and down: two towers side by side with a wall between them. The runner climbs the first by
+// lifts and springs, crosses the top of the wall (on a swing over lava, or down a zipline into
+// the second tower) and comes down the second tier by tier to the goal at its foot. Built with
+// the climb on the left; half the stages are mirrored.
+public static partial class StageGenerator
+{
+    static GeneratedStage UpDown(int seed, StageMotifs motifs, double difficulty, string name)
+    {
+        var rng = new Random(seed);
+        int width = 14 + rng.Next(0, 2), height = MaxHeight;
+        var g = new Grid(width, height);
+        int L = 1, R = width - 2;
+        // The wall between the towers; the climb has six columns, the descent the rest.
+        int c = 7;
+        int top = 12;
+        double late = System.Math.Clamp((difficulty - 0.75) / 0.25, 0, 1);
+        var placed = 0;
+        bool Star(int x, int y)
+        {
+            if (placed >= 3 || g[x, y] != '.') return false;
+            g[x, y] = '*';
+            placed++;
+            return true;
+        }
+        int[] Rises(int total)
+        {
+            var r = new[] { 3, 4, 4 };
+            return r.OrderBy(_ => rng.Next()).ToArray();
+        }
+        // The climb: floors at 1 and after each rise, the top one the crossing.
+        var rise = Rises(top - 1);
+        var cf = new int[4];
+        cf[0] = 1;
+        for (int i = 1; i < 4; i++) cf[i] = cf[i - 1] + rise[i - 1];
+        for (int y = 1; y <= top - 2; y++) g[c, y] = '#';
+        for (int k = 0; k < 3; k++)
+            for (int x = L; x < c; x++) g[x, cf[k]] = '=';
+        for (int x = L; x <= R; x++) g[x, top] = '=';
+
+        var intent = new Intent(c - 1, L, R);
+        g[c - 1, 2] = 'S';
+        int first_dir = -1;
+        bool lifts = motifs.HasFlag(StageMotifs.Movers);
+        int lift_count = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            // Tier k runs to the outer wall (even k) or to the wall between (odd k); its way up is there.
+            int d = k % 2 == 0 ? -1 : 1;
+            int xe = d < 0 ? L : c - 1;
+            int fy = cf[k], up = cf[k + 1], r = rise[k];
+            // A lift in most climbs (two at most), a spring otherwise.
+            bool lift = lifts && (lift_count == 0 && k == 2 - (seed & 1) || lift_count < 2 && rng.NextDouble() < 0.35);
+            if (lift)
+            {
+                lift_count++;
+                g[xe, up] = '.';
+                g[xe, fy] = '-';
+                g[xe, fy + 1] = 'c';
+                // Slow early (a ride to look round from), quicker late.
+                string speed = rng.NextDouble() < 0.35 + late * 0.5 ? "Normal" : "Slow";
+                g.cells.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  cell {xe} {fy} trigger={xe},{fy + 1} main=waypoint(speed={speed}, type=Once, points={Points("Up", r)})"));
+                intent.Go(xe, 4);
+                double per_s = speed == "Slow" ? 1.2 : 1.8;
+                intent.Hold(d, (int)System.Math.Ceiling(r / per_s * 60) + 16);
+                continue;
+            }
+            else
+            {
+                g[xe, up] = '.';
+                g[xe - d, up] = '.';
+                char spring = r == 3 ? '2' : '3';
+                if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.3 + late * 0.4) spring = r == 3 ? '7' : '8';
+                g[xe, fy] = spring;
+                // Over the opening, where the runner steers in onto the tier above.
+                if (rng.Next(3) == 0) Star(xe - d, up + 1);
+                intent.Go(xe, 2);
+                intent.Hold(d, 14 + 3 * r);
+                intent.Hold(-d, 10);
+            }
+            intent.x = xe - d * 2;
+        }
+        // The descent tower's floors below the crossing.
+        var drop = Rises(top - 1);
+        var df = new int[4];
+        df[0] = top;
+        for (int i = 1; i < 4; i++) df[i] = df[i - 1] - drop[i - 1];
+        for (int k = 1; k < 4; k++)
+            for (int x = c + 1; x <= R; x++) g[x, df[k]] = '=';
+
+        // The crossing, from the opening over the outer wall to the descent side.
+        bool crossed_by_swing = false;
+        int open_end = g[L + 1, top] == '.' ? L + 1 : L;
+        if ((motifs & Holds) != 0 && rng.NextDouble() < 0.6)
+        {
+            // The swing's pit straddles the wall between; beyond it the crossing ends in a trapdoor.
+            int before = HoldCount(g);
+            LayHold(g, rng, motifs, difficulty, top, open_end + 1, R, 1, height - 2 - top, (x, y) => Star(x, y));
+            crossed_by_swing = HoldCount(g) > before;
+            if (crossed_by_swing)
+            {
+                if (g[R, top] == '=' && g[R - 1, top] == '=')
+                {
+                    double wait = System.Math.Round(0.4 + rng.NextDouble() * 0.15, 2);
+                    foreach (int x in new[] { R, R - 1 })
+                    {
+                        g[x, top] = '%';
+                        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {top} destroy_wait={wait:0.0#}"));
+                    }
+                }
+                else g[R, top] = '.';
+                // The swing is for the solver to time: the intended play holds on across.
+                intent.Hold(1, 240);
+            }
+        }
+        int land_x = R;
+        if (!crossed_by_swing)
+        {
+            // A zipline from the end of the climb's side over the wall and down into the descent.
+            int zx = c - 1;
+            for (int x = c; x <= R; x++) g[x, top] = '.';
+            g[zx, top] = 'Z';
+            int far_y = df[1] + 2;
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {zx} {top} zipline={R - 1},{far_y} material=1"));
+            if (rng.Next(2) == 0) Star((zx + R - 1) / 2, (int)System.Math.Round(top + (far_y - top) * 0.5));
+            intent.Go(R, 30);
+            intent.Fall(1, 2);
+            // The wall between stays below the rider's line.
+            for (int y = df[1] + 1; y <= top - 1; y++) g[c, y] = '.';
+        }
+        // The descent tower, tier by tier to the goal at its foot.
+        int dl = c + 1, dr = R;
+        int dd = -1;
+        for (int k = 1; k < 4; k++)
+        {
+            int fy = df[k];
+            int wall = dd > 0 ? dr : dl, near = dd > 0 ? dl : dr;
+            if (k == 3)
+            {
+                g[wall - dd, fy + 1] = 'G';
+                g[wall, fy + 1] = 'R';
+                intent.Go(wall, 10);
+                break;
+            }
+            int below = df[k] - df[k + 1];
+            int pick = rng.Next(4);
+            if (pick == 0)
+            {
+                g[wall, fy] = '.'; g[wall - dd, fy] = '.';
+                intent.Go(wall, 2);
+                intent.Fall(dd, below);
+                dd = -dd;
+            }
+            else if (pick == 1)
+            {
+                // After a swing the intended play is only a guess (the solver times the throw), and
+                // the solver waits in place well under a second on its own.
+                double wait = crossed_by_swing ? System.Math.Round(0.4 + rng.NextDouble() * 0.15, 2) : System.Math.Round(0.6 + rng.NextDouble() * 0.5, 2);
+                foreach (int x in new[] { wall, wall - dd })
+                {
+                    g[x, fy] = '%';
+                    g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy} destroy_wait={wait:0.0#}"));
+                }
+                intent.Go(wall, (int)System.Math.Ceiling(wait * 60) + 16);
+                intent.Fall(dd, below);
+                dd = -dd;
+            }
+            else
+            {
+                // A switch at the far wall opens the floor by the near one: over and back.
+                g[wall, fy + 1] = 'a';
+                g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {wall} {fy + 1} material=1"));
+                foreach (int x in new[] { near, near + dd })
+                {
+                    g[x, fy] = '-';
+                    g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy} trigger={wall},{fy + 1} main=switch(show=true)"));
+                }
+                if (rng.Next(2) == 0) Star(wall - dd, fy + 1);
+                intent.Go(wall, 3);
+                intent.Go(near, 2);
+                intent.Fall(-dd, below);
+            }
+        }
+        // The rest of the three stars where the runner passes: on the climb's floors and the descent's.
+        for (int tries = 0; placed < 3 && tries < 80; tries++)
+        {
+            bool climb = rng.Next(2) == 0;
+            int k = rng.Next(0, 3);
+            int fy = climb ? cf[k] : df[k + 1];
+            int x = climb ? rng.Next(L, c) : rng.Next(c + 1, R + 1);
+            if (g[x, fy] is '=' && g[x, fy + 1] == '.' && g[x, fy - 1] is not 'c' && g[x, fy + 2] != 'c') Star(x, fy + 1);
+        }
+        var stage = Emit(g, name, first_dir, 7);
+        stage.m_hint = intent.Script();
+        return rng.Next(2) == 0 ? Mirrored(stage) : stage;
+    }
+
+    /// <summary>The stage flipped left for right: its grid, its cells' coordinates and directions, and its intended play.</summary>
+    static GeneratedStage Mirrored(GeneratedStage s)
+    {
+        int w = s.m_width;
+        var lines = s.m_text.Split('\n');
+        bool in_grid = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var l = lines[i];
+            if (l == "  grid") { in_grid = true; continue; }
+            if (l == "  end") { in_grid = false; continue; }
+            if (in_grid) { lines[i] = "    " + new string(l[4..].Reverse().ToArray()); continue; }
+            if (l.StartsWith("  spawn ", StringComparison.Ordinal)) { lines[i] = l.Contains("Right") ? "  spawn Left" : "  spawn Right"; continue; }
+            if (!l.StartsWith("  cell ", StringComparison.Ordinal)) continue;
+            l = System.Text.RegularExpressions.Regex.Replace(l, @"^  cell (\d+) ", m => $"  cell {w - 1 - int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)} ");
+            l = System.Text.RegularExpressions.Regex.Replace(l, @"=(\d+),(\d+)", m => $"={w - 1 - int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)},{m.Groups[2].Value}");
+            l = l.Replace("Left", "\u0001").Replace("Right", "Left").Replace("\u0001", "Right");
+            lines[i] = l;
+        }
+        PlayInputScript? hint = null;
+        if (s.m_hint != null) hint = StageSolver.ToScript(StageSolver.ToPlan(s.m_hint).Select(v => (sbyte)-v).ToArray());
+        return new GeneratedStage { m_name = s.m_name, m_text = string.Join('\n', lines), m_width = s.m_width, m_height = s.m_height, m_tiers = s.m_tiers, m_hint = hint };
     }
 }

@@ -91,7 +91,7 @@ public static partial class StageGenerator
         int L = 1, R = width - 2;
         // The top floor leaves two rows under the ceiling. Six tiers three rows apart end on the
         // stage's own bottom edge; five, with more air between, on a floor of their own.
-        bool six = rng.NextDouble() < 0.6;
+        bool six = rng.NextDouble() < 0.8;
         int top = height - 4;
         int tiers = six ? 6 : 5;
         var sp = Spacings(rng, tiers, six ? top : top - 1);
@@ -153,14 +153,13 @@ public static partial class StageGenerator
             }
             else
             {
+                // Weighted: the latch sends the runner across and back, and the stage's length comes
+                // mostly from those; each stage also meets a trapdoor and a zipline, plain drops are rare.
                 var ways = new List<WayDown> { WayDown.Drop };
-                if (trap) { ways.Add(WayDown.TrapWall); if (run >= 8) { ways.Add(WayDown.TrapMid); ways.Add(WayDown.TrapMid); } }
-                if (zip && below >= 3 && run >= 9) { ways.Add(WayDown.Zip); ways.Add(WayDown.Zip); }
-                // A chapter's mix shows in every stage: the first trapdoor and zipline come before plain drops.
-                if (trap && traps == 0 && k >= 1) ways.RemoveAll(w => w == WayDown.Drop);
-                if (zip && zips == 0 && ways.Contains(WayDown.Zip)) ways.RemoveAll(w => w != WayDown.Zip);
-                // The latch sends the runner across and back: the stage's length comes mostly from these.
-                if (run >= 9) { ways.Add(WayDown.Latch); ways.Add(WayDown.Latch); ways.Add(WayDown.Latch); if (latches < 2) ways.Add(WayDown.Latch); }
+                void Add(WayDown w, int n) { for (int i = 0; i < n; i++) ways.Add(w); }
+                if (trap) { Add(WayDown.TrapWall, traps == 0 ? 3 : 2); if (run >= 8) Add(WayDown.TrapMid, 2); }
+                if (zip && below >= 3 && run >= 9) Add(WayDown.Zip, zips == 0 ? 3 : 1);
+                if (run >= 9) Add(WayDown.Latch, latches < 2 ? 5 : 3);
                 var way = ways[rng.Next(ways.Count)];
                 // A trapdoor against the wall is a moment to stand still and look at what comes next.
                 double wait = System.Math.Round(0.8 + rng.NextDouble() * 0.5, 2);
@@ -306,7 +305,7 @@ public static partial class StageGenerator
                     a = s + 3 * d;
                     len = (b - a) * d + 1;
                 }
-                if (crumble && len >= 3 && rng.NextDouble() < 0.3 + late * 0.4)
+                if (crumble && len >= 3 && k < tiers - 1 && rng.NextDouble() < 0.3 + late * 0.4)
                 {
                     // A sprint: blocks that break a moment after the runner touches them.
                     double quick = System.Math.Round(0.35 - late * 0.1, 2);
@@ -447,8 +446,10 @@ public static partial class StageGenerator
             int d = k % 2 == 0 ? -1 : 1;
             int xe = d < 0 ? L : c - 1;
             int fy = cf[k], up = cf[k + 1], r = rise[k];
-            // A lift in most climbs (two at most), a spring otherwise.
-            bool lift = lifts && (lift_count == 0 && k == 2 - (seed & 1) || lift_count < 2 && rng.NextDouble() < 0.35);
+            // The middle way up, beside the wall between, is always a lift: a spring there would throw
+            // the runner up into whatever the crossing holds over the wall. The others are springs,
+            // or now and then a lift too.
+            bool lift = lifts && (k == 1 || lift_count < 2 && rng.NextDouble() < 0.3);
             if (lift)
             {
                 lift_count++;
@@ -490,7 +491,8 @@ public static partial class StageGenerator
         // The crossing, from the opening over the outer wall to the descent side.
         bool crossed_by_swing = false;
         int open_end = g[L + 1, top] == '.' ? L + 1 : L;
-        if ((motifs & Holds) != 0 && rng.NextDouble() < 0.6)
+        // The first stages cross by zipline; the swing joins as the chapter goes on.
+        if ((motifs & Holds) != 0 && rng.NextDouble() < 0.2 + late * 0.7)
         {
             // The swing's pit straddles the wall between; beyond it the crossing ends in a trapdoor.
             int before = HoldCount(g);

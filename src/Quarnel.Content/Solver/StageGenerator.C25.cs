@@ -100,6 +100,9 @@ public static partial class StageGenerator
         for (int k = 1; k < tiers; k++) f[k] = f[k - 1] - sp[k - 1];
         for (int k = 0; k < tiers; k++)
             for (int x = L; x <= R; x++) g[x, f[k]] = '=';
+        // The stage's bottom edge is an unseen wall: six tiers end on a floor laid in it instead.
+        if (f[tiers - 1] == 0)
+            for (int x = L; x <= R; x++) g.c[x, 0] = '=';
 
         bool trap = motifs.HasFlag(StageMotifs.Crumble), zip = motifs.HasFlag(StageMotifs.Zipline);
         bool crumble = motifs.HasFlag(StageMotifs.Crumble), spikes = motifs.HasFlag(StageMotifs.Spikes);
@@ -430,7 +433,8 @@ public static partial class StageGenerator
         var cf = new int[4];
         cf[0] = 1;
         for (int i = 1; i < 4; i++) cf[i] = cf[i - 1] + rise[i - 1];
-        for (int y = 1; y <= top - 2; y++) g[c, y] = '#';
+        // A pillar of plain blocks: the stage's own walls are not drawn in play, and this one must be seen.
+        for (int y = 1; y <= top - 2; y++) g[c, y] = '=';
         for (int k = 0; k < 3; k++)
             for (int x = L; x < c; x++) g[x, cf[k]] = '=';
         for (int x = L; x <= R; x++) g[x, top] = '=';
@@ -449,7 +453,7 @@ public static partial class StageGenerator
             // The middle way up, beside the wall between, is always a lift: a spring there would throw
             // the runner up into whatever the crossing holds over the wall. The others are springs,
             // or now and then a lift too.
-            bool lift = lifts && (k == 1 || lift_count < 2 && rng.NextDouble() < 0.3);
+            bool lift = lifts && (k == 1 || lift_count < 2 && rng.NextDouble() < 0.45);
             if (lift)
             {
                 lift_count++;
@@ -457,7 +461,7 @@ public static partial class StageGenerator
                 g[xe, fy] = '-';
                 g[xe, fy + 1] = 'c';
                 // Slow early (a ride to look round from), quicker late.
-                string speed = rng.NextDouble() < 0.35 + late * 0.5 ? "Normal" : "Slow";
+                string speed = rng.NextDouble() < 0.25 + late * 0.35 ? "Normal" : "Slow";
                 g.cells.Add(string.Create(CultureInfo.InvariantCulture,
                     $"  cell {xe} {fy} trigger={xe},{fy + 1} main=waypoint(speed={speed}, type=Once, points={Points("Up", r)})"));
                 intent.Go(xe, 4);
@@ -472,8 +476,6 @@ public static partial class StageGenerator
                 char spring = r == 3 ? '2' : '3';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.3 + late * 0.4) spring = r == 3 ? '7' : '8';
                 g[xe, fy] = spring;
-                // Over the opening, where the runner steers in onto the tier above.
-                if (rng.Next(3) == 0) Star(xe - d, up + 1);
                 intent.Go(xe, 2);
                 intent.Hold(d, 14 + 3 * r);
                 intent.Hold(-d, 10);
@@ -554,9 +556,9 @@ public static partial class StageGenerator
             }
             else if (pick == 1)
             {
-                // After a swing the intended play is only a guess (the solver times the throw), and
-                // the solver waits in place well under a second on its own.
-                double wait = crossed_by_swing ? System.Math.Round(0.4 + rng.NextDouble() * 0.15, 2) : System.Math.Round(0.6 + rng.NextDouble() * 0.5, 2);
+                // Short: where the intended play is off (after a swing it is only a guess), the solver
+                // has to find the way on by itself, and it waits in place well under a second.
+                double wait = System.Math.Round(0.4 + rng.NextDouble() * 0.15, 2);
                 foreach (int x in new[] { wall, wall - dd })
                 {
                     g[x, fy] = '%';

@@ -434,7 +434,7 @@ public static partial class StageGenerator
         cf[0] = 1;
         for (int i = 1; i < 4; i++) cf[i] = cf[i - 1] + rise[i - 1];
         // A pillar of plain blocks: the stage's own walls are not drawn in play, and this one must be seen.
-        for (int y = 1; y <= top - 2; y++) g[c, y] = '=';
+        for (int y = 1; y < top; y++) g[c, y] = '=';
         for (int k = 0; k < 3; k++)
             for (int x = L; x < c; x++) g[x, cf[k]] = '=';
         for (int x = L; x <= R; x++) g[x, top] = '=';

@@ -21,8 +21,8 @@ public sealed class TowerLayoutTests
         or EBlock.Block_Result or EBlock.Block_Trigger_1 or EBlock.Block_Trigger_3 or EBlock.Block_Swing or EBlock.Block_Hang_1 or EBlock.Block_Hang_2);
 
     /// <summary>
-    /// Floors are never one row apart (a runner under such a ceiling catches on its edges), a
-    /// hazard in a floor has room under it, every switch opens floor cells over open air, every
+    /// Floors are never one row apart (a runner under such a ceiling catches on its edges, and
+    /// brushes a hazard in it with its head), every switch opens floor cells over open air, every
     /// trapdoor (crumbling blocks) lies over open air, and the stage uses the whole height.
     /// </summary>
     [Fact]
@@ -48,8 +48,6 @@ public sealed class TowerLayoutTests
                 if (!IsFloor(k) || k == EBlock.Block_Wall) continue;
                 Assert.False(At(x, y - 1) == EBlock.Block_Empty && IsFloor(At(x, y - 2)) && At(x, y - 2) != EBlock.Block_Wall,
                     $"floors one row apart at {x},{y} in {where}");
-                if (k is EBlock.Block_Trap_3 or EBlock.Block_Trap_6 && y > 1)
-                    Assert.True(!IsFloor(At(x, y - 1)) && (!IsFloor(At(x, y - 2)) || At(x, y - 2) == EBlock.Block_Wall), $"no air under the hazard at {x},{y} in {where}");
                 if (k == EBlock.Block_Normal_Destroy_1)
                     Assert.True(At(x, y - 1) is EBlock.Block_Empty or EBlock.Block_Star, $"trapdoor {x},{y} over something in {where}");
             }

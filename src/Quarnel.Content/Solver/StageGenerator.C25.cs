@@ -10,7 +10,7 @@ namespace Quarnel.Content.Solver;
 // here: everything opens onto the tier below.
 public static partial class StageGenerator
 {
-    enum WayDown { Drop, TrapWall, TrapMid, Zip, Latch }
+    enum WayDown { Drop, TrapWall, TrapMid, Zip, Latch, Lift }
 
     /// <summary>
     /// The play a layout is built for, frame by frame: runs from cell to cell at the runner's speed,
@@ -128,7 +128,8 @@ public static partial class StageGenerator
         int x_in = d > 0 ? L : R;
         g[x_in, f[0] + 1] = 'S';
         int first_dir = d;
-        int traps = 0, zips = 0, latches = 0;
+        int traps = 0, zips = 0, latches = 0, lifts = 0;
+        bool after_lift = false;
         var intent = new Intent(x_in, L, R);
         int dead_star = -1;
         for (int k = 0; k < tiers; k++)
@@ -162,7 +163,11 @@ public static partial class StageGenerator
                 void Add(WayDown w, int n) { for (int i = 0; i < n; i++) ways.Add(w); }
                 if (trap) { Add(WayDown.TrapWall, traps == 0 ? 3 : 2); if (run >= 8) Add(WayDown.TrapMid, 2); }
                 if (zip && below >= 3 && run >= 9) Add(WayDown.Zip, zips == 0 ? 3 : 1);
-                if (run >= 9) Add(WayDown.Latch, latches < 2 ? 5 : 3);
+                // The lift's landing is the tier below's near end, where a latch would shut its floor.
+                if (run >= 9 && !after_lift) Add(WayDown.Latch, latches < 2 ? 5 : 3);
+                // From before: a slow lift down, late in the chapter, one a stage.
+                if (motifs.HasFlag(StageMotifs.Movers) && late > 0 && lifts == 0) Add(WayDown.Lift, 3);
+                after_lift = false;
                 var way = ways[rng.Next(ways.Count)];
                 // A trapdoor against the wall is a moment to stand still and look at what comes next.
                 double wait = System.Math.Round(0.8 + rng.NextDouble() * 0.5, 2);
@@ -226,6 +231,24 @@ public static partial class StageGenerator
                             intent.x = p;
                         }
                         back = true;
+                        break;
+                    }
+                    case WayDown.Lift:
+                    {
+                        // A platform against the far wall that sinks to the tier below once stood on,
+                        // into a gap left in that tier's floor.
+                        g[wall, fy] = '-';
+                        g[wall, fy + 1] = 'c';
+                        g[wall, f[k + 1]] = '.';
+                        var down = string.Join("|", Enumerable.Repeat("Down", below));
+                        g.cells.Add(string.Create(CultureInfo.InvariantCulture,
+                            $"  cell {wall} {fy} trigger={wall},{fy + 1} main=waypoint(speed=Slow, type=Once, points={down})"));
+                        end = wall - d;
+                        x_next = wall;
+                        lifts++;
+                        after_lift = true;
+                        intent.Go(wall, 4);
+                        intent.Hold(d, (int)System.Math.Ceiling(below / 1.2 * 60) + 16);
                         break;
                     }
                     case WayDown.Latch:

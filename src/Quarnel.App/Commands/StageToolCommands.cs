@@ -217,7 +217,7 @@ public static class StageToolCommands
         var lo = new Option<double>("--from") { Description = "Difficulty of the first stage, 0 to 1", DefaultValueFactory = _ => 0.0 };
         var hi = new Option<double>("--to") { Description = "Difficulty of the last stage, 0 to 1", DefaultValueFactory = _ => 1.0 };
         var margin = new Option<double?>("--margin") { Description = "Time-attack limit: the solver's time times this, plus a second, rounded up (default: the chapter's margin, x1.8 in chapter 1 shrinking to x1.3)" };
-        var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate", DefaultValueFactory = _ => 3000 };
+        var plays = new Option<int>("--max-plays") { Description = "Plays the solver may spend on a candidate (0 with --one: print the layouts without judging them)", DefaultValueFactory = _ => 3000 };
         var jobs = JobsOption();
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
         var also = new Option<string?>("--also") { Description = "Judge these seed:difficulty pairs too (comma list), e.g. the ones an earlier run kept, so a second run adds to the first" };
@@ -316,6 +316,13 @@ public static class StageToolCommands
             int seed = int.Parse(bits[0], CultureInfo.InvariantCulture);
             double diff = double.Parse(bits[1], CultureInfo.InvariantCulture);
             var gen = StageGenerator.Generate(seed, motifs, diff, theme);
+            // No plays to spend: show the layout only, to look at what the motifs make.
+            if (plays <= 0)
+            {
+                stdout.WriteLine($"// seed {seed} difficulty {diff.ToString("0.###", CultureInfo.InvariantCulture)}\n{gen.m_text}");
+                if (gen.m_hint != null) stdout.WriteLine(string.Join('\n', gen.m_hint.Write().Split('\n').Select(l => "// " + l)));
+                continue;
+            }
             string verdict;
             SolveResult? r = null;
             try
@@ -329,7 +336,21 @@ public static class StageToolCommands
                     hint = RouteSearch.Find(player, stage, gen.m_route, plays, out int route_plays);
                     Console.Error.WriteLine($"seed {seed}: the way meant {(hint == null ? "not found" : "found")} in {route_plays} plays, {clock.Elapsed.TotalSeconds:0} s");
                 }
+                hint ??= gen.m_hint;
                 r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = hint });
+                // An intended play is timed to be safe, not quick: cut its idle frames and measure again from there.
+                if (gen.m_hint != null && r.Solved && r.m_plan != null)
+                {
+                    var old = player.PutStage(0, stage);
+                    sbyte[] tight;
+                    try { tight = StageGenerator.Tighten(player, 0, r.m_plan); }
+                    finally { player.PutStage(0, old); }
+                    if (tight.Length < r.m_plan.Length)
+                    {
+                        var again = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight) });
+                        if (again.Solved && again.m_frames <= r.m_frames) r = again;
+                    }
+                }
                 verdict = !r.Solved ? "unsolved"
                     : chapter > 1 && r.m_one_side == true ? "one side clears it"
                     : chapter > 1 && r.m_one_change == true ? "one change clears it"

@@ -37,6 +37,11 @@ public enum StageMotifs
     Switches = 1 << 16,
     /// <summary>Blinking landings (StageGenerator.C23.cs): a cannon shot over a pit onto floor that shows and hides.</summary>
     BlinkLanding = 1 << 17,
+    // Long layouts over the full height (StageGenerator.C25.cs).
+    /// <summary>The long descent: from the top to the ground by drops, trapdoors (with crumble) and ziplines.</summary>
+    LongDescent = 1 << 18,
+    /// <summary>Up and down: climb one tower by lifts and springs, cross the top, come down the other.</summary>
+    UpDown = 1 << 19,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
@@ -48,6 +53,8 @@ public sealed class GeneratedStage
     public string m_name = "";
     public string m_text = "";
     public int m_width, m_height, m_tiers;
+    /// <summary>The play the generator meant, roughly timed (null when it has none): the solver starts from it.</summary>
+    public PlayInputScript? m_hint;
     /// <summary>The way the generator meant through it (tiers, stars, switches in order), for a search along it.</summary>
     public List<RouteStep> m_route = new();
 }
@@ -117,6 +124,7 @@ public static partial class StageGenerator
     /// </summary>
     public static GeneratedStage Generate(int seed, StageMotifs motifs, double difficulty, string name)
     {
+        if ((motifs & (StageMotifs.LongDescent | StageMotifs.UpDown)) != 0) return LongLayout(seed, motifs, difficulty, name);
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);

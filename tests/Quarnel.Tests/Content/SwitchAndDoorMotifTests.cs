@@ -32,7 +32,7 @@ public sealed class SwitchAndDoorMotifTests
     }
 
     [Fact]
-    public void Gates_and_switched_portals_answer_to_a_switch_that_starts_off_and_portal_pairs_share_a_colour()
+    public void Gates_and_switched_portals_answer_to_a_switch_and_portal_pairs_share_a_colour()
     {
         const StageMotifs motifs = StageMotifs.Long | StageMotifs.Springs | StageMotifs.Portals | StageMotifs.Switches;
         int gates = 0, lit = 0, doors = 0;

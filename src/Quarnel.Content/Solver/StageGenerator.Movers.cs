@@ -60,7 +60,7 @@ public static partial class StageGenerator
         g[x, fy] = '-';
         string speed = Pace(rng, difficulty);
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
-        bool boarded = fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;
+        bool boarded = LiftWaits(motifs, fy, difficulty, rng);
         if (boarded)
         {
             // An unseen trigger just above the lift: stepping on it sends the lift up, once.

@@ -33,6 +33,11 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    // Late themes (StageGenerator.C27.cs).
+    /// <summary>Hold chains: swings and bars on most tiers, some slow or pausing first.</summary>
+    HoldChain = 1 << 20,
+    /// <summary>Machines: cannons that turn, lifts that go by themselves, springs before spikes that break.</summary>
+    Machines = 1 << 21,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -223,8 +228,8 @@ public static partial class StageGenerator
                 // A small spring, then a pit of two spikes (or lava) to hop over.
                 int mid = l + len / 2 - 1 + rng.Next(-1, 2);
                 char pit = rng.Next(2) == 0 ? 'C' : 'H';
-                if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
-                else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
+                if (d > 0) { g[mid, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
+                else { g[mid + 2, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
             CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);

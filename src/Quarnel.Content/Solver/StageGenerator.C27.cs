@@ -97,8 +97,68 @@ public static partial class StageGenerator
             $"  cell {hx} {f + 3} {HoldTiming(motifs, difficulty, rng)} swing_start={start}"));
     }
 
+    /// <summary>A swing or bar throws the runner either way, so in a hold chain a tier crossed there and back may take one.</summary>
+    static bool HoldChainTurnsBack(StageMotifs motifs) => motifs.HasFlag(StageMotifs.HoldChain);
+
+    /// <summary>
+    /// Whether this hold goes on a tier crossed there and back (its switch stands at the far end):
+    /// then the hop stands one cell into the tier, the pit is three cells and a second hop stands
+    /// one cell past it, for the way back, with room left for the star and the switch at the wall. The runner swings over going
+    /// out, and back over the same pit on the same hold once the switch is hit.
+    /// </summary>
+    static bool HoldsBothWays(Grid g, StageMotifs motifs, int f, int l, int r, int d, int len, ref int pit, ref int spring_at)
+    {
+        if (!motifs.HasFlag(StageMotifs.HoldChain) || !TurnsBack(g, f, l, r, d)) return false;
+        // The way-back hop, then two cells at least for the star and the switch beside the wall.
+        if (1 + 3 + 2 > len - 3 || g[d > 0 ? l + 6 : r - 6, f] != '=') return false;
+        pit = 3;
+        spring_at = 1;
+        return true;
+    }
+
+    /// <summary>Whether the tier on floor <paramref name="f"/> is crossed there and back: its switch stands at the far end.</summary>
+    static bool TurnsBack(Grid g, int f, int l, int r, int d) => g[d > 0 ? r : l, f + 1] == 'a';
+
     /// <summary>In a hold chain every tier rises five cells, so every tier has the air for a hold.</summary>
     static bool EveryTierHolds(StageMotifs motifs) => motifs.HasFlag(StageMotifs.HoldChain);
+
+    /// <summary>
+    /// Among machines, a tier crossed there and back (to its switch and back) is crossed on a
+    /// ferry both ways: a gap of two or three cells near its start, bridged by a raft going to and fro,
+    /// so the runner waits for it going out and again coming back. Says whether the tier was such
+    /// a tier (then no other ferry goes on it, whether or not this one fitted).
+    /// </summary>
+    static bool MachineFerryOnBackTrack(Grid g, Random rng, StageMotifs motifs, double difficulty, int fy, int l, int r, int d)
+    {
+        if (!motifs.HasFlag(StageMotifs.Machines) || !TurnsBack(g, fy, l, r, d)) return false;
+        int s = d > 0 ? l : r;
+        // Where the raft starts and how wide the gap is vary from tier to tier; the widest that
+        // fits is taken. The raft's cell, the gap, and a cell either side must be plain floor
+        // with air above, clear of the star and the switch at the far end.
+        int start = 1 + rng.Next(0, 3), gap = 2 + rng.Next(0, 2);
+        bool Fits(int a, int w)
+        {
+            for (int i = -1; i <= w + 1; i++)
+            {
+                int x = a + d * i;
+                if (x < l || x > r || g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
+            }
+            return true;
+        }
+        for (; gap >= 2; gap--)
+        for (int k = start; k >= 1; k--)
+        {
+            int a = s + d * k;
+            if (!Fits(a, gap)) continue;
+            for (int i = 1; i <= gap; i++) g[a + d * i, fy] = '.';
+            g[a, fy] = '-';
+            string delay = difficulty > 0.7 ? "Fast" : "Normal";
+            g.cells.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  cell {a} {fy} main=waypoint(speed={Pace(rng, difficulty)}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", gap)})"));
+            return true;
+        }
+        return true;
+    }
 
     /// <summary>The small spring of a spike hop: among machines, one that breaks once used.</summary>
     static char HopSpring(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Machines) ? '6' : '1';

@@ -48,6 +48,8 @@ public static partial class StageGenerator
         // From the tier's start: two cells to land or start on, the spring, the pit, then two at least to land.
         int spring_at = len >= pit + 7 ? 3 : 2;
         bool pair = PairsHolds(motifs, len, ref pit, ref spring_at);
+        bool both = HoldsBothWays(g, motifs, f, l, r, d, len, ref pit, ref spring_at);
+        if (!both && TurnsBack(g, f, l, r, d)) return false;
         if (spring_at + 1 + pit + 2 > len) return false;
         // The first tier that can take one always does: a stage of a swing chapter has a swing.
         // A second one now and then; more than two make a chain the runner rarely gets through.
@@ -70,6 +72,7 @@ public static partial class StageGenerator
         if (rng.Next(2) == 0) star(hx, f + 2);
         else star(X(spring_at + pit + 1), f + 2);
         if (pair) LayPairedHold(g, rng, motifs, difficulty, f, spring_at + pit + 3, X);
+        if (both) g[X(spring_at + pit + 2), f] = '1';
         return true;
     }
 

@@ -20,6 +20,8 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.OneShot)]
     [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain)]
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Machines)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.Long | StageMotifs.OneShot)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Long | StageMotifs.Machines | StageMotifs.Crumble)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Blink | StageMotifs.Movers)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Swing)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
@@ -52,6 +54,7 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Movers)]
     [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Spikes)]
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Machines)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Long | StageMotifs.Machines)]
     public void Cannons_lifts_and_ferries_sit_where_they_can_work(StageMotifs motifs)
     {
         int cannons = 0, lifts = 0, ferries = 0;
@@ -107,7 +110,8 @@ public sealed class StageGeneratorTests
         }
         // The motifs asked for do appear.
         if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
-        if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > 10 && ferries > 5, $"{lifts} lifts, {ferries} ferries");
+        // A long stage's turning tiers take no lift below them (its shaft would fill their opening): fewer lifts, more ferries.
+        if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > (motifs.HasFlag(StageMotifs.Long) ? 5 : 10) && ferries > 5, $"{lifts} lifts, {ferries} ferries");
     }
 
     [Fact]

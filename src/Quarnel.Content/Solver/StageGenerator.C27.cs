@@ -84,7 +84,7 @@ public static partial class StageGenerator
     static void LayPairedHold(Grid g, Random rng, StageMotifs motifs, double difficulty, int f, int at, Func<int, int> X)
     {
         for (int i = at; i <= at + 3; i++) if (g[X(i), f] != '=') return;
-        if (g[X(at + 4), f] is '.' or 'C' or 'H') return;
+        if (g[X(at + 4), f] is '.' or 'C' or 'H' || g[X(at + 2), f + 3] != '.') return;
         bool swing = motifs.HasFlag(StageMotifs.Swing), bar = motifs.HasFlag(StageMotifs.Bar);
         if (swing && bar) bar = rng.Next(2) == 0;
         g[X(at), f] = '1';
@@ -118,6 +118,12 @@ public static partial class StageGenerator
 
     /// <summary>Whether the tier on floor <paramref name="f"/> is crossed there and back: its switch stands at the far end.</summary>
     static bool TurnsBack(Grid g, int f, int l, int r, int d) => g[d > 0 ? r : l, f + 1] == 'a';
+
+    /// <summary>
+    /// Going down, a hold chain hands the runner from the hold on a tier to the zipline at its end,
+    /// so swing, bar and line follow each other without a plain run between.
+    /// </summary>
+    static bool HoldChainRidesOn(StageMotifs motifs) => motifs.HasFlag(StageMotifs.HoldChain);
 
     /// <summary>In a hold chain every tier rises five cells, so every tier has the air for a hold.</summary>
     static bool EveryTierHolds(StageMotifs motifs) => motifs.HasFlag(StageMotifs.HoldChain);

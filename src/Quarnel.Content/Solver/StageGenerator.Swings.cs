@@ -58,6 +58,8 @@ public static partial class StageGenerator
         int X(int i) => d > 0 ? l + i : r - i;
         // The far end keeps its way up; the run-up, the pit and the first landing cell must be plain floor.
         for (int i = 0; i <= spring_at + pit + 1; i++) if (g[X(i), f] != '=') return false;
+        // Nor may the hold take a cell already used (a star on a zipline's way down from above).
+        if (g[X(spring_at + 1 + pit / 2), f + 3] != '.') return false;
         g[X(spring_at), f] = '1';
         // Lava mostly (the swing over lava); spikes now and then.
         char hazard = rng.Next(3) == 0 ? 'C' : 'H';

@@ -237,7 +237,7 @@ public static partial class StageGenerator
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
             bool one_way = !g.back_tiers.Contains(t);
-            if ((one_way || HoldChainTurnsBack(motifs)) && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if ((one_way || HoldChainTurnsBack(motifs)) && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) { if (HoldChainRidesOn(motifs) && descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star); continue; }
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {

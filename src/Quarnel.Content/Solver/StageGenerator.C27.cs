@@ -166,6 +166,34 @@ public static partial class StageGenerator
         return true;
     }
 
+    /// <summary>
+    /// Among machines a long stage turns back on one tier only: the tier below one that turns back
+    /// climbs by spring (a shaft would fill the opening the switch shuts), and a machine stage
+    /// wants its cannons and lifts on the others.
+    /// </summary>
+    static void MachinesTurnBackOnce(StageMotifs motifs, bool[] back)
+    {
+        if (!motifs.HasFlag(StageMotifs.Machines)) return;
+        bool seen = false;
+        for (int k = 0; k < back.Length; k++)
+        {
+            if (back[k] && seen) back[k] = false;
+            seen |= back[k];
+        }
+    }
+
+    /// <summary>
+    /// Whether a spike hop fits on the three floor cells from <paramref name="x"/>: plain floor
+    /// with nothing standing on it. On a short tier the middle reaches the tier's end, where a
+    /// cannon or a way-up spring may already stand; a pit under a cannon would leave it on nothing.
+    /// </summary>
+    static bool HopRoom(Grid g, int x, int fy)
+    {
+        for (int i = 0; i < 3; i++)
+            if (g[x + i, fy] != '=' || g[x + i, fy + 1] != '.') return false;
+        return true;
+    }
+
     /// <summary>The small spring of a spike hop: among machines, one that breaks once used.</summary>
     static char HopSpring(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Machines) ? '6' : '1';
 }

@@ -144,6 +144,7 @@ public static partial class StageGenerator
         var dirs = new int[tiers];
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
         var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        MachinesTurnBackOnce(motifs, back);
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
@@ -244,8 +245,11 @@ public static partial class StageGenerator
                 // A small spring, then a pit of two spikes (or lava) to hop over.
                 int mid = l + len / 2 - 1 + rng.Next(-1, 2);
                 char pit = rng.Next(2) == 0 ? 'C' : 'H';
-                if (d > 0) { g[mid, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
-                else { g[mid + 2, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
+                if (HopRoom(g, mid, floor[t]))
+                {
+                    if (d > 0) { g[mid, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
+                    else { g[mid + 2, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
+                }
             }
             if (one_way) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);

@@ -63,13 +63,15 @@ public static partial class StageGenerator
     const int PairedHoldsLength = 13;
 
     /// <summary>
-    /// Whether a hold chain hangs two holds on one tier: only on a whole floor (the ground tier of
-    /// the widest stages), with both pits three cells wide and the first hop one cell from the wall
+    /// Whether a hold chain hangs two holds on one tier, more often in harder stages: only on a
+    /// whole floor (the ground tier of the widest stages), with both pits three cells wide and the first hop one cell from the wall
     /// (the spawn stands on that cell), so the second hold's landing is the tier's last cells.
     /// </summary>
-    static bool PairsHolds(StageMotifs motifs, int len, ref int pit, ref int spring_at)
+    static bool PairsHolds(StageMotifs motifs, int len, double difficulty, Random rng, ref int pit, ref int spring_at)
     {
         if (!motifs.HasFlag(StageMotifs.HoldChain) || len < PairedHoldsLength) return false;
+        // Not every time: a chapter's first stages teach one hold at a time.
+        if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
         pit = 3;
         spring_at = 1;
         return true;
@@ -106,9 +108,11 @@ public static partial class StageGenerator
     /// one cell past it, for the way back, with room left for the star and the switch at the wall. The runner swings over going
     /// out, and back over the same pit on the same hold once the switch is hit.
     /// </summary>
-    static bool HoldsBothWays(Grid g, StageMotifs motifs, int f, int l, int r, int d, int len, ref int pit, ref int spring_at)
+    static bool HoldsBothWays(Grid g, StageMotifs motifs, int f, int l, int r, int d, int len, double difficulty, Random rng, ref int pit, ref int spring_at)
     {
         if (!motifs.HasFlag(StageMotifs.HoldChain) || !TurnsBack(g, f, l, r, d)) return false;
+        // Some tiers that turn back stay a plain run there and back, between the holds.
+        if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
         // The way-back hop, then two cells at least for the star and the switch beside the wall.
         if (1 + 3 + 2 > len - 3 || g[d > 0 ? l + 6 : r - 6, f] != '=') return false;
         pit = 3;

@@ -162,9 +162,10 @@ public static partial class StageGenerator
             if (!Fits(a, gap)) continue;
             for (int i = 1; i <= gap; i++) g[a + d * i, fy] = '.';
             g[a, fy] = '-';
-            string delay = difficulty > 0.7 ? "Fast" : "Normal";
+            // Slow or steady, never fast: the raft is boarded twice, and a long ride is a wait, not a test.
+            string speed = rng.Next(2) == 0 ? "Slow" : "Normal";
             g.cells.Add(string.Create(CultureInfo.InvariantCulture,
-                $"  cell {a} {fy} main=waypoint(speed={Pace(rng, difficulty)}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", gap)})"));
+                $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay={Pause(motifs, difficulty)}, points={Points(d > 0 ? "Right" : "Left", gap)})"));
             return true;
         }
         return true;
@@ -197,6 +198,14 @@ public static partial class StageGenerator
             if (g[x + i, fy] != '=' || g[x + i, fy + 1] != '.') return false;
         return true;
     }
+
+    /// <summary>
+    /// How long a platform going to and fro rests at each end. Among machines it always rests the
+    /// usual while: there are many of them, each boarded at its end, and a short rest at every one
+    /// would make the stage a string of single-frame boardings.
+    /// </summary>
+    static string Pause(StageMotifs motifs, double difficulty) =>
+        !motifs.HasFlag(StageMotifs.Machines) && difficulty > 0.7 ? "Fast" : "Normal";
 
     /// <summary>The small spring of a spike hop: among machines, one that breaks once used.</summary>
     static char HopSpring(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Machines) ? '6' : '1';

@@ -70,7 +70,7 @@ public static partial class StageGenerator
         }
         else
         {
-            string delay = difficulty > 0.7 ? "Fast" : "Normal";
+            string delay = Pause(motifs, difficulty);
             g.cells.Add(string.Create(CultureInfo.InvariantCulture,
                 $"  cell {x} {fy} main=waypoint(speed={speed}, type=PingPong, delay={delay}, points={Points("Up", rise)})"));
         }
@@ -98,7 +98,7 @@ public static partial class StageGenerator
         for (int i = 1; i < w; i++) g[a + d * i, fy] = '.';
         g[a, fy] = '-';
         string speed = Pace(rng, difficulty);
-        string delay = difficulty > 0.7 ? "Fast" : "Normal";
+        string delay = Pause(motifs, difficulty);
         g.cells.Add(string.Create(CultureInfo.InvariantCulture,
             $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", w - 1)})"));
     }

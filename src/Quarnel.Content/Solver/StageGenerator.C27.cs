@@ -8,8 +8,8 @@ namespace Quarnel.Content.Solver;
 // other instead of one or two, some of them slow or still for a moment when the stage starts, so
 // the runner waits on a hold for the moment to let go instead of letting go at once.
 //
-// Machines: most cannons turn and must be fired when they point right, most lifts above the ground
-// go up and down by themselves and have to be caught, and the small springs before spike pits break
+// Machines: cannons turn and must be fired when they point right, lifts above the ground go up
+// and down by themselves and have to be caught (about half of each, more in harder stages), and the small springs before spike pits break
 // once used, so a hop that goes wrong cannot be tried again from the same spring.
 //
 // Both only change the chances and the kinds of what the other motifs lay; the random draws they
@@ -44,20 +44,20 @@ public static partial class StageGenerator
 
     /// <summary>
     /// Whether a cannon's barrel turns (to be fired when it points where it must) rather than
-    /// stands still. Among machines most do, but not all: a stage of nothing but waits for a barrel
-    /// is slow to read and slower to play.
+    /// stands still. Among machines about half do, more in harder stages: a stage of nothing but
+    /// waits for a barrel is slow to read and slower to play.
     /// </summary>
     static bool BarrelTurns(StageMotifs motifs, double difficulty, double threshold, double factor, Random rng) =>
-        motifs.HasFlag(StageMotifs.Machines) ? rng.NextDouble() < 0.5 + difficulty * 0.25
+        motifs.HasFlag(StageMotifs.Machines) ? rng.NextDouble() < 0.35 + difficulty * 0.25
         : difficulty > threshold && rng.NextDouble() < difficulty * factor;
 
     /// <summary>
     /// Whether a lift waits for the runner and goes up once. On the ground tier it always does
-    /// (its shaft would leave a hole in the ground floor to be stuck in); among machines most
-    /// other lifts go up and down by themselves and are caught at the shaft's edge.
+    /// (its shaft would leave a hole in the ground floor to be stuck in); among machines about
+    /// half the others go up and down by themselves and are caught at the shaft's edge.
     /// </summary>
     static bool LiftWaits(StageMotifs motifs, int fy, double difficulty, Random rng) =>
-        fy <= 1 || (motifs.HasFlag(StageMotifs.Machines) ? rng.NextDouble() > 0.5 + difficulty * 0.2 : difficulty < 0.6 || rng.NextDouble() > 0.3);
+        fy <= 1 || (motifs.HasFlag(StageMotifs.Machines) ? rng.NextDouble() > 0.3 + difficulty * 0.2 : difficulty < 0.6 || rng.NextDouble() > 0.3);
 
     /// <summary>Cells a tier needs for two holds in a row: hop, pit, two to land on, hop, pit, one to land on.</summary>
     const int PairedHoldsLength = 13;

@@ -151,7 +151,7 @@ public sealed class StageGeneratorTests
     /// <summary>
     /// The late themes change what is laid, and only when asked for: a hold chain strings more
     /// swings and bars than a plain hold stage, some pausing before they start; among machines
-    /// most barrels turn, most lifts above the ground go by themselves, and spike hops break.
+    /// more barrels turn, more lifts above the ground go by themselves, and spike hops break.
     /// </summary>
     [Fact]
     public void Hold_chains_lay_more_holds_and_machines_more_waits_and_breaking_hops()

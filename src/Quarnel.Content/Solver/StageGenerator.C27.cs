@@ -134,7 +134,7 @@ public static partial class StageGenerator
 
     /// <summary>
     /// Among machines, a tier crossed there and back (to its switch and back) is crossed on a
-    /// ferry both ways: a gap of two or three cells near its start, bridged by a raft going to and fro,
+    /// ferry both ways: a gap of two or three cells past its landing, bridged by a raft going to and fro,
     /// so the runner waits for it going out and again coming back. Says whether the tier was such
     /// a tier (then no other ferry goes on it, whether or not this one fitted).
     /// </summary>
@@ -142,10 +142,12 @@ public static partial class StageGenerator
     {
         if (!motifs.HasFlag(StageMotifs.Machines) || !TurnsBack(g, fy, l, r, d)) return false;
         int s = d > 0 ? l : r;
-        // Where the raft starts and how wide the gap is vary from tier to tier; the widest that
-        // fits is taken. The raft's cell, the gap, and a cell either side must be plain floor
-        // with air above, clear of the star and the switch at the far end.
-        int start = 1 + rng.Next(0, 3), gap = 2 + rng.Next(0, 2);
+        // The gap is two or three cells, the widest that fits, as far into the tier as it fits:
+        // the runner comes up onto the tier's first cells from the spring below and needs them to
+        // land on. The raft's cell, the gap, and a cell either side must be plain floor with air
+        // above, clear of the star and the switch at the far end.
+        const int start = 5;
+        int gap = 2 + rng.Next(0, 2);
         bool Fits(int a, int w)
         {
             for (int i = -1; i <= w + 1; i++)
@@ -156,7 +158,7 @@ public static partial class StageGenerator
             return true;
         }
         for (; gap >= 2; gap--)
-        for (int k = start; k >= 1; k--)
+        for (int k = start; k >= 2; k--)
         {
             int a = s + d * k;
             if (!Fits(a, gap)) continue;

@@ -67,9 +67,10 @@ public static partial class StageGenerator
     /// whole floor (the ground tier of the widest stages), with both pits three cells wide and the first hop one cell from the wall
     /// (the spawn stands on that cell), so the second hold's landing is the tier's last cells.
     /// </summary>
-    static bool PairsHolds(StageMotifs motifs, int len, double difficulty, Random rng, ref int pit, ref int spring_at)
+    static bool PairsHolds(Grid g, StageMotifs motifs, int f, int len, double difficulty, Random rng, ref int pit, ref int spring_at)
     {
-        if (!motifs.HasFlag(StageMotifs.HoldChain) || len < PairedHoldsLength) return false;
+        // A floor crossed there and back takes one hold, crossed both ways, instead.
+        if (!motifs.HasFlag(StageMotifs.HoldChain) || len < PairedHoldsLength || SwitchOn(g, f) >= 0) return false;
         // Not every time: a chapter's first stages teach one hold at a time.
         if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
         pit = 3;
@@ -103,25 +104,34 @@ public static partial class StageGenerator
     static bool HoldChainTurnsBack(StageMotifs motifs) => motifs.HasFlag(StageMotifs.HoldChain);
 
     /// <summary>
-    /// Whether this hold goes on a tier crossed there and back (its switch stands at the far end):
-    /// then the hop stands one cell into the tier, the pit is three cells and a second hop stands
-    /// one cell past it, for the way back, with room left for the star and the switch at the wall. The runner swings over going
-    /// out, and back over the same pit on the same hold once the switch is hit.
+    /// Whether this hold goes on a tier crossed there and back (to its switch and back): then the
+    /// hop stands one cell into the tier, the pit is three cells and a second hop stands one cell
+    /// past it, for the way back, short of the switch. The runner swings over going out, and back
+    /// over the same pit on the same hold once the switch is hit.
     /// </summary>
     static bool HoldsBothWays(Grid g, StageMotifs motifs, int f, int l, int r, int d, int len, double difficulty, Random rng, ref int pit, ref int spring_at)
     {
         if (!motifs.HasFlag(StageMotifs.HoldChain) || !TurnsBack(g, f, l, r, d)) return false;
         // Some tiers that turn back stay a plain run there and back, between the holds.
         if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
-        // The way-back hop, then two cells at least for the star and the switch beside the wall.
-        if (1 + 3 + 2 > len - 3 || g[d > 0 ? l + 6 : r - 6, f] != '=') return false;
+        // The way-back hop six cells in; a cell at least between it and the switch.
+        int hop_x = d > 0 ? l + 6 : r - 6;
+        if (1 + 3 + 2 > len - 3 || g[hop_x, f] != '=' || (SwitchOn(g, f) - hop_x) * d < 2) return false;
         pit = 3;
         spring_at = 1;
         return true;
     }
 
-    /// <summary>Whether the tier on floor <paramref name="f"/> is crossed there and back: its switch stands at the far end.</summary>
-    static bool TurnsBack(Grid g, int f, int l, int r, int d) => g[d > 0 ? r : l, f + 1] == 'a';
+    /// <summary>Whether the tier on floor <paramref name="f"/> is crossed there and back (to its switch and back).</summary>
+    static bool TurnsBack(Grid g, int f, int l, int r, int d) => SwitchOn(g, f) >= 0;
+
+    /// <summary>The column of the switch of the tier on floor <paramref name="f"/>, or -1 when the tier does not turn back.</summary>
+    static int SwitchOn(Grid g, int f)
+    {
+        foreach (var (x, y) in g.back_tiers.Values)
+            if (y == f + 1) return x;
+        return -1;
+    }
 
     /// <summary>
     /// Going down, a hold chain hands the runner from the hold on a tier to the zipline at its end,

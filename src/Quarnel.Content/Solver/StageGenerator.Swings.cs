@@ -47,7 +47,7 @@ public static partial class StageGenerator
         int pit = bar ? 3 : len >= 11 ? 4 : 3;
         // From the tier's start: two cells to land or start on, the spring, the pit, then two at least to land.
         int spring_at = len >= pit + 7 ? 3 : 2;
-        bool pair = PairsHolds(motifs, len, difficulty, rng, ref pit, ref spring_at);
+        bool pair = PairsHolds(g, motifs, f, len, difficulty, rng, ref pit, ref spring_at);
         bool both = HoldsBothWays(g, motifs, f, l, r, d, len, difficulty, rng, ref pit, ref spring_at);
         if (!both && TurnsBack(g, f, l, r, d)) return false;
         if (spring_at + 1 + pit + 2 > len) return false;

@@ -49,6 +49,8 @@ public sealed class GeneratedStage
     public string m_name = "";
     public string m_text = "";
     public int m_width, m_height, m_tiers;
+    /// <summary>The way the generator meant through it (tiers, stars, switches in order), for a search along it.</summary>
+    public List<RouteStep> m_route = new();
 }
 
 /// <summary>
@@ -86,7 +88,13 @@ public static partial class StageGenerator
         /// <summary>Tiers the runner reaches without flying across them (by cannon shaft or lift): their stars stay within reach of the floor.</summary>
         public readonly HashSet<int> walk_tiers = new();
         /// <summary>Tiers crossed there and back (to a switch and back to the way up): only hazards crossed both ways go on them.</summary>
-        public readonly HashSet<int> back_tiers = new();
+        public readonly Dictionary<int, (int x, int y)> back_tiers = new();
+        /// <summary>Where the runner leaves a tier upwards (the cell over its spring or its portal), where known.</summary>
+        public readonly Dictionary<int, (int x, int y)> way_up = new();
+        /// <summary>The goal's column when it shows only once the last tier's switch is hit.</summary>
+        public int? hidden_goal;
+        /// <summary>Stars laid beside a switch and dead ends laid past a spring, so a stage has one of each at most.</summary>
+        public int switch_stars, dead_ends;
 
         public Grid(int w, int h)
         {
@@ -181,8 +189,8 @@ public static partial class StageGenerator
         }
 
         // Tiers that turn back take their switch (and its star) before any other star is placed.
-        for (int k = 0; k < tiers - 1; k++)
-            if (back[k]) LayBackTrack(g, rng, order[k], floor, spans, rises[order[k]], dirs[order[k]], inner_l, inner_r, Star);
+        for (int k = 0; k < tiers; k++)
+            if (back[k]) LayBackTrack(g, rng, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
 
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
@@ -204,6 +212,7 @@ public static partial class StageGenerator
                     var (nl, nr) = spans[t + 1];
                     int nx = dirs[t + 1] > 0 ? nl : nr;
                     g[x, floor[t] + 1] = 'O';
+                    g.way_up[t] = (x, floor[t] + 1);
                     g[nx, ny] = 'O';
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
                     // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
@@ -216,7 +225,9 @@ public static partial class StageGenerator
                 if (!back[k + 1] && WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
+                x = DeadEnd(g, rng, motifs, x, floor[t], d, spans[t], Star, ref spring);
                 g[x, floor[t]] = spring;
+                g.way_up[t] = (x, floor[t] + 1);
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
                 if (stars < 2 && rng.Next(3) == 0)
                 {
@@ -237,7 +248,7 @@ public static partial class StageGenerator
             int len = r - l + 1;
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
-            bool one_way = !g.back_tiers.Contains(t);
+            bool one_way = !g.back_tiers.ContainsKey(t);
             if ((one_way || HoldChainTurnsBack(motifs)) && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) { if (HoldChainRidesOn(motifs) && descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star); continue; }
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
@@ -264,7 +275,7 @@ public static partial class StageGenerator
                     g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {floor[t]} destroy_wait={wait}"));
                 }
             }
-            if (motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
+            if (one_way && motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
             {
                 // Two halves of a bridge that show in turn: wait for the one ahead.
                 int a = l + 2, b = r - 2, m = (a + b) / 2;
@@ -283,12 +294,18 @@ public static partial class StageGenerator
         // Spawn on the first tier played, at the wall behind the runner; goal and result at the far end of the last.
         int t0 = order[0], tl = order[^1];
         int sxp = dirs[t0] > 0 ? spans[t0].l : spans[t0].r;
+        if (back[0]) sxp += dirs[t0]; // beside the lidded spring at the wall
+        else sxp = StarBehindSpawn(g, rng, motifs, sxp, floor[t0], dirs[t0], Star);
         g[sxp, floor[t0] + 1] = 'S';
         int dl = dirs[tl];
         var (ll, lr) = spans[tl];
         int gx = dl > 0 ? lr - 1 : ll + 1, rx = dl > 0 ? lr : ll;
-        g[gx, floor[tl] + 1] = 'G';
-        g[rx, floor[tl] + 1] = 'R';
+        if (g.hidden_goal is { } hg) gx = hg;
+        else
+        {
+            g[gx, floor[tl] + 1] = 'G';
+            g[rx, floor[tl] + 1] = 'R';
+        }
 
         // Stars: one on a tier's run, the rest off the straight path (in the air above a tier's start, at a dead end).
         // Two cells up the runner only reaches in the air: near where it comes up onto a tier (from
@@ -334,7 +351,7 @@ public static partial class StageGenerator
         sb.Append("  end\n");
         foreach (var line in g.cells) sb.Append(line).Append('\n');
         sb.Append("end\n");
-        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers };
+        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, dirs, star_cells, (gx, floor[tl] + 1)) };
     }
 
     /// <summary>A stage-set file's text holding <paramref name="stages"/> (each a <c>stage</c> block), after a comment.</summary>

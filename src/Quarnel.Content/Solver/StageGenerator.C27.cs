@@ -114,9 +114,9 @@ public static partial class StageGenerator
         if (!motifs.HasFlag(StageMotifs.HoldChain) || !TurnsBack(g, f, l, r, d)) return false;
         // Some tiers that turn back stay a plain run there and back, between the holds.
         if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
-        // The way-back hop six cells in; a cell at least between it and the switch.
+        // The way-back hop six cells in, short of the switch.
         int hop_x = d > 0 ? l + 6 : r - 6;
-        if (1 + 3 + 2 > len - 3 || g[hop_x, f] != '=' || (SwitchOn(g, f) - hop_x) * d < 2) return false;
+        if (1 + 3 + 2 > len - 2 || g[hop_x, f] != '=' || (SwitchOn(g, f) - hop_x) * d < 1) return false;
         pit = 3;
         spring_at = 1;
         return true;
@@ -186,10 +186,12 @@ public static partial class StageGenerator
     /// <summary>
     /// Among machines a long stage turns back on one tier only: the tier below one that turns back
     /// climbs by spring (a shaft would fill the opening the switch shuts), and a machine stage
-    /// wants its cannons and lifts on the others.
+    /// wants its cannons and lifts on the others. A hold chain's first tier goes one way.
     /// </summary>
     static void MachinesTurnBackOnce(StageMotifs motifs, bool[] back)
     {
+        // A hold chain's ground floor keeps its pair of holds: it never turns back.
+        if (motifs.HasFlag(StageMotifs.HoldChain) && back.Length > 0) back[0] = false;
         if (!motifs.HasFlag(StageMotifs.Machines)) return;
         bool seen = false;
         for (int k = 0; k < back.Length; k++)

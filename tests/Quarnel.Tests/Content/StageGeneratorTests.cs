@@ -202,6 +202,55 @@ public sealed class StageGeneratorTests
     }
 
     /// <summary>
+    /// On a tier crossed there and back, a hold chain's hold is crossed both ways: its pit has a
+    /// hop on either side (the far one a landing cell past it), and nothing but floor stands
+    /// between the far hop and the switch.
+    /// Among machines such a tier is crossed by a raft going to and fro over a gap in it.
+    /// </summary>
+    [Fact]
+    public void Turning_tiers_take_a_hold_with_a_hop_each_way_or_among_machines_a_ferry()
+    {
+        int two_way = 0, ferried = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            foreach (var motifs in new[]
+            {
+                StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.Long,
+                StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Machines | StageMotifs.Long,
+            })
+            {
+                var gen = StageGenerator.Generate(seed, motifs, 0.6 + 0.4 * seed / 39.0, "t");
+                var stage = StageGenerator.Compile(gen);
+                int w = stage.m_row_cnt;
+                var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
+                EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
+                foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+                {
+                    int sx = sw.m_index % w, fy = sw.m_index / w - 1;
+                    string where = $"{motifs} seed {seed}, switch {sx},{fy + 1}:\n{gen.m_text}";
+                    if (motifs.HasFlag(StageMotifs.HoldChain))
+                    {
+                        for (int hx = 1; hx < w - 1; hx++)
+                        {
+                            if (At(hx, fy + 3) is not (EBlock.Block_Swing or EBlock.Block_Hang_1 or EBlock.Block_Hang_2)) continue;
+                            two_way++;
+                            // The hop out stands at the pit's near edge; the hop back a landing cell past its far edge.
+                            int step = sx > hx ? 1 : -1, far = hx + 3 * step;
+                            Assert.True(At(hx - 2 * step, fy) == EBlock.Block_Jump_1 && At(far, fy) == EBlock.Block_Jump_1, $"no hop each way under the hold at {hx},{fy + 3} in {where}");
+                            for (int x = far + step; x != sx; x += step)
+                                Assert.True(At(x, fy) == EBlock.Block_Normal_1, $"{At(x, fy)} between the hold's far hop and the switch in {where}");
+                        }
+                    }
+                    else if (stage.m_grids.Any(g => g.m_index / w == fy && g.m_behaviours[0] is BlockBehaviourWaypoint { m_move_type: EMove.PingPong } p
+                        && p.m_waypoints[0] is EDirection.Left or EDirection.Right))
+                        ferried++;
+                }
+            }
+        }
+        Assert.True(two_way >= 5 && ferried >= 5, $"{two_way} holds crossed both ways, {ferried} turning tiers ferried");
+    }
+
+    /// <summary>
     /// A tier that turns back is only passable once its switch is hit. The switch stands at the far
     /// end (against the wall, at the brink of lava, or a step short of a star at the wall); what it
     /// starts lies at the other end: a lid over a spring (the first tier), a floor with a spring over

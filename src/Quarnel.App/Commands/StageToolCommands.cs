@@ -27,7 +27,7 @@ public static class StageToolCommands
     }
 
     /// <summary>Plays a search may spend looking for a clear that leaves a star behind.</summary>
-    public const int DetourPlays = 600;
+    public const int DetourPlays = 1500;
 
     /// <summary>
     /// <c>stage detours [STAGES] [--write]</c>: for each stage, whether a star asks for more than the

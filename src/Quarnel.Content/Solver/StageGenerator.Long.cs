@@ -5,7 +5,7 @@ namespace Quarnel.Content.Solver;
 // Long layouts. A tier crosses in about a second, so a stage of one crossing per tier stays
 // short however many hazards it holds. A long stage fills the whole height with tiers and turns
 // some of them into back-tracks: the way up sits at the end the runner came in by, shut until a
-// switch at the tier's far end is hit, so the runner crosses the tier, hits the switch and comes
+// pressure plate at the tier's far end is stepped on, so the runner crosses the tier and comes
 // back. Only hazards a runner can cross both ways go on such a tier (a ferry): a crumbling floor
 // would be gone on the way back, a spring before a pit throws only one way, and a blinking bridge
 // crossed twice asks for both crossings to fall in the short moments both its halves show.
@@ -39,13 +39,13 @@ public static partial class StageGenerator
     }
 
     /// <summary>
-    /// A tier that turns back: a switch against the far wall opens the way on at the end the
+    /// A tier that turns back: a pressure plate at the far end opens the way on at the end the
     /// runner came in by. On a middle tier a floor with a spring shows over the opening the runner
     /// came up through (until then a runner who turns back too soon drops to the tier below: a
     /// setback, not a death); on the first tier, which has no opening, a lid over a spring at the
     /// wall behind the spawn goes; on the last, the floor shows with the goal on it. The tier above
-    /// starts on the same side, over the spring. Now and then a star beside the switch rewards the
-    /// trip; in harder stages the switch stands at the brink of a pit of lava.
+    /// starts on the same side, over the spring. Now and then a star beside the plate rewards the
+    /// trip; in harder stages the plate lies at the brink of a pit of lava.
     /// </summary>
     static void LayBackTrack(Grid g, Random rng, double difficulty, bool first, bool last, int t, int[] floor, (int l, int r)[] spans, int rise, int d,
         int inner_l, int inner_r, Action<int, int> star)
@@ -53,9 +53,9 @@ public static partial class StageGenerator
         int fy = floor[t];
         var (l, r) = spans[t];
         int sx = d > 0 ? r : l;
-        // At the brink: lava past the switch, so the runner turns soon after it hits it, not at the
+        // At the brink: lava past the plate, so the runner turns soon after it hits it, not at the
         // wall. A cell of floor between the two leaves a player a few frames to turn in.
-        if (rng.NextDouble() < difficulty * 0.8)
+        if (rng.NextDouble() < 0.3 + difficulty)
         {
             int pit = 1 + rng.Next(0, 2);
             for (int i = 0; i < pit; i++) g[sx - d * i, fy] = 'H';
@@ -63,14 +63,19 @@ public static partial class StageGenerator
         }
         else if (g.switch_stars == 0 && rng.Next(2) == 0)
         {
-            // Or a star at the wall a step past the switch: a runner in a hurry turns at the switch.
+            // Or a star at the wall a step past the plate: a runner in a hurry turns on the plate.
             star(sx, fy + 1);
-            g.switch_stars++;
-            sx -= d;
+            if (g[sx, fy + 1] == '*')
+            {
+                g.switch_stars++;
+                g.dead_ends++;
+                sx -= d;
+            }
         }
-        g[sx, fy + 1] = 'a';
-        // Material 1: the switch starts off, so what it starts waits for the runner.
-        g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {sx} {fy + 1} material=1"));
+        // A pressure plate rather than a lamp switch: a lamp toggles on every touch, and a runner
+        // who steps past it and back (to a star, short of the lava) would shut the way again.
+        // A plate starts what it opens once, and it stays open.
+        g[sx, fy + 1] = 'e';
         g.back_tiers[t] = (sx, fy + 1);
         if (g.switch_stars == 0 && rng.Next(2) == 0) { star(sx - d, fy + 1); g.switch_stars++; }
         int wall = d > 0 ? inner_l : inner_r;
@@ -111,10 +116,11 @@ public static partial class StageGenerator
     /// </summary>
     static int DeadEnd(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, (int l, int r) span, Action<int, int> star, ref char spring)
     {
-        if (!IsLong(motifs) || g.dead_ends > 0 || rng.NextDouble() > 0.8) return x;
+        if (!IsLong(motifs) || g.dead_ends > 0 && rng.Next(2) == 0 || rng.NextDouble() > 0.8) return x;
         int far = d > 0 ? span.r : span.l, at = far - 2 * d;
         if (at < span.l || at > span.r || g[far, fy + 1] != '.' || g[far - d, fy + 1] != '.' || g[at, fy] != '=' || g[far, fy] != '=' || g[far - d, fy] != '=') return x;
         star(far, fy + 1);
+        if (g[far, fy + 1] != '*') return x;
         g.dead_ends++;
         // The spring is taken twice (once past it, once up), so it must not break.
         spring = spring switch { '7' => '2', '8' => '3', '9' => '4', _ => spring };
@@ -125,14 +131,14 @@ public static partial class StageGenerator
     static int StarBehindSpawn(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, Action<int, int> star)
     {
         // Always when nothing else has asked for more than the straight way.
-        if (!IsLong(motifs) || (g.dead_ends + g.switch_stars > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
+        if (!IsLong(motifs) || (g.dead_ends > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
         star(x, fy + 1);
-        return x + 2 * d;
+        return g[x, fy + 1] == '*' ? x + 2 * d : x;
     }
 
     /// <summary>
     /// The way meant through the stage: each tier in play order, the stars over it, on a tier
-    /// that turns back its switch, the way up where it is known; then the goal. A star belongs to
+    /// that turns back its plate, the way up where it is known; then the goal. A star belongs to
     /// the highest floor below it.
     /// </summary>
     static List<RouteStep> Route(Grid g, int[] order, int[] floor, int[] dirs, List<(int x, int y)> stars, (int x, int y) goal)
@@ -143,7 +149,7 @@ public static partial class StageGenerator
         {
             route.Add(RouteStep.Stand(floor[t]));
             var sw_here = g.back_tiers.TryGetValue(t, out var s0) ? s0 : (-1, -1);
-            // The tier's stars from the end the runner comes in by; the one beside a switch last.
+            // The tier's stars from the end the runner comes in by; the one beside a plate last.
             var mine = stars.Where(s =>
             {
                 int owner = -1;

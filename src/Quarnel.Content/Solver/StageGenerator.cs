@@ -93,7 +93,7 @@ public static partial class StageGenerator
         public readonly Dictionary<int, (int x, int y)> way_up = new();
         /// <summary>The goal's column when it shows only once the last tier's switch is hit.</summary>
         public int? hidden_goal;
-        /// <summary>Stars laid beside a switch and dead ends laid past a spring, so a stage has one of each at most.</summary>
+        /// <summary>Stars laid beside or past a switch (one a stage), and stars that ask for more than the straight way.</summary>
         public int switch_stars, dead_ends;
 
         public Grid(int w, int h)

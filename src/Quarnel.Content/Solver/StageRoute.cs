@@ -114,6 +114,9 @@ public sealed class RouteSearch
     sbyte[]? m_solution;
     bool m_seeding;
     readonly Dictionary<(int, int, int, int, int, int), int> m_seed_frames = new();
+    /// <summary>Frames at which the solution takes a star: the straight way leaves it shortly before.</summary>
+    readonly List<int> m_pickups = new();
+    int m_seed_stars;
     (sbyte[] prefix, int from)? m_splice;
 
     (int x, int y) CellOf(System.Numerics.Vector3 pos) =>
@@ -152,7 +155,11 @@ public sealed class RouteSearch
             int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
             last_pos = pos;
             var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment);
-            if (m_seeding) m_seed_frames.TryAdd(key, frames);
+            if (m_seeding)
+            {
+                m_seed_frames.TryAdd(key, frames);
+                if (stars > m_seed_stars) { m_seed_stars = stars; m_pickups.Add(frames); }
+            }
             else if (m_solution != null && m_splice == null && m_seed_frames.TryGetValue(key, out int at) && frames + 3 < at && stars < 3)
                 m_splice = (plan[..frames], at);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
@@ -212,12 +219,22 @@ public sealed class RouteSearch
             {
                 if (c.m_plan.Length + ms_lengths[0] > m_max_frames) continue;
                 double score = c.m_progress * 4.0 - c.m_tries - c.m_distance * 0.15 + c.m_plan.Length * 1e-4;
+                // Looking for a way that leaves a star: from the places the solution passes on its way to one.
+                if (m_goal_only && !NearPickup(c.m_plan.Length)) score -= 2;
                 if (score > best) { best = score; pick = c; }
             }
             if (pick == null) return null;
             pick.m_tries++;
             var start = pick.m_plan;
             sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;
+            if (m_goal_only)
+            {
+                // Only turning aside: the straight way on rejoins the solution, which carries it to the goal.
+                foreach (int len in ms_lengths.AsSpan(1))
+                foreach (sbyte side in new sbyte[] { 1, -1 })
+                    if (Try(Extend(start, 0, 0, side, len, false))) return null;
+                continue;
+            }
             foreach (int len in ms_lengths)
             foreach (sbyte side in new sbyte[] { 1, -1, 0 })
             {
@@ -238,6 +255,13 @@ public sealed class RouteSearch
             }
         }
         return null;
+    }
+
+    bool NearPickup(int frames)
+    {
+        foreach (int f in m_pickups)
+            if (frames <= f && frames >= f - 90) return true;
+        return false;
     }
 
     /// <summary>The plan, then <paramref name="wait"/> frames holding <paramref name="wait_side"/>, then <paramref name="len"/> frames of <paramref name="side"/> (the first let go for a tap).</summary>

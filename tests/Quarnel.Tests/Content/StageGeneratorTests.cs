@@ -271,11 +271,10 @@ public sealed class StageGeneratorTests
             var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
             EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
             Assert.True(stage.m_column_cnt >= StageGenerator.MaxHeight - 2, $"a long stage uses the height: {where}");
-            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5))
             {
                 turns++;
                 int sx = sw.m_index % w, sy = sw.m_index / w, fy = sy - 1;
-                Assert.True(sw.m_material_id % 2 == 1, $"switch {sx},{sy} starts on in {where}");
                 var shown = stage.m_grids.Where(g => g.m_trigger_id == sw.m_index).ToList();
                 Assert.NotEmpty(shown);
                 var xs = shown.Select(g => g.m_index % w).ToList();

@@ -204,7 +204,7 @@ public sealed class StageGeneratorTests
     /// <summary>
     /// On a tier crossed there and back, a hold chain's hold is crossed both ways: its pit has a
     /// hop on either side (the far one a landing cell past it), and nothing but floor stands
-    /// between the far hop and the switch.
+    /// between the far hop and the plate that turns the tier back.
     /// Among machines such a tier is crossed by a raft going to and fro over a gap in it.
     /// </summary>
     [Fact]
@@ -224,10 +224,10 @@ public sealed class StageGeneratorTests
                 int w = stage.m_row_cnt;
                 var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
                 EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
-                foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+                foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5))
                 {
                     int sx = sw.m_index % w, fy = sw.m_index / w - 1;
-                    string where = $"{motifs} seed {seed}, switch {sx},{fy + 1}:\n{gen.m_text}";
+                    string where = $"{motifs} seed {seed}, plate {sx},{fy + 1}:\n{gen.m_text}";
                     if (motifs.HasFlag(StageMotifs.HoldChain))
                     {
                         for (int hx = 1; hx < w - 1; hx++)

@@ -33,7 +33,7 @@ public static partial class StageGenerator
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy + 1] = 'F';
         string speed = rise >= 4 ? "Fast" : "Normal";
-        bool turning = difficulty > 0.45 && rng.NextDouble() < difficulty * 0.6;
+        bool turning = BarrelTurns(motifs, difficulty, 0.45, 0.6, rng);
         string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "main=direction(dir=Up)";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy + 1} fire_speed={speed} {barrel}"));
         return true;
@@ -61,7 +61,7 @@ public static partial class StageGenerator
         g[c, fy + 1] = 'F';
         char pit = rng.Next(2) == 0 ? 'C' : 'H';
         for (int i = 1; i <= w; i++) g[c + d * i, fy] = pit;
-        bool turning = difficulty > 0.6 && rng.NextDouble() < difficulty * 0.5;
+        bool turning = BarrelTurns(motifs, difficulty, 0.6, 0.5, rng);
         string barrel = turning ? TurningBarrel(rng, difficulty, Dir(d, true)) : $"main=direction(dir={Dir(d, true)})";
         string speed = w >= 5 ? "Normal" : "Slow";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {c} {fy + 1} fire_speed={speed} {barrel}"));

@@ -18,7 +18,7 @@ public static partial class StageGenerator
 
     /// <summary>Every other tier of a swing stage rises five cells, so the throw off a swing has room to fly.</summary>
     static int HoldRise(StageMotifs motifs, int tier, int rise, Random rng) =>
-        (motifs & Holds) != 0 && (tier % 2 == 0 || rng.Next(3) == 0) ? 5 : rise;
+        (motifs & Holds) != 0 && (EveryTierHolds(motifs) || tier % 2 == 0 || rng.Next(3) == 0) ? 5 : rise;
 
     /// <summary>Room above the top tier: enough for a swing there too.</summary>
     static int HoldTopRoom(StageMotifs motifs, Random rng) => (motifs & Holds) != 0 && rng.Next(2) == 0 ? 5 : 3;
@@ -47,14 +47,19 @@ public static partial class StageGenerator
         int pit = bar ? 3 : len >= 11 ? 4 : 3;
         // From the tier's start: two cells to land or start on, the spring, the pit, then two at least to land.
         int spring_at = len >= pit + 7 ? 3 : 2;
+        bool pair = PairsHolds(g, motifs, f, len, difficulty, rng, ref pit, ref spring_at);
+        bool both = HoldsBothWays(g, motifs, f, l, r, d, len, difficulty, rng, ref pit, ref spring_at);
+        if (!both && TurnsBack(g, f, l, r, d)) return false;
         if (spring_at + 1 + pit + 2 > len) return false;
         // The first tier that can take one always does: a stage of a swing chapter has a swing.
         // A second one now and then; more than two make a chain the runner rarely gets through.
         int held = HoldCount(g);
-        if (held >= 2 || held == 1 && rng.NextDouble() > 0.3 + difficulty * 0.3) return false;
+        if (!TakesAnotherHold(motifs, held, difficulty, rng)) return false;
         int X(int i) => d > 0 ? l + i : r - i;
         // The far end keeps its way up; the run-up, the pit and the first landing cell must be plain floor.
         for (int i = 0; i <= spring_at + pit + 1; i++) if (g[X(i), f] != '=') return false;
+        // Nor may the hold take a cell already used (a star on a zipline's way down from above).
+        if (g[X(spring_at + 1 + pit / 2), f + 3] != '.') return false;
         g[X(spring_at), f] = '1';
         // Lava mostly (the swing over lava); spikes now and then.
         char hazard = rng.Next(3) == 0 ? 'C' : 'H';
@@ -64,10 +69,12 @@ public static partial class StageGenerator
         g[hx, f + 3] = kind;
         string start = rng.Next(2) == 0 ? "Left" : "Right";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  cell {hx} {f + 3} swing_speed={Speed(difficulty, rng)} swing_start={start}"));
+            $"  cell {hx} {f + 3} {HoldTiming(motifs, difficulty, rng)} swing_start={start}"));
         // A star at the bottom of the arc is taken while swinging; one in the air past the pit only by a throw.
         if (rng.Next(2) == 0) star(hx, f + 2);
         else star(X(spring_at + pit + 1), f + 2);
+        if (pair) LayPairedHold(g, rng, motifs, difficulty, f, spring_at + pit + 3, X);
+        if (both) g[X(spring_at + pit + 2), f] = '1';
         return true;
     }
 

@@ -42,6 +42,11 @@ public enum StageMotifs
     LongDescent = 1 << 18,
     /// <summary>Up and down: climb one tower by lifts and springs, cross the top, come down the other.</summary>
     UpDown = 1 << 19,
+    // Late themes (StageGenerator.C27.cs).
+    /// <summary>Hold chains: swings and bars on most tiers, some slow or pausing first.</summary>
+    HoldChain = 1 << 20,
+    /// <summary>Machines: cannons that turn, lifts that go by themselves, springs before spikes that break.</summary>
+    Machines = 1 << 21,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
@@ -160,6 +165,7 @@ public static partial class StageGenerator
         var dirs = new int[tiers];
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
         var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        MachinesTurnBackOnce(motifs, back);
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
@@ -258,7 +264,7 @@ public static partial class StageGenerator
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
             bool one_way = !g.back_tiers.ContainsKey(t);
-            if (one_way && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            if ((one_way || HoldChainTurnsBack(motifs)) && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) { if (HoldChainRidesOn(motifs) && descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star); continue; }
             if (one_way && LaySwitchGate(g, rng, motifs, difficulty, k, order, floor, spans, dirs, height, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
@@ -266,8 +272,11 @@ public static partial class StageGenerator
                 // A small spring, then a pit of two spikes (or lava) to hop over.
                 int mid = l + len / 2 - 1 + rng.Next(-1, 2);
                 char pit = rng.Next(2) == 0 ? 'C' : 'H';
-                if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
-                else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
+                if (HopRoom(g, mid, floor[t]))
+                {
+                    if (d > 0) { g[mid, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
+                    else { g[mid + 2, floor[t]] = HopSpring(motifs); g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
+                }
             }
             if (one_way && (floor[t] <= 1 || !CannonOntoBlink(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance))) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);

@@ -17,6 +17,11 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Descent | StageMotifs.Cannon | StageMotifs.Movers)]
     [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Spikes | StageMotifs.Blink)]
     [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Crumble)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.OneShot)]
+    [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Machines)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.Long | StageMotifs.OneShot)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Long | StageMotifs.Machines | StageMotifs.Crumble)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Blink | StageMotifs.Movers)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Swing)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
@@ -48,6 +53,8 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon)]
     [InlineData(StageMotifs.Springs | StageMotifs.Movers)]
     [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Spikes)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Machines)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Long | StageMotifs.Machines)]
     public void Cannons_lifts_and_ferries_sit_where_they_can_work(StageMotifs motifs)
     {
         int cannons = 0, lifts = 0, ferries = 0;
@@ -103,7 +110,8 @@ public sealed class StageGeneratorTests
         }
         // The motifs asked for do appear.
         if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
-        if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > 10 && ferries > 5, $"{lifts} lifts, {ferries} ferries");
+        // A long stage's turning tiers take no lift below them (its shaft would fill their opening): fewer lifts, more ferries.
+        if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > (motifs.HasFlag(StageMotifs.Long) ? 5 : 10) && ferries > 5, $"{lifts} lifts, {ferries} ferries");
     }
 
     [Fact]
@@ -138,6 +146,108 @@ public sealed class StageGeneratorTests
             }
         }
         Assert.True(holds >= 20 && lines >= 20, $"{holds} holds and {lines} lines in 40 stages each");
+    }
+
+    /// <summary>
+    /// The late themes change what is laid, and only when asked for: a hold chain strings more
+    /// swings and bars than a plain hold stage, some pausing before they start; among machines
+    /// more barrels turn, more lifts above the ground go by themselves, and spike hops break.
+    /// </summary>
+    [Fact]
+    public void Hold_chains_lay_more_holds_and_machines_more_waits_and_breaking_hops()
+    {
+        const StageMotifs holds = StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar;
+        const StageMotifs machines = StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes;
+        int plain_holds = 0, chain_holds = 0, chain_pauses = 0;
+        int plain_turning = 0, plain_cannons = 0, machine_turning = 0, machine_cannons = 0, plain_roaming = 0, machine_roaming = 0;
+        int machine_hops = 0, breaking_hops = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            double difficulty = 0.7 + 0.3 * seed / 39.0;
+            var plain = StageGenerator.Compile(StageGenerator.Generate(seed, holds, difficulty, "t"));
+            var chain = StageGenerator.Compile(StageGenerator.Generate(seed, holds | StageMotifs.HoldChain, difficulty, "t"));
+            static bool Hold(GridEditor g) => g.m_block_type is EBlock.Block_Swing or EBlock.Block_Hang_1 or EBlock.Block_Hang_2;
+            plain_holds += plain.m_grids.Count(Hold);
+            chain_holds += chain.m_grids.Count(Hold);
+            chain_pauses += chain.m_grids.Count(g => Hold(g) && g.m_swing_wait_time > 0);
+
+            var m0 = StageGenerator.Compile(StageGenerator.Generate(seed, machines, difficulty, "t"));
+            var m1 = StageGenerator.Compile(StageGenerator.Generate(seed, machines | StageMotifs.Machines, difficulty, "t"));
+            foreach (var (stage, machine) in new[] { (m0, false), (m1, true) })
+                foreach (var g in stage.m_grids)
+                {
+                    if (g.m_block_type == EBlock.Block_Fire)
+                    {
+                        bool turns = g.m_behaviours[0] is BlockBehaviourRotation;
+                        if (machine) { machine_cannons++; if (turns) machine_turning++; }
+                        else { plain_cannons++; if (turns) plain_turning++; }
+                    }
+                    if (g.m_behaviours[0] is BlockBehaviourWaypoint { m_move_type: EMove.PingPong } w && w.m_waypoints[0] == EDirection.Up)
+                    {
+                        if (machine) machine_roaming++; else plain_roaming++;
+                    }
+                    if (machine && g.m_block_type is EBlock.Block_Jump_1 or EBlock.Block_Jump_Destroy_1)
+                    {
+                        // Hops before spike pits only: a hold's hop stays a plain spring.
+                        machine_hops++;
+                        if (g.m_block_type == EBlock.Block_Jump_Destroy_1) breaking_hops++;
+                    }
+                }
+        }
+        Assert.True(chain_holds > plain_holds * 1.3, $"{chain_holds} holds in chains against {plain_holds}");
+        Assert.True(chain_pauses > 0, "no hold in a chain pauses before it starts");
+        Assert.True(machine_turning * plain_cannons > plain_turning * machine_cannons, $"turning barrels: {machine_turning}/{machine_cannons} among machines, {plain_turning}/{plain_cannons} otherwise");
+        Assert.True(machine_roaming > plain_roaming, $"lifts going by themselves: {machine_roaming} among machines, {plain_roaming} otherwise");
+        Assert.True(breaking_hops > 0 && breaking_hops == machine_hops, $"{breaking_hops} of {machine_hops} spike hops break among machines");
+    }
+
+    /// <summary>
+    /// On a tier crossed there and back, a hold chain's hold is crossed both ways: its pit has a
+    /// hop on either side (the far one a landing cell past it), and nothing but floor stands
+    /// between the far hop and the plate that turns the tier back.
+    /// Among machines such a tier is crossed by a raft going to and fro over a gap in it.
+    /// </summary>
+    [Fact]
+    public void Turning_tiers_take_a_hold_with_a_hop_each_way_or_among_machines_a_ferry()
+    {
+        int two_way = 0, ferried = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            foreach (var motifs in new[]
+            {
+                StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.Long,
+                StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Machines | StageMotifs.Long,
+            })
+            {
+                var gen = StageGenerator.Generate(seed, motifs, 0.6 + 0.4 * seed / 39.0, "t");
+                var stage = StageGenerator.Compile(gen);
+                int w = stage.m_row_cnt;
+                var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
+                EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
+                foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5))
+                {
+                    int sx = sw.m_index % w, fy = sw.m_index / w - 1;
+                    string where = $"{motifs} seed {seed}, plate {sx},{fy + 1}:\n{gen.m_text}";
+                    if (motifs.HasFlag(StageMotifs.HoldChain))
+                    {
+                        for (int hx = 1; hx < w - 1; hx++)
+                        {
+                            if (At(hx, fy + 3) is not (EBlock.Block_Swing or EBlock.Block_Hang_1 or EBlock.Block_Hang_2)) continue;
+                            two_way++;
+                            // The hop out stands at the pit's near edge; the hop back a landing cell past its far edge.
+                            int step = sx > hx ? 1 : -1, far = hx + 3 * step;
+                            Assert.True(At(hx - 2 * step, fy) == EBlock.Block_Jump_1 && At(far, fy) == EBlock.Block_Jump_1, $"no hop each way under the hold at {hx},{fy + 3} in {where}");
+                            for (int x = far + step; x != sx; x += step)
+                                Assert.True(At(x, fy) == EBlock.Block_Normal_1, $"{At(x, fy)} between the hold's far hop and the switch in {where}");
+                        }
+                    }
+                    else if (stage.m_grids.Any(g => g.m_index / w == fy && g.m_behaviours[0] is BlockBehaviourWaypoint { m_move_type: EMove.PingPong } p
+                        && p.m_waypoints[0] is EDirection.Left or EDirection.Right))
+                        ferried++;
+                }
+            }
+        }
+        Assert.True(two_way >= 5 && ferried >= 5, $"{two_way} holds crossed both ways, {ferried} turning tiers ferried");
     }
 
     /// <summary>

@@ -58,7 +58,9 @@ public sealed class ScreenReplayTests
             }
         }
         Assert.Equal(start, Start(s, stage, Keys));
-        for (int i = 0; i < 1200 && !s.Prop.IsGoal && !s.Prop.IsDead; i++)
+        // Twenty seconds past the last input: long stages play for more than twenty in all.
+        int frames = 1200 + (script.m_inputs.Count > 0 ? script.m_inputs[^1].m_frame : 0);
+        for (int i = 0; i < frames && !s.Prop.IsGoal && !s.Prop.IsDead; i++)
         {
             Keys(Time.FrameCount + 1);
             s.Run.Host.Step();

@@ -33,6 +33,8 @@ public enum StageMotifs
     Bar = 1 << 13,
     /// <summary>Zipline descent: each tier's way down is a line to the tier below.</summary>
     Zipline = 1 << 14,
+    /// <summary>Medley (StageGenerator.C29.cs): each candidate draws a few of the other motifs given, around one lead mechanic.</summary>
+    Medley = 1 << 22,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -100,6 +102,7 @@ public static partial class StageGenerator
     /// </summary>
     public static GeneratedStage Generate(int seed, StageMotifs motifs, double difficulty, string name)
     {
+        motifs = MedleyOf(motifs, seed, difficulty);
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);

@@ -17,6 +17,8 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Descent | StageMotifs.Cannon | StageMotifs.Movers)]
     [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Spikes | StageMotifs.Blink)]
     [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Crumble)]
+    [InlineData(StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Portals
+        | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
         for (int seed = 0; seed < 60; seed++)
@@ -34,6 +36,34 @@ public sealed class StageGeneratorTests
             foreach (var g in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Portal))
                 Assert.True(byIndex.TryGetValue(g.m_out_portal_id, out var t) && t.m_block_type == EBlock.Block_Portal, where);
         }
+    }
+
+    /// <summary>
+    /// A medley draws a few of its motifs per candidate: every lead mechanic comes round within a
+    /// handful of seeds, a stage never carries them all, it draws only from what it was given, and
+    /// a zipline lead turns the stage into a descent (a line only goes down).
+    /// </summary>
+    [Fact]
+    public void A_medley_draws_a_few_motifs_per_seed_and_every_lead_comes_round()
+    {
+        const StageMotifs all = StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot
+            | StageMotifs.Portals | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline;
+        var seen = StageMotifs.None;
+        for (int seed = 0; seed < 6; seed++)
+        {
+            var m = StageGenerator.MedleyOf(all, seed, 1.0);
+            Assert.False(m.HasFlag(StageMotifs.Medley));
+            Assert.Equal(m, m & (all | StageMotifs.Descent));
+            Assert.InRange(System.Numerics.BitOperations.PopCount((uint)(m & ~(StageMotifs.Springs | StageMotifs.Descent))), 2, 4);
+            Assert.Equal(m.HasFlag(StageMotifs.Zipline), m.HasFlag(StageMotifs.Descent));
+            seen |= m;
+        }
+        foreach (var lead in new[] { StageMotifs.Cannon, StageMotifs.Movers, StageMotifs.Swing, StageMotifs.Bar, StageMotifs.Portals, StageMotifs.Zipline })
+            Assert.True(seen.HasFlag(lead), lead + " never leads");
+        // Without the flag the motifs are taken as given; with it, only the given ones are drawn.
+        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon, StageGenerator.MedleyOf(StageMotifs.Springs | StageMotifs.Cannon, 3, 1.0));
+        var few = StageMotifs.Medley | StageMotifs.Cannon | StageMotifs.Crumble;
+        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Crumble, StageGenerator.MedleyOf(few, 4, 1.0));
     }
 
     /// <summary>

@@ -1,0 +1,52 @@
+namespace Quarnel.Content.Solver;
+
+// The closing chapters mix everything the game has. Laying every mechanic on every stage makes
+// towers the runner rarely gets through and stages that all look alike; instead each candidate
+// draws its own handful from the chapter's set, so a run of seeds shows every mechanic, a few at
+// a time, in ever new company.
+public static partial class StageGenerator
+{
+    /// <summary>What each stage of a medley may be built around: one of these is always drawn.</summary>
+    static readonly StageMotifs[] MedleyLeads =
+    {
+        StageMotifs.Cannon, StageMotifs.Movers, StageMotifs.Swing, StageMotifs.Bar, StageMotifs.Portals, StageMotifs.Zipline,
+    };
+
+    /// <summary>What a medley stage adds around its lead.</summary>
+    static readonly StageMotifs[] MedleyExtras =
+    {
+        StageMotifs.Crumble, StageMotifs.Spikes, StageMotifs.OneShot, StageMotifs.Blink, StageMotifs.Cannon, StageMotifs.Movers, StageMotifs.Portals,
+    };
+
+    /// <summary>
+    /// The motifs one candidate of a medley is built from: its lead mechanic (taken in turn by
+    /// seed, so neighbouring seeds differ), one to three extras (more when harder), and the
+    /// springs every tower climbs by. A zipline lead makes the stage a descent, as lines only go
+    /// down. Without <see cref="StageMotifs.Medley"/> the motifs are used as given.
+    /// </summary>
+    public static StageMotifs MedleyOf(StageMotifs motifs, int seed, double difficulty)
+    {
+        if (!motifs.HasFlag(StageMotifs.Medley)) return motifs;
+        var keep = motifs & ~(StageMotifs.Medley | StageMotifs.Descent);
+        var leads = MedleyLeads.Where(m => keep.HasFlag(m)).ToArray();
+        var extras = MedleyExtras.Where(m => keep.HasFlag(m)).ToList();
+        // Its own stream, so the layout's random draws stay what they would be for the same motifs.
+        var rng = new Random(unchecked(seed * 7919 + 0x2C29));
+        var chosen = StageMotifs.Springs;
+        if (leads.Length > 0)
+        {
+            var lead = leads[((seed % leads.Length) + leads.Length) % leads.Length];
+            chosen |= lead;
+            extras.Remove(lead);
+            if (lead == StageMotifs.Zipline) chosen |= StageMotifs.Descent;
+        }
+        int want = 1 + (difficulty > 0.5 ? 1 : 0) + (difficulty > 0.85 && rng.Next(2) == 0 ? 1 : 0);
+        for (int i = 0; i < want && extras.Count > 0; i++)
+        {
+            int k = rng.Next(extras.Count);
+            chosen |= extras[k];
+            extras.RemoveAt(k);
+        }
+        return chosen;
+    }
+}

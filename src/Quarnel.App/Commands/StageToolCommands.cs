@@ -148,7 +148,7 @@ public static class StageToolCommands
     static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
     {
         var chapter = new Option<int>("--chapter") { Description = "Chapter to write, from 1 (its stage set and stages 10(N-1)+1 to 10N)", Required = true };
-        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline (comma list)", DefaultValueFactory = _ => "springs" };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, long (comma list)", DefaultValueFactory = _ => "springs" };
         var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
         var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
@@ -159,9 +159,10 @@ public static class StageToolCommands
         var jobs = JobsOption();
         var one = new Option<string?>("--one") { Description = "Judge these seed:difficulty pairs in this process", Hidden = true };
         var also = new Option<string?>("--also") { Description = "Judge these seed:difficulty pairs too (comma list), e.g. the ones an earlier run kept, so a second run adds to the first" };
+        var print = new Option<bool>("--print") { Description = "Only print the candidates' stage texts (no solving), to look at what the motifs make" };
         var pool = new Option<string?>("--pool") { Description = "Keep every judged candidate in this file and choose from all it holds, so runs (and --candidates 0) add up" };
         var cmd = new Command("generate", "Generate, solve and keep ten stages for a chapter");
-        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool, also }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { chapter, motifs, name, candidates, seed, lo, hi, margin, plays, jobs, one, pool, also, print }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             if (ParseMotifs(parse.GetValue(motifs) ?? "") is not { } m || m == StageMotifs.None)
@@ -172,6 +173,19 @@ public static class StageToolCommands
             int ch = parse.GetValue(chapter);
             string theme = parse.GetValue(name) ?? "Stage";
             if (parse.GetValue(one) is { } pairs) return JudgeHere(pairs, m, ch, theme, parse.GetValue(plays), stdout);
+            if (parse.GetValue(print))
+            {
+                int n = System.Math.Max(1, parse.GetValue(candidates));
+                double a = parse.GetValue(lo), b = parse.GetValue(hi);
+                for (int i = 0; i < n; i++)
+                {
+                    double diff = n == 1 ? a : a + (b - a) * i / (n - 1.0);
+                    var gen = StageGenerator.Generate(parse.GetValue(seed) + i, m, diff, theme);
+                    stdout.WriteLine($"// seed {parse.GetValue(seed) + i} difficulty {diff.ToString("0.###", CultureInfo.InvariantCulture)}");
+                    stdout.WriteLine(gen.m_text);
+                }
+                return Cli.ExitOk;
+            }
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory());
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
             var pool_file = parse.GetValue(pool);

@@ -20,8 +20,8 @@ public static partial class StageGenerator
 
     /// <summary>
     /// The motifs one candidate of a medley is built from: its lead mechanic (taken in turn by
-    /// seed, so neighbouring seeds differ), one to three extras (more when harder), and the
-    /// springs every tower climbs by. A zipline lead makes the stage a descent, as lines only go
+    /// seed, so neighbouring seeds differ), one to three extras (more when harder), the springs
+    /// every tower climbs by, and what shapes the whole layout (a long stage) as given. A zipline lead makes the stage a descent, as lines only go
     /// down. Without <see cref="StageMotifs.Medley"/> the motifs are used as given.
     /// </summary>
     public static StageMotifs MedleyOf(StageMotifs motifs, int seed, double difficulty)
@@ -32,7 +32,8 @@ public static partial class StageGenerator
         var extras = MedleyExtras.Where(m => keep.HasFlag(m)).ToList();
         // Its own stream, so the layout's random draws stay what they would be for the same motifs.
         var rng = new Random(unchecked(seed * 7919 + 0x2C29));
-        var chosen = StageMotifs.Springs;
+        // What shapes the whole stage rather than one of its places (a long layout) is kept as given.
+        var chosen = StageMotifs.Springs | (keep & ~MedleyLeads.Concat(MedleyExtras).Aggregate(StageMotifs.None, (a, m) => a | m));
         if (leads.Length > 0)
         {
             var lead = leads[((seed % leads.Length) + leads.Length) % leads.Length];

@@ -35,6 +35,9 @@ public enum StageMotifs
     Zipline = 1 << 14,
     /// <summary>Medley (StageGenerator.C29.cs): each candidate draws a few of the other motifs given, around one lead mechanic.</summary>
     Medley = 1 << 22,
+    // Long layouts (StageGenerator.Long.cs).
+    /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
+    Long = 1 << 24,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -79,6 +82,8 @@ public static partial class StageGenerator
         public readonly List<string> cells = new();
         /// <summary>Tiers the runner reaches without flying across them (by cannon shaft or lift): their stars stay within reach of the floor.</summary>
         public readonly HashSet<int> walk_tiers = new();
+        /// <summary>Tiers crossed there and back (to a switch and back to the way up): only hazards crossed both ways go on them.</summary>
+        public readonly HashSet<int> back_tiers = new();
 
         public Grid(int w, int h)
         {
@@ -107,15 +112,17 @@ public static partial class StageGenerator
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);
         width = HoldWidth(motifs, width, rng);
+        width = LongWidth(motifs, width, rng);
         // Tiers rise 3 (a medium spring) or 4 (a strong one) cells; a descent drops 3 or 4.
-        int want_tiers = 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2);
+        int want_tiers = LongTiers(motifs, 3 + (int)System.Math.Round(difficulty * 2.5) + rng.Next(0, 2));
         var rises = new List<int>();
         int y = 1, top_room = HoldTopRoom(motifs, rng);
         for (int t = 0; t < want_tiers; t++)
         {
             int r = rng.Next(0, 3) == 0 ? 4 : 3;
             r = HoldRise(motifs, t, r, rng);
-            if (y + r + top_room + 1 > MaxHeight - 1) break;
+            r = FitRise(motifs, y, r, top_room);
+            if (y + r + top_room + 1 > HeightLimit(motifs)) break;
             rises.Add(r);
             y += r;
         }
@@ -133,7 +140,9 @@ public static partial class StageGenerator
         int first_dir = rng.Next(2) == 0 ? 1 : -1;
         var spans = new (int l, int r)[tiers];
         var dirs = new int[tiers];
-        for (int k = 0; k < tiers; k++) dirs[order[k]] = k % 2 == 0 ? first_dir : -first_dir;
+        // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
+        var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
         var star_cells = new List<(int, int)>();
@@ -168,6 +177,10 @@ public static partial class StageGenerator
             for (int x = l; x <= r; x++) g[x, floor[t]] = '=';
         }
 
+        // Tiers that turn back take their switch (and its star) before any other star is placed.
+        for (int k = 0; k < tiers - 1; k++)
+            if (back[k]) LayBackTrack(g, rng, order[k], floor, spans, rises[order[k]], dirs[order[k]], inner_l, inner_r, Star);
+
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
         int portal_pairs = 0;
@@ -180,6 +193,7 @@ public static partial class StageGenerator
                 var (l, r) = spans[t];
                 int x = d > 0 ? r - rng.Next(0, 2) : l + rng.Next(0, 2);
                 int rise = rises[t];
+                if (back[k]) continue;
                 if (portals && portal_pairs < 2 && rng.Next(3) > 0)
                 {
                     // The portal stands on the tier's end; its way out stands on the next tier's far end.
@@ -194,8 +208,9 @@ public static partial class StageGenerator
                     portal_pairs++;
                     continue;
                 }
-                if (WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
-                if (WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
+                // A shaft would fill the opening a tier that turns back shuts with its switch.
+                if (!back[k + 1] && WayUpByCannon(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
+                if (!back[k + 1] && WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
                 g[x, floor[t]] = spring;
@@ -219,9 +234,10 @@ public static partial class StageGenerator
             int len = r - l + 1;
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
-            if (LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
+            bool one_way = !g.back_tiers.Contains(t);
+            if (one_way && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
-            if (motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
+            if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
             {
                 // A small spring, then a pit of two spikes (or lava) to hop over.
                 int mid = l + len / 2 - 1 + rng.Next(-1, 2);
@@ -229,9 +245,9 @@ public static partial class StageGenerator
                 if (d > 0) { g[mid, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid + 2, floor[t]] = pit; }
                 else { g[mid + 2, floor[t]] = '1'; g[mid + 1, floor[t]] = pit; g[mid, floor[t]] = pit; }
             }
-            CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
+            if (one_way) CannonOverPit(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
             if (!descent && k > 0) FerryOverGap(g, rng, motifs, difficulty, floor[t], l, r, d, hazard_chance);
-            if (motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
+            if (one_way && motifs.HasFlag(StageMotifs.Crumble) && rng.NextDouble() < hazard_chance + 0.2)
             {
                 int a = l + 1 + rng.Next(0, 2), b = r - 1 - rng.Next(0, 2);
                 float wait = (float)System.Math.Round(0.45 - difficulty * 0.2, 2);

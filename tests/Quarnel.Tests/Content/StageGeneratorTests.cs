@@ -18,7 +18,9 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Spikes | StageMotifs.Blink)]
     [InlineData(StageMotifs.Descent | StageMotifs.Zipline | StageMotifs.Swing | StageMotifs.Crumble)]
     [InlineData(StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Portals
-        | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline)]
+        | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline | StageMotifs.Long)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Blink | StageMotifs.Movers)]
+    [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Swing)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
         for (int seed = 0; seed < 60; seed++)
@@ -60,10 +62,10 @@ public sealed class StageGeneratorTests
         }
         foreach (var lead in new[] { StageMotifs.Cannon, StageMotifs.Movers, StageMotifs.Swing, StageMotifs.Bar, StageMotifs.Portals, StageMotifs.Zipline })
             Assert.True(seen.HasFlag(lead), lead + " never leads");
-        // Without the flag the motifs are taken as given; with it, only the given ones are drawn.
+        // Without the flag the motifs are taken as given; with it, only the given ones are drawn, and a long layout stays long.
         Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon, StageGenerator.MedleyOf(StageMotifs.Springs | StageMotifs.Cannon, 3, 1.0));
-        var few = StageMotifs.Medley | StageMotifs.Cannon | StageMotifs.Crumble;
-        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Crumble, StageGenerator.MedleyOf(few, 4, 1.0));
+        var few = StageMotifs.Medley | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long;
+        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long, StageGenerator.MedleyOf(few, 4, 1.0));
     }
 
     /// <summary>
@@ -166,6 +168,50 @@ public sealed class StageGeneratorTests
             }
         }
         Assert.True(holds >= 20 && lines >= 20, $"{holds} holds and {lines} lines in 40 stages each");
+    }
+
+    /// <summary>
+    /// A tier that turns back is only passable once its switch is hit: the switch stands against
+    /// the far wall with a star beside it, every hidden cell it shows lies in the tier's floor row
+    /// over open air at the end the runner came in by, one of them a spring, and nothing that
+    /// works one way only (a crumbling floor, a pit after a hop) lies on the tier.
+    /// </summary>
+    [Fact]
+    public void A_tier_that_turns_back_opens_its_way_up_at_its_near_end_from_a_switch_at_its_far_wall()
+    {
+        var motifs = StageMotifs.Springs | StageMotifs.Long | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Blink;
+        int turns = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var gen = StageGenerator.Generate(seed, motifs, seed / 39.0, "t");
+            var stage = StageGenerator.Compile(gen);
+            string where = $"seed {seed}:\n{gen.m_text}";
+            int w = stage.m_row_cnt;
+            var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
+            EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
+            Assert.True(stage.m_column_cnt >= StageGenerator.MaxHeight - 2, $"a long stage uses the height: {where}");
+            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+            {
+                turns++;
+                int sx = sw.m_index % w, sy = sw.m_index / w, fy = sy - 1;
+                Assert.True(sx == 1 || sx == w - 2, $"switch {sx},{sy} is not against a wall in {where}");
+                Assert.True(sw.m_material_id % 2 == 1, $"switch {sx},{sy} starts on in {where}");
+                int inward = sx == 1 ? 1 : -1;
+                Assert.Equal(EBlock.Block_Star, At(sx + inward, sy));
+                var shown = stage.m_grids.Where(g => g.m_trigger_id == sw.m_index).ToList();
+                Assert.True(shown.Count >= 3, $"switch {sx},{sy} opens nothing in {where}");
+                Assert.All(shown, g => Assert.True(g.m_behaviours[0] is BlockBehaviourSwitch { m_show: false } && g.m_index / w == fy, where));
+                Assert.Contains(shown, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
+                var xs = shown.Select(g => g.m_index % w).ToList();
+                // At the other end of the tier, and over open air down to the tier below.
+                Assert.True(sx == 1 ? xs.Min() > w / 2 : xs.Max() < w / 2, $"switch {sx},{sy} opens its own end in {where}");
+                Assert.All(xs, x => Assert.True(At(x, fy - 1) is EBlock.Block_Empty or EBlock.Block_Star, where));
+                for (int x = 1; x < w - 1; x++)
+                    Assert.False(At(x, fy) is EBlock.Block_Normal_Destroy_1 or EBlock.Block_Trap_3 or EBlock.Block_Trap_6 or EBlock.Block_Jump_1,
+                        $"a one-way hazard at {x},{fy} on a tier crossed both ways in {where}");
+            }
+        }
+        Assert.True(turns >= 40, $"{turns} tiers turn back in 40 long stages");
     }
 
     [Fact]

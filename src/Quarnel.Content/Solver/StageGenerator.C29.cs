@@ -41,6 +41,12 @@ public static partial class StageGenerator
             extras.Remove(lead);
             if (lead == StageMotifs.Zipline) chosen |= StageMotifs.Descent;
         }
+        // A summit climbs by lift: the movers always come, whatever leads.
+        if (motifs.HasFlag(StageMotifs.Summit) && keep.HasFlag(StageMotifs.Movers))
+        {
+            chosen |= StageMotifs.Movers;
+            extras.Remove(StageMotifs.Movers);
+        }
         int want = 1 + (difficulty > 0.5 ? 1 : 0) + (difficulty > 0.85 && rng.Next(2) == 0 ? 1 : 0);
         for (int i = 0; i < want && extras.Count > 0; i++)
         {
@@ -49,5 +55,35 @@ public static partial class StageGenerator
             extras.RemoveAt(k);
         }
         return chosen;
+    }
+
+    // A summit is a long way up: the tiers join by lifts that climb slowly and floors open onto
+    // ferries, so the runner spends the climb riding and waiting for the ride as much as running;
+    // the ones that go to and fro by themselves make that wait a moment to catch.
+
+    /// <summary>How likely a tier's way up is a lift: nearly always on a summit.</summary>
+    static double SummitLiftChance(StageMotifs motifs, double chance) =>
+        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.85) : chance;
+
+    /// <summary>How likely a long floor opens onto a ferry: most of them on a summit.</summary>
+    static double SummitFerryChance(StageMotifs motifs, double chance) =>
+        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.7) : chance;
+
+    /// <summary>A summit's platforms move slowly (a third of them slowest); elsewhere <paramref name="pace"/> stands.</summary>
+    static string SummitPace(StageMotifs motifs, Random rng, string pace) =>
+        !motifs.HasFlag(StageMotifs.Summit) ? pace : rng.Next(3) == 0 ? "Slowest" : "Slow";
+
+    /// <summary>
+    /// A summit keeps one back-track, the one nearest the middle of the climb: a lift only joins
+    /// two tiers that both run straight, and a tower of back-tracks would leave it none.
+    /// </summary>
+    static bool[] SummitBackTracks(StageMotifs motifs, bool[] back)
+    {
+        if (!motifs.HasFlag(StageMotifs.Summit)) return back;
+        int keep = -1;
+        for (int k = 0; k < back.Length; k++)
+            if (back[k] && (keep < 0 || System.Math.Abs(2 * k - back.Length) < System.Math.Abs(2 * keep - back.Length))) keep = k;
+        for (int k = 0; k < back.Length; k++) back[k] = k == keep;
+        return back;
     }
 }

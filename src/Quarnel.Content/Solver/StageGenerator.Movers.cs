@@ -51,14 +51,14 @@ public static partial class StageGenerator
     static bool WayUpByLift(Grid g, Random rng, StageMotifs motifs, double difficulty, int x, int t, int[] floor, (int l, int r)[] spans, int rise, int d)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return false;
-        if (rng.NextDouble() > 0.45 + difficulty * 0.35) return false;
+        if (rng.NextDouble() > SummitLiftChance(motifs, 0.45 + difficulty * 0.35)) return false;
         int fy = floor[t], ny = floor[t + 1];
         // Against the wall, so the runner holding its way stops on the lift instead of walking off.
         x = d > 0 ? spans[t].r : spans[t].l;
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
-        string speed = Pace(rng, difficulty);
+        string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
         bool boarded = fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;
         if (boarded)
@@ -85,7 +85,7 @@ public static partial class StageGenerator
     static void FerryOverGap(Grid g, Random rng, StageMotifs motifs, double difficulty, int fy, int l, int r, int d, double chance)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return;
-        if (r - l + 1 < 9 || rng.NextDouble() >= chance) return;
+        if (r - l + 1 < 9 || rng.NextDouble() >= SummitFerryChance(motifs, chance)) return;
         int w = 3 + rng.Next(0, 2) + (difficulty > 0.6 ? 1 : 0);
         int s = d > 0 ? l : r;
         int a = s + d * (2 + rng.Next(0, 2));
@@ -96,7 +96,7 @@ public static partial class StageGenerator
         }
         for (int i = 1; i < w; i++) g[a + d * i, fy] = '.';
         g[a, fy] = '-';
-        string speed = Pace(rng, difficulty);
+        string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
         string delay = difficulty > 0.7 ? "Fast" : "Normal";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture,
             $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", w - 1)})"));

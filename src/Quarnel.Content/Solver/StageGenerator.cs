@@ -35,6 +35,8 @@ public enum StageMotifs
     Zipline = 1 << 14,
     /// <summary>Medley (StageGenerator.C29.cs): each candidate draws a few of the other motifs given, around one lead mechanic.</summary>
     Medley = 1 << 22,
+    /// <summary>Summit climb (StageGenerator.C29.cs): most ways up are slow lifts, most long floors have a ferry.</summary>
+    Summit = 1 << 23,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
@@ -141,7 +143,7 @@ public static partial class StageGenerator
         var spans = new (int l, int r)[tiers];
         var dirs = new int[tiers];
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
-        var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        var back = SummitBackTracks(motifs, BackTracks(motifs, tiers, descent, difficulty, rng));
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;

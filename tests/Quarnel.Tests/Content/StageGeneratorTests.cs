@@ -20,6 +20,8 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Portals
         | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline | StageMotifs.Long)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Blink | StageMotifs.Movers)]
+    [InlineData(StageMotifs.Medley | StageMotifs.Summit | StageMotifs.Long | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Cannon
+        | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Portals | StageMotifs.Zipline)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Swing)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
@@ -78,6 +80,7 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon)]
     [InlineData(StageMotifs.Springs | StageMotifs.Movers)]
     [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Spikes)]
+    [InlineData(StageMotifs.Summit | StageMotifs.Long | StageMotifs.Springs | StageMotifs.Movers | StageMotifs.Blink | StageMotifs.Cannon)]
     public void Cannons_lifts_and_ferries_sit_where_they_can_work(StageMotifs motifs)
     {
         int cannons = 0, lifts = 0, ferries = 0;

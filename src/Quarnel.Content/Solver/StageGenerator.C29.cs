@@ -63,7 +63,7 @@ public static partial class StageGenerator
 
     /// <summary>How likely a tier's way up is a lift: nearly always on a summit.</summary>
     static double SummitLiftChance(StageMotifs motifs, double chance) =>
-        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.85) : chance;
+        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.9) : chance;
 
     /// <summary>How likely a long floor opens onto a ferry: most of them on a summit.</summary>
     static double SummitFerryChance(StageMotifs motifs, double chance) =>
@@ -74,16 +74,12 @@ public static partial class StageGenerator
         !motifs.HasFlag(StageMotifs.Summit) ? pace : rng.Next(3) == 0 ? "Slowest" : "Slow";
 
     /// <summary>
-    /// A summit keeps one back-track, the one nearest the middle of the climb: a lift only joins
-    /// two tiers that both run straight, and a tower of back-tracks would leave it none.
+    /// A summit turns no tier back: a lift only joins two tiers that both run straight, and a
+    /// ride up is the longer way to spend a tier than a second crossing.
     /// </summary>
     static bool[] SummitBackTracks(StageMotifs motifs, bool[] back)
     {
-        if (!motifs.HasFlag(StageMotifs.Summit)) return back;
-        int keep = -1;
-        for (int k = 0; k < back.Length; k++)
-            if (back[k] && (keep < 0 || System.Math.Abs(2 * k - back.Length) < System.Math.Abs(2 * keep - back.Length))) keep = k;
-        for (int k = 0; k < back.Length; k++) back[k] = k == keep;
+        if (motifs.HasFlag(StageMotifs.Summit)) System.Array.Clear(back);
         return back;
     }
 }

@@ -41,11 +41,12 @@ public static partial class StageGenerator
             extras.Remove(lead);
             if (lead == StageMotifs.Zipline) chosen |= StageMotifs.Descent;
         }
-        // A summit climbs by lift: the movers always come, whatever leads.
+        // A summit climbs by lift: the movers always come, whatever leads. Its riders wait at
+        // floor edges for a lift or a ferry, so no floor there crumbles or blinks away.
         if (motifs.HasFlag(StageMotifs.Summit) && keep.HasFlag(StageMotifs.Movers))
         {
             chosen |= StageMotifs.Movers;
-            extras.Remove(StageMotifs.Movers);
+            extras.RemoveAll(m => m is StageMotifs.Movers or StageMotifs.Crumble or StageMotifs.Blink);
         }
         int want = 1 + (difficulty > 0.5 ? 1 : 0) + (difficulty > 0.85 && rng.Next(2) == 0 ? 1 : 0);
         for (int i = 0; i < want && extras.Count > 0; i++)

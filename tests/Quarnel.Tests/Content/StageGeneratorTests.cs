@@ -68,6 +68,13 @@ public sealed class StageGeneratorTests
         Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon, StageGenerator.MedleyOf(StageMotifs.Springs | StageMotifs.Cannon, 3, 1.0));
         var few = StageMotifs.Medley | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long;
         Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long, StageGenerator.MedleyOf(few, 4, 1.0));
+        // A summit always rides, and never on a floor that gives way under a waiting runner.
+        for (int seed = 0; seed < 12; seed++)
+        {
+            var m = StageGenerator.MedleyOf(all | StageMotifs.Summit, seed, 1.0);
+            Assert.True(m.HasFlag(StageMotifs.Movers) && m.HasFlag(StageMotifs.Summit), m.ToString());
+            Assert.False(m.HasFlag(StageMotifs.Crumble) || m.HasFlag(StageMotifs.Blink), m.ToString());
+        }
     }
 
     /// <summary>

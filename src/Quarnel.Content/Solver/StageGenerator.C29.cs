@@ -41,8 +41,8 @@ public static partial class StageGenerator
             extras.Remove(lead);
             if (lead == StageMotifs.Zipline) chosen |= StageMotifs.Descent;
         }
-        // A summit climbs by lift: the movers always come, whatever leads. Its riders wait at
-        // floor edges for a lift or a ferry, so no floor there crumbles or blinks away.
+        // A summit climbs by lift: the movers always come, whatever leads. A rider waits at a
+        // floor's edge for its ferry, so no floor there crumbles or blinks away.
         if (motifs.HasFlag(StageMotifs.Summit) && keep.HasFlag(StageMotifs.Movers))
         {
             chosen |= StageMotifs.Movers;
@@ -58,19 +58,19 @@ public static partial class StageGenerator
         return chosen;
     }
 
-    // A summit is a long way up: the tiers join by lifts that climb slowly and floors open onto
-    // ferries, so the runner spends the climb riding and waiting for the ride as much as running;
-    // the ones that go to and fro by themselves make that wait a moment to catch.
+    // A summit is a long way up: the tiers join by lifts that climb slowly, so the runner spends
+    // the climb riding as much as running, and each ride is a breath between the hazards. Its
+    // lifts wait for the runner to board: one going to and fro by itself on a slow path keeps a
+    // runner waiting at the edge for most of its round, which is no test of anything.
 
     /// <summary>How likely a tier's way up is a lift: nearly always on a summit.</summary>
     static double SummitLiftChance(StageMotifs motifs, double chance) =>
         motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.9) : chance;
 
-    /// <summary>How likely a long floor opens onto a ferry: most of them on a summit.</summary>
-    static double SummitFerryChance(StageMotifs motifs, double chance) =>
-        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.7) : chance;
+    /// <summary>A summit's lifts go up once the runner boards.</summary>
+    static bool SummitBoarded(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Summit);
 
-    /// <summary>A summit's platforms move slowly (a third of them slowest); elsewhere <paramref name="pace"/> stands.</summary>
+    /// <summary>A summit's lifts climb slowly (a third of them slowest); elsewhere <paramref name="pace"/> stands.</summary>
     static string SummitPace(StageMotifs motifs, Random rng, string pace) =>
         !motifs.HasFlag(StageMotifs.Summit) ? pace : rng.Next(3) == 0 ? "Slowest" : "Slow";
 

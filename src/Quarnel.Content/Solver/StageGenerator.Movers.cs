@@ -60,7 +60,7 @@ public static partial class StageGenerator
         g[x, fy] = '-';
         string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
-        bool boarded = fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;
+        bool boarded = SummitBoarded(motifs) || fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;
         if (boarded)
         {
             // An unseen trigger just above the lift: stepping on it sends the lift up, once.
@@ -85,7 +85,7 @@ public static partial class StageGenerator
     static void FerryOverGap(Grid g, Random rng, StageMotifs motifs, double difficulty, int fy, int l, int r, int d, double chance)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return;
-        if (r - l + 1 < 9 || rng.NextDouble() >= SummitFerryChance(motifs, chance)) return;
+        if (r - l + 1 < 9 || rng.NextDouble() >= chance) return;
         int w = 3 + rng.Next(0, 2) + (difficulty > 0.6 ? 1 : 0);
         int s = d > 0 ? l : r;
         int a = s + d * (2 + rng.Next(0, 2));
@@ -96,7 +96,7 @@ public static partial class StageGenerator
         }
         for (int i = 1; i < w; i++) g[a + d * i, fy] = '.';
         g[a, fy] = '-';
-        string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
+        string speed = Pace(rng, difficulty);
         string delay = difficulty > 0.7 ? "Fast" : "Normal";
         g.cells.Add(string.Create(CultureInfo.InvariantCulture,
             $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay={delay}, points={Points(d > 0 ? "Right" : "Left", w - 1)})"));

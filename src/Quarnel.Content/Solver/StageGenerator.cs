@@ -35,7 +35,7 @@ public enum StageMotifs
     Zipline = 1 << 14,
     /// <summary>Medley (StageGenerator.C29.cs): each candidate draws a few of the other motifs given, around one lead mechanic.</summary>
     Medley = 1 << 22,
-    /// <summary>Summit climb (StageGenerator.C29.cs): most ways up are slow lifts, most long floors have a ferry.</summary>
+    /// <summary>Summit climb (StageGenerator.C29.cs): most ways up are slow lifts that go up when boarded.</summary>
     Summit = 1 << 23,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>

@@ -256,7 +256,15 @@ public static class StageToolCommands
             try
             {
                 var stage = StageGenerator.Compile(gen);
-                r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays });
+                // A long stage is searched along the way its generator meant first; the solver starts from what that finds.
+                PlayInputScript? hint = null;
+                if (gen.m_route.Count > 0 && motifs.HasFlag(StageMotifs.Long))
+                {
+                    var clock = Stopwatch.StartNew();
+                    hint = RouteSearch.Find(player, stage, gen.m_route, plays, out int route_plays);
+                    Console.Error.WriteLine($"seed {seed}: the way meant {(hint == null ? "not found" : "found")} in {route_plays} plays, {clock.Elapsed.TotalSeconds:0} s");
+                }
+                r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = hint });
                 verdict = !r.Solved ? "unsolved"
                     : chapter > 1 && r.m_one_side == true ? "one side clears it"
                     : chapter > 1 && r.m_one_change == true ? "one change clears it"

@@ -6,8 +6,9 @@ namespace Quarnel.Content.Solver;
 // short however many hazards it holds. A long stage fills the whole height with tiers and turns
 // some of them into back-tracks: the way up sits at the end the runner came in by, shut until a
 // switch at the tier's far end is hit, so the runner crosses the tier, hits the switch and comes
-// back. Only hazards a runner can cross both ways go on such a tier (a blinking bridge, a ferry);
-// a crumbling floor would be gone on the way back, and a spring before a pit throws only one way.
+// back. Only hazards a runner can cross both ways go on such a tier (a ferry): a crumbling floor
+// would be gone on the way back, a spring before a pit throws only one way, and a blinking bridge
+// crossed twice asks for both crossings to fall in the short moments both its halves show.
 public static partial class StageGenerator
 {
     static bool IsLong(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Long);
@@ -54,13 +55,14 @@ public static partial class StageGenerator
         g[sx, fy + 1] = 'a';
         // Material 1: the switch starts off, so what it starts waits for the runner.
         g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {sx} {fy + 1} material=1"));
-        g.back_tiers.Add(t);
+        g.back_tiers[t] = (sx, fy + 1);
         // A star beside the switch: the trip out is rewarded, and a runner that has been there is
         // in a new state on the way back (the solver tells places apart by the stars taken).
         star(sx - d, fy + 1);
         int wall = d > 0 ? inner_l : inner_r;
         int edge = d > 0 ? l - 1 : r + 1;
         int spring_x = wall + d * rng.Next(0, 2);
+        g.way_up[t] = (spring_x, fy + 1);
         char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
         for (int x = System.Math.Min(wall, edge); x <= System.Math.Max(wall, edge); x++)
         {
@@ -68,5 +70,30 @@ public static partial class StageGenerator
             g[x, fy] = x == spring_x ? spring : '-';
             g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy} trigger={sx},{fy + 1} main=switch(show=false)"));
         }
+    }
+
+    /// <summary>
+    /// The way meant through the stage: each tier in play order, the stars over it, and on a tier
+    /// that turns back its switch. A star belongs to the highest floor below it.
+    /// </summary>
+    static List<RouteStep> Route(Grid g, int[] order, int[] floor, List<(int x, int y)> stars)
+    {
+        var route = new List<RouteStep>();
+        int taken = 0;
+        foreach (int t in order)
+        {
+            route.Add(RouteStep.Stand(floor[t]));
+            foreach (var (_, sy) in stars)
+            {
+                int owner = -1;
+                for (int u = 0; u < floor.Length; u++)
+                    if (floor[u] < sy && (owner < 0 || floor[u] > floor[owner])) owner = u;
+                if (owner == t) taken++;
+            }
+            if (taken > 0) route.Add(RouteStep.Stars(taken));
+            if (g.back_tiers.TryGetValue(t, out var sw)) route.Add(RouteStep.Touch(sw.x, sw.y));
+            if (g.way_up.TryGetValue(t, out var up)) route.Add(RouteStep.Touch(up.x, up.y));
+        }
+        return route;
     }
 }

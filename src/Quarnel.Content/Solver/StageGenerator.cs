@@ -48,6 +48,8 @@ public sealed class GeneratedStage
     public string m_name = "";
     public string m_text = "";
     public int m_width, m_height, m_tiers;
+    /// <summary>The way the generator meant through it (tiers, stars, switches in order), for a search along it.</summary>
+    public List<RouteStep> m_route = new();
 }
 
 /// <summary>
@@ -85,7 +87,9 @@ public static partial class StageGenerator
         /// <summary>Tiers the runner reaches without flying across them (by cannon shaft or lift): their stars stay within reach of the floor.</summary>
         public readonly HashSet<int> walk_tiers = new();
         /// <summary>Tiers crossed there and back (to a switch and back to the way up): only hazards crossed both ways go on them.</summary>
-        public readonly HashSet<int> back_tiers = new();
+        public readonly Dictionary<int, (int x, int y)> back_tiers = new();
+        /// <summary>Where the runner leaves a tier upwards (the cell over its spring or its portal), where known.</summary>
+        public readonly Dictionary<int, (int x, int y)> way_up = new();
 
         public Grid(int w, int h)
         {
@@ -203,6 +207,7 @@ public static partial class StageGenerator
                     var (nl, nr) = spans[t + 1];
                     int nx = dirs[t + 1] > 0 ? nl : nr;
                     g[x, floor[t] + 1] = 'O';
+                    g.way_up[t] = (x, floor[t] + 1);
                     g[nx, ny] = 'O';
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
                     // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
@@ -216,6 +221,7 @@ public static partial class StageGenerator
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
                 g[x, floor[t]] = spring;
+                g.way_up[t] = (x, floor[t] + 1);
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
                 if (stars < 2 && rng.Next(3) == 0)
                 {
@@ -236,7 +242,7 @@ public static partial class StageGenerator
             int len = r - l + 1;
             int headroom = t + 1 < tiers ? floor[t + 1] - floor[t] : height - 1 - floor[t];
             // A tier with a swing or a zipline has no other hazard: the hold is its test.
-            bool one_way = !g.back_tiers.Contains(t);
+            bool one_way = !g.back_tiers.ContainsKey(t);
             if (one_way && LayHold(g, rng, motifs, difficulty, floor[t], l, r, d, headroom, Star)) continue;
             if (descent && k < tiers - 1) LayZipline(g, rng, motifs, floor[t], floor[order[k + 1]], l, r, d, inner_l, inner_r, Star);
             if (one_way && motifs.HasFlag(StageMotifs.Spikes) && len >= 8 && rng.NextDouble() < hazard_chance)
@@ -260,7 +266,7 @@ public static partial class StageGenerator
                     g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {floor[t]} destroy_wait={wait}"));
                 }
             }
-            if (motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
+            if (one_way && motifs.HasFlag(StageMotifs.Blink) && len >= 6 && rng.NextDouble() < hazard_chance)
             {
                 // Two halves of a bridge that show in turn: wait for the one ahead.
                 int a = l + 2, b = r - 2, m = (a + b) / 2;
@@ -330,7 +336,7 @@ public static partial class StageGenerator
         sb.Append("  end\n");
         foreach (var line in g.cells) sb.Append(line).Append('\n');
         sb.Append("end\n");
-        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers };
+        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, star_cells) };
     }
 
     /// <summary>A stage-set file's text holding <paramref name="stages"/> (each a <c>stage</c> block), after a comment.</summary>

@@ -1,0 +1,185 @@
+using Quarnel.Content.Replay;
+
+namespace Quarnel.Content.Solver;
+
+/// <summary>One thing the runner does on the generator's intended way through a stage, in order.</summary>
+public readonly record struct RouteStep(RouteStep.EKind m_kind, int m_x, int m_y)
+{
+    public enum EKind
+    {
+        /// <summary>Standing on the floor of row <c>m_y</c> (a tier reached).</summary>
+        Stand,
+        /// <summary>Holding <c>m_x</c> stars or more.</summary>
+        Stars,
+        /// <summary>In the cell <c>m_x</c>, <c>m_y</c> (a switch hit).</summary>
+        Touch,
+    }
+
+    public static RouteStep Stand(int floor_row) => new(EKind.Stand, 0, floor_row);
+    public static RouteStep Stars(int n) => new(EKind.Stars, n, 0);
+    public static RouteStep Touch(int x, int y) => new(EKind.Touch, x, y);
+}
+
+/// <summary>
+/// Finds inputs along the generator's intended way through a stage, to hand the solver as its
+/// hint. The solver files the places it reaches by position and stars, so it cannot tell a tier
+/// walked before its switch was hit from the same tier after, and a long stage that turns back
+/// at switches costs it thousands of plays or defeats it. Here the places also carry how far along
+/// the intended way the runner has come (tiers reached, stars taken, switches hit, in order), and
+/// the search grows plans from the furthest ones first, with waits before a move (a bridge that
+/// blinks, a ferry to catch). What it finds is only a start: the solver plays it, shortens it and
+/// measures it like any other plan.
+/// </summary>
+public sealed class RouteSearch
+{
+    readonly IStagePlayer m_player;
+    readonly int m_stage, m_width, m_height, m_max_frames;
+    readonly IReadOnlyList<RouteStep> m_route;
+    readonly Dictionary<(int, int, int, int, int, int), Cell> m_archive = new();
+    int m_plays;
+
+    sealed class Cell
+    {
+        public sbyte[] m_plan = Array.Empty<sbyte>();
+        public int m_progress;
+        public int m_tries;
+        /// <summary>Cells from the route's next cell to touch (0 when the next step is not a cell).</summary>
+        public int m_distance;
+    }
+
+    RouteSearch(IStagePlayer player, int stage, IReadOnlyList<RouteStep> route, int max_frames)
+    {
+        m_player = player;
+        m_stage = stage;
+        m_route = route;
+        m_max_frames = max_frames;
+        var s = player.GetStage(stage);
+        m_width = s.m_row_cnt;
+        m_height = s.m_column_cnt;
+    }
+
+    /// <summary>
+    /// Searches a three-star clear of <paramref name="stage"/> (a candidate, played in the place of
+    /// stage 0) along <paramref name="route"/>, within <paramref name="max_plays"/> plays; null when none turned up.
+    /// </summary>
+    public static PlayInputScript? Find(IStagePlayer player, x2bStage stage, IReadOnlyList<RouteStep> route, int max_plays, out int plays, int max_frames = 60 * 45)
+    {
+        plays = 0;
+        if (route.Count == 0) return null;
+        var old = player.PutStage(0, stage);
+        try
+        {
+            var search = new RouteSearch(player, 0, route, max_frames);
+            var plan = search.Search(max_plays);
+            plays = search.m_plays;
+            return plan == null ? null : StageSolver.ToScript(plan);
+        }
+        finally { player.PutStage(0, old); }
+    }
+
+    (int x, int y) CellOf(System.Numerics.Vector3 pos) =>
+        ((int)MathF.Round(pos.Z + (m_width - 1) * 0.5f), (int)MathF.Round(pos.Y + 0.5f + (m_height - 1) * 0.5f));
+
+    /// <summary>Plays a plan, files the places reached with how far along the route each is; true when it clears with three stars.</summary>
+    bool Try(sbyte[] plan)
+    {
+        m_plays++;
+        int progress = 0;
+        var last_pos = new System.Numerics.Vector3(float.NaN);
+        var outcome = m_player.Play(m_stage, EGameMode.Normal, StageSolver.ToScript(plan), plan.Length, (step, player, _) =>
+        {
+            if (player == null) return;
+            int frames = step + 1;
+            if (frames > plan.Length) return;
+            var name = player.BehaviourController.ActivedBehaviour?.Name ?? "";
+            if (name == "dead") return;
+            var pos = player.Transform.Position;
+            var (cx, cy) = CellOf(pos);
+            int stars = GameSystem.Get()?.GameProperty.m_rating.Get() ?? 0;
+            while (progress < m_route.Count)
+            {
+                var r = m_route[progress];
+                bool met = r.m_kind switch
+                {
+                    RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
+                    RouteStep.EKind.Stars => stars >= r.m_x,
+                    _ => cx == r.m_x && cy == r.m_y,
+                };
+                if (!met) break;
+                progress++;
+            }
+            int air = name == "normal" ? 0 : player.Movement.m_velocity.Y > 0f ? 1 : 2;
+            // Standing still is filed by the moment too, so a wait (for a bridge, a ferry) is a place of its own.
+            int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
+            last_pos = pos;
+            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), stars, air, moment);
+            if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
+            int distance = 0;
+            if (progress < m_route.Count && m_route[progress] is { m_kind: RouteStep.EKind.Touch } next)
+                distance = System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+            m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
+        });
+        return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
+    }
+
+    static readonly int[] ms_lengths = { 6, 18, 40 };
+    static readonly int[] ms_waits = { 12, 30, 60 };
+
+    sbyte[]? Search(int max_plays)
+    {
+        foreach (sbyte first in new sbyte[] { 1, -1 })
+        {
+            var plan = Enumerable.Repeat(first, ms_lengths[^1]).ToArray();
+            if (Try(plan)) return plan;
+        }
+        while (m_plays < max_plays)
+        {
+            // The furthest along the route first, and of those the nearest the next cell to touch
+            // (a tier's far end, its way up); a place tried often gives way to one a step behind.
+            Cell? pick = null;
+            double best = double.MinValue;
+            foreach (var c in m_archive.Values)
+            {
+                if (c.m_plan.Length + ms_lengths[0] > m_max_frames) continue;
+                double score = c.m_progress * 4.0 - c.m_tries - c.m_distance * 0.15 + c.m_plan.Length * 1e-4;
+                if (score > best) { best = score; pick = c; }
+            }
+            if (pick == null) return null;
+            if (Environment.GetEnvironmentVariable("ROUTE_DEBUG") != null && m_plays % 100 < 17)
+                Console.Error.WriteLine($"{m_plays} plays, {m_archive.Count} places, pick progress {pick.m_progress}/{m_route.Count} tries {pick.m_tries} len {pick.m_plan.Length}");
+            pick.m_tries++;
+            var start = pick.m_plan;
+            sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;
+            foreach (int len in ms_lengths)
+            foreach (sbyte side in new sbyte[] { 1, -1, 0 })
+            {
+                var plan = Extend(start, 0, 0, side, len, false);
+                if (Try(plan)) return plan;
+            }
+            if (last != 0)
+            {
+                var tap = Extend(start, 0, 0, last, ms_lengths[1], true);
+                if (Try(tap)) return tap;
+            }
+            // Wait, then go: what a blinking bridge, a ferry or a lift asks for.
+            foreach (int wait in ms_waits)
+            foreach (sbyte side in new sbyte[] { 1, -1 })
+            {
+                var plan = Extend(start, wait, 0, side, ms_lengths[1], false);
+                if (Try(plan)) return plan;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The plan, then <paramref name="wait"/> frames holding <paramref name="wait_side"/>, then <paramref name="len"/> frames of <paramref name="side"/> (the first let go for a tap).</summary>
+    static sbyte[] Extend(sbyte[] start, int wait, sbyte wait_side, sbyte side, int len, bool tap)
+    {
+        var plan = new sbyte[start.Length + wait + len];
+        start.CopyTo(plan, 0);
+        for (int f = start.Length; f < start.Length + wait; f++) plan[f] = wait_side;
+        for (int f = start.Length + wait; f < plan.Length; f++) plan[f] = side;
+        if (tap) plan[start.Length + wait] = 0;
+        return plan;
+    }
+}

@@ -32,6 +32,7 @@ public static partial class StageGenerator
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy + 1] = 'F';
+        g.way_up[t] = (x, fy + 1); // the way meant gets into the cannon
         string speed = rise >= 4 ? "Fast" : "Normal";
         bool turning = difficulty > 0.45 && rng.NextDouble() < difficulty * 0.6;
         string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "main=direction(dir=Up)";

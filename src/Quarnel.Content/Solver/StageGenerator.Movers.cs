@@ -58,6 +58,7 @@ public static partial class StageGenerator
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
+        g.way_up[t] = (x, fy + 1); // the way meant steps onto the lift
         string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
         bool boarded = SummitBoarded(motifs) || fy <= 1 || difficulty < 0.6 || rng.NextDouble() > 0.3;

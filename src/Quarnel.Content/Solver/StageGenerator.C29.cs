@@ -67,6 +67,10 @@ public static partial class StageGenerator
     static double SummitLiftChance(StageMotifs motifs, double chance) =>
         motifs.HasFlag(StageMotifs.Summit) ? System.Math.Max(chance, 0.9) : chance;
 
+    /// <summary>A cannon takes a summit's way up now and then only, so the lifts tried after it get most.</summary>
+    static double SummitCannonChance(StageMotifs motifs, double chance) =>
+        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Min(chance, 0.2) : chance;
+
     /// <summary>A summit's lifts go up once the runner boards.</summary>
     static bool SummitBoarded(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Summit);
 

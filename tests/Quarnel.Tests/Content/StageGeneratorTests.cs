@@ -130,6 +130,9 @@ public sealed class StageGeneratorTests
                     Assert.True(Floor(x - 1, y + n) || Floor(x + 1, y + n), $"lift {x},{y} stops beside no floor in {where}");
                     if (way.m_move_type == EMove.Once)
                         Assert.True(cell.m_trigger_id == x + (y + 1) * w && At(x, y + 1) == EBlock.Block_Trigger_3, $"boarded lift {x},{y} has no trigger above it in {where}");
+                    // A summit's lifts are rides, not waits: boarded, and slow.
+                    if (motifs.HasFlag(StageMotifs.Summit))
+                        Assert.True(way.m_move_type == EMove.Once && way.m_move_speed is ESpeed.Slow or ESpeed.Slowest, $"summit lift {x},{y} in {where}");
                 }
                 else
                 {
@@ -144,6 +147,8 @@ public sealed class StageGeneratorTests
         // The motifs asked for do appear.
         if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
         if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > 10 && ferries > 5, $"{lifts} lifts, {ferries} ferries");
+        // Most of a summit's ways up are lifts: well over one a stage.
+        if (motifs.HasFlag(StageMotifs.Summit)) Assert.True(lifts > 100, $"{lifts} summit lifts");
     }
 
     [Fact]

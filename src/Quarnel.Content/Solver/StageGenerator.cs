@@ -209,6 +209,7 @@ public static partial class StageGenerator
                     g[x, floor[t] + 1] = 'O';
                     g.way_up[t] = (x, floor[t] + 1);
                     g[nx, ny] = 'O';
+                    g.walk_tiers.Add(t + 1); // a runner put down by a portal has no rise to catch a high star with
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
                     // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
                     g.cells.Add($"  cell {nx} {ny} portal={x},{floor[t] + 1}");

@@ -71,6 +71,13 @@ public static partial class StageGenerator
     static double SummitCannonChance(StageMotifs motifs, double chance) =>
         motifs.HasFlag(StageMotifs.Summit) ? System.Math.Min(chance, 0.2) : chance;
 
+    /// <summary>
+    /// A ferry crosses a summit's floor now and then only: one to catch on every tier between the
+    /// rides would make the climb a string of waits at floor edges.
+    /// </summary>
+    static double SummitFerryChance(StageMotifs motifs, double chance) =>
+        motifs.HasFlag(StageMotifs.Summit) ? System.Math.Min(chance, 0.2) : chance;
+
     /// <summary>A summit's lifts go up once the runner boards.</summary>
     static bool SummitBoarded(StageMotifs motifs) => motifs.HasFlag(StageMotifs.Summit);
 

@@ -86,7 +86,7 @@ public static partial class StageGenerator
     static void FerryOverGap(Grid g, Random rng, StageMotifs motifs, double difficulty, int fy, int l, int r, int d, double chance)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return;
-        if (r - l + 1 < 9 || rng.NextDouble() >= chance) return;
+        if (r - l + 1 < 9 || rng.NextDouble() >= SummitFerryChance(motifs, chance)) return;
         int w = 3 + rng.Next(0, 2) + (difficulty > 0.6 ? 1 : 0);
         int s = d > 0 ? l : r;
         int a = s + d * (2 + rng.Next(0, 2));

@@ -23,6 +23,68 @@ public static class StageToolCommands
         stage.Subcommands.Add(GenerateCommand(stdout, stderr));
         stage.Subcommands.Add(LayoutsCommand(stdout, stderr));
         stage.Subcommands.Add(LimitsCommand(stdout, stderr));
+        stage.Subcommands.Add(DetoursCommand(stdout, stderr));
+    }
+
+    /// <summary>Plays a search may spend looking for a clear that leaves a star behind.</summary>
+    public const int DetourPlays = 1500;
+
+    /// <summary>
+    /// <c>stage detours [STAGES] [--write]</c>: for each stage, whether a star asks for more than the
+    /// straight way (a clear that leaves a star behind, no slower than the recorded solution);
+    /// --write keeps the verdicts in content/solutions/detours.tsv, which 'stage measures' reads.
+    /// </summary>
+    static Command DetoursCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var stages = StagesArgument();
+        var jobs = JobsOption();
+        var write = new Option<bool>("--write") { Description = "Keep the verdicts in content/solutions/detours.tsv" };
+        var plays = new Option<int>("--max-plays") { Description = "Plays the search may spend on a stage", DefaultValueFactory = _ => DetourPlays };
+        var child = new Option<bool>("--one") { Description = "Search in this process only", Hidden = true };
+        var cmd = new Command("detours", "Search each stage for a clear that leaves a star behind and is no slower than its solution: a star that asks for more than the straight way");
+        cmd.Arguments.Add(stages);
+        foreach (var o in new Option[] { jobs, write, plays, child }) cmd.Options.Add(o);
+        cmd.SetAction(parse =>
+        {
+            var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
+            if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
+            var solutions = Path.Combine(content, "solutions");
+            if (parse.GetValue(child)) return DetourHere(parse.GetValue(stages) ?? "all", solutions, parse.GetValue(plays), stdout, stderr);
+            var rows = new List<string>();
+            int code = Fan("detours", parse.GetValue(stages) ?? "all", parse.GetValue(jobs),
+                new List<string> { "--max-plays", parse.GetValue(plays).ToString(CultureInfo.InvariantCulture) }, stdout, stderr, rows);
+            if (code == Cli.ExitUsage) return code;
+            if (parse.GetValue(write)) StageMeasures.MergeDetours(Path.Combine(solutions, StageMeasures.DetoursFile), rows);
+            int none = rows.Count(r => r.Split('\t')[1] != "yes");
+            stdout.WriteLine($"{rows.Count - none} of {rows.Count} stages have a star off the straight way");
+            return code;
+        });
+        return cmd;
+    }
+
+    static int DetourHere(string stages_text, string solutions, int plays, TextWriter stdout, TextWriter stderr)
+    {
+        using var player = SessionStagePlayer.Boot();
+        var (stages, error) = StageArgument.ParseList(stages_text, player.StageCount);
+        if (stages == null)
+        {
+            stderr.WriteLine($"quarnel: {error}");
+            return Cli.ExitUsage;
+        }
+        foreach (int n in stages)
+        {
+            var file = Path.Combine(solutions, $"{n:D3}.inputs");
+            string row;
+            if (!File.Exists(file)) row = $"{n}\tunknown\t-\t-";
+            else
+            {
+                try { row = StageMeasures.DetourRow(n, RouteSearch.StarOffTheWay(player, n, PlayInputScript.Load(file), plays)); }
+                catch (PlayInputFormatException e) { stderr.WriteLine($"quarnel: {e.Message}"); row = $"{n}\tunknown\t-\t-"; }
+            }
+            stdout.WriteLine("row\t" + row);
+            stdout.Flush();
+        }
+        return Cli.ExitOk;
     }
 
     static List<x2bStage> ShippedStages(TextWriter stderr)
@@ -238,6 +300,9 @@ public static class StageToolCommands
         return cmd;
     }
 
+    /// <summary>The verdict on a candidate whose every star lies on the fastest way the search found.</summary>
+    const string NoDetour = "every star on the straight way";
+
     static string B64(string s) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(s));
     static string UnB64(string s) => System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(s));
 
@@ -269,6 +334,13 @@ public static class StageToolCommands
                     : chapter > 1 && r.m_one_side == true ? "one side clears it"
                     : chapter > 1 && r.m_one_change == true ? "one change clears it"
                     : StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) ?? "kept";
+                // Every stage keeps a star that asks for more than the straight way.
+                if (verdict == "kept" && r.m_inputs != null)
+                {
+                    var old = player.PutStage(0, stage);
+                    try { if (RouteSearch.StarOffTheWay(player, 0, r.m_inputs, DetourPlays) == null) verdict = NoDetour; }
+                    finally { player.PutStage(0, old); }
+                }
             }
             catch (Exception e) when (e is ContentSourceException or InvalidOperationException) { verdict = "bad: " + e.Message.Replace('\t', ' ').Replace('\n', ' '); }
             stdout.WriteLine(string.Join('\t', "cand", seed.ToString(CultureInfo.InvariantCulture), diff.ToString("0.###", CultureInfo.InvariantCulture), verdict,
@@ -428,7 +500,9 @@ public static class StageToolCommands
             var table = StageMeasures.Load(file);
             var root = Quarnel.Engine.ResourceRegistry.FindDefaultRoot(AppContext.BaseDirectory) ?? Quarnel.Engine.ResourceRegistry.FindDefaultRoot(Directory.GetCurrentDirectory());
             var stages = root == null ? new List<x2bStage>() : StageCommands.LoadStageSets(new Quarnel.Engine.ResourceRegistry { Root = root }, stderr);
-            StageMeasures.Report(table, stages, stdout);
+            var detours = StageMeasures.LoadDetours(Path.Combine(content, "solutions", StageMeasures.DetoursFile));
+            if (detours.Count == 0) stdout.WriteLine("(no star detours measured: run 'quarnel stage detours all --write')");
+            StageMeasures.Report(table, stages, stdout, detours);
             return Cli.ExitOk;
         });
         return cmd;

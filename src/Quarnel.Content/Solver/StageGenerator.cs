@@ -90,6 +90,10 @@ public static partial class StageGenerator
         public readonly Dictionary<int, (int x, int y)> back_tiers = new();
         /// <summary>Where the runner leaves a tier upwards (the cell over its spring or its portal), where known.</summary>
         public readonly Dictionary<int, (int x, int y)> way_up = new();
+        /// <summary>The goal's column when it shows only once the last tier's switch is hit.</summary>
+        public int? hidden_goal;
+        /// <summary>Stars laid beside or past a switch (one a stage), and stars that ask for more than the straight way.</summary>
+        public int switch_stars, dead_ends;
 
         public Grid(int w, int h)
         {
@@ -184,8 +188,8 @@ public static partial class StageGenerator
         }
 
         // Tiers that turn back take their switch (and its star) before any other star is placed.
-        for (int k = 0; k < tiers - 1; k++)
-            if (back[k]) LayBackTrack(g, rng, order[k], floor, spans, rises[order[k]], dirs[order[k]], inner_l, inner_r, Star);
+        for (int k = 0; k < tiers; k++)
+            if (back[k]) LayBackTrack(g, rng, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
 
         // The way up from each tier: a spring near its far end (or a portal).
         bool portals = motifs.HasFlag(StageMotifs.Portals);
@@ -221,6 +225,7 @@ public static partial class StageGenerator
                 if (!back[k + 1] && WayUpByLift(g, rng, motifs, difficulty, x, t, floor, spans, rise, d)) continue;
                 char spring = rise == 3 ? '2' : rise == 4 ? '3' : '4';
                 if (motifs.HasFlag(StageMotifs.OneShot) && rng.NextDouble() < 0.5 + difficulty * 0.3) spring = rise == 3 ? '7' : rise == 4 ? '8' : '9';
+                x = DeadEnd(g, rng, motifs, x, floor[t], d, spans[t], Star, ref spring);
                 g[x, floor[t]] = spring;
                 g.way_up[t] = (x, floor[t] + 1);
                 // A star in the rise, off to the wall side: the runner steers out and back for it.
@@ -286,12 +291,18 @@ public static partial class StageGenerator
         // Spawn on the first tier played, at the wall behind the runner; goal and result at the far end of the last.
         int t0 = order[0], tl = order[^1];
         int sxp = dirs[t0] > 0 ? spans[t0].l : spans[t0].r;
+        if (back[0]) sxp += dirs[t0]; // beside the lidded spring at the wall
+        else sxp = StarBehindSpawn(g, rng, motifs, sxp, floor[t0], dirs[t0], Star);
         g[sxp, floor[t0] + 1] = 'S';
         int dl = dirs[tl];
         var (ll, lr) = spans[tl];
         int gx = dl > 0 ? lr - 1 : ll + 1, rx = dl > 0 ? lr : ll;
-        g[gx, floor[tl] + 1] = 'G';
-        g[rx, floor[tl] + 1] = 'R';
+        if (g.hidden_goal is { } hg) gx = hg;
+        else
+        {
+            g[gx, floor[tl] + 1] = 'G';
+            g[rx, floor[tl] + 1] = 'R';
+        }
 
         // Stars: one on a tier's run, the rest off the straight path (in the air above a tier's start, at a dead end).
         // Two cells up the runner only reaches in the air: near where it comes up onto a tier (from
@@ -337,7 +348,7 @@ public static partial class StageGenerator
         sb.Append("  end\n");
         foreach (var line in g.cells) sb.Append(line).Append('\n');
         sb.Append("end\n");
-        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, star_cells) };
+        return new GeneratedStage { m_name = name, m_text = sb.ToString(), m_width = width, m_height = height, m_tiers = tiers, m_route = Route(g, order, floor, dirs, star_cells, (gx, floor[tl] + 1)) };
     }
 
     /// <summary>A stage-set file's text holding <paramref name="stages"/> (each a <c>stage</c> block), after a comment.</summary>

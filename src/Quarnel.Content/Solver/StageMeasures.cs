@@ -8,6 +8,41 @@ public sealed record StageMeasure(int Stage, bool Solved, int Frames, float Clea
 /// <summary>The solver's measures over all stages, summed up per chapter against the targets of the set.</summary>
 public static class StageMeasures
 {
+    /// <summary>Where 'stage detours --write' keeps its verdicts, beside measures.tsv.</summary>
+    public const string DetoursFile = "detours.tsv";
+    const string DetoursHeader = "stage\tstar_off_the_way\tstars\tframes";
+
+    /// <summary>A row of the detours table: whether a clear leaving a star behind turned up, its stars and frames.</summary>
+    public static string DetourRow(int stage, (int stars, int frames)? found) =>
+        string.Join('\t', stage.ToString(CultureInfo.InvariantCulture), found == null ? "no" : "yes",
+            found?.stars.ToString(CultureInfo.InvariantCulture) ?? "-", found?.frames.ToString(CultureInfo.InvariantCulture) ?? "-");
+
+    /// <summary>The detours table: stage → whether a star asks for more than the straight way ("yes", "no", "unknown").</summary>
+    public static Dictionary<int, string> LoadDetours(string file)
+    {
+        var d = new Dictionary<int, string>();
+        if (!File.Exists(file)) return d;
+        foreach (var line in File.ReadAllLines(file).Skip(1))
+        {
+            var f = line.Split('\t');
+            if (f.Length >= 2 && int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) d[n] = f[1];
+        }
+        return d;
+    }
+
+    /// <summary>Writes <paramref name="rows"/> into the detours table over the rows of the same stages (a temporary file, then renamed).</summary>
+    public static void MergeDetours(string file, IEnumerable<string> rows)
+    {
+        var all = new SortedDictionary<int, string>();
+        if (File.Exists(file))
+            foreach (var line in File.ReadAllLines(file).Skip(1))
+                if (line.Length > 0 && int.TryParse(line.Split('\t')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) all[n] = line;
+        foreach (var r in rows) all[int.Parse(r.Split('\t')[0], CultureInfo.InvariantCulture)] = r;
+        var tmp = file + ".tmp";
+        File.WriteAllLines(tmp, new[] { DetoursHeader }.Concat(all.Values));
+        File.Move(tmp, file, true);
+    }
+
     public static List<StageMeasure> Load(string file)
     {
         var c = CultureInfo.InvariantCulture;
@@ -69,9 +104,10 @@ public static class StageMeasures
     }
 
     /// <summary>Prints a line per chapter and the checks against the targets; returns the faults found.</summary>
-    public static List<string> Report(List<StageMeasure> measures, List<x2bStage> stages, TextWriter o)
+    public static List<string> Report(List<StageMeasure> measures, List<x2bStage> stages, TextWriter o, Dictionary<int, string>? detours = null)
     {
         var faults = new List<string>();
+        detours ??= new Dictionary<int, string>();
         var by = measures.ToDictionary(m => m.Stage);
         o.WriteLine("chapter  stages  solved  clear_s(min/mean/max)  window(min/mean)  presses  one_side  one_change  tiers  time_margin  bands: clear_s  window  margin");
         int chapters = (stages.Count + 9) / 10;
@@ -106,6 +142,8 @@ public static class StageMeasures
                 foreach (var m in ms.Where(m => m.OneSide == "yes")) faults.Add($"stage {m.Stage + 1}: cleared by holding one side");
                 if (one_change > ms.Count / 10) faults.Add($"chapter {ch + 1}: {one_change} stages cleared by one change of side");
             }
+            foreach (var m in ms.Where(m => detours.TryGetValue(m.Stage, out var v) && v == "no"))
+                faults.Add($"stage {m.Stage + 1}: no star asks for more than the straight way (no clear leaving one behind turned up)");
         }
         // The windows narrow on average: a line fitted through the chapters' mean windows falls.
         if (chapter_windows.Count >= 3)

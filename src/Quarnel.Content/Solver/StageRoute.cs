@@ -3,20 +3,20 @@ using Quarnel.Content.Replay;
 namespace Quarnel.Content.Solver;
 
 /// <summary>One thing the runner does on the generator's intended way through a stage, in order.</summary>
-public readonly record struct RouteStep(RouteStep.EKind m_kind, int m_x, int m_y)
+public readonly record struct RouteStep(RouteStep.EKind m_kind, int m_x, int m_y, int m_stars = 0)
 {
     public enum EKind
     {
         /// <summary>Standing on the floor of row <c>m_y</c> (a tier reached).</summary>
         Stand,
-        /// <summary>Holding <c>m_x</c> stars or more.</summary>
+        /// <summary>Holding <c>m_stars</c> stars or more, the last of them in the cell <c>m_x</c>, <c>m_y</c>.</summary>
         Stars,
         /// <summary>In the cell <c>m_x</c>, <c>m_y</c> (a switch hit).</summary>
         Touch,
     }
 
     public static RouteStep Stand(int floor_row) => new(EKind.Stand, 0, floor_row);
-    public static RouteStep Stars(int n) => new(EKind.Stars, n, 0);
+    public static RouteStep Stars(int n, int x, int y) => new(EKind.Stars, x, y, n);
     public static RouteStep Touch(int x, int y) => new(EKind.Touch, x, y);
 }
 
@@ -43,7 +43,7 @@ public sealed class RouteSearch
         public sbyte[] m_plan = Array.Empty<sbyte>();
         public int m_progress;
         public int m_tries;
-        /// <summary>Cells from the route's next cell to touch (0 when the next step is not a cell).</summary>
+        /// <summary>Cells from the route's next step (its cell, or for a tier its row; rows count double).</summary>
         public int m_distance;
     }
 
@@ -77,6 +77,48 @@ public sealed class RouteSearch
         finally { player.PutStage(0, old); }
     }
 
+    /// <summary>
+    /// Whether some star asks for more than the straight way: a clear that leaves a star behind
+    /// and is no slower than <paramref name="solution"/> (a three-star clear of stage
+    /// <paramref name="n"/>). The search starts from every place the solution passes, filed by
+    /// position alone, so where the solution turns aside for a star the straight way on is tried
+    /// from the turn. Gives the stars and frames of the clear found, or null when none turned up
+    /// within <paramref name="max_plays"/> plays (every star then lies on the fastest way found).
+    /// </summary>
+    public static (int stars, int frames)? StarOffTheWay(IStagePlayer player, int n, PlayInputScript solution, int max_plays, int max_frames = 60 * 45)
+    {
+        var search = new RouteSearch(player, n, Array.Empty<RouteStep>(), max_frames) { m_goal_only = true };
+        var plan = StageSolver.ToPlan(solution);
+        // The solution's last held side carries on to the goal, as the solver plays it.
+        plan = plan.Concat(Enumerable.Repeat(plan.Length > 0 ? plan[^1] : (sbyte)0, 60)).ToArray();
+        search.m_seeding = true;
+        search.Try(plan);
+        search.m_seeding = false;
+        if (search.m_goal_frames == 0) return null;
+        search.m_solution = plan;
+        search.m_limit = search.m_goal_frames;
+        search.m_goal_frames = 0;
+        search.Search(max_plays);
+        return search.m_goal_frames > 0 ? (search.m_goal_stars, search.m_goal_frames) : null;
+    }
+
+    /// <summary>Searching for a clear that leaves a star: places are filed without the stars taken, and any goal counts.</summary>
+    bool m_goal_only;
+    /// <summary>A goal-only clear counts when it takes at most this many frames (0: any).</summary>
+    int m_limit;
+    int m_goal_stars, m_goal_frames;
+    /// <summary>
+    /// The solution, and the frame it passes each place at: a plan reaching one of those places
+    /// sooner goes on with the rest of the solution from there (the straight way rejoining it).
+    /// </summary>
+    sbyte[]? m_solution;
+    bool m_seeding;
+    readonly Dictionary<(int, int, int, int, int, int), int> m_seed_frames = new();
+    /// <summary>Frames at which the solution takes a star: the straight way leaves it shortly before.</summary>
+    readonly List<int> m_pickups = new();
+    int m_seed_stars;
+    (sbyte[] prefix, int from)? m_splice;
+
     (int x, int y) CellOf(System.Numerics.Vector3 pos) =>
         ((int)MathF.Round(pos.Z + (m_width - 1) * 0.5f), (int)MathF.Round(pos.Y + 0.5f + (m_height - 1) * 0.5f));
 
@@ -102,7 +144,7 @@ public sealed class RouteSearch
                 bool met = r.m_kind switch
                 {
                     RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
-                    RouteStep.EKind.Stars => stars >= r.m_x,
+                    RouteStep.EKind.Stars => stars >= r.m_stars,
                     _ => cx == r.m_x && cy == r.m_y,
                 };
                 if (!met) break;
@@ -112,13 +154,48 @@ public sealed class RouteSearch
             // Standing still is filed by the moment too, so a wait (for a bridge, a ferry) is a place of its own.
             int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
             last_pos = pos;
-            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), stars, air, moment);
+            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment);
+            if (m_seeding)
+            {
+                m_seed_frames.TryAdd(key, frames);
+                if (stars > m_seed_stars) { m_seed_stars = stars; m_pickups.Add(frames); }
+            }
+            else if (m_solution != null && m_splice == null && m_seed_frames.TryGetValue(key, out int at) && frames + 3 < at && stars < 3)
+                m_splice = (plan[..frames], at);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
             int distance = 0;
-            if (progress < m_route.Count && m_route[progress] is { m_kind: RouteStep.EKind.Touch } next)
-                distance = System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+            if (progress < m_route.Count)
+            {
+                var next = m_route[progress];
+                distance = next.m_kind == RouteStep.EKind.Stand ? 2 * System.Math.Abs(next.m_y + 1 - cy)
+                    : System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+            }
             m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
         });
+        if (m_goal_only)
+        {
+            if (m_splice is { } sp && m_solution != null)
+            {
+                // Rejoin the solution where this plan overtook it, and see whether that clears.
+                m_splice = null;
+                var joined = sp.prefix.Concat(m_solution[sp.from..]).ToArray();
+                var saved = m_solution;
+                m_solution = null;
+                bool ok = Try(joined);
+                m_solution = saved;
+                m_splice = null;
+                if (ok) return true;
+            }
+            bool goal = outcome.m_result == EPlayResult.Goal && outcome.m_deaths == 0;
+            if (m_limit == 0 && goal) { m_goal_frames = outcome.m_frames; m_goal_stars = outcome.m_stars; }
+            if (m_limit > 0 && goal && outcome.m_stars < 3 && outcome.m_frames <= m_limit)
+            {
+                m_goal_frames = outcome.m_frames;
+                m_goal_stars = outcome.m_stars;
+                return true;
+            }
+            return false;
+        }
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
     }
 
@@ -142,14 +219,22 @@ public sealed class RouteSearch
             {
                 if (c.m_plan.Length + ms_lengths[0] > m_max_frames) continue;
                 double score = c.m_progress * 4.0 - c.m_tries - c.m_distance * 0.15 + c.m_plan.Length * 1e-4;
+                // Looking for a way that leaves a star: from the places the solution passes on its way to one.
+                if (m_goal_only && !NearPickup(c.m_plan.Length)) score -= 2;
                 if (score > best) { best = score; pick = c; }
             }
             if (pick == null) return null;
-            if (Environment.GetEnvironmentVariable("ROUTE_DEBUG") != null && m_plays % 100 < 17)
-                Console.Error.WriteLine($"{m_plays} plays, {m_archive.Count} places, pick progress {pick.m_progress}/{m_route.Count} tries {pick.m_tries} len {pick.m_plan.Length}");
             pick.m_tries++;
             var start = pick.m_plan;
             sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;
+            if (m_goal_only)
+            {
+                // Only turning aside: the straight way on rejoins the solution, which carries it to the goal.
+                foreach (int len in ms_lengths.AsSpan(1))
+                foreach (sbyte side in new sbyte[] { 1, -1 })
+                    if (Try(Extend(start, 0, 0, side, len, false))) return null;
+                continue;
+            }
             foreach (int len in ms_lengths)
             foreach (sbyte side in new sbyte[] { 1, -1, 0 })
             {
@@ -170,6 +255,13 @@ public sealed class RouteSearch
             }
         }
         return null;
+    }
+
+    bool NearPickup(int frames)
+    {
+        foreach (int f in m_pickups)
+            if (frames <= f && frames >= f - 90) return true;
+        return false;
     }
 
     /// <summary>The plan, then <paramref name="wait"/> frames holding <paramref name="wait_side"/>, then <paramref name="len"/> frames of <paramref name="side"/> (the first let go for a tap).</summary>

@@ -186,16 +186,17 @@ public sealed class StageGeneratorTests
     }
 
     /// <summary>
-    /// A tier that turns back is only passable once its switch is hit: the switch stands against
-    /// the far wall with a star beside it, every hidden cell it shows lies in the tier's floor row
-    /// over open air at the end the runner came in by, one of them a spring, and nothing that
-    /// works one way only (a crumbling floor, a pit after a hop) lies on the tier.
+    /// A tier that turns back is only passable once its switch is hit. The switch stands at the far
+    /// end (against the wall, at the brink of lava, or a step short of a star at the wall); what it
+    /// starts lies at the other end: a lid over a spring (the first tier), a floor with a spring over
+    /// the opening below (a middle tier), or a floor with the goal (the last). Nothing that works one
+    /// way only (a crumbling floor, a pit after a hop) lies on such a tier.
     /// </summary>
     [Fact]
-    public void A_tier_that_turns_back_opens_its_way_up_at_its_near_end_from_a_switch_at_its_far_wall()
+    public void A_tier_that_turns_back_opens_its_way_on_at_its_near_end_from_a_switch_at_its_far_end()
     {
         var motifs = StageMotifs.Springs | StageMotifs.Long | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Blink;
-        int turns = 0;
+        int turns = 0, lids = 0, goals = 0;
         for (int seed = 0; seed < 40; seed++)
         {
             var gen = StageGenerator.Generate(seed, motifs, seed / 39.0, "t");
@@ -205,28 +206,43 @@ public sealed class StageGeneratorTests
             var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
             EBlock At(int x, int y) => byIndex.TryGetValue(x + y * w, out var c) ? c.m_block_type : EBlock.Block_Empty;
             Assert.True(stage.m_column_cnt >= StageGenerator.MaxHeight - 2, $"a long stage uses the height: {where}");
-            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_1))
+            foreach (var sw in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5))
             {
                 turns++;
                 int sx = sw.m_index % w, sy = sw.m_index / w, fy = sy - 1;
-                Assert.True(sx == 1 || sx == w - 2, $"switch {sx},{sy} is not against a wall in {where}");
-                Assert.True(sw.m_material_id % 2 == 1, $"switch {sx},{sy} starts on in {where}");
-                int inward = sx == 1 ? 1 : -1;
-                Assert.Equal(EBlock.Block_Star, At(sx + inward, sy));
                 var shown = stage.m_grids.Where(g => g.m_trigger_id == sw.m_index).ToList();
-                Assert.True(shown.Count >= 3, $"switch {sx},{sy} opens nothing in {where}");
-                Assert.All(shown, g => Assert.True(g.m_behaviours[0] is BlockBehaviourSwitch { m_show: false } && g.m_index / w == fy, where));
-                Assert.Contains(shown, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
+                Assert.NotEmpty(shown);
                 var xs = shown.Select(g => g.m_index % w).ToList();
-                // At the other end of the tier, and over open air down to the tier below.
-                Assert.True(sx == 1 ? xs.Min() > w / 2 : xs.Max() < w / 2, $"switch {sx},{sy} opens its own end in {where}");
-                Assert.All(xs, x => Assert.True(At(x, fy - 1) is EBlock.Block_Empty or EBlock.Block_Star, where));
+                int out_dir = xs.Max() < w / 2 ? 1 : -1; // the switch lies away from what it opens
+                Assert.True(out_dir > 0 ? xs.Max() < sx : xs.Min() > sx, $"switch {sx},{sy} opens its own end in {where}");
+                int wall = out_dir > 0 ? w - 2 : 1;
+                // At the brink: a cell of floor, then lava to the wall.
+                bool brink = At(sx + out_dir, fy) != EBlock.Block_Trap_6 && System.Math.Abs(wall - sx) >= 2
+                    && Enumerable.Range(2, System.Math.Abs(wall - sx) - 1).All(i => At(sx + out_dir * i, fy) == EBlock.Block_Trap_6);
+                bool star_past = sx + out_dir == wall && At(wall, sy) == EBlock.Block_Star;
+                Assert.True(sx == wall || brink || star_past, $"switch {sx},{sy} is short of the far wall with nothing past it in {where}");
+                if (shown.Any(g => g.m_behaviours[0] is BlockBehaviourSwitch { m_show: true }))
+                {
+                    // The first tier: a lid over a spring behind the spawn.
+                    lids++;
+                    var lid = Assert.Single(shown);
+                    Assert.True(At(lid.m_index % w, lid.m_index / w - 1) is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5, where);
+                }
+                else
+                {
+                    Assert.All(shown, g => Assert.True(g.m_behaviours[0] is BlockBehaviourSwitch { m_show: false }, where));
+                    var floor = shown.Where(g => g.m_index / w == fy).ToList();
+                    Assert.True(floor.Count >= 3, $"switch {sx},{sy} shows no floor in {where}");
+                    Assert.All(floor, g => Assert.True(At(g.m_index % w, fy - 1) is EBlock.Block_Empty or EBlock.Block_Star, where));
+                    if (shown.Any(g => g.m_block_type == EBlock.Block_Goal)) goals++;
+                    else Assert.Contains(floor, g => g.m_block_type is >= EBlock.Block_Jump_1 and <= EBlock.Block_Jump_5);
+                }
                 for (int x = 1; x < w - 1; x++)
-                    Assert.False(At(x, fy) is EBlock.Block_Normal_Destroy_1 or EBlock.Block_Trap_3 or EBlock.Block_Trap_6 or EBlock.Block_Jump_1,
+                    Assert.False(At(x, fy) is EBlock.Block_Normal_Destroy_1 or EBlock.Block_Trap_3 or EBlock.Block_Jump_1,
                         $"a one-way hazard at {x},{fy} on a tier crossed both ways in {where}");
             }
         }
-        Assert.True(turns >= 40, $"{turns} tiers turn back in 40 long stages");
+        Assert.True(turns >= 60 && lids >= 5 && goals >= 5, $"{turns} tiers turn back, {lids} lids, {goals} goals behind a switch in 40 long stages");
     }
 
     [Fact]

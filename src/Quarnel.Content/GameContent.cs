@@ -26,4 +26,30 @@ public static class GameContent
         StageContent.Register(ctx.Resources);
         return resourcesRoot;
     }
+
+    static int ms_prepared;
+
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures the menus are built with (landscapes,
+    /// icons, gift art) and making the characters' meshes and clips: they need no engine, and the
+    /// loading screen's paced steps leave the time. Whatever asks for one first still gets it,
+    /// waiting for it if it is being made. Once a run; the loading screen starts it.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref ms_prepared, 1) != 0) return;
+        ActorContent.PrepareInBackground();
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // A failure is kept by the picture's own cache and meets the screen that asks for it,
+            // where a failure at load is reported; it must not end the game from a worker.
+            try
+            {
+                Background.BackgroundContent.PrepareLandscapes();
+                PanelIcons.Prepare();
+                EconomyArt.Prepare();
+            }
+            catch (Exception) { }
+        });
+    }
 }

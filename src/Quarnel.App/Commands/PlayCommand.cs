@@ -99,6 +99,8 @@ public static class PlayCommand
     public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false, int replay_again = -1, StartupTimings? timings = null)
     {
         double toCommand = timings != null ? StartupTimings.SinceProcessStart() : 0;
+        // The game's sounds and music are synthesized while the window opens.
+        Quarnel.Content.Sounds.SoundLibrary.RenderInBackground();
         using var host = new WindowHost(options, stderr) { PaceItself = timings != null };
         if (timings != null) host.FrameDone += h => timings.OnFrame(h, toCommand, stdout);
         IAudioDevice? audio = null;
@@ -146,12 +148,17 @@ public static class PlayCommand
     /// start, the window and the game's set-up, then each frame's own work (logic, drawing,
     /// showing it) apart from the wait for the next 1/60 s, which is where the loading screen's
     /// timed card, the fades and the one-step-a-frame loading spend most of their time.
+    /// A frame's own work splits into the game's (logic, loading steps, building screens),
+    /// issuing the drawing, and showing it (the swap: on a software GL that is where the pixels
+    /// are made). What keeps the player waiting beyond those timed waits and paced steps is the
+    /// command's start, the set-up and whatever any frame took past its 1/60 s.
     /// </summary>
     public sealed class StartupTimings
     {
+        const double Pace = 1.0 / 60.0;
         readonly System.Diagnostics.Stopwatch m_wall = System.Diagnostics.Stopwatch.StartNew();
-        double m_work, m_max_work;
-        int m_max_work_frame, m_frames, m_max_bytes_frame;
+        double m_work, m_max_work, m_draw, m_show, m_over, m_over_game;
+        int m_max_work_frame, m_frames, m_max_bytes_frame, m_over_frames;
         long m_bytes0 = GC.GetAllocatedBytesForCurrentThread(), m_max_bytes, m_first_bytes;
         bool m_done;
         PanelTitle? m_title;
@@ -170,8 +177,19 @@ public static class PlayCommand
             m_bytes0 = bytes;
             if (m_frames == 0) m_first_bytes = frameBytes;
             if (frameBytes > m_max_bytes) (m_max_bytes, m_max_bytes_frame) = (frameBytes, m_frames);
-            m_work += h.LastFrameWork;
-            if (h.LastFrameWork > m_max_work) (m_max_work, m_max_work_frame) = (h.LastFrameWork, m_frames);
+            double work = h.LastFrameWork, draw = 0, show = 0;
+            if (h.WindowRenderer is { } renderer) (draw, show) = (renderer.LastDrawSeconds, renderer.LastShowSeconds);
+            m_work += work;
+            m_draw += draw;
+            m_show += show;
+            if (work > Pace)
+            {
+                m_over += work - Pace;
+                m_over_frames++;
+            }
+            // What the frame's game work alone would have overrun by, had drawing cost nothing.
+            m_over_game += System.Math.Max(0, work - draw - show - Pace);
+            if (work > m_max_work) (m_max_work, m_max_work_frame) = (work, m_frames);
             m_frames++;
             if (GameLauncher.Game == null || PanelInitialize.Get() is not { m_initialized: true }) return;
             m_title ??= EngineObject.FindObjectOfType<PanelTitle>();
@@ -183,8 +201,11 @@ public static class PlayCommand
             stdout.WriteLine(string.Format(inv, "  runtime start to the game's command: {0:F2} s", toCommand));
             stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s", setup));
             stdout.WriteLine(string.Format(inv, "  {0} frames: {1:F2} s, of which {2:F2} s their own work and {3:F2} s waiting for the 60 fps pace", m_frames, frames, m_work, frames - m_work));
+            stdout.WriteLine(string.Format(inv, "    own work: {0:F2} s the game's, {1:F2} s issuing the drawing, {2:F2} s showing it", m_work - m_draw - m_show, m_draw, m_show));
             stdout.WriteLine(string.Format(inv, "  longest frame: {0:F0} ms (frame {1})", m_max_work * 1000, m_max_work_frame));
+            stdout.WriteLine(string.Format(inv, "  frames past their 1/60 s: {0}, {1:F2} s beyond it ({2:F2} s of it the game's own work)", m_over_frames, m_over, m_over_game));
             stdout.WriteLine(string.Format(inv, "real work: {0:F2} s (command start, set-up and the frames' own work)", toCommand + setup + m_work));
+            stdout.WriteLine(string.Format(inv, "beyond the timed waits and paced steps: {0:F2} s (command start, set-up and the frames' time past 1/60 s)", toCommand + setup + m_over));
             stdout.WriteLine(string.Format(inv, "allocated: first frame {0:F1} MB, largest frame {1:F1} MB (frame {2})", m_first_bytes / 1e6, m_max_bytes / 1e6, m_max_bytes_frame));
             h.Context.Application.Quit();
         }

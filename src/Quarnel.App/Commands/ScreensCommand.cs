@@ -203,6 +203,8 @@ public static class ScreensCommand
             stderr.WriteLine("quarnel screens: --tile is at least 1");
             return Cli.ExitUsage;
         }
+        // The game's sounds and music are synthesized while the window opens.
+        Quarnel.Content.Sounds.SoundLibrary.RenderInBackground();
         using var host = new WindowHost(options, stderr);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;

@@ -187,6 +187,53 @@ public static class ActorContent
         }
     }
 
+    /// <summary>
+    /// The pictures of every character at <paramref name="size"/>, in <see cref="EActor"/> order:
+    /// each figure posed here (that needs the engine), the missing ones painted side by side on
+    /// worker threads, the same pixels as one at a time.
+    /// </summary>
+    public static Sprite[] CreatePortraits(int size = 128)
+    {
+        lock (ms_portrait_lock)
+        {
+            var all = new Sprite[ms_built.Length];
+            var missing = new List<int>();
+            for (int i = 0; i < all.Length; i++)
+                if (ms_portraits.TryGetValue(((EActor)i, size), out var cached)) all[i] = cached;
+                else missing.Add(i);
+            var posed = new List<CharacterPortraits.Tri>[missing.Count];
+            for (int k = 0; k < missing.Count; k++)
+            {
+                var b = Of((EActor)missing[k]);
+                posed[k] = CharacterPortraits.Collect(b.Design, b.Meshes, b.Clips[0]);
+            }
+            var painted = new Texture2D[missing.Count];
+            Parallel.For(0, missing.Count, k => painted[k] = CharacterPortraits.Paint(posed[k], size, Of((EActor)missing[k]).Design.Name));
+            for (int k = 0; k < missing.Count; k++)
+            {
+                var sprite = Sprite.Create(painted[k], size);
+                ms_portraits[((EActor)missing[k], size)] = sprite;
+                all[missing[k]] = sprite;
+            }
+            return all;
+        }
+    }
+
+    /// <summary>
+    /// Starts making every character's meshes and clips on worker threads, so the first screen
+    /// that shows all of them (the character list's pictures, built with the menus) finds them
+    /// made. Whatever asks for one first still gets it, waiting for it if need be.
+    /// </summary>
+    public static void PrepareInBackground() =>
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // A failure stays in the character's Lazy and meets whoever asks for it.
+            try { Parallel.For(0, ms_built.Length, Prepare); }
+            catch (AggregateException) { }
+        });
+
+    static void Prepare(int i) => _ = ms_built[i].Value;
+
     static readonly Dictionary<(EActor, int), Sprite> ms_portraits = new();
     static readonly object ms_portrait_lock = new();
 

@@ -9,7 +9,8 @@ using Math = System.Math;
 /// Pictures of the characters for the interface (the character list, the card draw, message
 /// boxes): the figure in its first idle pose, turned a little toward the viewer, drawn by a
 /// small software rasteriser with flat light and a dark outline on a transparent background.
-/// Needs no window, so the pictures exist headless as well.
+/// Needs no window, so the pictures exist headless as well. Posing the figure needs the engine;
+/// painting its triangles needs nothing shared, so several pictures can be painted at once.
 /// </summary>
 internal static class CharacterPortraits
 {
@@ -17,17 +18,20 @@ internal static class CharacterPortraits
     static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.35f, 0.8f, 0.55f));
     static readonly Color Outline = new(0.16f, 0.13f, 0.22f);
 
-    struct Tri
+    internal struct Tri
     {
         public Vector3 A, B, C;
         public Color Color;
     }
 
     /// <summary>Draws <paramref name="design"/> into a square texture of <paramref name="size"/> pixels.</summary>
-    public static Texture2D Draw(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle, int size)
+    public static Texture2D Draw(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle, int size) =>
+        Paint(Collect(design, meshes, idle), size, design.Name);
+
+    /// <summary>Paints the posed triangles into a square texture of <paramref name="size"/> pixels (any thread).</summary>
+    internal static Texture2D Paint(List<Tri> tris, int size, string name)
     {
         size = Math.Clamp(size, 16, 1024);
-        var tris = Collect(design, meshes, idle);
         int n = size * Supersample;
         var color = new Color[n * n];
         var depth = new float[n * n];
@@ -50,26 +54,44 @@ internal static class CharacterPortraits
         foreach (var t in tris)
             Raster(ToScreen(t.A), ToScreen(t.B), ToScreen(t.C), t.Color, n, color, depth);
 
-        // Outline: empty pixels next to the figure turn dark, two samples wide.
+        // Outline: empty pixels within two samples (a disc) of the figure turn dark. Per row, the
+        // distance to the nearest filled sample along it; a pixel is near when some row within
+        // reach has one close enough for dx² + dy² ≤ r².
         var inked = (Color[])color.Clone();
         int r = Supersample * 2;
+        var along = new int[n * n];
+        for (int y = 0; y < n; y++)
+        {
+            int row = y * n, last = -1 - r * 2;
+            for (int x = 0; x < n; x++)
+            {
+                if (color[row + x].A > 0) last = x;
+                along[row + x] = x - last;
+            }
+            last = n + r * 2;
+            for (int x = n - 1; x >= 0; x--)
+            {
+                if (color[row + x].A > 0) last = x;
+                along[row + x] = Math.Min(along[row + x], last - x);
+            }
+        }
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
                 if (color[y * n + x].A > 0) continue;
                 bool near = false;
                 for (int dy = -r; dy <= r && !near; dy++)
-                    for (int dx = -r; dx <= r && !near; dx++)
-                    {
-                        int xx = x + dx, yy = y + dy;
-                        if (dx * dx + dy * dy > r * r || (uint)xx >= (uint)n || (uint)yy >= (uint)n) continue;
-                        near = color[yy * n + xx].A > 0;
-                    }
+                {
+                    int yy = y + dy;
+                    if ((uint)yy >= (uint)n) continue;
+                    int dx = along[yy * n + x];
+                    near = dx * dx + dy * dy <= r * r;
+                }
                 if (near) inked[y * n + x] = Outline;
             }
 
         // Average the supersamples down (colour weighted by coverage).
-        var tex = new Texture2D(size, size, $"{design.Name}/Portrait");
+        var tex = new Texture2D(size, size, $"{name}/Portrait");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -87,7 +109,7 @@ internal static class CharacterPortraits
     }
 
     /// <summary>The figure's triangles in view space (x right, y up, z toward the viewer), lit.</summary>
-    static List<Tri> Collect(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle)
+    internal static List<Tri> Collect(CharacterDesign design, CharacterRig.Meshes meshes, AnimationClip idle)
     {
         var tris = new List<Tri>();
         var root = new GameObject("portrait");

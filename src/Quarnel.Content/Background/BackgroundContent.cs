@@ -64,6 +64,7 @@ public static class BackgroundContent
 
     static GameObject BuildManager()
     {
+        _ = ms_landscapes.Value;
         var go = new GameObject("BackgroundManager");
         go.Transform.LocalScale = new Vector3(DefaultOrthographicSize, DefaultOrthographicSize, 1f);
         var manager = go.AddComponent<BackgroundManager>();
@@ -212,6 +213,33 @@ public static class BackgroundContent
 
     static Sprite Paint(TimeLine tl) => Paint(tl, 0);
 
+    /// <summary>
+    /// Every time line's landscape and its side copies, painted side by side on worker threads
+    /// (each picture is its own pixels) before the manager takes them one by one.
+    /// </summary>
+    public static void PrepareLandscapes() => _ = ms_landscapes.Value;
+
+    // Painted once, by the start-up's worker or by the first manager built, whichever comes first.
+    static readonly Lazy<bool> ms_landscapes = new(() => { PaintLandscapes(); return true; });
+
+    static void PaintLandscapes()
+    {
+        var todo = new List<(string Key, TimeLine Tl, int Shift)>();
+        lock (ms_lock)
+        {
+            foreach (var tl in ms_time_lines)
+                for (int k = -SidePictures; k <= SidePictures; k++)
+                {
+                    string key = k == 0 ? "bg/" + tl.Name : $"bg/{tl.Name}/{k}";
+                    if (!ms_sprites.ContainsKey(key)) todo.Add((key, tl, k));
+                }
+        }
+        var made = new Sprite[todo.Count];
+        Parallel.For(0, todo.Count, i => made[i] = Paint(todo[i].Tl, todo[i].Shift));
+        lock (ms_lock)
+            for (int i = 0; i < todo.Count; i++) ms_sprites.TryAdd(todo[i].Key, made[i]);
+    }
+
     /// <summary>The picture <paramref name="shift"/> widths to the right of the main one (the hills run on across the seam).</summary>
     static Sprite Paint(TimeLine tl, int shift)
     {
@@ -241,12 +269,19 @@ public static class BackgroundContent
         return Sprite.Create(t, W);
     }
 
-    /// <summary>Painting runs from the bottom up; texture rows run from the top.</summary>
+    /// <summary>Painting runs from the bottom up; texture rows run from the top. Turns the rows over in place.</summary>
     static Color[] FlipRows(Color[] px, int w, int h)
     {
-        var o = new Color[px.Length];
-        for (int y = 0; y < h; y++) Array.Copy(px, y * w, o, (h - 1 - y) * w, w);
-        return o;
+        Span<Color> row = w <= 256 ? stackalloc Color[w] : new Color[w];
+        for (int y = 0; y < h / 2; y++)
+        {
+            var a = px.AsSpan(y * w, w);
+            var b = px.AsSpan((h - 1 - y) * w, w);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+        return px;
     }
 
     static void Hills(Color[] px, uint color, float level, float amp, float freq, float phase, int shift = 0)

@@ -560,19 +560,36 @@ static class BlockModels
             }));
             return go;
         });
-        yield return ("Zipline_Post", () => Model("Zipline_Post", Mesh("zipline/post", b =>
+        yield return ("Zipline_Post", () =>
         {
-            b.Color = KindColors.Post;
-            b.AddBox(new Vector3(0f, -0.05f, 0f), new Vector3(0.14f, 0.9f, 0.14f), 0.02f);
-            b.AddBox(new Vector3(0f, -0.46f, 0f), new Vector3(0.4f, 0.08f, 0.4f), 0.02f);
-            b.Color = KindColors.Wheel;
-            b.Matrix = Front(0.08f, 0.38f);
-            b.AddExtrusion(Disc(0.12f, 14), 0.06f);
-            b.Color = KindColors.Ink;
-            b.Matrix = Front(0.12f, 0.38f);
-            b.AddExtrusion(Disc(0.04f, 8), 0.03f);
-            b.Matrix = Matrix4x4.Identity;
-        })));
+            var go = Model("Zipline_Post", Mesh("zipline/post", b =>
+            {
+                b.Color = KindColors.Post;
+                b.AddBox(new Vector3(0f, -0.05f, 0f), new Vector3(0.14f, 0.9f, 0.14f), 0.02f);
+                b.Color = KindColors.Wheel;
+                b.Matrix = Front(0.08f, 0.38f);
+                b.AddExtrusion(Disc(0.12f, 14), 0.06f);
+                b.Color = KindColors.Ink;
+                b.Matrix = Front(0.12f, 0.38f);
+                b.AddExtrusion(Disc(0.04f, 8), 0.03f);
+                b.Matrix = Matrix4x4.Identity;
+            }));
+            // A post whose cell has open air under it stands on a stilt down to the floor: the
+            // stilt is one unit tall from the cell's bottom down, stretched to the drop, and the
+            // foot goes to its end (Block.SeatPost).
+            var stilt = Part(go.Transform, Block.ms_post_stilt, Mesh("zipline/stilt", b =>
+            {
+                b.Color = KindColors.Post;
+                b.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(0.14f, 1f, 0.14f));
+            }), new Vector3(0f, -0.5f, 0f));
+            stilt.SetActive(false);
+            Part(go.Transform, Block.ms_post_foot, Mesh("zipline/foot", b =>
+            {
+                b.Color = KindColors.Post;
+                b.AddBox(Vector3.Zero, new Vector3(0.4f, 0.08f, 0.4f), 0.02f);
+            }), new Vector3(0f, -0.46f, 0f));
+            return go;
+        });
     }
 
     /// <summary>The edges of a cube (a marker of an invisible zone) with a sign on its front.</summary>

@@ -198,7 +198,8 @@ public sealed partial class StageEditor
             text = m_note;
             color = m_note_bad ? EditorGui.Bad : EditorGui.Text;
         }
-        else if (m_playing) text = "Play-test: arrows run, Space taps, R restarts, Enter or Esc back to editing";
+        else if (m_playing)
+            text = $"Play-test: {Keys(EControlAction.Left)} and {Keys(EControlAction.Right)} run, {Keys(EControlAction.Tap)} taps, R restarts, Enter or Esc back to editing";
         else if (m_link_pick is { } link) text = $"Click the cell the {EditorStage.LinkName(link)} link goes to (Esc cancels)";
         else
         {
@@ -215,6 +216,14 @@ public sealed partial class StageEditor
         g.LabelIn(m_status, text, 12f * u, color, 8f * u);
     }
 
+    /// <summary>The player's keys for an action as the status line names them: "←/A".</summary>
+    static string Keys(EControlAction a)
+    {
+        var second = ControlBindings.Key(a, 1);
+        var first = ControlBindings.KeyName(ControlBindings.Key(a, 0));
+        return second == KeyCode.None ? first : first + "/" + ControlBindings.KeyName(second);
+    }
+
     void DrawPlayStatus()
     {
         var g = m_gui;
@@ -223,7 +232,7 @@ public sealed partial class StageEditor
         var r = new Rect(Screen.Width * 0.5f - 90f * u, m_top.YMax + 8f * u, 180f * u, 34f * u);
         g.Box(r, EditorGui.Shade);
         g.LabelIn(r, $"{time}   stars {m_play_stars}", 18f * u, Color.White, 0f, center: true);
-        string? msg = m_ready ? "Press an arrow key to start" : m_play_goal ? $"Cleared with {m_play_stars} star{(m_play_stars == 1 ? "" : "s")}! Enter goes back"
+        string? msg = m_ready ? $"Press {Keys(EControlAction.Right)} to start" : m_play_goal ? $"Cleared with {m_play_stars} star{(m_play_stars == 1 ? "" : "s")}! Enter goes back"
             : m_play_dead ? "Ouch! R tries again, Enter goes back" : null;
         if (msg != null)
         {

@@ -403,11 +403,15 @@ public sealed partial class StageEditor : Behaviour
 
     public Player? PlayTestPlayer => m_player;
 
+    static bool AnyPlayKeyDown => ControlBindings.IsDown(EControlAction.Left) || ControlBindings.IsDown(EControlAction.Right)
+        || ControlBindings.IsDown(EControlAction.Tap);
+
     void UpdatePlay()
     {
         var player = m_player;
         if (player == null) return;
-        bool right = Input.GetKey(KeyCode.RightArrow) || m_auto_run;
+        // The player's own keys and pad buttons (the controls screen), as in the game's plays.
+        bool right = ControlBindings.IsHeld(EControlAction.Right) || m_auto_run;
         if (m_replay != null)
         {
             if (m_ready)
@@ -425,7 +429,7 @@ public sealed partial class StageEditor : Behaviour
         }
         if (m_ready)
         {
-            if (m_auto_run || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return))
+            if (m_auto_run || AnyPlayKeyDown || Input.GetKeyDown(KeyCode.Return))
             {
                 m_ready = false;
                 player.BehaviourController.Change(player.BehaviourController.DefaultBehaviour);
@@ -443,9 +447,8 @@ public sealed partial class StageEditor : Behaviour
             return;
         }
         m_play_time += Time.DeltaTime;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.Space))
-            player.OnUserEvent(EUserEvent.Fire, true);
-        if (Input.GetKey(KeyCode.LeftArrow)) player.OnUserEvent(EUserEvent.Left, false);
+        if (AnyPlayKeyDown) player.OnUserEvent(EUserEvent.Fire, true);
+        if (ControlBindings.IsHeld(EControlAction.Left)) player.OnUserEvent(EUserEvent.Left, false);
         else if (right) player.OnUserEvent(EUserEvent.Right, false);
         else player.OnUserEvent(EUserEvent.Idle, false);
         for (int k = 1; k <= 5; k++)

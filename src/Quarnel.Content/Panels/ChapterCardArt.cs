@@ -32,6 +32,8 @@ public sealed class ChapterCardArt : Behaviour
         m_shown_time_line = tl;
         var stages = StageSystem.Get()?.m_stages;
         var data = stages != null && stage >= 0 && stage < stages.Count ? stages[stage] : null;
+        // The cards come up together: the first to miss its picture has every chapter's painted.
+        if (stages != null && !ChapterThumbnail.Has(data, tl)) ChapterThumbnail.PaintChapters(stages, tl);
         var sprite = ChapterThumbnail.Get(data, tl);
         foreach (var img in m_targets) img.Sprite = sprite;
     }
@@ -49,7 +51,7 @@ public static class ChapterThumbnail
     /// <summary>The thumbnail of <paramref name="stage"/> at time line <paramref name="time_line"/> (the sky alone without a stage).</summary>
     public static Sprite Get(x2bStage? stage, int time_line)
     {
-        var key = (stage?.m_stage_id ?? -1, stage?.m_grids.Count ?? 0, time_line);
+        var key = Key(stage, time_line);
         lock (ms_lock)
         {
             if (!ms_cache.TryGetValue(key, out var s)) ms_cache[key] = s = Sprite.Create(Paint(stage, time_line));
@@ -57,27 +59,36 @@ public static class ChapterThumbnail
         }
     }
 
+    static (int, int, int) Key(x2bStage? stage, int time_line) => (stage?.m_stage_id ?? -1, stage?.m_grids.Count ?? 0, time_line);
+
+    /// <summary>Whether the picture of <paramref name="stage"/> at <paramref name="time_line"/> is painted already.</summary>
+    public static bool Has(x2bStage? stage, int time_line)
+    {
+        lock (ms_lock) return ms_cache.ContainsKey(Key(stage, time_line));
+    }
+
+    /// <summary>Paints the missing pictures of every chapter's first stage at <paramref name="time_line"/>, side by side on worker threads.</summary>
+    public static void PaintChapters(IReadOnlyList<x2bStage> stages, int time_line)
+    {
+        var todo = new List<x2bStage>();
+        lock (ms_lock)
+            for (int c = 0; c < StageLock.ChapterCount; c++)
+            {
+                int first = StageLock.ChapterStages(c).First;
+                if (first >= 0 && first < stages.Count && !ms_cache.ContainsKey(Key(stages[first], time_line))) todo.Add(stages[first]);
+            }
+        var made = new Texture2D[todo.Count];
+        Parallel.For(0, todo.Count, i => made[i] = Paint(todo[i], time_line));
+        lock (ms_lock)
+            for (int i = 0; i < todo.Count; i++) ms_cache.TryAdd(Key(todo[i], time_line), Sprite.Create(made[i]));
+    }
+
     /// <summary>The picture's pixels, row 0 at the top.</summary>
     public static Texture2D Paint(x2bStage? stage, int time_line)
     {
-        var tl = BackgroundContent.TimeLineAt(time_line);
         int n = BlockPalette.TimeLines.Length;
         var palette = BlockPalette.TimeLines[((time_line % n) + n) % n];
-        var px = new Color[Width * Height]; // painted with y up from the bottom row
-        var top = Color.FromHex(tl.SkyTop);
-        var bottom = Color.FromHex(tl.SkyBottom);
-        var hill = Color.FromHex(tl.FarHill);
-        for (int y = 0; y < Height; y++)
-        {
-            var sky = Color.Lerp(bottom, top, y / (Height - 1f));
-            for (int x = 0; x < Width; x++) px[y * Width + x] = sky;
-        }
-        for (int x = 0; x < Width; x++)
-        {
-            float u = x / (float)Width;
-            int h = (int)(Height * (0.3f + 0.08f * MathF.Sin(u * MathF.Tau * 1.5f + 0.6f) + 0.04f * MathF.Sin(u * MathF.Tau * 4f)));
-            for (int y = 0; y < h && y < Height; y++) px[y * Width + x] = Color.Lerp(hill, bottom, 0.2f);
-        }
+        var px = (Color[])Landscape(time_line).Clone(); // painted with y up from the bottom row
         if (stage != null && stage.m_row_cnt > 0 && stage.m_column_cnt > 0)
         {
             // The stage's rows run across, its columns up; the whole grid fits with a small margin.
@@ -92,21 +103,66 @@ public static class ChapterThumbnail
                 Tile(px, ox + row * cell, oy + col * cell, cell, g.m_block_type, palette);
             }
         }
-        // Rounded corners, so the picture sits in its card like the card's own face.
+        // Rounded corners, so the picture sits in its card like the card's own face (only the
+        // corner squares lose any alpha).
         for (int y = 0; y < Height; y++)
+        {
+            bool band = y < Radius || y >= Height - Radius;
             for (int x = 0; x < Width; x++)
             {
+                if (!band) break;
+                if (x == Radius) x = Width - Radius;
                 float cx = System.Math.Clamp(x + 0.5f, Radius, Width - Radius), cy = System.Math.Clamp(y + 0.5f, Radius, Height - Radius);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 float a = System.Math.Clamp(Radius + 0.5f - d, 0f, 1f);
                 if (a < 1f) px[y * Width + x] = px[y * Width + x].WithAlpha(px[y * Width + x].A * a);
             }
+        }
+        // Rows turned over in place for the texture (row 0 at the top).
+        var row0 = new Color[Width];
+        for (int y = 0; y < Height / 2; y++)
+        {
+            var lo = px.AsSpan(y * Width, Width);
+            var hi = px.AsSpan((Height - 1 - y) * Width, Width);
+            lo.CopyTo(row0);
+            hi.CopyTo(lo);
+            row0.CopyTo(hi);
+        }
         var t = new Texture2D(Width, Height, "chapter_thumbnail");
-        var rowsTopFirst = new Color[px.Length];
-        for (int y = 0; y < Height; y++) Array.Copy(px, y * Width, rowsTopFirst, (Height - 1 - y) * Width, Width);
-        t.SetPixels(rowsTopFirst);
+        t.SetPixels(px);
         t.Apply();
         return t;
+    }
+
+    static readonly Dictionary<int, Color[]> ms_landscapes = new();
+
+    /// <summary>The sky and far hills of a time line, the same under every chapter's picture (row 0 at the bottom); made once.</summary>
+    static Color[] Landscape(int time_line)
+    {
+        int count = BackgroundContent.TimeLineCount;
+        int key = ((time_line % count) + count) % count;
+        lock (ms_landscapes)
+        {
+            if (ms_landscapes.TryGetValue(key, out var made)) return made;
+            var tl = BackgroundContent.TimeLineAt(time_line);
+            var px = new Color[Width * Height];
+            var top = Color.FromHex(tl.SkyTop);
+            var bottom = Color.FromHex(tl.SkyBottom);
+            var hill = Color.FromHex(tl.FarHill);
+            for (int y = 0; y < Height; y++)
+            {
+                var sky = Color.Lerp(bottom, top, y / (Height - 1f));
+                for (int x = 0; x < Width; x++) px[y * Width + x] = sky;
+            }
+            for (int x = 0; x < Width; x++)
+            {
+                float u = x / (float)Width;
+                int h = (int)(Height * (0.3f + 0.08f * MathF.Sin(u * MathF.Tau * 1.5f + 0.6f) + 0.04f * MathF.Sin(u * MathF.Tau * 4f)));
+                for (int y = 0; y < h && y < Height; y++) px[y * Width + x] = Color.Lerp(hill, bottom, 0.2f);
+            }
+            ms_landscapes[key] = px;
+            return px;
+        }
     }
 
     /// <summary>The main colour and the top band's colour a block kind shows in the picture.</summary>

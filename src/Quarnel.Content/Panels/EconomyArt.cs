@@ -9,23 +9,41 @@ namespace Quarnel.Content;
 /// </summary>
 public static class EconomyArt
 {
-    static readonly Dictionary<string, Sprite> ms_cache = new();
+    // Each picture painted once, by whoever asks first (the start-up's worker or a screen).
+    static readonly Dictionary<string, Lazy<Sprite>> ms_cache = new();
+
+    /// <summary>Paints every picture here on a worker thread, so the screens built at start-up find them made.</summary>
+    public static void Prepare()
+    {
+        _ = Wheel;
+        _ = Pointer;
+        _ = Gift;
+        _ = Burst;
+    }
 
     static Sprite Make(string name, int size, Func<Vector2, Color> pixel)
     {
-        if (ms_cache.TryGetValue(name, out var s)) return s;
+        Lazy<Sprite>? art;
+        lock (ms_cache)
+            if (!ms_cache.TryGetValue(name, out art)) ms_cache[name] = art = new Lazy<Sprite>(() => Paint(name, size, pixel));
+        return art.Value;
+    }
+
+    static Sprite Paint(string name, int size, Func<Vector2, Color> pixel)
+    {
         var t = new Texture2D(size, size, "economy_" + name);
-        for (int y = 0; y < size; y++)
+        // Each pixel depends on its place alone: the rows are painted side by side.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 // Unit space: -1 … 1, origin in the middle, y up.
                 var p = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
                 t.SetPixel(x, y, pixel(p));
             }
+        });
         t.Apply();
-        s = Sprite.Create(t);
-        ms_cache[name] = s;
-        return s;
+        return Sprite.Create(t);
     }
 
     static float Edge(float d, float px) => System.Math.Clamp(0.5f - d / px, 0f, 1f);

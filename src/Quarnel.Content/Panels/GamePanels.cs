@@ -478,6 +478,7 @@ public static partial class GamePanels
         cam.CullingMask = (int)ELayer.Default; // the goal model; the title adds the player layer
         camGo.SetActive(false);
         panel.m_ui_camera = cam;
+        diorama.m_camera = camGo;
         Button(frame, "Start", Bottom, new Vector2(0, 520), new Vector2(620, 190), UIStyle.Primary, UIStyle.PrimaryLip, 2, panel.OnClick_Start);
         Button(frame, "Chapters", Bottom, new Vector2(0, 320), new Vector2(520, 150), UIStyle.Sky, UIStyle.SkyLip, ScreenTextIds.Chapters, panel.OnClick_ChapterSelect);
         var shop = Button(frame, "Shop", Bottom, new Vector2(-345, 140), new Vector2(320, 130), UIStyle.Accent, UIStyle.AccentLip, 5, panel.OnClick_Shop);

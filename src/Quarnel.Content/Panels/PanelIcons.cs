@@ -9,7 +9,16 @@ namespace Quarnel.Content;
 /// </summary>
 public static class PanelIcons
 {
-    static readonly Dictionary<string, Sprite> ms_cache = new();
+    // Each icon painted once, by whoever asks first (the start-up's worker or a screen).
+    static readonly Dictionary<string, Lazy<Sprite>> ms_cache = new();
+
+    /// <summary>Paints every icon on a worker thread, so the screens built at start-up find them made.</summary>
+    public static void Prepare()
+    {
+        foreach (var icon in new Func<Sprite>[] { () => Lock, () => Home, () => Retry, () => Skip, () => ArrowLeft, () => ArrowRight, () => Fire, () => Stop,
+                     () => Tick, () => Share, () => Trophy, () => Cloud, () => Trash, () => Accessibility, () => ReducedMotion, () => HighContrast, () => ColourBlind })
+            _ = icon();
+    }
 
     static float Cover(float d) => System.Math.Clamp(0.5f - d, 0f, 1f);
 
@@ -40,7 +49,14 @@ public static class PanelIcons
 
     static Sprite Make(string name, Func<Vector2, float> distance)
     {
-        if (ms_cache.TryGetValue(name, out var s)) return s;
+        Lazy<Sprite>? icon;
+        lock (ms_cache)
+            if (!ms_cache.TryGetValue(name, out icon)) ms_cache[name] = icon = new Lazy<Sprite>(() => Paint(name, distance));
+        return icon.Value;
+    }
+
+    static Sprite Paint(string name, Func<Vector2, float> distance)
+    {
         const int size = 128;
         var t = new Texture2D(size, size, "icon_" + name);
         for (int y = 0; y < size; y++)
@@ -51,9 +67,7 @@ public static class PanelIcons
                 t.SetPixel(x, y, Color.White.WithAlpha(Cover(distance(p))));
             }
         t.Apply();
-        s = Sprite.Create(t);
-        ms_cache[name] = s;
-        return s;
+        return Sprite.Create(t);
     }
 
     public static Sprite Lock => Make("lock", p =>

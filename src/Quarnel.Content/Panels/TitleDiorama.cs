@@ -17,6 +17,8 @@ public sealed class TitleDiorama : Behaviour
     public Transform? m_actor_root, m_partner_root;
     /// <summary>The island's blocks hang under this.</summary>
     public Transform? m_ground;
+    /// <summary>The title's camera on the stand: while it is off nobody sees the island, so it keeps still.</summary>
+    public GameObject? m_camera;
     /// <summary>Where the figures stand along the island (local z of the stand).</summary>
     public float m_actor_z = -0.85f, m_partner_z = 0.95f;
     /// <summary>The blocks' size on the stand (a block is one unit at scale 1).</summary>
@@ -110,6 +112,18 @@ public sealed class TitleDiorama : Behaviour
 
     protected override void Update()
     {
+        if (m_camera != null && !m_camera.ActiveSelf)
+        {
+            // Out of sight (a play, another screen): a hop, spin or pop under way is over by the
+            // time the title is back, as if it had played on.
+            m_hop = m_spin = m_pop = -1f;
+            if (m_spark_time >= 0f)
+            {
+                m_spark_time = -1f;
+                for (int i = 0; i < m_sparks.Count; i++) m_sparks[i].Sr.GameObject.SetActive(false);
+            }
+            return;
+        }
         float dt = System.Math.Clamp(Time.UnscaledDeltaTime, 0f, 0.1f);
         m_time += dt;
         if (m_hop >= 0f && (m_hop += dt) > HopTime) m_hop = -1f;

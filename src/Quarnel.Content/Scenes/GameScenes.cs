@@ -44,7 +44,8 @@ public static class GameScenes
     /// <summary>The character portraits and world pictures the panels show (the new-character box, the world list).</summary>
     static void FillPictures(UIResources table)
     {
-        for (int i = 0; i < table.m_sprite_actor.Length; i++) table.m_sprite_actor[i] = ActorContent.CreatePortrait((EActor)i);
+        var portraits = ActorContent.CreatePortraits();
+        for (int i = 0; i < table.m_sprite_actor.Length && i < portraits.Length; i++) table.m_sprite_actor[i] = portraits[i];
         for (int i = 0; i < table.m_sprite_world.Length; i++) table.m_sprite_world[i] = Background.BackgroundContent.WorldPicture((EWorld)i);
     }
 

@@ -31,6 +31,7 @@ public static class LoadingScreen
         cam.BackgroundColor = Background;
         cam.CullingMask = 0; // clears behind the canvas, draws nothing of what is loading
         cam.Depth = 100;
+        camGo.AddComponent<StartUpPainting>();
 
         var canvasGo = new GameObject("LoadingCanvas", new RectTransform());
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -128,5 +129,19 @@ public static class LoadingScreen
         var label = Rt("Arrow", half);
         label.Stretch();
         AddText(label, arrow, 64, Color.White);
+    }
+}
+
+/// <summary>
+/// Starts the start-up's painting on worker threads (<see cref="GameContent.PrepareInBackground"/>)
+/// on the loading screen's first frame: once the window and the boot scene stand, which the
+/// workers would otherwise slow down, and while the loading screen's timed card leaves the time.
+/// </summary>
+public sealed class StartUpPainting : Behaviour
+{
+    protected override void Update()
+    {
+        GameContent.PrepareInBackground();
+        Enabled = false;
     }
 }

@@ -77,7 +77,10 @@ public sealed class SolveResult
 /// tried least, by holding a side, letting go, or tapping, for a few lengths. Every try plays the
 /// stage from its start, so what it finds replays exactly. A hint (a generator's intended inputs
 /// or an earlier solution) is tried first, with its inputs shifted a frame or two, which usually
-/// saves the whole search.
+/// saves the whole search. When going on at once has not cleared the stage for a third of the
+/// budget, the search also stands still: from a place where nothing new lies ahead it waits a
+/// while and goes again, and a longer stand there becomes a place of its own, so it can wait for
+/// a bridge to blink in, a lift to arrive or a swing to come round.
 ///
 /// <para>Entry point for tools and the stage editor: <see cref="Solve(IStagePlayer, x2bStage, SolveOptions)"/>
 /// judges a stage that is not in the stage sets; <see cref="Solve(IStagePlayer, int, SolveOptions)"/> one that is.</para>
@@ -89,12 +92,19 @@ public sealed class StageSolver
     readonly SolveOptions m_options;
     readonly Dictionary<(int, int, int, int), Cell> m_archive = new();
     int m_plays, m_frames_played;
+    /// <summary>Set once going on at once has not found the goal for a while: the search then also waits.</summary>
+    bool m_patient;
 
     sealed class Cell
     {
         public sbyte[] m_plan = Array.Empty<sbyte>();
         public int m_stars;
         public int m_tries;
+        /// <summary>Standing or running on the ground when the plan ends.</summary>
+        public bool m_ground;
+        /// <summary>The place's key, and the frames the plan has stood still there on purpose.</summary>
+        public (int, int, int, int) m_key;
+        public int m_waited;
     }
 
     StageSolver(IStagePlayer player, int stage, SolveOptions options)
@@ -196,27 +206,50 @@ public sealed class StageSolver
         return mask;
     }
 
+    /// <summary>Behaviours in which something else carries or holds the runner until a tap or the end of the ride.</summary>
+    static bool Held(string name) => name is "fire_ready" or "fire" or "swing" or "hang" or "zipline_a" or "zipline_b";
+
+    /// <summary>
+    /// How the runner is moving, as a place's last key: 0 on the ground, 1 rising, 2 falling or
+    /// carried; once the search is patient, a runner held still (in a turning cannon) is also told
+    /// apart by how long it has been held, so each moment to fire from it is a place of its own.
+    /// </summary>
+    static int Motion(string name, Player player, System.Numerics.Vector3 step, int held_frames, bool patient)
+    {
+        if (name == "normal") return 0;
+        if (patient && Held(name) && System.Math.Abs(step.Y) + System.Math.Abs(step.Z) < 1e-3f) return 10 + System.Math.Min(held_frames / 2, 200);
+        return player.Movement.m_velocity.Y > 0f ? 1 : 2;
+    }
+
     /// <summary>Plays a plan, files every place reached on the way, and says whether it cleared with three stars.</summary>
     bool Try(sbyte[] plan)
     {
+        var last = System.Numerics.Vector3.Zero;
+        int held_frames = 0;
         var outcome = Play(plan, EGameMode.Normal, plan.Length, (step, player, _) =>
         {
             if (player == null) return;
             int frames = step + 1;
-            if (frames > plan.Length) return;
             var name = player.BehaviourController.ActivedBehaviour?.Name ?? "";
-            if (name == "dead") return;
             var pos = player.Transform.Position;
-            int air = name == "normal" ? 0 : player.Movement.m_velocity.Y > 0f ? 1 : 2;
-            var key = ((int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), StarsTaken(), air);
+            var moved = pos - last;
+            last = pos;
+            held_frames = Held(name) ? held_frames + 1 : 0;
+            if (frames > plan.Length || name == "dead") return;
+            int motion = Motion(name, player, moved, held_frames, m_patient);
+            var key = ((int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), StarsTaken(), motion);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
             int stars = GameSystem.Get()?.GameProperty.m_rating.Get() ?? 0;
-            m_archive[key] = new Cell { m_plan = plan[..frames], m_stars = stars, m_tries = known?.m_tries ?? 0 };
+            m_archive[key] = new Cell { m_plan = plan[..frames], m_stars = stars, m_tries = known?.m_tries ?? 0, m_ground = motion == 0, m_key = key };
         });
         return Clears(outcome);
     }
 
     static readonly int[] ms_lengths = { 6, 18, 40 };
+    /// <summary>Frames to stand still before going on, when going on at once leads nowhere new.</summary>
+    static readonly int[] ms_waits = { 15, 40, 90 };
+    /// <summary>Longest the search stands at one place, in frames.</summary>
+    const int ms_most_wait = 60 * 12;
 
     sbyte[]? Search()
     {
@@ -267,7 +300,12 @@ public sealed class StageSolver
                     pick = c;
             }
             if (pick == null) break;
+            // Most stages are a matter of going on; only when that has not cleared one for a third of
+            // the budget does the search start standing still for blinks, lifts and swings, and
+            // telling apart the moments a turning cannon is held.
+            if (!m_patient && best == null && m_plays >= m_options.m_max_plays / 3) m_patient = true;
             pick.m_tries++;
+            int places = m_archive.Count;
             sbyte last = pick.m_plan.Length > 0 ? pick.m_plan[^1] : (sbyte)0;
             foreach (int len in ms_lengths)
             foreach (sbyte side in new sbyte[] { 1, -1, 0 })
@@ -280,6 +318,26 @@ public sealed class StageSolver
             {
                 var plan = Extend(pick.m_plan, last, ms_lengths[1], true);
                 if (Try(plan)) Found(plan);
+            }
+            // A dead end on the ground: nothing new lies that way now, so stand still a while and
+            // go again (a bridge that has to blink in, a lift or a swing that has to come round).
+            // Standing alone files no place: the wait and the going on after it are one try.
+            if (m_patient && pick.m_ground && m_archive.Count == places)
+            {
+                foreach (int wait in ms_waits)
+                foreach (sbyte side in new sbyte[] { 1, -1 })
+                {
+                    var plan = Extend(Extend(pick.m_plan, 0, wait, false), side, ms_lengths[^1], false);
+                    if (Try(plan)) Found(plan);
+                }
+                // Still nothing: the moment may be further off. Standing here longer becomes a place
+                // of its own, tried like any other, so waits add up to as long as the stage needs.
+                int waited = pick.m_waited + ms_waits[^1];
+                var (y, z, stars, _) = pick.m_key;
+                var later = (y, z, stars, 1000 + waited / ms_waits[^1]);
+                if (m_archive.Count == places && waited <= ms_most_wait && !m_archive.ContainsKey(later))
+                    m_archive[later] = new Cell { m_plan = Extend(pick.m_plan, 0, ms_waits[^1], false), m_stars = pick.m_stars,
+                        m_ground = true, m_key = pick.m_key, m_waited = waited };
             }
         }
         return best;
@@ -391,11 +449,24 @@ public sealed class StageSolver
             int tight = cur.FindIndex(w => w.Width == min);
             var padded = cur_plan.Concat(Enumerable.Repeat(cur_plan.Length > 0 ? cur_plan[^1] : (sbyte)0, 90)).ToArray();
             (sbyte[] plan, List<InputWindow> windows)? pick = null;
-            for (int j = System.Math.Max(0, tight - 1); j <= System.Math.Min(cur.Count - 1, tight + 1) && m_plays < budget; j++)
-            for (int d = -4; d <= 4 && m_plays < budget; d++)
+            // One input moved, or an input and the next moved together (the same hold, earlier or
+            // later): a steer in the air that must last just so long keeps its length that way.
+            var moves = new List<Func<sbyte[]>>();
+            for (int j = System.Math.Max(0, tight - 1); j <= System.Math.Min(cur.Count - 1, tight + 1); j++)
+            for (int d = -6; d <= 6; d++)
             {
-                if (d == 0 || (cur[j].m_frame == 0 && d < 0)) continue;
-                var alt = Shift(padded, cur[j].m_frame, d);
+                int a = cur[j].m_frame, dd = d;
+                if (d == 0 || (a == 0 && d < 0)) continue;
+                if (System.Math.Abs(d) <= 4) moves.Add(() => Shift(padded, a, dd));
+                if (j + 1 >= cur.Count) continue;
+                int b = cur[j + 1].m_frame;
+                if (System.Math.Abs(d) >= b - a) continue;
+                moves.Add(() => dd > 0 ? Shift(Shift(padded, b, dd), a, dd) : Shift(Shift(padded, a, dd), b, dd));
+            }
+            foreach (var move in moves)
+            {
+                if (m_plays >= budget) break;
+                var alt = move();
                 if (!Clears(alt)) continue;
                 alt = Shorten(alt);
                 if (!Clears(Play(alt, EGameMode.TimeAttack, alt.Length + 1))) continue;

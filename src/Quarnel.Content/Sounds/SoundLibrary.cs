@@ -20,6 +20,17 @@ public sealed class SoundLibrary
     /// </summary>
     public static SoundLibrary Shared => ms_shared.Value;
 
+    /// <summary>
+    /// Starts rendering the library on a worker, so it is made while the window opens (the game
+    /// asks for it when its content is installed and waits for what is left).
+    /// </summary>
+    public static void RenderInBackground() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        // A failure stays in the Lazy and meets the install, where it is reported.
+        try { _ = ms_shared.Value; }
+        catch (Exception) { }
+    });
+
     public static SoundLibrary Render()
     {
         var sw = Stopwatch.StartNew();

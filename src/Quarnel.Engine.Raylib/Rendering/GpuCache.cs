@@ -21,6 +21,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public Raylib_cs.Texture2D Texture;
         public int Version;
+        /// <summary>No texel of the uploaded pixels lets anything through (alpha 255 everywhere).</summary>
+        public bool Opaque;
     }
 
     readonly List<(WeakReference<EMesh> Owner, GpuMesh Gpu)> _meshes = new();
@@ -116,11 +118,14 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             var bytes = new byte[tex.Width * tex.Height * 4];
             var px = tex.Pixels;
+            bool opaque = true;
             for (int i = 0; i < px.Length; i++)
             {
                 uint v = px[i].ToRgba32();
                 bytes[i * 4] = (byte)v; bytes[i * 4 + 1] = (byte)(v >> 8); bytes[i * 4 + 2] = (byte)(v >> 16); bytes[i * 4 + 3] = (byte)(v >> 24);
+                opaque &= (v >> 24) == 255;
             }
+            g.Opaque = opaque;
             fixed (byte* p = bytes)
             {
                 if (g.Version == 0)
@@ -135,6 +140,14 @@ internal sealed unsafe class GpuCache : IDisposable
             g.Version = tex.Version;
         }
         return g.Texture;
+    }
+
+    /// <summary>Whether <paramref name="tex"/> (uploaded now if need be) has no see-through texel; no texture is the opaque white one.</summary>
+    public bool IsOpaque(ETexture? tex)
+    {
+        if (tex == null) return true;
+        Get(tex);
+        return tex.BackendHandle is GpuTexture { Opaque: true };
     }
 
     public static Raylib_cs.Color ToRl(Color c)

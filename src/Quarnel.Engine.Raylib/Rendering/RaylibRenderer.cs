@@ -17,7 +17,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly LitProgram _lit, _litInstanced, _depth, _depthInstanced;
     Raylib_cs.Material _material;
     readonly GpuCache _cache = new();
-    readonly UIDrawList _ui = new();
+    readonly List<UIDrawList> _uiLists = new();
+    readonly Func<Quarnel.Engine.Texture2D?, bool> _isOpaque;
     readonly RaylibOverlay _overlay;
     ShadowMap? _shadow;
 
@@ -40,6 +41,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         Fonts = fonts;
         _overlay = new RaylibOverlay(this);
+        _isOpaque = _cache.IsOpaque;
         _lit = new LitProgram(LitShader.Vertex, LitShader.Fragment, false);
         _litInstanced = new LitProgram(LitShader.VertexInstanced, LitShader.Fragment, true);
         _depth = new LitProgram(LitShader.Vertex, LitShader.DepthFragment, false);
@@ -63,13 +65,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Particle quads drawn in the last frame (over every camera).</summary>
     public int LastParticleQuads { get; private set; }
 
+    /// <summary>
+    /// Seconds the last frame spent issuing its drawing: the scene walked, the batches and the
+    /// interface sent to GL (with a software GL, some rasterising too when a pass flushes).
+    /// </summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>
+    /// Seconds the last frame spent showing what it drew: the buffer swap (where a software GL
+    /// rasterises most of the frame, and a GPU driver may wait) and raylib's input poll.
+    /// </summary>
+    public double LastShowSeconds { get; private set; }
+
     public void Render(EngineContext context)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         R.BeginDrawing();
         DrawFrame(context, R.GetRenderWidth(), R.GetRenderHeight());
         AfterDraw?.Invoke();
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         R.EndDrawing();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         _cache.Sweep();
+        LastDrawSeconds = (drawn - start) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastShowSeconds = (shown - drawn) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>Draws the current scene into a render texture and returns its pixels (upright; the caller unloads the image). The screen size is the texture's during the draw.</summary>
@@ -136,22 +155,36 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             rec.Height = height;
         }
         long mark = Mark(0, null);
-        if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
-        mark = Mark(mark, "shadow map");
-        // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
-        mark = Mark(mark, "cameras");
-
+        // The interface first: a window-filling opaque quad (a loading screen, an opaque panel)
+        // hides everything drawn before it, the cameras included, and a software GL would still
+        // fill every hidden pixel.
         var canvases = world.SortedCanvases();
+        while (_uiLists.Count < canvases.Count) _uiLists.Add(new UIDrawList());
+        int coverCanvas = -1, coverCommand = -1;
         for (int i = 0; i < canvases.Count; i++)
         {
-            var canvas = canvases[i];
-            _ui.Clear();
-            _ui.ScreenHeight = height;
-            canvas.BuildDrawList(_ui);
-            if (_recording != null) for (int k = 0; k < _ui.Count; k++) _recording.Ui.Add(_ui.Commands[k]);
-            mark = Mark(mark, "interface draw list");
-            DrawUi(_ui, height);
+            var list = _uiLists[i];
+            list.Clear();
+            list.ScreenHeight = height;
+            canvases[i].BuildDrawList(list);
+            int cover = list.LastCover(width, height, _isOpaque);
+            if (cover >= 0) (coverCanvas, coverCommand) = (i, cover);
+        }
+        mark = Mark(mark, "interface draw list");
+        if (coverCanvas < 0)
+        {
+            if (shadows) RenderShadowMap(ctx, world, Camera.Main ?? cameras[0], width, height);
+            mark = Mark(mark, "shadow map");
+            // Index loops: the sorted lists come as IReadOnlyList, whose enumerator would be boxed every frame.
+            for (int i = 0; i < cameras.Count; i++) DrawCamera(ctx, world, cameras[i], width, height, shadows);
+            mark = Mark(mark, "cameras");
+        }
+        for (int i = System.Math.Max(0, coverCanvas); i < canvases.Count; i++)
+        {
+            var list = _uiLists[i];
+            int from = i == coverCanvas ? coverCommand : 0;
+            if (_recording != null) for (int k = from; k < list.Count; k++) _recording.Ui.Add(list.Commands[k]);
+            DrawUi(list, height, from);
             mark = Mark(mark, "interface drawing");
         }
         ctx.RunOverlayPass();
@@ -573,10 +606,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- interface --------------------------------------------------------------------------
 
-    void DrawUi(UIDrawList list, int height)
+    void DrawUi(UIDrawList list, int height, int from = 0)
     {
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Count; i++) DrawUiCommand(cmds[i]);
+        for (int i = from; i < cmds.Count; i++) DrawUiCommand(cmds[i]);
         Rlgl.DrawRenderBatchActive();
         R.EndScissorMode();
     }

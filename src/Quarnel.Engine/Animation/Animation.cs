@@ -83,6 +83,8 @@ public sealed class Animation : Behaviour
 
     void RemoveState(AnimationState s)
     {
+        // A removed state no longer counts as playing here.
+        s.Enabled = false;
         _states.Remove(s);
         _byName.Remove(s.Name);
         if (Clip == s.Clip && !_states.Any(x => x.Clip == s.Clip)) Clip = null;
@@ -92,11 +94,7 @@ public sealed class Animation : Behaviour
     // ---- playback -----------------------------------------------------------------------------
 
     /// <summary>True while any state plays.</summary>
-    public bool IsPlaying()
-    {
-        foreach (var s in _states) if (s.Enabled) return true;
-        return false;
-    }
+    public bool IsPlaying() => PlayingStates > 0;
 
     /// <summary>True while the clip named <paramref name="name"/> plays.</summary>
     public bool IsPlaying(string name) => GetState(name)?.Enabled == true;
@@ -203,7 +201,13 @@ public sealed class Animation : Behaviour
     /// </summary>
     public void Advance(float deltaSeconds)
     {
-        if (_states.Count == 0) return;
+        if (PlayingStates == 0)
+        {
+            // Nothing plays: no time moves and nothing would be applied. The clips are still
+            // bound now, not on the first play, which may come in the middle of a stage.
+            if (_bindDirty && _states.Count > 0 && IsAttached) Bind();
+            return;
+        }
         bool anyEnded = false;
         for (int i = 0; i < _states.Count; i++)
         {
@@ -251,6 +255,9 @@ public sealed class Animation : Behaviour
     }
 
     bool[]? _ended;
+
+    /// <summary>How many states play now (kept by the states themselves).</summary>
+    internal int PlayingStates;
 
     // ---- binding and blending -----------------------------------------------------------------
 

@@ -55,7 +55,17 @@ public sealed class AnimationState
     public int Layer { get; set; }
 
     /// <summary>True while the state plays (it is advanced and applied).</summary>
-    public bool Enabled { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Owner.PlayingStates += value ? 1 : -1;
+        }
+    }
+    bool _enabled;
 
     // ---- fading, owned by the Animation -----------------------------------------------------
     internal float FadeTarget;

@@ -70,6 +70,8 @@ internal sealed class BehaviourRegistry
         try
         {
             var probe = FrameAllocations.Active;
+            // The name before any measuring: its table is made on first use, which is the recorder's own.
+            string? name = probe != null ? s_listNames[list] : null;
             for (int i = 0; i < count; i++)
             {
                 var b = items[i];
@@ -81,7 +83,7 @@ internal sealed class BehaviourRegistry
                 }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 call(b);
-                probe.Add(b.GetType(), s_listNames[list], GC.GetAllocatedBytesForCurrentThread() - before);
+                probe.Add(b.GetType(), name!, GC.GetAllocatedBytesForCurrentThread() - before);
             }
         }
         finally
@@ -92,6 +94,9 @@ internal sealed class BehaviourRegistry
     }
 
     static readonly string[] s_listNames = { "All", "Update", "FixedUpdate", "LateUpdate", "OnOverlay" };
+
+    // Made with the first registry, not on the allocation recorder's first use inside a pass.
+    static BehaviourRegistry() { }
 
     public void RunUpdate() => Run(UpdateList, static b => b.Update());
     public void RunFixedUpdate() => Run(FixedList, static b => b.FixedUpdate());

@@ -86,9 +86,22 @@ public class Host
             for (int m = 0; m < modules.Count; m++) modules[m].OnBeforeRender(ctx);
             Renderer.Render(ctx);
         }
-        ctx.Tasks.ResumeEndOfFrame();
-        ctx.CommitDestroys();
-        ctx.Scenes.AdvanceAsyncLoads();
+        if (FrameAllocations.Active is { } endProbe)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ctx.Tasks.ResumeEndOfFrame();
+            ctx.CommitDestroys();
+            long mid = GC.GetAllocatedBytesForCurrentThread();
+            endProbe.Add(typeof(Host), "end of frame", mid - before);
+            ctx.Scenes.AdvanceAsyncLoads();
+            endProbe.Add(typeof(SceneRegistry), "AdvanceAsyncLoads", GC.GetAllocatedBytesForCurrentThread() - mid);
+        }
+        else
+        {
+            ctx.Tasks.ResumeEndOfFrame();
+            ctx.CommitDestroys();
+            ctx.Scenes.AdvanceAsyncLoads();
+        }
         for (int m = 0; m < modules.Count; m++) modules[m].OnFrameEnd(ctx);
     }
 

@@ -725,15 +725,21 @@ public sealed class PhysicsWorld : IEngineModule
             if (!exit && !b.IsActiveAndEnabled) continue;
             if (FrameAllocations.Active is { } probe)
             {
+                // The name first: its table is made on first use, which must not count as the notice's.
+                string name = s_noticeNames[(int)kind];
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Notify(b, other, kind, collision);
-                probe.Add(b.GetType(), s_noticeNames[(int)kind], GC.GetAllocatedBytesForCurrentThread() - before);
+                probe.Add(b.GetType(), name, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             else Notify(b, other, kind, collision);
         }
     }
 
     static readonly string[] s_noticeNames = Enum.GetNames<NoticeKind>();
+
+    // Made with the first world, not on the allocation recorder's first use inside a fixed step
+    // (which it would then book to the physics step).
+    static PhysicsWorld() { }
 
     static void Notify(Behaviour b, Collider other, NoticeKind kind, Collision? collision)
     {

@@ -98,6 +98,33 @@ public class Block : Behaviour
     public IBlockZiplineTrigger? ZiplineTrigger => m_trigger_zipline;
     public BlockPrefab? Prefab => m_prefab;
     public BlockPrefab? SubPrefab => m_sub_prefab;
+
+    /// <summary>Names of a zipline post's stilt and foot, the parts that reach down to the floor.</summary>
+    public const string ms_post_stilt = "Stilt", ms_post_foot = "Foot";
+    /// <summary>Where a post's foot sits in its model when the post stands on its own cell's floor.</summary>
+    const float ms_post_foot_y = -0.46f;
+
+    /// <summary>How far below its cell the floor under the zipline's far post lies (world units; 0 when right under it or when there is none near).</summary>
+    public float m_sub_drop;
+
+    /// <summary>Seats the far post on the floor <paramref name="drop"/> below its cell.</summary>
+    public void SetSubDrop(float drop)
+    {
+        m_sub_drop = drop;
+        if (m_sub_prefab != null) SeatPost(m_sub_prefab.Transform, drop);
+    }
+
+    /// <summary>Stretches a post's stilt over <paramref name="drop"/> and puts its foot at the end, so it stands on the floor.</summary>
+    public static void SeatPost(Transform post, float drop)
+    {
+        var stilt = post.Find(ms_post_stilt);
+        var foot = post.Find(ms_post_foot);
+        if (stilt == null || foot == null) return;
+        bool on = drop > 0.001f;
+        stilt.GameObject.SetActive(on);
+        stilt.LocalScale = new Vector3(1f, on ? drop : 1f, 1f);
+        foot.LocalPosition = new Vector3(0f, ms_post_foot_y - (on ? drop : 0f), 0f);
+    }
     public BlockPrefab? PropPrefab => m_prop_prefab;
     public int MaterialID => m_material_id;
     public EProp PropType => m_prop_type;
@@ -174,6 +201,9 @@ public class Block : Behaviour
     {
         for (int i = 0; i < m_behaviours.Count; i++) m_behaviours[i].OnBehaviourTrigger();
     }
+
+    /// <summary>Whether <see cref="OnFixedUpdate"/> can do anything: the block has behaviours or a swing.</summary>
+    public bool NeedsFixedStep => m_behaviours.Count > 0 || m_trigger_swing != null;
 
     public virtual void OnFixedUpdate(float dt)
     {
@@ -390,7 +420,10 @@ public class Block : Behaviour
                 tm.LocalPosition = new Vector3(depth, off.Y, off.Z);
                 tm.LocalRotation = Quaternion.Identity;
                 tm.LocalScale = Vector3.One;
+                SeatPost(tm, m_sub_drop);
             }
+            // Both posts come from one pool: the near one never keeps a stilt it had as a far one.
+            if (m_prefab != null) SeatPost(m_prefab.Transform, 0f);
         }
 
         var next = keep_prop ? prop : ChangeProp(prop);

@@ -227,6 +227,7 @@ public sealed class StageSystem
             pool.Clear();
         }
         m_block_actived.Clear();
+        m_block_stepping.Clear();
         m_block_event_ids.Clear();
         m_block_event_index = 0;
     }
@@ -351,6 +352,7 @@ public sealed class StageSystem
             if (block.m_block_type == EBlock.Block_Trap_1 || block.m_block_type == EBlock.Block_Trap_2) m_block_event_ids.Add(i);
         }
         m_build_stage = null;
+        GatherSteppingBlocks();
 
         SetGoalBlockLookAt();
         ShuffleBlockEventOrder();
@@ -394,7 +396,9 @@ public sealed class StageSystem
             {
                 int far_row = far % rows, far_column = far / rows;
                 block.ZiplineTrigger.Ready(new Vector3(0f, g * (far_column - block.m_column_index), g * (far_row - block.m_row_index)));
+                block.SetSubDrop(g * FloorDrop(find, rows, far_row, far_column));
             }
+            else block.SetSubDrop(0f);
         }
         if (block.PortalTrigger != null)
         {
@@ -432,6 +436,25 @@ public sealed class StageSystem
         block.Ready(false);
         if (block.m_auto_start) block.Play();
     }
+
+    /// <summary>
+    /// Open cells between a cell and the floor under it: where a zipline's far post reaches down
+    /// to stand. A line may end in the air two cells above a floor; over a pit (no floor within
+    /// three cells) or above something that is not a floor the post keeps to its own cell.
+    /// </summary>
+    static int FloorDrop(FindBuilt find, int rows, int row, int column)
+    {
+        for (int k = 1; k <= 3 && column - k >= 0; k++)
+        {
+            var below = find(row + (column - k) * rows, out _);
+            // A star hangs in the air: the stilt passes behind it.
+            if (below == null || below.m_block_type == EBlock.Block_Star) continue;
+            return IsFloor(below.m_block_type) ? k - 1 : 0;
+        }
+        return 0;
+    }
+
+    static bool IsFloor(EBlock kind) => kind == EBlock.Block_Wall || kind is >= EBlock.Block_Normal_1 and <= EBlock.Block_Jump_Destroy_5;
 
     /// <summary>
     /// Hands <paramref name="block"/> to the trigger block at grid index <paramref name="link"/>: it
@@ -565,11 +588,23 @@ public sealed class StageSystem
     {
         if (!PlayRuns()) return;
         float dt = Time.FixedDeltaTime;
-        for (int i = 0; i < m_block_actived.Count; i++)
+        for (int i = 0; i < m_block_stepping.Count; i++)
         {
-            var b = m_block_actived[i];
+            var b = m_block_stepping[i];
             if (b.GameObject.ActiveSelf) b.OnFixedUpdate(dt);
         }
+    }
+
+    // Most blocks (walls, floors, props) do nothing in a fixed step: only those with behaviours or
+    // a swing are walked, in the stage's order, so the step does the same as walking them all.
+    readonly List<Block> m_block_stepping = new();
+
+    /// <summary>Notes the built stage's blocks that have something to do in a fixed step.</summary>
+    void GatherSteppingBlocks()
+    {
+        m_block_stepping.Clear();
+        for (int i = 0; i < m_block_actived.Count; i++)
+            if (m_block_actived[i].NeedsFixedStep) m_block_stepping.Add(m_block_actived[i]);
     }
 
     /// <summary>Every block of the stage back to its pool, switched off at the origin.</summary>
@@ -588,6 +623,7 @@ public sealed class StageSystem
             m_block_wait_all[(int)b.m_block_type].Add(b);
         }
         m_block_actived.Clear();
+        m_block_stepping.Clear();
         m_block_event_ids.Clear();
         m_block_event_index = 0;
         m_block_event_tp.Init(m_event_start_delay);

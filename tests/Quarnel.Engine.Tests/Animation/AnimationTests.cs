@@ -259,4 +259,35 @@ public class AnimationTests
         Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
         Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Whether_it_plays_follows_every_way_a_state_starts_and_stops()
+    {
+        // The engine skips animations with nothing playing, so the count behind IsPlaying must
+        // never drift: each start and stop below is one a game makes.
+        var (_, go, anim) = Setup();
+        anim.AddClip(Ramp("a"));
+        anim.AddClip(Ramp("b"));
+        anim.Play("a");
+        anim.Play("b"); // stops a, same layer
+        Assert.True(anim.IsPlaying());
+        anim["a"]!.Enabled = true; // a caller switching a state on directly
+        anim.Stop("b");
+        Assert.True(anim.IsPlaying());
+        anim.AddClip(Hold("a", 5f)); // replacing a playing clip drops its state
+        Assert.False(anim.IsPlaying());
+        anim.CrossFade("b", 0.2f);
+        anim.Advance(0.1f);
+        Assert.True(anim.IsPlaying());
+        anim.RemoveClip("b");
+        Assert.False(anim.IsPlaying());
+
+        // Nothing playing leaves the pose alone; a later play picks up from there.
+        go.Transform.LocalPosition = new Vector3(3, 0, 0);
+        anim.Advance(0.5f);
+        Assert.Equal(3f, go.Transform.LocalPosition.X);
+        anim.Play("a");
+        anim.Advance(0.1f);
+        Assert.Equal(5f, go.Transform.LocalPosition.X, 4);
+    }
 }

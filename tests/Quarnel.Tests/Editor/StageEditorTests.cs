@@ -1,5 +1,6 @@
 using Quarnel.Content;
 using Quarnel.Content.Editor;
+using Quarnel.Engine;
 
 namespace Quarnel.Tests.Editor;
 
@@ -133,6 +134,40 @@ public sealed class StageEditorTests
         Assert.Equal(ed.CellCenter(star), ed.m_blocks[star]!.Transform.Position);
         // The spawn is shown again for editing.
         Assert.True(ed.m_blocks[ed.m_stage.IndexOf(1, 2)]!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_play_test_steers_with_the_players_bound_keys_not_the_arrows()
+    {
+        var file = WriteTemp(Small);
+        using var e = new EditorRun(file);
+        var ed = e.Editor;
+        var input = e.Run.Host.Input;
+        Assert.Equal(EBindResult.Bound, ControlBindings.BindKey(EControlAction.Right, KeyCode.L));
+        try
+        {
+            Assert.True(ed.Play());
+            e.Run.Host.RunFrames(30);
+            var start = ed.PlayTestPlayer!.Transform.Position;
+            // The arrow is no longer the player's right: the runner waits at the spawn.
+            input.Press(KeyCode.RightArrow);
+            e.Run.Host.RunFrames(40);
+            input.Release(KeyCode.RightArrow);
+            e.Run.Host.RunFrames(2);
+            Assert.False(ed.m_play_goal);
+            Assert.Equal(start.Z, ed.PlayTestPlayer!.Transform.Position.Z, 2);
+            // The bound key starts the run and carries it to the goal.
+            input.Press(KeyCode.L);
+            Assert.True(e.Run.Host.RunUntil(() => ed.m_play_goal || ed.m_play_dead, 60 * 10), "the run did not end");
+            input.Release(KeyCode.L);
+            Assert.True(ed.m_play_goal);
+            Assert.Equal(1, ed.m_play_stars);
+        }
+        finally
+        {
+            ControlBindings.ResetToDefaults();
+            ed.Stop();
+        }
     }
 
     [Fact]

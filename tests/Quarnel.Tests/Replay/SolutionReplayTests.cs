@@ -100,4 +100,34 @@ public sealed class SolutionReplayTests
         Assert.DoesNotContain(r.m_windows, o => o.m_frame == 41);
         Assert.True(w.m_early > 0 && w.m_late > 0, $"{w}");
     }
+
+    [Fact]
+    public void The_solver_stands_still_until_a_bridge_blinks_in()
+    {
+        using var run = new GameRun();
+        var player = new SessionStagePlayer(new PlaySession(run.Host, run.BootToIngame()));
+        // The bridge over the lava shows only after 2.5 s: the runner is at its edge long before,
+        // and going on at once, or pacing, never gets it across.
+        string bridge = "main=blink(show=false, show_time=30, hide_time=2.5)";
+        var stage = StageGenerator.Compile(new GeneratedStage { m_text = string.Join("\n",
+            "stage \"wait\"", "  time 60", "  spawn Right", "  grid",
+            "    #############",
+            "    #...........#",
+            "    #...........#",
+            "    #S..*.*.*..G#",
+            "    #===========#",
+            "    #====HHH====#",
+            "    #############",
+            "  end",
+            $"  cell 5 2 {bridge}", $"  cell 6 2 {bridge}", $"  cell 7 2 {bridge}",
+            "end", "") });
+        var r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = 2500, m_trivial_checks = false });
+        Assert.True(r.Solved, r.Row());
+        Assert.True(r.m_clear_time >= 2.5f, r.Row());
+        // It waits with nothing held, for more than a second, rather than running to and fro.
+        var plan = r.m_plan!;
+        int longest = 0, run_of_none = 0;
+        foreach (var side in plan) longest = System.Math.Max(longest, run_of_none = side == 0 ? run_of_none + 1 : 0);
+        Assert.True(longest >= 60, $"stood still for {longest} frames at most: {r.Row()}");
+    }
 }

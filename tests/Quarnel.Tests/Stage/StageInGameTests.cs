@@ -48,6 +48,47 @@ public class StageInGameTests
 public sealed class StageLookTests
 {
     [Fact]
+    public void A_zipline_ending_in_the_air_above_a_floor_has_its_far_post_standing_on_that_floor()
+    {
+        using var run = new GameRun();
+        var gs = run.BootToIngame();
+        var stage = gs.Stage;
+        // The line ends two cells above the floor, as the generator's descents lay them.
+        var s = Quarnel.Content.Solver.StageGenerator.Compile(new Quarnel.Content.Solver.GeneratedStage { m_text = string.Join("\n",
+            "stage \"post\"", "  time 60", "  spawn Right", "  grid",
+            "    #########",
+            "    #.......#",
+            "    #S==Z...#",
+            "    #.......#",
+            "    #.GR....#",
+            "    #=======#",
+            "    #########",
+            "  end", "  cell 4 4 zipline=6,3", "end", "") });
+        s.m_stage_id = stage.m_stages.Count;
+        stage.m_stages.Add(s);
+        gs.GameProperty.m_stage.Set(s.m_stage_id);
+        stage.IngameStart();
+        var line = stage.ActivedBlocks().Single(b => b.m_block_type == EBlock.Block_Zipline);
+        float floor_top = StageSystem.CellCenter(s, 6, 1).Y + 0.5f;
+        float own_bottom = StageSystem.CellCenter(s, 4, 4).Y - 0.5f;
+        static float FootBottom(BlockPrefab post) => post.Transform.Find(Block.ms_post_foot)!.Position.Y - 0.04f;
+        void Check(string when)
+        {
+            Assert.Equal(floor_top, FootBottom(line.SubPrefab!), 2);
+            Assert.True(line.SubPrefab!.Transform.Find(Block.ms_post_stilt)!.GameObject.ActiveSelf, when);
+            // The near post, from the same pool, stands in its own cell without a stilt.
+            Assert.Equal(own_bottom, FootBottom(line.Prefab!), 2);
+            Assert.False(line.Prefab!.Transform.Find(Block.ms_post_stilt)!.GameObject.ActiveSelf, when);
+        }
+        Check("built");
+        // A world or time-line change takes the models again: the post stays seated.
+        line.RefreshLook();
+        Check("after a new look");
+        stage.ReleaseAll();
+        stage.m_stages.RemoveAt(stage.m_stages.Count - 1);
+    }
+
+    [Fact]
     public void A_time_line_or_world_change_during_a_play_keeps_the_goal_facing_the_models_and_the_decoration_countdown()
     {
         using var run = new GameRun();

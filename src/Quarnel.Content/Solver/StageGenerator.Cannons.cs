@@ -27,11 +27,12 @@ public static partial class StageGenerator
     static bool WayUpByCannon(Grid g, Random rng, StageMotifs motifs, double difficulty, int x, int t, int[] floor, (int l, int r)[] spans, int rise, int d)
     {
         if (!motifs.HasFlag(StageMotifs.Cannon)) return false;
-        if (rng.NextDouble() > 0.5 + difficulty * 0.35) return false;
+        if (rng.NextDouble() > SummitCannonChance(motifs, 0.5 + difficulty * 0.35)) return false;
         int fy = floor[t];
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy + 1] = 'F';
+        g.way_up[t] = (x, fy + 1); // the way meant gets into the cannon
         string speed = rise >= 4 ? "Fast" : "Normal";
         bool turning = BarrelTurns(motifs, difficulty, 0.45, 0.6, rng);
         string barrel = turning ? TurningBarrel(rng, difficulty, "Up") : "main=direction(dir=Up)";

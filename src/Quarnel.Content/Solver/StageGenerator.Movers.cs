@@ -51,16 +51,17 @@ public static partial class StageGenerator
     static bool WayUpByLift(Grid g, Random rng, StageMotifs motifs, double difficulty, int x, int t, int[] floor, (int l, int r)[] spans, int rise, int d)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return false;
-        if (rng.NextDouble() > 0.45 + difficulty * 0.35) return false;
+        if (rng.NextDouble() > SummitLiftChance(motifs, 0.45 + difficulty * 0.35)) return false;
         int fy = floor[t], ny = floor[t + 1];
         // Against the wall, so the runner holding its way stops on the lift instead of walking off.
         x = d > 0 ? spans[t].r : spans[t].l;
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
-        string speed = Pace(rng, difficulty);
+        g.way_up[t] = (x, fy + 1); // the way meant steps onto the lift
+        string speed = SummitPace(motifs, rng, Pace(rng, difficulty));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
-        bool boarded = LiftWaits(motifs, fy, difficulty, rng);
+        bool boarded = SummitBoarded(motifs) || LiftWaits(motifs, fy, difficulty, rng);
         if (boarded)
         {
             // An unseen trigger just above the lift: stepping on it sends the lift up, once.
@@ -86,7 +87,7 @@ public static partial class StageGenerator
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return;
         if (MachineFerryOnBackTrack(g, rng, motifs, difficulty, fy, l, r, d)) return;
-        if (r - l + 1 < 9 || rng.NextDouble() >= chance) return;
+        if (r - l + 1 < 9 || rng.NextDouble() >= SummitFerryChance(motifs, chance)) return;
         int w = 3 + rng.Next(0, 2) + (difficulty > 0.6 ? 1 : 0);
         int s = d > 0 ? l : r;
         int a = s + d * (2 + rng.Next(0, 2));

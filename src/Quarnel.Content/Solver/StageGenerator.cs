@@ -47,6 +47,10 @@ public enum StageMotifs
     HoldChain = 1 << 20,
     /// <summary>Machines: cannons that turn, lifts that go by themselves, springs before spikes that break.</summary>
     Machines = 1 << 21,
+    /// <summary>Medley (StageGenerator.C29.cs): each candidate draws a few of the other motifs given, around one lead mechanic.</summary>
+    Medley = 1 << 22,
+    /// <summary>Summit climb (StageGenerator.C29.cs): most ways up are slow lifts that go up when boarded.</summary>
+    Summit = 1 << 23,
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
@@ -130,6 +134,7 @@ public static partial class StageGenerator
     public static GeneratedStage Generate(int seed, StageMotifs motifs, double difficulty, string name)
     {
         if ((motifs & (StageMotifs.LongDescent | StageMotifs.UpDown)) != 0) return LongLayout(seed, motifs, difficulty, name);
+        motifs = MedleyOf(motifs, seed, difficulty);
         var rng = new Random(seed);
         bool descent = motifs.HasFlag(StageMotifs.Descent);
         int width = rng.Next(11 + (int)(difficulty * 2), MaxWidth + 1);
@@ -164,7 +169,7 @@ public static partial class StageGenerator
         var spans = new (int l, int r)[tiers];
         var dirs = new int[tiers];
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
-        var back = BackTracks(motifs, tiers, descent, difficulty, rng);
+        var back = SummitBackTracks(motifs, BackTracks(motifs, tiers, descent, difficulty, rng));
         MachinesTurnBackOnce(motifs, back);
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
@@ -229,6 +234,7 @@ public static partial class StageGenerator
                     g[x, floor[t] + 1] = 'O';
                     g.way_up[t] = (x, floor[t] + 1);
                     g[nx, ny] = 'O';
+                    g.walk_tiers.Add(t + 1); // a runner put down by a portal has no rise to catch a high star with
                     g.cells.Add($"  cell {x} {floor[t] + 1} portal={nx},{ny}");
                     // Linked back, so the way out is a portal too (a portal that leads nowhere does nothing).
                     g.cells.Add($"  cell {nx} {ny} portal={x},{floor[t] + 1}");

@@ -22,7 +22,11 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Machines)]
     [InlineData(StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.HoldChain | StageMotifs.Long | StageMotifs.OneShot)]
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Long | StageMotifs.Machines | StageMotifs.Crumble)]
+    [InlineData(StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Portals
+        | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline | StageMotifs.Long)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Blink | StageMotifs.Movers)]
+    [InlineData(StageMotifs.Medley | StageMotifs.Summit | StageMotifs.Long | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Cannon
+        | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Portals | StageMotifs.Zipline)]
     [InlineData(StageMotifs.Springs | StageMotifs.Long | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.Swing)]
     public void Every_candidate_compiles_fits_the_framing_and_has_a_spawn_a_goal_and_three_stars(StageMotifs motifs)
     {
@@ -44,6 +48,41 @@ public sealed class StageGeneratorTests
     }
 
     /// <summary>
+    /// A medley draws a few of its motifs per candidate: every lead mechanic comes round within a
+    /// handful of seeds, a stage never carries them all, it draws only from what it was given, and
+    /// a zipline lead turns the stage into a descent (a line only goes down).
+    /// </summary>
+    [Fact]
+    public void A_medley_draws_a_few_motifs_per_seed_and_every_lead_comes_round()
+    {
+        const StageMotifs all = StageMotifs.Medley | StageMotifs.Springs | StageMotifs.Crumble | StageMotifs.Spikes | StageMotifs.OneShot
+            | StageMotifs.Portals | StageMotifs.Blink | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Zipline;
+        var seen = StageMotifs.None;
+        for (int seed = 0; seed < 6; seed++)
+        {
+            var m = StageGenerator.MedleyOf(all, seed, 1.0);
+            Assert.False(m.HasFlag(StageMotifs.Medley));
+            Assert.Equal(m, m & (all | StageMotifs.Descent));
+            Assert.InRange(System.Numerics.BitOperations.PopCount((uint)(m & ~(StageMotifs.Springs | StageMotifs.Descent))), 2, 4);
+            Assert.Equal(m.HasFlag(StageMotifs.Zipline), m.HasFlag(StageMotifs.Descent));
+            seen |= m;
+        }
+        foreach (var lead in new[] { StageMotifs.Cannon, StageMotifs.Movers, StageMotifs.Swing, StageMotifs.Bar, StageMotifs.Portals, StageMotifs.Zipline })
+            Assert.True(seen.HasFlag(lead), lead + " never leads");
+        // Without the flag the motifs are taken as given; with it, only the given ones are drawn, and a long layout stays long.
+        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon, StageGenerator.MedleyOf(StageMotifs.Springs | StageMotifs.Cannon, 3, 1.0));
+        var few = StageMotifs.Medley | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long;
+        Assert.Equal(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Crumble | StageMotifs.Long, StageGenerator.MedleyOf(few, 4, 1.0));
+        // A summit always rides, and never on a floor that gives way under a waiting runner.
+        for (int seed = 0; seed < 12; seed++)
+        {
+            var m = StageGenerator.MedleyOf(all | StageMotifs.Summit, seed, 1.0);
+            Assert.True(m.HasFlag(StageMotifs.Movers) && m.HasFlag(StageMotifs.Summit), m.ToString());
+            Assert.False(m.HasFlag(StageMotifs.Crumble) || m.HasFlag(StageMotifs.Blink), m.ToString());
+        }
+    }
+
+    /// <summary>
     /// Cannons and moving platforms only work where the cells around them are right: a cannon
     /// stands on a floor, one that fires up has an open shaft above it; a lift rises through empty
     /// cells and stops level with a floor it can step onto (a boarded one has its trigger just
@@ -55,6 +94,7 @@ public sealed class StageGeneratorTests
     [InlineData(StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Spikes)]
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.OneShot | StageMotifs.Machines)]
     [InlineData(StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Spikes | StageMotifs.Long | StageMotifs.Machines)]
+    [InlineData(StageMotifs.Summit | StageMotifs.Long | StageMotifs.Springs | StageMotifs.Movers | StageMotifs.Blink | StageMotifs.Cannon)]
     public void Cannons_lifts_and_ferries_sit_where_they_can_work(StageMotifs motifs)
     {
         int cannons = 0, lifts = 0, ferries = 0;
@@ -97,6 +137,9 @@ public sealed class StageGeneratorTests
                     Assert.True(Floor(x - 1, y + n) || Floor(x + 1, y + n), $"lift {x},{y} stops beside no floor in {where}");
                     if (way.m_move_type == EMove.Once)
                         Assert.True(cell.m_trigger_id == x + (y + 1) * w && At(x, y + 1) == EBlock.Block_Trigger_3, $"boarded lift {x},{y} has no trigger above it in {where}");
+                    // A summit's lifts are rides, not waits: boarded, and slow.
+                    if (motifs.HasFlag(StageMotifs.Summit))
+                        Assert.True(way.m_move_type == EMove.Once && way.m_move_speed is ESpeed.Slow or ESpeed.Slowest, $"summit lift {x},{y} in {where}");
                 }
                 else
                 {
@@ -112,6 +155,8 @@ public sealed class StageGeneratorTests
         if (motifs.HasFlag(StageMotifs.Cannon)) Assert.True(cannons > 20, $"{cannons} cannons");
         // A long stage's turning tiers take no lift below them (its shaft would fill their opening): fewer lifts, more ferries.
         if (motifs.HasFlag(StageMotifs.Movers)) Assert.True(lifts > (motifs.HasFlag(StageMotifs.Long) ? 5 : 10) && ferries > 5, $"{lifts} lifts, {ferries} ferries");
+        // Most of a summit's ways up are lifts: well over one a stage.
+        if (motifs.HasFlag(StageMotifs.Summit)) Assert.True(lifts > 100, $"{lifts} summit lifts");
     }
 
     [Fact]

@@ -144,33 +144,40 @@ public sealed class ResultTests
         Assert.Equal(45, s.Data.m_coin.Get());
     }
 
-    [Fact]
-    public void A_character_whose_stage_is_cleared_at_the_frontier_is_announced_once()
+    [Theory]
+    [InlineData(3, 5, "Knight")]
+    [InlineData(4, 300, "Ghost")] // the last stage of the game: nothing follows it, the box still comes
+    public void A_character_whose_stage_is_cleared_at_the_frontier_is_announced_once(int actor, int level, string name)
     {
         using var s = new Screens();
-        // Character 3 opens with stage number 5 (index 4).
-        Assert.Equal(5, Setting.m_actor_unlock_level[3].Get());
-        s.Data.m_unlocked_stage.Set(4);
-        for (int i = 0; i < 4; i++) s.Data.m_stage_ratings[i] = 2;
-        Finish(s, 4, 1);
-        Assert.Equal((EActor)3, s.Result.m_unlocked_actor);
-        Assert.True(s.Data.m_actor_used[3]);
+        Assert.Equal(level, Setting.m_actor_unlock_level[actor].Get());
+        // The count of stages the set ships: at least up to the character's stage, as the full set has it.
+        if (StageSystem.NumOfStage < level) Setting.m_num_of_release_stage = level;
+        int stage = level - 1;
+        s.Data.m_unlocked_stage.Set(stage);
+        for (int i = 0; i < stage; i++) s.Data.m_stage_ratings[i] = 2;
+        Finish(s, stage, 1);
+        Assert.Equal((EActor)actor, s.Result.m_unlocked_actor);
+        Assert.True(s.Data.m_actor_used[actor]);
+        Assert.True(s.Data.IsOwnedActor((EActor)actor));
+        // After the last stage there is no next one: the selection stays and Next leads to the chapters.
+        Assert.Equal(stage == StageSystem.NumOfStage - 1 ? stage : stage + 1, s.Data.SelectedStage()!.Get());
         var box = PanelText.Box()!;
         Assert.True(box.IsActived());
         Assert.Equal(EMessageBox.Ok_Actor, box.m_message_type);
         // The box shows the character's own picture (from the scene's sprite table) and its name.
         var picture = box.m_image_character!;
         Assert.True(picture.Enabled);
-        Assert.Same(UIResources.Get()!.GetActorSprite((EActor)3), picture.Sprite);
+        Assert.Same(UIResources.Get()!.GetActorSprite((EActor)actor), picture.Sprite);
         Assert.NotNull(picture.Sprite);
-        Assert.Equal(s.Gs.L10n.GetText(Setting.m_language, L10NIds.ActorName((EActor)3)), box.m_text_actor_name!.Value);
-        Assert.Equal("Knight", box.m_text_actor_name.Value);
+        Assert.Equal(s.Gs.L10n.GetText(Setting.m_language, L10NIds.ActorName((EActor)actor)), box.m_text_actor_name!.Value);
+        Assert.Equal(name, box.m_text_actor_name.Value);
         box.OnClick_Ok();
         s.Run.Host.RunFor(1f);
-        Assert.Equal((EActor)3, s.Data.m_selected_actor);
+        Assert.Equal((EActor)actor, s.Data.m_selected_actor);
 
         s.Result.GameObject.SetActive(false);
-        Finish(s, 4, 2);
+        Finish(s, stage, 2);
         Assert.Equal(EActor.Unknown, s.Result.m_unlocked_actor);
     }
 

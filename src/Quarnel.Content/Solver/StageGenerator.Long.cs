@@ -47,15 +47,16 @@ public static partial class StageGenerator
     /// starts on the same side, over the spring. Now and then a star beside the plate rewards the
     /// trip; in harder stages the plate lies at the brink of a pit of lava.
     /// </summary>
-    static void LayBackTrack(Grid g, Random rng, double difficulty, bool first, bool last, int t, int[] floor, (int l, int r)[] spans, int rise, int d,
+    static void LayBackTrack(Grid g, Random rng, StageMotifs motifs, double difficulty, bool first, bool last, int t, int[] floor, (int l, int r)[] spans, int rise, int d,
         int inner_l, int inner_r, Action<int, int> star)
     {
         int fy = floor[t];
         var (l, r) = spans[t];
         int sx = d > 0 ? r : l;
         // At the brink: lava past the plate, so the runner turns soon after it hits it, not at the
-        // wall. A cell of floor between the two leaves a player a few frames to turn in.
-        if (rng.NextDouble() < 0.3 + difficulty)
+        // wall. A cell of floor between the two leaves a player a few frames to turn in. Not where
+        // a hold chain or a ferry crosses the tier both ways: the way back needs the floor up to the plate.
+        if ((motifs & (StageMotifs.HoldChain | StageMotifs.Machines)) == 0 && rng.NextDouble() < 0.3 + difficulty)
         {
             int pit = 1 + rng.Next(0, 2);
             for (int i = 0; i < pit; i++) g[sx - d * i, fy] = 'H';

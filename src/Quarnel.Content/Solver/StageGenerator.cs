@@ -208,7 +208,7 @@ public static partial class StageGenerator
 
         // Tiers that turn back take their switch (and its star) before any other star is placed.
         for (int k = 0; k < tiers; k++)
-            if (back[k]) LayBackTrack(g, rng, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
+            if (back[k]) LayBackTrack(g, rng, motifs, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
         PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
         CannonBackTracks(g, rng, motifs, difficulty, back, order, floor, rises);
 

@@ -270,7 +270,7 @@ public static class BackgroundContent
     }
 
     /// <summary>Painting runs from the bottom up; texture rows run from the top. Turns the rows over in place.</summary>
-    static Color[] FlipRows(Color[] px, int w, int h)
+    internal static Color[] FlipRows(Color[] px, int w, int h)
     {
         Span<Color> row = w <= 256 ? stackalloc Color[w] : new Color[w];
         for (int y = 0; y < h / 2; y++)

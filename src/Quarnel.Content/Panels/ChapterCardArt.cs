@@ -118,16 +118,7 @@ public static class ChapterThumbnail
                 if (a < 1f) px[y * Width + x] = px[y * Width + x].WithAlpha(px[y * Width + x].A * a);
             }
         }
-        // Rows turned over in place for the texture (row 0 at the top).
-        var row0 = new Color[Width];
-        for (int y = 0; y < Height / 2; y++)
-        {
-            var lo = px.AsSpan(y * Width, Width);
-            var hi = px.AsSpan((Height - 1 - y) * Width, Width);
-            lo.CopyTo(row0);
-            hi.CopyTo(lo);
-            row0.CopyTo(hi);
-        }
+        BackgroundContent.FlipRows(px, Width, Height); // texture rows run from the top
         var t = new Texture2D(Width, Height, "chapter_thumbnail");
         t.SetPixels(px);
         t.Apply();

@@ -35,7 +35,7 @@ public static partial class StageGenerator
     /// </summary>
     static string HoldTiming(StageMotifs motifs, double difficulty, Random rng)
     {
-        string speed = Speed(difficulty, rng);
+        string speed = UnhurriedSwing(motifs, rng, Speed(difficulty, rng));
         if (!motifs.HasFlag(StageMotifs.HoldChain)) return $"swing_speed={speed}";
         if (rng.Next(3) == 0) speed = rng.Next(2) == 0 ? "Slowest" : "Slow";
         string wait = rng.Next(3) == 0 ? string.Create(CultureInfo.InvariantCulture, $" swing_wait={0.5 + rng.Next(0, 4) * 0.25:0.##}") : "";

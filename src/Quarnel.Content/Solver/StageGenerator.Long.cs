@@ -33,7 +33,7 @@ public static partial class StageGenerator
     {
         var back = new bool[tiers];
         if (!IsLong(motifs) || descent) return back;
-        double chance = 0.35 + difficulty * 0.4;
+        double chance = UnhurriedBackChance(motifs, 0.35 + difficulty * 0.4);
         for (int k = 0; k < tiers; k++) back[k] = rng.NextDouble() < chance;
         return back;
     }

@@ -54,6 +54,8 @@ public enum StageMotifs
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
+    /// <summary>Unhurried (StageGenerator.Late.cs): slow lifts all the way up, slow and pausing swings, floors crossed there and back.</summary>
+    Unhurried = 1 << 26,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quarnel.Content.Solver;
 
 // The last chapters before the summit are long stages, and a tower of 15 by 19 cells is crossed
@@ -25,14 +27,14 @@ public static partial class StageGenerator
     static bool ClimbsByLift(StageMotifs motifs) => IsUnhurried(motifs);
 
     /// <summary>
-    /// How fast a climb's lift goes. Unhurried ones go slow, and in a chapter's later stages the
-    /// middle one slowest: long enough to look round the tower and read the way down before it
-    /// comes. Otherwise <paramref name="pace"/> stands.
+    /// How fast a climb's lift goes. Unhurried ones go slow, the middle one (against the pillar)
+    /// slowest, and in a chapter's later stages now and then the first one too: long enough to
+    /// look round the tower and read the way down before it comes. Otherwise <paramref name="pace"/> stands.
     /// </summary>
     static string UnhurriedLiftPace(StageMotifs motifs, Random rng, int k, double difficulty, string pace)
     {
         if (!IsUnhurried(motifs)) return pace;
-        if (k == 1 && rng.NextDouble() < 0.2 + difficulty * 0.7) return "Slowest";
+        if (k == 1 || k == 0 && rng.NextDouble() < difficulty * 0.5) return "Slowest";
         return "Slow";
     }
 
@@ -95,5 +97,62 @@ public static partial class StageGenerator
     {
         if (!IsUnhurried(motifs) || !star(pillar - 1, 2)) return;
         intent.Go(pillar - 1, 2);
+    }
+
+    /// <summary>
+    /// How likely a hold chain hangs a hold on a floor crossed there and back (the same hold
+    /// crossed out and back) or two on the ground floor: nearly always when unhurried, so each
+    /// floor is spent on the holds rather than a plain run. Otherwise <paramref name="chance"/> stands.
+    /// </summary>
+    static double UnhurriedHoldChance(StageMotifs motifs, double chance) => IsUnhurried(motifs) ? System.Math.Max(chance, 0.85) : chance;
+
+    sealed partial class Grid
+    {
+        /// <summary>Tiers crossed three times (see <see cref="LayDoubleBacks"/>): the plate at the near wall that the far plate shows.</summary>
+        public readonly Dictionary<int, (int x, int y)> second_plates = new();
+    }
+
+    /// <summary>
+    /// Floors of an unhurried tower crossed three times: the way up is a spring at the far wall
+    /// under a lid. A plate in front of the lid shows a floor over the opening the runner came up
+    /// through, with a second plate on it at the near wall; that plate lifts the lid. So the runner
+    /// crosses to the lid, back to the near wall, and out again to the spring. Only on a middle
+    /// tier above one that turns back (whose way up is a spring: a lift's shaft would fill the
+    /// opening the floor shuts), and never on the ground or top tier. The tier counts as one that
+    /// turns back, so only hazards crossed both ways go on it.
+    /// </summary>
+    static void LayDoubleBacks(Grid g, Random rng, StageMotifs motifs, bool[] back, int[] order, int[] floor, (int l, int r)[] spans, List<int> rises,
+        int[] dirs, int inner_l, int inner_r)
+    {
+        if (!IsUnhurried(motifs) || !IsLong(motifs)) return;
+        for (int k = 1; k < order.Length - 1; k++)
+        {
+            if (back[k] || !back[k - 1] || rng.NextDouble() > 0.75) continue;
+            int t = order[k], fy = floor[t], d = dirs[t];
+            var (l, r) = spans[t];
+            int far = d > 0 ? r : l, near_wall = d > 0 ? inner_l : inner_r, p1 = far - d;
+            if (far != (d > 0 ? inner_r : inner_l) || g[far, fy] != '=' || g[p1, fy] != '=' || g[far, fy + 1] != '.' || g[p1, fy + 1] != '.'
+                || g[near_wall, fy] != '.' || g[near_wall, fy + 1] != '.') continue;
+            int rise = rises[t];
+            string Shown(int x, int y, bool show) => string.Create(CultureInfo.InvariantCulture, $"trigger={x},{y} main=switch(show={(show ? "true" : "false")})");
+            g[far, fy] = rise == 3 ? '2' : rise == 4 ? '3' : '4';
+            g[p1, fy + 1] = 'e';
+            // The floor over the opening, shown by the far plate, and the near plate on it.
+            int edge = d > 0 ? l - 1 : r + 1;
+            for (int x = System.Math.Min(near_wall, edge); x <= System.Math.Max(near_wall, edge); x++)
+            {
+                if (g[x, fy] != '.') continue;
+                g[x, fy] = '-';
+                g.cells.Add($"  cell {x} {fy} {Shown(p1, fy + 1, false)}");
+            }
+            g[near_wall, fy + 1] = 'e';
+            g.cells.Add($"  cell {near_wall} {fy + 1} {Shown(p1, fy + 1, false)}");
+            // The lid over the spring, lifted by the near plate.
+            g[far, fy + 1] = '-';
+            g.cells.Add($"  cell {far} {fy + 1} {Shown(near_wall, fy + 1, true)}");
+            g.back_tiers[t] = (p1, fy + 1);
+            g.second_plates[t] = (near_wall, fy + 1);
+            g.way_up[t] = (far, fy + 1);
+        }
     }
 }

@@ -161,6 +161,7 @@ public static partial class StageGenerator
               .ThenBy(s => dirs[t] * s.x).ToList();
             foreach (var s in mine) route.Add(RouteStep.Stars(++taken, s.x, s.y));
             if (g.back_tiers.TryGetValue(t, out var sw)) route.Add(RouteStep.Touch(sw.x, sw.y));
+            if (g.second_plates.TryGetValue(t, out var p2)) route.Add(RouteStep.Touch(p2.x, p2.y));
             if (g.way_up.TryGetValue(t, out var up)) route.Add(RouteStep.Touch(up.x, up.y));
         }
         route.Add(RouteStep.Touch(goal.x, goal.y));

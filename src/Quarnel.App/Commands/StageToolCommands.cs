@@ -339,8 +339,9 @@ public static class StageToolCommands
                 }
                 hint ??= gen.m_hint;
                 r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = hint });
-                // An intended play is timed to be safe, not quick: cut its idle frames and measure again from there.
-                if (gen.m_hint != null && r.Solved && r.m_plan != null)
+                // An intended play is timed to be safe, not quick, and a search stands still where
+                // it need not (it waits to find a way on): cut the idle frames and measure again from there.
+                if (r.Solved && r.m_plan != null)
                 {
                     var old = player.PutStage(0, stage);
                     sbyte[] tight;

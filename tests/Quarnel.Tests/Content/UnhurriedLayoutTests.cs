@@ -83,4 +83,37 @@ public sealed class UnhurriedLayoutTests
         finally { player.PutStage(0, old); }
         Assert.True(cleared * 2 >= tried && slowest > 0, $"{cleared} of {tried} intended plays clear, {slowest} of them with a slowest lift");
     }
+
+    /// <summary>
+    /// A floor crossed three times: its second plate stands on the floor the first plate shows
+    /// (it would float over the opening, out of reach, otherwise), and it lifts the lid of the
+    /// spring at the far wall. Such floors turn up in a fair share of unhurried towers.
+    /// </summary>
+    [Theory]
+    [InlineData(StageMotifs.Long | StageMotifs.Springs | StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Crumble | StageMotifs.Unhurried)]
+    [InlineData(StageMotifs.Long | StageMotifs.Springs | StageMotifs.HoldChain | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.Unhurried)]
+    public void A_floor_crossed_three_times_has_its_second_plate_on_shown_floor_and_lifts_the_far_lid(StageMotifs motifs)
+    {
+        int doubles = 0;
+        for (int seed = 0; seed < 60; seed++)
+        {
+            var gen = StageGenerator.Generate(seed, motifs, seed / 59.0, "t");
+            var stage = StageGenerator.Compile(gen);
+            string where = $"seed {seed}:\n{gen.m_text}";
+            int w = stage.m_row_cnt;
+            var byIndex = stage.m_grids.ToDictionary(g => g.m_index);
+            foreach (var p2 in stage.m_grids.Where(g => g.m_block_type == EBlock.Block_Trigger_5 && g.m_trigger_id >= 0))
+            {
+                doubles++;
+                Assert.True(byIndex[p2.m_trigger_id].m_block_type == EBlock.Block_Trigger_5, where);
+                Assert.True(byIndex.TryGetValue(p2.m_index - w, out var under) && under.m_trigger_id == p2.m_trigger_id
+                    && under.m_behaviours[0] is BlockBehaviourSwitch { m_show: false }, $"plate at {p2.m_index % w},{p2.m_index / w} not on floor its first plate shows in {where}");
+                var lids = stage.m_grids.Where(g => g.m_trigger_id == p2.m_index).ToList();
+                Assert.True(lids.Count == 1 && lids[0].m_behaviours[0] is BlockBehaviourSwitch { m_show: true }
+                    && byIndex.TryGetValue(lids[0].m_index - w, out var spring) && spring.m_block_type is EBlock.Block_Jump_2 or EBlock.Block_Jump_3 or EBlock.Block_Jump_4,
+                    $"the second plate at {p2.m_index % w},{p2.m_index / w} lifts no lid over a spring in {where}");
+            }
+        }
+        Assert.True(doubles >= 3, $"{doubles} floors crossed three times in 60 candidates");
+    }
 }

@@ -350,7 +350,10 @@ public static class StageToolCommands
                     if (tight.Length < r.m_plan.Length)
                     {
                         var again = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight) });
-                        if (again.Solved && again.m_frames <= r.m_frames) r = again;
+                        // Not when cutting leaves an input no person could time: the looser play stands then.
+                        bool fair = StageBands.WindowFault(chapter, again.MinWindow, again.MeanWindow) == null
+                            || StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) != null;
+                        if (again.Solved && again.m_frames <= r.m_frames && fair) r = again;
                     }
                 }
                 verdict = !r.Solved ? "unsolved"

@@ -106,6 +106,9 @@ public static partial class StageGenerator
     /// </summary>
     static double UnhurriedHoldChance(StageMotifs motifs, double chance) => IsUnhurried(motifs) ? System.Math.Max(chance, 0.85) : chance;
 
+    /// <summary>Whether every way up is a spring (no cannon shafts, lift shafts or portals that could come up where a floor is shown).</summary>
+    static bool SpringsUp(StageMotifs motifs) => (motifs & (StageMotifs.Cannon | StageMotifs.Movers | StageMotifs.Portals)) == 0;
+
     sealed partial class Grid
     {
         /// <summary>Tiers crossed three times (see <see cref="LayDoubleBacks"/>): the plate at the near wall that the far plate shows.</summary>
@@ -118,8 +121,8 @@ public static partial class StageGenerator
     /// through, with a second plate on it at the near wall; that plate lifts the lid. So the runner
     /// crosses to the lid, back to the near wall, and out again to the spring. Only on a middle
     /// tier above one that turns back (whose way up is a spring: a lift's shaft would fill the
-    /// opening the floor shuts), and never on the ground or top tier. The tier counts as one that
-    /// turns back, so only hazards crossed both ways go on it.
+    /// opening the floor shuts) or in a stage whose ways up are all springs, and never on the ground
+    /// or top tier. The tier counts as one that turns back, so only hazards crossed both ways go on it.
     /// </summary>
     static void LayDoubleBacks(Grid g, Random rng, StageMotifs motifs, bool[] back, int[] order, int[] floor, (int l, int r)[] spans, List<int> rises,
         int[] dirs, int inner_l, int inner_r)
@@ -127,7 +130,7 @@ public static partial class StageGenerator
         if (!IsUnhurried(motifs) || !IsLong(motifs)) return;
         for (int k = 1; k < order.Length - 1; k++)
         {
-            if (back[k] || !back[k - 1] || rng.NextDouble() > 0.75) continue;
+            if (back[k] || !back[k - 1] && !SpringsUp(motifs) || rng.NextDouble() > 0.75) continue;
             int t = order[k], fy = floor[t], d = dirs[t];
             var (l, r) = spans[t];
             int far = d > 0 ? r : l, near_wall = d > 0 ? inner_l : inner_r, p1 = far - d;

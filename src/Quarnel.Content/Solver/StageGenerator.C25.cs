@@ -518,7 +518,7 @@ public static partial class StageGenerator
         bool crossed_by_swing = false;
         int open_end = g[L + 1, top] == '.' ? L + 1 : L;
         // The first stages cross by zipline; the swing joins as the chapter goes on.
-        if ((motifs & Holds) != 0 && rng.NextDouble() < 0.2 + late * 0.7)
+        if ((motifs & Holds) != 0 && rng.NextDouble() < UnhurriedSwingCrossing(motifs, 0.2 + late * 0.7))
         {
             // The swing's pit straddles the wall between; beyond it the crossing ends in a trapdoor.
             int before = HoldCount(g);

@@ -23,6 +23,13 @@ public static partial class StageGenerator
         _ => 6.0,
     };
 
+    /// <summary>
+    /// How likely up and down crosses the top on a swing rather than down a zipline: as often as
+    /// not when unhurried (a swing is waited for; a line is over in a moment), so a chapter of them
+    /// does not cross the same way every time. Otherwise <paramref name="chance"/> stands.
+    /// </summary>
+    static double UnhurriedSwingCrossing(StageMotifs motifs, double chance) => IsUnhurried(motifs) ? System.Math.Max(chance, 0.5) : chance;
+
     /// <summary>An unhurried climb goes up by lift all the way: a ride is the breath between floors.</summary>
     static bool ClimbsByLift(StageMotifs motifs) => IsUnhurried(motifs);
 

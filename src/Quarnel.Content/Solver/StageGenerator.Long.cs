@@ -131,8 +131,8 @@ public static partial class StageGenerator
     /// <summary>A star at the wall behind the spawn: a first step the wrong way, or a star left behind. Returns the spawn's column.</summary>
     static int StarBehindSpawn(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, Action<int, int> star)
     {
-        // Always when nothing else has asked for more than the straight way.
-        if (!IsLong(motifs) || (g.dead_ends > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
+        // Always when nothing else has asked for more than the straight way (and in an unhurried stage).
+        if (!IsLong(motifs) || (g.dead_ends > 0 && !IsUnhurried(motifs) && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
         star(x, fy + 1);
         return g[x, fy + 1] == '*' ? x + 2 * d : x;
     }

@@ -34,6 +34,9 @@ public sealed class ReplayInputDevice : IInputDevice
     /// <summary>True once the replayed play has ended.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>The frame of the file's last event (−1 for an empty file).</summary>
+    public int LastFrame => m_inputs.Count == 0 ? -1 : m_inputs[^1].m_frame;
+
     /// <summary>Events of the file applied so far.</summary>
     public int Applied => m_cursor;
 

@@ -152,6 +152,8 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --outcome needs --inputs");
                 return Cli.ExitUsage;
             }
+            // A check's window plays on beside others on the same display: no pause when it loses the focus.
+            if (parse.GetValue(outcome)) options.KeepFocus = true;
             var playMode = EGameMode.Normal;
             if (parse.GetValue(mode) is { } modeText)
             {

@@ -164,7 +164,7 @@ public sealed partial class WindowHost : Host, IDisposable
                 SyncScreen();
                 // Losing focus counts as going to the background (the game saves there) unless the
                 // application asked to keep running behind other windows.
-                bool focused = R.IsWindowFocused();
+                bool focused = Options.KeepFocus || R.IsWindowFocused();
                 SetFocused(focused);
                 SetPaused(R.IsWindowMinimized() || (!focused && !Context.Application.RunInBackground && !Options.Hidden));
                 if (Context.Application.TargetFrameRate != _fps)

@@ -487,10 +487,11 @@ public static class StageToolCommands
         var jobs = JobsOption();
         var child = new Option<bool>("--one") { Description = "Verify in this process only", Hidden = true };
         var window = new Option<bool>("--window") { Description = "Also replay each solution in a real window the player's way (title, chapters, stage list, keys) and fail where it ends otherwise than headless; needs a display (xvfb-run -a)" };
+        var keys = new Option<bool>("--keys") { Description = "Also replay each solution headless as the window does (the title's way in, the window's key replay) and fail where it ends otherwise than the fast restart" };
         var modes = new Option<string>("--modes") { Description = "normal, timeattack or both", DefaultValueFactory = _ => "both" };
         var cmd = new Command("verify", "Replay each stage's recorded solution in normal and time attack; fails naming the stages that do not clear with three stars");
         cmd.Arguments.Add(stages);
-        foreach (var o in new Option[] { jobs, child, window, modes }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { jobs, child, window, keys, modes }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
@@ -510,16 +511,18 @@ public static class StageToolCommands
                 stderr.WriteLine("quarnel: --window needs a display; run it under 'xvfb-run -a'");
                 return Cli.ExitUsage;
             }
-            if (parse.GetValue(child)) return VerifyHere((parse.GetValue(stages) ?? "all"), solutions, playModes, inWindow, stdout, stderr);
+            bool byKeys = parse.GetValue(keys);
+            if (parse.GetValue(child)) return VerifyHere((parse.GetValue(stages) ?? "all"), solutions, playModes, inWindow, byKeys, stdout, stderr);
             var rows = new List<string>();
             var extra = new List<string> { "--modes", modesText };
             if (inWindow) extra.Add("--window");
+            if (byKeys) extra.Add("--keys");
             int code = Fan("verify", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), extra, stdout, stderr, rows);
             if (code == Cli.ExitUsage) return code;
             var bad = rows.Where(r => !r.EndsWith("\tok", StringComparison.Ordinal))
                 .Select(r => StageArgument.Shown(int.Parse(r.Split('\t')[0], CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture)).ToList();
             string how = (playModes.Length == 2 ? "in both modes" : "in " + (playModes[0] == EGameMode.Normal ? "normal" : "time attack"))
-                + (inWindow ? ", in the window as headless" : "");
+                + (inWindow ? ", in the window as headless" : "") + (byKeys ? ", by the keys as by the fast restart" : "");
             stdout.WriteLine(bad.Count == 0 && code == 0
                 ? $"all {rows.Count} solutions clear their stage with three stars {how}"
                 : $"{bad.Count} of {rows.Count} solutions fail: stage(s) {string.Join(", ", bad)}");
@@ -661,7 +664,7 @@ public static class StageToolCommands
         File.Move(tmp, file, true);
     }
 
-    static int VerifyHere(string stages_text, string solutions, EGameMode[] modes, bool window, TextWriter stdout, TextWriter stderr)
+    static int VerifyHere(string stages_text, string solutions, EGameMode[] modes, bool window, bool keys, TextWriter stdout, TextWriter stderr)
     {
         using var player = SessionStagePlayer.Boot();
         var (stages, error) = StageArgument.ParseList(stages_text, player.StageCount);
@@ -686,6 +689,8 @@ public static class StageToolCommands
                     {
                         var o = player.Play(n, mode, script, PlaySession.m_default_max_frames);
                         if (o.m_result != EPlayResult.Goal || o.m_stars < 3 || o.m_deaths > 0) bad.Add($"{mode}: {o.ToJson()}");
+                        if (keys && Game.KeyReplay.Play(player.Session, n, mode, script).ToJson() is var by_keys && by_keys != o.ToJson())
+                            bad.Add($"{mode} by the keys: {by_keys}, headless: {o.ToJson()}");
                         if (!window) continue;
                         var shown = WindowReplay(n, mode, file, script);
                         if (shown != o.ToJson()) bad.Add($"{mode} in the window: {shown}, headless: {o.ToJson()}");

@@ -91,8 +91,9 @@ public static class ScreensCommand
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
         var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
         var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        var alloc = new Option<bool>("--alloc") { Description = "With --frame-times: keep the allocation recorder on through the timed play and name whatever allocated, once-only growth included (the timing then counts the recorder's bookkeeping)" };
         var tile = new Option<int>("--tile") { Description = "With --stage: play that stage laid out N × N times side by side (each copy's links inside it, the spawn and goal in the bottom-left one), to measure how the game scales", DefaultValueFactory = _ => 1 };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus, tile }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, alloc, now, reducedMotion, highContrast, colourBlind, focus, tile }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -160,7 +161,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --bare needs --frame-times");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare));
+            if (parse.GetValue(alloc) && !parse.GetValue(frameTimes))
+            {
+                stderr.WriteLine("quarnel screens: --alloc needs --frame-times");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare), parse.GetValue(alloc));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -276,19 +282,23 @@ public static class ScreensCommand
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
     /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
     /// warm the game up: each is retried from the result screen, as a player would. The timed
-    /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
-    /// allocated, one more play with the recorder on names what did.
+    /// play runs without the allocation recorder (its own bookkeeping would be timed) but notes
+    /// which frames allocated; when any did, one more play with the recorder on names what did.
+    /// Something that grows once (a list meeting a bigger frame than it has had) does not allocate
+    /// again in that play, which is what <c>--alloc</c> is for: the recorder on in the timed play itself.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare)
+    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare, bool alloc)
     {
-        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare;
+        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare, m_alloc = alloc;
         RaylibRenderer.BareFrame? m_kept;
         bool m_bare_next;
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
+        // The play frames that allocated and how much, noted as they end (a few at most: made once).
+        readonly List<(int Frame, long Bytes)> m_allocating = new(64);
         readonly System.Diagnostics.Stopwatch m_clock = new();
-        long m_bytes0;
+        long m_bytes0, m_bytes_last;
         bool m_done, m_naming;
         FrameAllocations? m_probe;
 
@@ -315,7 +325,9 @@ public static class ScreensCommand
                 m_probe ??= FrameAllocations.Start();
                 if (!over) return;
                 m_probe.Stop();
-                if (m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
+                stdout.WriteLine(m_probe.Total > 0
+                    ? "allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  ")
+                    : "the play with the recorder on allocated nothing: what allocated above grew once (a first use or a new largest size); --alloc names it");
                 m_done = true;
                 h.Context.Application.Quit();
                 return;
@@ -329,14 +341,19 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                if (m_alloc) m_probe = FrameAllocations.Start();
                 m_clock.Start();
-                m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                m_bytes0 = m_bytes_last = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != m_bytes_last && m_allocating.Count < m_allocating.Capacity) m_allocating.Add((m_ms.Count, now - m_bytes_last));
+            m_bytes_last = now;
             if (!over && m_ms.Count < 60 * 60) return;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
+            long bytes = now - m_bytes0;
+            m_probe?.Stop();
             // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
             if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
@@ -346,6 +363,10 @@ public static class ScreensCommand
                 "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
                 P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            if (bytes > 0)
+                stdout.WriteLine("allocating play frames: " + string.Join(", ", m_allocating.Select(f => $"{f.Frame} ({f.Bytes} B)"))
+                    + (m_allocating.Count == m_allocating.Capacity ? ", ..." : ""));
+            if (m_probe != null && m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
             m_game_median = P(0.5);
             m_game_p95 = P(0.95);
             if (m_bare)
@@ -354,7 +375,7 @@ public static class ScreensCommand
                 m_bare_next = true;
                 return;
             }
-            if (bytes > 0 && over)
+            if (bytes > 0 && over && !m_alloc)
             {
                 // Once more with the recorder, to say what allocated.
                 m_naming = true;

@@ -295,10 +295,21 @@ public static class ScreensCommand
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
+        // Each timed frame split: the game's logic, issuing the drawing, showing it (ms).
+        readonly List<double> m_logic = new(4096), m_draw = new(4096), m_show = new(4096);
         // The play frames that allocated and how much, noted as they end (a few at most: made once).
         readonly List<(int Frame, long Bytes)> m_allocating = new(64);
         readonly System.Diagnostics.Stopwatch m_clock = new();
         long m_bytes0, m_bytes_last;
+        // Processor time of the whole process (the software GL's threads included) a timed frame:
+        // unlike wall time it barely moves with what else the machine runs.
+        double m_cpu0, m_game_cpu;
+
+        static double ProcessCpuMs()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.TotalProcessorTime.TotalMilliseconds;
+        }
         bool m_done, m_naming;
         FrameAllocations? m_probe;
 
@@ -341,6 +352,7 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                m_cpu0 = ProcessCpuMs();
                 if (m_alloc) m_probe = FrameAllocations.Start();
                 m_clock.Start();
                 m_bytes0 = m_bytes_last = GC.GetAllocatedBytesForCurrentThread();
@@ -348,12 +360,19 @@ public static class ScreensCommand
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
+            if (h.WindowRenderer is { } drawn)
+            {
+                m_draw.Add(drawn.LastDrawSeconds * 1000);
+                m_show.Add(drawn.LastShowSeconds * 1000);
+                m_logic.Add((h.LastFrameSeconds - drawn.LastDrawSeconds - drawn.LastShowSeconds) * 1000);
+            }
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (now != m_bytes_last && m_allocating.Count < m_allocating.Capacity) m_allocating.Add((m_ms.Count, now - m_bytes_last));
             m_bytes_last = now;
             if (!over && m_ms.Count < 60 * 60) return;
             long bytes = now - m_bytes0;
             m_probe?.Stop();
+            m_game_cpu = (ProcessCpuMs() - m_cpu0) / m_ms.Count;
             // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
             if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
@@ -363,6 +382,10 @@ public static class ScreensCommand
                 "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
                 P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            if (m_draw.Count > 0)
+                stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "  of a frame (medians): logic {0:F2} ms, issuing the drawing {1:F2} ms, showing it {2:F2} ms; processor time {3:F2} ms a frame (all threads, mean)",
+                    Median(m_logic), Median(m_draw), Median(m_show), m_game_cpu));
             if (bytes > 0)
                 stdout.WriteLine("allocating play frames: " + string.Join(", ", m_allocating.Select(f => $"{f.Frame} ({f.Bytes} B)"))
                     + (m_allocating.Count == m_allocating.Capacity ? ", ..." : ""));
@@ -388,19 +411,31 @@ public static class ScreensCommand
 
         double m_game_median, m_game_p95;
 
+        static double Median(List<double> values)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
+
         /// <summary>The kept frame drawn as often as the play had frames (at least 240), timed as the play's frames were.</summary>
         void TimeBare(WindowHost h, TextWriter stdout)
         {
             if (m_kept == null || h.WindowRenderer is not { } renderer) return;
             int n = System.Math.Max(240, m_ms.Count);
             var ms = new double[n];
+            List<double> draw = new(n), show = new(n);
+            double cpu0 = ProcessCpuMs();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < n; i++)
             {
                 renderer.DrawBare(m_kept);
                 ms[i] = clock.Elapsed.TotalMilliseconds;
                 clock.Restart();
+                draw.Add(renderer.LastDrawSeconds * 1000);
+                show.Add(renderer.LastShowSeconds * 1000);
             }
+            double cpu = (ProcessCpuMs() - cpu0) / n;
             Array.Sort(ms);
             double median = ms[n / 2], p95 = ms[System.Math.Clamp((int)System.Math.Round(0.95 * (n - 1)), 0, n - 1)];
             var (meshes, casters, sprites, quads, ui) = m_kept.Counts;
@@ -408,7 +443,9 @@ public static class ScreensCommand
                 "bare raylib, the same frame ({0} meshes, {1} shadow casters, {2} sprites, {3} particle quads, {4} interface items) {5} times: median {6:F2} ms, p95 {7:F2} ms",
                 meshes, casters, sprites, quads, ui, n, median, p95));
             stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "game/bare: {0:F2} (median), {1:F2} (p95)", m_game_median / median, m_game_p95 / p95));
+                "  of a frame (medians): issuing the drawing {0:F2} ms, showing it {1:F2} ms; processor time {2:F2} ms a frame (all threads, mean)", Median(draw), Median(show), cpu));
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "game/bare: {0:F2} (median), {1:F2} (p95), {2:F2} (processor time)", m_game_median / median, m_game_p95 / p95, m_game_cpu / cpu));
         }
 
         /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>

@@ -64,6 +64,9 @@ public sealed partial class WindowHost : Host, IDisposable
     /// <summary>Seconds the last frame took before any wait for the frame rate (with <see cref="PaceItself"/>).</summary>
     public double LastFrameWork { get; private set; }
 
+    /// <summary>Seconds the engine's last frame took (logic and the renderer's drawing and showing; no wait for the frame rate).</summary>
+    public double LastFrameSeconds { get; private set; }
+
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
 
@@ -178,7 +181,9 @@ public sealed partial class WindowHost : Host, IDisposable
                 float dt = Options.FixedFrameTime > 0f ? Options.FixedFrameTime : (float)(now - _last);
                 _last = now;
                 mark = Book(mark, "window events");
+                long frameTicks = Stopwatch.GetTimestamp();
                 Frame(dt);
+                LastFrameSeconds = (Stopwatch.GetTimestamp() - frameTicks) / (double)Stopwatch.Frequency;
                 mark = Book(0, null);
                 if (PaceItself) Pace(frameStart);
                 FrameCount++;

@@ -64,6 +64,9 @@ public sealed partial class WindowHost : Host, IDisposable
     /// <summary>Seconds the last frame took before any wait for the frame rate (with <see cref="PaceItself"/>).</summary>
     public double LastFrameWork { get; private set; }
 
+    /// <summary>Seconds the engine's last frame took (logic and the renderer's drawing and showing; no wait for the frame rate).</summary>
+    public double LastFrameSeconds { get; private set; }
+
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
 
@@ -157,6 +160,7 @@ public sealed partial class WindowHost : Host, IDisposable
             double frameStart = _last;
             while (true)
             {
+                long mark = Book(0, null);
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
                 if (Context.Application.QuitRequested) break;
                 if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
@@ -176,10 +180,16 @@ public sealed partial class WindowHost : Host, IDisposable
                 double now = _clock.Elapsed.TotalSeconds;
                 float dt = Options.FixedFrameTime > 0f ? Options.FixedFrameTime : (float)(now - _last);
                 _last = now;
+                mark = Book(mark, "window events");
+                long frameTicks = Stopwatch.GetTimestamp();
                 Frame(dt);
+                LastFrameSeconds = (Stopwatch.GetTimestamp() - frameTicks) / (double)Stopwatch.Frequency;
+                mark = Book(0, null);
                 if (PaceItself) Pace(frameStart);
                 FrameCount++;
+                mark = Book(mark, "frame pace");
                 FrameDone?.Invoke(this);
+                Book(mark, "FrameDone listeners");
                 if (Options.ScreenshotPath != null && FrameCount >= Options.ScreenshotFrames)
                 {
                     if (Options.OffscreenScreenshotPath != null) SaveOffscreen(Options.OffscreenScreenshotPath, Context.Screen.Width, Context.Screen.Height);
@@ -195,6 +205,15 @@ public sealed partial class WindowHost : Host, IDisposable
         {
             Dispose();
         }
+    }
+
+    /// <summary>With the allocation recorder on, books what the window's loop allocated since <paramref name="since"/>; returns the new mark.</summary>
+    static long Book(long since, string? phase)
+    {
+        if (FrameAllocations.Active is not { } probe) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (phase != null && since != 0) probe.Add(typeof(WindowHost), phase, now - since);
+        return now;
     }
 
     /// <summary>Notes the frame's work, then waits out the rest of its 1/fps (sleeping, then spinning the last moment).</summary>

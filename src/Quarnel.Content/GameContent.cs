@@ -30,6 +30,13 @@ public static class GameContent
     static int ms_prepared;
 
     /// <summary>
+    /// One small piece of the menus' work ahead that has to run on the engine's thread (posing a
+    /// character for its portrait); false when nothing is left. The loading screen calls it in
+    /// the time its frames have to spare.
+    /// </summary>
+    public static bool PrepareStep() => ActorContent.PreparePortraitStep();
+
+    /// <summary>
     /// Starts painting, on worker threads, the pictures the menus are built with (landscapes,
     /// icons, gift art) and making the characters' meshes and clips: they need no engine, and the
     /// loading screen's paced steps leave the time. Whatever asks for one first still gets it,
@@ -46,6 +53,7 @@ public static class GameContent
             try
             {
                 Background.BackgroundContent.PrepareLandscapes();
+                MenuBackdrop.Prepare();
                 PanelIcons.Prepare();
                 EconomyArt.Prepare();
             }

@@ -67,6 +67,9 @@ public sealed partial class WindowHost : Host, IDisposable
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
 
+    /// <summary>The part of <see cref="SetupSeconds"/> spent opening the window (before the set-up callback).</summary>
+    public double OpenSeconds { get; private set; }
+
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
     public event Action<WindowHost>? FrameDone;
 
@@ -147,6 +150,7 @@ public sealed partial class WindowHost : Host, IDisposable
     {
         double opening = _clock.Elapsed.TotalSeconds;
         if (!Open()) return 1;
+        OpenSeconds = _clock.Elapsed.TotalSeconds - opening;
         try
         {
             MakeCurrent();

@@ -99,8 +99,9 @@ public static class PlayCommand
     public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false, int replay_again = -1, StartupTimings? timings = null)
     {
         double toCommand = timings != null ? StartupTimings.SinceProcessStart() : 0;
-        // The game's sounds and music are synthesized while the window opens.
+        // The game's sounds and music are synthesized, and the first pictures painted, while the window opens.
         Quarnel.Content.Sounds.SoundLibrary.RenderInBackground();
+        Quarnel.Content.GameContent.PrepareBeforeWindow();
         using var host = new WindowHost(options, stderr) { PaceItself = timings != null };
         if (timings != null) host.FrameDone += h => timings.OnFrame(h, toCommand, stdout);
         IAudioDevice? audio = null;

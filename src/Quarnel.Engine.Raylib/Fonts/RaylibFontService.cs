@@ -12,7 +12,8 @@ namespace Quarnel.Engine.Raylib;
 /// font's chain that has it — the asked-for family, then the Japanese, Korean, Simplified and
 /// Traditional Chinese system faces — so mixed-script text works. Without any usable font file
 /// it measures like <see cref="FallbackFontService"/> and draws with raylib's built-in font,
-/// which shows Latin only. Must be used on the window's thread after the window exists.
+/// which shows Latin only. Must be used on the window's thread after the window exists, except
+/// <see cref="PreloadInBackground"/>, which may start before it.
 /// </summary>
 public sealed unsafe class RaylibFontService : IFontService, IDisposable
 {
@@ -61,6 +62,32 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
 
     public RaylibFontService(TextWriter? log = null) => _log = log;
 
+    Task? _preload;
+
+    /// <summary>
+    /// Finds and reads the faces of <paramref name="fonts"/> on a worker (fontconfig's look-up
+    /// starts a process, and the files are parsed), so it happens while the window opens. The
+    /// first call that needs a face waits for it; nothing else runs beside the worker.
+    /// </summary>
+    public void PreloadInBackground(params Font?[] fonts)
+    {
+        if (_preload != null || _chains.Count > 0) return;
+        _preload = Task.Run(() =>
+        {
+            foreach (var f in fonts) ChainCore(f);
+        });
+    }
+
+    void AwaitPreload()
+    {
+        var p = _preload;
+        if (p == null) return;
+        _preload = null;
+        // A face that cannot be read was reported by the worker and is skipped; nothing more to do.
+        try { p.Wait(); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>Latin with accents is always ready, so common labels never trigger a rebake.</summary>
     static IEnumerable<int> BaseCodepoints()
     {
@@ -70,6 +97,12 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
     }
 
     FaceChain Chain(Font? font)
+    {
+        AwaitPreload();
+        return ChainCore(font);
+    }
+
+    FaceChain ChainCore(Font? font)
     {
         var primary = FontLocator.Pattern(font ?? Font.Default);
         if (_chains.TryGetValue(primary, out var chain)) return chain;
@@ -257,6 +290,7 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
 
     public void Dispose()
     {
+        AwaitPreload();
         foreach (var f in _faces.Values.Distinct())
         {
             if (f == null) continue;

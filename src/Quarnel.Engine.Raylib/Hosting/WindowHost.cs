@@ -106,9 +106,13 @@ public sealed partial class WindowHost : Host, IDisposable
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         R.SetTraceLogLevel(TraceLogLevel.Error);
         R.SetConfigFlags(flags);
+        // The default face is looked up and read while the window opens.
+        var fonts = new RaylibFontService(_log);
+        fonts.PreloadInBackground(Font.Default);
         R.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!R.IsWindowReady())
         {
+            fonts.Dispose();
             _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
             return false;
         }
@@ -117,7 +121,7 @@ public sealed partial class WindowHost : Host, IDisposable
         _fps = Options.TargetFps;
         Context.Application.TargetFrameRate = _fps;
         R.SetTargetFPS(PaceItself ? 0 : _fps);
-        Fonts = new RaylibFontService(_log);
+        Fonts = fonts;
         WindowRenderer = new RaylibRenderer(Fonts);
         Renderer = WindowRenderer;
         InputDevice = new RaylibInputDevice();

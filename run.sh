@@ -20,4 +20,6 @@ if [ ! -f "$dll" ] || [ -n "$(find src Directory.Build.props Directory.Packages.
   fi
   touch "$dll" # an up-to-date build may leave it as it was; it is current now
 fi
+# The published launcher starts the runtime a little sooner than 'dotnet quarnel.dll' does.
+if [ -x "$out/quarnel" ]; then exec "$out/quarnel" "$@"; fi
 exec dotnet "$dll" "$@"

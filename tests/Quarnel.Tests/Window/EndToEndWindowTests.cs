@@ -392,7 +392,12 @@ public sealed partial class EndToEndWindowTests
             throw new Xunit.Sdk.XunitException($"after {clicks} clicks on {button}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
-        /// <summary>Presses a key (held a few frames) until the next screen shows, as <see cref="ClickUntil"/> does for clicks.</summary>
+        /// <summary>
+        /// Presses a key (held a few frames) until the next screen shows, as <see cref="ClickUntil"/>
+        /// does for clicks. <paramref name="from"/> must be the one screen the key is meant for: the
+        /// key is pressed again only while it is still up, so a slow next screen (a loaded machine)
+        /// never gets a second press of its own.
+        /// </summary>
         public Image KeyUntil(string key, Func<Image, bool> from, string what, Func<Image, bool> to)
         {
             var until = m_clock.Elapsed + Min(TimeSpan.FromSeconds(40), Left);

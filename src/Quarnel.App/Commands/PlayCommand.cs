@@ -228,6 +228,9 @@ public static class PlayCommand
                 stdout.WriteLine(string.Format(inv, "    frame {0}: {1:F0} ms ({2:F0} the game's, {3:F0} drawing, {4:F0} showing; {6:F0} compiling code), {5:F1} MB", l.frame, l.work * 1000, (l.work - l.draw - l.show) * 1000, l.draw * 1000, l.show * 1000, l.bytes / 1e6, l.jit * 1000));
             stdout.WriteLine(string.Format(inv, "real work: {0:F2} s (command start, set-up and the frames' own work)", toCommand + setup + m_work));
             stdout.WriteLine(string.Format(inv, "beyond the timed waits and paced steps: {0:F2} s (command start, set-up and the frames' time past 1/60 s)", toCommand + setup + m_over));
+            // The same with each frame's drawing and showing left out: what the game itself adds,
+            // whatever the software GL's speed on a loaded machine.
+            stdout.WriteLine(string.Format(inv, "  of it the game's own: {0:F2} s (command start, set-up and the game's own work past 1/60 s)", toCommand + setup + m_over_game));
             stdout.WriteLine(string.Format(inv, "allocated: first frame {0:F1} MB, largest frame {1:F1} MB (frame {2})", m_first_bytes / 1e6, m_max_bytes / 1e6, m_max_bytes_frame));
             h.Context.Application.Quit();
         }

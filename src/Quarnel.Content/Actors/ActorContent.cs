@@ -250,12 +250,15 @@ public static class ActorContent
     /// to a worker. Returns false once every menu portrait is painted or under way. A character
     /// whose meshes a worker is still making is left for a later call rather than waited for.
     /// </summary>
-    public static bool PreparePortraitStep()
+    public static bool PreparePortraitStep() => PreparePortraitStep(ms_menu_sizes);
+
+    /// <summary>As <see cref="PreparePortraitStep()"/> for pictures of the given sizes.</summary>
+    internal static bool PreparePortraitStep(int[] sizes)
     {
         lock (ms_portrait_lock)
         {
             bool left = false;
-            foreach (int size in ms_menu_sizes)
+            foreach (int size in sizes)
                 for (int i = 0; i < ms_built.Length; i++)
                 {
                     var key = ((EActor)i, size);
@@ -284,7 +287,7 @@ public static class ActorContent
         return sprite;
     }
 
-    static Sprite PaintPortrait(EActor actor, int size)
+    internal static Sprite PaintPortrait(EActor actor, int size)
     {
         var b = Of(actor);
         var tex = CharacterPortraits.Draw(b.Design, b.Meshes, b.Clips[0], size);

@@ -387,6 +387,7 @@ public sealed class MenuBackdrop : Behaviour
             SkySprite(tl);
             for (int l = 0; l < 3; l++) HillSprite(tl, l);
             CloudSprite(tl);
+            BackgroundContent.CloudSprite(tl); // the stage backgrounds' own cloud
             if (tl.Night)
             {
                 BackgroundContent.MoonSprite(tl);

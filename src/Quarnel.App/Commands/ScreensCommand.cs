@@ -240,7 +240,9 @@ public static class ScreensCommand
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
         var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile, m_mode = mode };
-        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
+        // The new-character box comes after the result's coins have flown in, which takes seconds,
+        // not frames: a small window draws its frames quickly and would be pictured too soon.
+        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill || which == "character") && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -848,6 +850,7 @@ public static class ScreensCommand
                     break;
                 case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
                     m_step = 99; // the new-character box stays up
+                    m_ready(45); // once its opening has played
                     break;
             }
         }

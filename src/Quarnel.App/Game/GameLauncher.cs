@@ -33,7 +33,7 @@ public sealed class GameLauncher
             return null;
         }
         // The game's mark in the title bar and the task bar.
-        if (host is WindowHost window) window.SetIcon(GameLogo.MarkTexture(64));
+        if (host is WindowHost window) window.SetIcon(GameLogo.Icon);
         var launcher = new GameLauncher(host, log);
         // A damaged data file the game refuses is named in one line, not only skipped.
         GameSystem.ms_content_log = log;

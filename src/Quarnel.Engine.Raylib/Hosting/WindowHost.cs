@@ -70,6 +70,9 @@ public sealed partial class WindowHost : Host, IDisposable
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
 
+    /// <summary>The part of <see cref="SetupSeconds"/> spent opening the window (before the set-up callback).</summary>
+    public double OpenSeconds { get; private set; }
+
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
     public event Action<WindowHost>? FrameDone;
 
@@ -106,9 +109,13 @@ public sealed partial class WindowHost : Host, IDisposable
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         R.SetTraceLogLevel(TraceLogLevel.Error);
         R.SetConfigFlags(flags);
+        // The default face is looked up and read while the window opens.
+        var fonts = new RaylibFontService(_log);
+        fonts.PreloadInBackground(Font.Default);
         R.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!R.IsWindowReady())
         {
+            fonts.Dispose();
             _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
             return false;
         }
@@ -117,7 +124,7 @@ public sealed partial class WindowHost : Host, IDisposable
         _fps = Options.TargetFps;
         Context.Application.TargetFrameRate = _fps;
         R.SetTargetFPS(PaceItself ? 0 : _fps);
-        Fonts = new RaylibFontService(_log);
+        Fonts = fonts;
         WindowRenderer = new RaylibRenderer(Fonts);
         Renderer = WindowRenderer;
         InputDevice = new RaylibInputDevice();
@@ -150,6 +157,7 @@ public sealed partial class WindowHost : Host, IDisposable
     {
         double opening = _clock.Elapsed.TotalSeconds;
         if (!Open()) return 1;
+        OpenSeconds = _clock.Elapsed.TotalSeconds - opening;
         try
         {
             MakeCurrent();

@@ -210,7 +210,7 @@ public static class StageToolCommands
     static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
     {
         var chapter = new Option<int>("--chapter") { Description = "Chapter to write, from 1 (its stage set and stages 10(N-1)+1 to 10N)", Required = true };
-        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long (comma list)", DefaultValueFactory = _ => "springs" };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long, unhurried (comma list)", DefaultValueFactory = _ => "springs" };
         var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
         var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
@@ -339,8 +339,9 @@ public static class StageToolCommands
                 }
                 hint ??= gen.m_hint;
                 r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = hint });
-                // An intended play is timed to be safe, not quick: cut its idle frames and measure again from there.
-                if (gen.m_hint != null && r.Solved && r.m_plan != null)
+                // An intended play is timed to be safe, not quick, and a search stands still where
+                // it need not (it waits to find a way on): cut the idle frames and measure again from there.
+                if (r.Solved && r.m_plan != null)
                 {
                     var old = player.PutStage(0, stage);
                     sbyte[] tight;
@@ -349,7 +350,10 @@ public static class StageToolCommands
                     if (tight.Length < r.m_plan.Length)
                     {
                         var again = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight) });
-                        if (again.Solved && again.m_frames <= r.m_frames) r = again;
+                        // Not when cutting leaves an input no person could time: the looser play stands then.
+                        bool fair = StageBands.WindowFault(chapter, again.MinWindow, again.MeanWindow) == null
+                            || StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) != null;
+                        if (again.Solved && again.m_frames <= r.m_frames && fair) r = again;
                     }
                 }
                 verdict = !r.Solved ? "unsolved"

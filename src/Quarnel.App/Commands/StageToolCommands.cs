@@ -679,7 +679,7 @@ public static class StageToolCommands
         return code;
     }
 
-    static void MergeMeasures(string file, List<string> rows)
+    internal static void MergeMeasures(string file, List<string> rows)
     {
         var all = new SortedDictionary<int, string>();
         if (File.Exists(file))

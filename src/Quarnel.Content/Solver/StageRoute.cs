@@ -35,7 +35,7 @@ public sealed class RouteSearch
     readonly IStagePlayer m_player;
     readonly int m_stage, m_width, m_height, m_max_frames;
     readonly IReadOnlyList<RouteStep> m_route;
-    readonly Dictionary<(int, int, int, int, int, int), Cell> m_archive = new();
+    readonly Dictionary<(int, int, int, int, int, int, int), Cell> m_archive = new();
     int m_plays;
 
     sealed class Cell
@@ -45,6 +45,8 @@ public sealed class RouteSearch
         public int m_tries;
         /// <summary>Cells from the route's next step (its cell, or for a tier its row; rows count double).</summary>
         public int m_distance;
+        /// <summary>Standing on something that moves (a lift, a ferry) when the plan ends.</summary>
+        public bool m_carried;
     }
 
     RouteSearch(IStagePlayer player, int stage, IReadOnlyList<RouteStep> route, int max_frames)
@@ -62,14 +64,15 @@ public sealed class RouteSearch
     /// Searches a three-star clear of <paramref name="stage"/> (a candidate, played in the place of
     /// stage 0) along <paramref name="route"/>, within <paramref name="max_plays"/> plays; null when none turned up.
     /// </summary>
-    public static PlayInputScript? Find(IStagePlayer player, x2bStage stage, IReadOnlyList<RouteStep> route, int max_plays, out int plays, int max_frames = 60 * 45)
+    public static PlayInputScript? Find(IStagePlayer player, x2bStage stage, IReadOnlyList<RouteStep> route, int max_plays, out int plays, int max_frames = 60 * 45,
+        Action<string>? progress = null)
     {
         plays = 0;
         if (route.Count == 0) return null;
         var old = player.PutStage(0, stage);
         try
         {
-            var search = new RouteSearch(player, 0, route, max_frames);
+            var search = new RouteSearch(player, 0, route, max_frames) { m_progress = progress };
             var plan = search.Search(max_plays);
             plays = search.m_plays;
             return plan == null ? null : StageSolver.ToScript(plan);
@@ -102,6 +105,9 @@ public sealed class RouteSearch
         return search.m_goal_frames > 0 ? (search.m_goal_stars, search.m_goal_frames) : null;
     }
 
+    /// <summary>Called now and then with a line of progress (null: quiet).</summary>
+    Action<string>? m_progress;
+
     /// <summary>Searching for a clear that leaves a star: places are filed without the stars taken, and any goal counts.</summary>
     bool m_goal_only;
     /// <summary>A goal-only clear counts when it takes at most this many frames (0: any).</summary>
@@ -113,7 +119,7 @@ public sealed class RouteSearch
     /// </summary>
     sbyte[]? m_solution;
     bool m_seeding;
-    readonly Dictionary<(int, int, int, int, int, int), int> m_seed_frames = new();
+    readonly Dictionary<(int, int, int, int, int, int, int), int> m_seed_frames = new();
     /// <summary>Frames at which the solution takes a star: the straight way leaves it shortly before.</summary>
     readonly List<int> m_pickups = new();
     int m_seed_stars;
@@ -128,6 +134,7 @@ public sealed class RouteSearch
         m_plays++;
         int progress = 0;
         var last_pos = new System.Numerics.Vector3(float.NaN);
+        Dictionary<(int, int), Block>? star_blocks = null;
         var outcome = m_player.Play(m_stage, EGameMode.Normal, StageSolver.ToScript(plan), plan.Length, (step, player, _) =>
         {
             if (player == null) return;
@@ -144,17 +151,26 @@ public sealed class RouteSearch
                 bool met = r.m_kind switch
                 {
                     RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
-                    RouteStep.EKind.Stars => stars >= r.m_stars,
+                    RouteStep.EKind.Stars => stars >= r.m_stars && StarTaken(ref star_blocks, r.m_x, r.m_y),
                     _ => cx == r.m_x && cy == r.m_y,
                 };
                 if (!met) break;
                 progress++;
             }
             int air = name == "normal" ? 0 : player.Movement.m_velocity.Y > 0f ? 1 : 2;
-            // Standing still is filed by the moment too, so a wait (for a bridge, a ferry) is a place of its own.
-            int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
+            // Standing still (or held in a barrel) is filed by the moment too: where the movers
+            // near it are, which way the barrel points, whether the blinking floor shows. Each is
+            // a place of its own, so going from each finds the one the way on needs. Where nothing
+            // near moves, the time stands in, for what is timed further off.
+            bool held = StageSolver.Held(name);
+            int moment = 0;
+            if (pos == last_pos && (air == 0 || held))
+            {
+                moment = StageWorld.Moment(player, held);
+                if (moment == 0 && air == 0) moment = 1 + frames / 10 % 16;
+            }
             last_pos = pos;
-            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment);
+            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment, StageWorld.Triggers());
             if (m_seeding)
             {
                 m_seed_frames.TryAdd(key, frames);
@@ -170,7 +186,8 @@ public sealed class RouteSearch
                 distance = next.m_kind == RouteStep.EKind.Stand ? 2 * System.Math.Abs(next.m_y + 1 - cy)
                     : System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
             }
-            m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
+            m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance,
+                m_carried = air == 0 && player.Transform.Parent != null };
         });
         if (m_goal_only)
         {
@@ -199,8 +216,26 @@ public sealed class RouteSearch
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
     }
 
+    /// <summary>
+    /// Whether the star in cell <paramref name="x"/>, <paramref name="y"/> is taken (true when no
+    /// star lies there). Counting stars alone would let a star further on stand in for one the way
+    /// meant takes first, and a runner that can no longer turn back for it would look on its way.
+    /// </summary>
+    static bool StarTaken(ref Dictionary<(int, int), Block>? stars, int x, int y)
+    {
+        if (stars == null)
+        {
+            stars = new();
+            foreach (var b in StageSystem.Get()?.ActivedBlocks() ?? new List<Block>())
+                if (b.m_block_type == EBlock.Block_Star) stars[(b.m_row_index, b.m_column_index)] = b;
+        }
+        return !stars.TryGetValue((x, y), out var star) || !star.GameObject.ActiveSelf;
+    }
+
     static readonly int[] ms_lengths = { 6, 18, 40 };
-    static readonly int[] ms_waits = { 12, 30, 60 };
+    static readonly int[] ms_waits = { 12, 30, 60, 150 };
+    /// <summary>Longest ride on a mover tried at once, in frames.</summary>
+    const int ms_ride = 60 * 12;
 
     sbyte[]? Search(int max_plays)
     {
@@ -209,8 +244,15 @@ public sealed class RouteSearch
             var plan = Enumerable.Repeat(first, ms_lengths[^1]).ToArray();
             if (Try(plan)) return plan;
         }
+        int next_report = m_plays + 500;
         while (m_plays < max_plays)
         {
+            if (m_progress != null && m_plays >= next_report && m_archive.Count > 0)
+            {
+                next_report += 500;
+                var far = m_archive.Values.MaxBy(c => c.m_progress * 1000 - c.m_distance)!;
+                m_progress($"{m_plays} plays, {m_archive.Count} places, furthest step {far.m_progress} of {m_route.Count} ({(far.m_progress < m_route.Count ? m_route[far.m_progress].ToString() : "goal")}, {far.m_distance} cells off, {far.m_plan.Length} frames)");
+            }
             // The furthest along the route first, and of those the nearest the next cell to touch
             // (a tier's far end, its way up); a place tried often gives way to one a step behind.
             Cell? pick = null;
@@ -245,6 +287,13 @@ public sealed class RouteSearch
             {
                 var tap = Extend(start, 0, 0, last, ms_lengths[1], true);
                 if (Try(tap)) return tap;
+            }
+            // On a lift or a ferry: ride it out, holding what is held, in one play (the places on
+            // the way are filed as it goes). A slow lift takes longer than any step above.
+            if (pick.m_carried)
+            {
+                var ride = Extend(start, 0, 0, last, ms_ride, false);
+                if (Try(ride)) return ride;
             }
             // Wait, then go: what a blinking bridge, a ferry or a lift asks for.
             foreach (int wait in ms_waits)

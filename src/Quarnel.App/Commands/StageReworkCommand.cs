@@ -103,12 +103,40 @@ public static class StageReworkCommand
         x2bStage new_stage;
         try { new_stage = StageGenerator.Compile(new GeneratedStage { m_text = new_block }); }
         catch (ContentSourceException e) { stderr.WriteLine($"{label}: the reworked text does not compile: {e.Message}"); return false; }
-        var route = WayOf(player, n, old_stage, old_script, new_stage);
+        var route = WayOf(player, n, old_stage, old_script, new_stage, out var waits);
         var clock = Stopwatch.StartNew();
-        var hint = RouteSearch.Find(player, new_stage, route, plays, out int route_plays);
-        stderr.WriteLine($"{label}: the old way ({route.Count} steps) {(hint == null ? "not found" : "found")} in {route_plays} plays, {clock.Elapsed.TotalSeconds:0} s");
-        SolveResult r = StageSolver.Solve(player, new_stage, new SolveOptions { m_max_plays = plays, m_hint = hint ?? old_script });
-        if (r.Solved && r.m_plan != null)
+        // The old play itself first, standing the longer waits out where it stood: its inputs
+        // keep the windows they had. The route search only when that does not clear.
+        PlayInputScript? hint = StageSolver.ToScript(Stretched(StageSolver.ToPlan(old_script), waits));
+        var keep_n = player.PutStage(n, new_stage);
+        try
+        {
+            var trace = new System.Text.StringBuilder();
+            int tw = new_stage.m_row_cnt, th = new_stage.m_column_cnt;
+            var o = player.Play(n, EGameMode.Normal, hint, PlaySession.m_default_max_frames, (step, p, _) =>
+            {
+                if (p == null || step % 10 != 0 || step > 700 || Environment.GetEnvironmentVariable("QUARNEL_REWORK_TRACE") == null) return;
+                var pos = p.Transform.Position;
+                trace.Append($" {step}:{(int)MathF.Round(pos.Z + (tw - 1) * 0.5f)},{(int)MathF.Round(pos.Y + 0.5f + (th - 1) * 0.5f)}{(p.BehaviourController.ActivedBehaviour?.Name ?? "")[..1]}");
+            });
+            if (trace.Length > 0) stderr.WriteLine(trace.ToString());
+            if (!(o.m_result == EPlayResult.Goal && o.m_stars >= 3 && o.m_deaths == 0))
+            {
+                stderr.WriteLine($"{label}: the old play ({string.Join(", ", waits.Select(x => $"+{x.frames} at {x.frame}"))}) ends {o.ToJson()}");
+                hint = null;
+            }
+        }
+        finally { player.PutStage(n, keep_n); }
+        bool old_play = hint != null;
+        if (old_play) stderr.WriteLine($"{label}: the old play clears it ({waits.Count} waits stood longer)");
+        else
+        {
+            hint = RouteSearch.Find(player, new_stage, route, plays, out int route_plays);
+            stderr.WriteLine($"{label}: the old way ({route.Count} steps) {(hint == null ? "not found" : "found")} in {route_plays} plays, {clock.Elapsed.TotalSeconds:0} s");
+        }
+        // The old play is kept as it is (a shorter one the search finds tends to pin inputs to a frame); only its windows are widened.
+        SolveResult r = StageSolver.Solve(player, new_stage, new SolveOptions { m_max_plays = plays, m_hint = hint ?? old_script, m_extra_plays = 0 });
+        if (!old_play && r.Solved && r.m_plan != null)
         {
             var keep = player.PutStage(0, new_stage);
             sbyte[] tight;
@@ -116,7 +144,7 @@ public static class StageReworkCommand
             finally { player.PutStage(0, keep); }
             if (tight.Length < r.m_plan.Length)
             {
-                var again = StageSolver.Solve(player, new_stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight) });
+                var again = StageSolver.Solve(player, new_stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight), m_extra_plays = 0 });
                 if (again.Solved && again.m_frames <= r.m_frames) r = again;
             }
         }
@@ -136,6 +164,8 @@ public static class StageReworkCommand
         if (verdict == "kept" && longer && r.m_frames <= old_out.m_frames) verdict = "no longer than before";
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: {verdict}; clear {old_out.m_frames / 60.0:0.00} s -> {(r.Solved ? r.m_clear_time.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "-")}, window {r.MinWindow}/{r.MeanWindow:0.0}, {r.m_plays} plays"));
+        if (r.Solved && r.MinWindow < 3)
+            stdout.WriteLine("  narrowest: " + string.Join(", ", r.m_windows.Where(x => x.Width < 3).Select(x => $"{x.m_event} at {x.m_frame} (-{x.m_early}/+{x.m_late})")));
         stdout.Flush();
         if (verdict != "kept" || !write) return verdict == "kept";
         new_block = StageGenerator.WithTime(new_block, StageBands.TimeLimit(chapter, r.m_clear_time));
@@ -155,6 +185,19 @@ public static class StageReworkCommand
         return true;
     }
 
+    /// <summary>The plan with <c>frames</c> more of what it held at each <c>frame</c> (the latest first, so the earlier frames stay put).</summary>
+    static sbyte[] Stretched(sbyte[] plan, List<(int frame, int frames)> waits)
+    {
+        var list = plan.ToList();
+        foreach (var (f, k) in waits.OrderByDescending(x => x.frame))
+        {
+            int at = System.Math.Clamp(f, 0, list.Count);
+            sbyte held = at < list.Count ? list[at] : list.Count > 0 ? list[^1] : (sbyte)0;
+            list.InsertRange(at, Enumerable.Repeat(held, k));
+        }
+        return list.ToArray();
+    }
+
     /// <summary>Several reworks at once write the same tables: one at a time.</summary>
     static FileStream Lock(string content)
     {
@@ -170,13 +213,26 @@ public static class StageReworkCommand
     /// The way the old solution took through the old stage, as route steps, with the new stage's
     /// stars put in where the old play came nearest each.
     /// </summary>
-    static List<RouteStep> WayOf(SessionStagePlayer player, int n, x2bStage old_stage, PlayInputScript script, x2bStage new_stage)
+    static List<RouteStep> WayOf(SessionStagePlayer player, int n, x2bStage old_stage, PlayInputScript script, x2bStage new_stage, out List<(int frame, int frames)> waits)
     {
         int w = old_stage.m_row_cnt, h = old_stage.m_column_cnt;
         var kinds = new EBlock[w, h];
         foreach (var g in old_stage.m_grids)
             if (g.m_index >= 0 && g.m_index < w * h) kinds[g.m_index % w, g.m_index / w] = g.m_block_type;
+        // Crumbling floor that holds longer in the new stage: the old play stands there longer.
+        var longer = new Dictionary<(int, int), int>();
+        if (new_stage.m_row_cnt == w && new_stage.m_column_cnt == h)
+            foreach (var g in new_stage.m_grids)
+            {
+                var was = old_stage.m_grids.FirstOrDefault(o => o.m_index == g.m_index);
+                if (was != null && was.m_block_type == g.m_block_type && g.m_destory_wait_time > was.m_destory_wait_time + 1e-3f)
+                    longer[(g.m_index % w, g.m_index / w)] = (int)MathF.Round((g.m_destory_wait_time - was.m_destory_wait_time) * 60f);
+            }
+        var stood = new List<(int frame, int frames)>();
+        var stood_on = new HashSet<(int, int)>();
+        waits = stood;
         var path = new List<(int frame, int x, int y)>();
+        var grounded = new List<bool>();
         var events = new List<(int frame, RouteStep step)>();
         int last_row = -1;
         (int, int) last_touch = (-1, -1);
@@ -191,6 +247,13 @@ public static class StageReworkCommand
                 var pos = p.Transform.Position;
                 int cx = (int)MathF.Round(pos.Z + (w - 1) * 0.5f), cy = (int)MathF.Round(pos.Y + 0.5f + (h - 1) * 0.5f);
                 path.Add((step, cx, cy));
+                grounded.Add(name == "normal");
+                // The first step on a trapdoor that now holds longer: the wait grows there (once a trapdoor pair).
+                if (name == "normal" && longer.TryGetValue((cx, cy - 1), out int more) && !stood_on.Contains((cx, cy - 1)))
+                {
+                    foreach (var c in longer.Keys.Where(c => c.Item2 == cy - 1 && System.Math.Abs(c.Item1 - cx) <= 2)) stood_on.Add(c);
+                    stood.Add((step, more));
+                }
                 if (name == "normal" && cy - 1 != last_row) { last_row = cy - 1; events.Add((step, RouteStep.Stand(cy - 1))); }
                 if (cx < 0 || cy < 1 || cx >= w || cy >= h || (cx, cy) == last_touch) return;
                 var k = kinds[cx, cy];
@@ -202,6 +265,39 @@ public static class StageReworkCommand
             });
         }
         finally { player.PutStage(n, keep); }
+        // How long each wait really grows: stand on the trapdoor until it drops the runner, and
+        // count the frames against the old play's drop from the same place.
+        if (stood.Count > 0)
+        {
+            var plan = StageSolver.ToPlan(script);
+            var fixed_waits = new List<(int frame, int frames)>();
+            int shift = 0;
+            var keep_new = player.PutStage(n, new_stage);
+            try
+            {
+                foreach (var (f, _) in stood.OrderBy(x => x.frame))
+                {
+                    int old_drop = -1;
+                    for (int i = 0; i < path.Count; i++) if (path[i].frame > f && !grounded[i]) { old_drop = path[i].frame; break; }
+                    if (old_drop < 0) continue;
+                    var probe = Stretched(plan, fixed_waits.Append((f, 600)).ToList());
+                    int new_drop = -1;
+                    player.Play(n, EGameMode.Normal, StageSolver.ToScript(probe), f + shift + 600, (step, p, _) =>
+                    {
+                        if (p == null || new_drop >= 0 || step <= f + shift) return;
+                        if ((p.BehaviourController.ActivedBehaviour?.Name ?? "") != "normal") new_drop = step;
+                    });
+                    if (new_drop < 0) continue;
+                    int k = new_drop - (old_drop + shift);
+                    if (k <= 0) continue;
+                    fixed_waits.Add((f, k));
+                    shift += k;
+                }
+            }
+            finally { player.PutStage(n, keep_new); }
+            stood.Clear();
+            stood.AddRange(fixed_waits);
+        }
         int nw = new_stage.m_row_cnt, nh = new_stage.m_column_cnt;
         foreach (var g in new_stage.m_grids)
         {

@@ -229,7 +229,7 @@ public static partial class StageGenerator
     static bool LongerTrapdoors(StageText t, double difficulty)
     {
         bool changed = false;
-        float wait = (float)System.Math.Round(1.5 + difficulty * 0.8, 2);
+        float wait = (float)System.Math.Round(2.1 + difficulty * 0.9, 2);
         for (int y = 1; y < t.H - 1; y++)
         for (int x = 1; x < t.W - 1; x++)
         {

@@ -144,8 +144,12 @@ public static class StageReworkCommand
             finally { player.PutStage(0, keep); }
             if (tight.Length < r.m_plan.Length)
             {
+                // Cut to the frame, a plan that waits for a raft boards it the moment it arrives:
+                // the cut one is kept only while its windows stay in the chapter's band.
                 var again = StageSolver.Solve(player, new_stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight), m_extra_plays = 0 });
-                if (again.Solved && again.m_frames <= r.m_frames) r = again;
+                bool again_ok = StageBands.WindowFault(chapter, again.MinWindow, again.MeanWindow) == null;
+                bool r_ok = StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) == null;
+                if (again.Solved && again.m_frames <= r.m_frames && (again_ok || !r_ok)) r = again;
             }
         }
         r.m_stage = n;

@@ -167,7 +167,7 @@ public static partial class StageGenerator
     /// </summary>
     static bool FerryOnTurnBack(StageText t, Random rng, double difficulty)
     {
-        int want = difficulty > 0.6 ? 2 : 1, laid = 0;
+        int want = difficulty > 0.8 ? 2 : 1, laid = 0;
         var plates = t.Plates().OrderBy(_ => rng.Next()).ToList();
         foreach (var (px, py) in plates)
         {
@@ -212,7 +212,7 @@ public static partial class StageGenerator
                 for (int i = 1; i <= w; i++) t[a + d * i, fy] = '.';
                 t[a, fy] = '-';
                 // Slow or steady, never fast: boarded twice, the ride is a wait to time, not a test.
-                string speed = difficulty > 0.5 && rng.Next(2) == 0 ? "Normal" : "Slow";
+                string speed = difficulty < 0.5 || rng.Next(2) == 0 ? "Normal" : "Slow";
                 t.m_cells.Add(string.Create(CultureInfo.InvariantCulture,
                     $"  cell {a} {fy} main=waypoint(speed={speed}, type=PingPong, delay=Normal, points={Points(d > 0 ? "Right" : "Left", w)}) // raft"));
                 done = true;
@@ -281,6 +281,8 @@ public static partial class StageGenerator
             if (from.Item1 < 0) continue;
             t[from.Item1, from.Item2] = '.';
             t.MoveCell((px, py), (nx, py));
+            // A lamp switch toggles on every touch, and the runner now passes it twice: a plate starts once and stays.
+            t[nx, py] = 'e';
             t[px, py] = '*';
             return true;
         }

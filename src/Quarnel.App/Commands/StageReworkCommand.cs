@@ -68,7 +68,7 @@ public static class StageReworkCommand
         return cmd;
     }
 
-    static readonly Regex ms_block = new(@"(?ms)^stage ""[^""]*"".*?^end\s*$", RegexOptions.Compiled);
+    static readonly Regex ms_block = new(@"(?ms)^stage ""[^""]*"".*?^end[ \t]*$", RegexOptions.Compiled);
 
     static bool One(SessionStagePlayer player, string content, int n, StageRework kinds, bool write, int plays, int seed, bool longer, TextWriter stdout, TextWriter stderr)
     {

@@ -31,9 +31,10 @@ public static class StageReworkCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the passes' choices", DefaultValueFactory = _ => 1 };
         var longer = new Option<bool>("--longer") { Description = "Keep a change only when its clear is longer than before" };
         var print = new Option<bool>("--print") { Description = "Only print the reworked stage texts" };
+        var tries = new Option<int>("--tries") { Description = "Seeds to try in turn (from --seed) until a change is kept", DefaultValueFactory = _ => 1 };
         var cmd = new Command("rework", "Change stages with the generator's rework passes and judge them along their old solution's way");
         cmd.Arguments.Add(stages);
-        foreach (var o in new Option[] { edit, write, plays, seed, longer, print }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { edit, write, plays, seed, longer, print, tries }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory());
@@ -62,7 +63,12 @@ public static class StageReworkCommand
             if (list == null) { stderr.WriteLine($"quarnel: {error}"); return Cli.ExitUsage; }
             int code = Cli.ExitOk;
             foreach (int n in list)
-                if (!One(player, content, n, kinds, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(seed), parse.GetValue(longer), stdout, stderr)) code = Cli.ExitBadFile;
+            {
+                bool kept = false;
+                for (int k = 0; k < System.Math.Max(1, parse.GetValue(tries)) && !kept; k++)
+                    kept = One(player, content, n, kinds, parse.GetValue(write), parse.GetValue(plays), parse.GetValue(seed) + k, parse.GetValue(longer), stdout, stderr);
+                if (!kept) code = Cli.ExitBadFile;
+            }
             return code;
         });
         return cmd;
@@ -96,7 +102,7 @@ public static class StageReworkCommand
         if (kinds != StageRework.None)
         {
             new_block = StageGenerator.Rework(old_block, kinds, index / (per - 1.0), seed + n) ?? "";
-            if (new_block.Length == 0) { stdout.WriteLine($"{label}: no place for {kinds}"); return true; }
+            if (new_block.Length == 0) { stdout.WriteLine($"{label}: no place for {kinds}"); return false; }
         }
         // Judged with room on the clock: the time-attack limit follows from the new clear once kept.
         new_block = StageGenerator.WithTime(new_block, 99);

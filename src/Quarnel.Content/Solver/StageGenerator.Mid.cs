@@ -205,7 +205,7 @@ public static partial class StageGenerator
             }
             bool done = false;
             for (int w = gap; w >= 2 && !done; w--)
-            for (int k = 1; k <= 6 && !done; k++)
+            for (int k = 2; k <= 6 && !done; k++)
             {
                 int a = s + d * k;
                 if (!Fits(a, w)) continue;

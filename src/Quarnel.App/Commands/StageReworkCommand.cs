@@ -25,7 +25,7 @@ public static class StageReworkCommand
     public static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var stages = new Argument<string>("STAGES") { Description = "Stages as the game numbers them: 241, 241-250, 1,5,61-70" };
-        var edit = new Option<string?>("--edit") { Description = "Rework passes to apply first: ferry, trapdoors, pockets (plate), spawn" };
+        var edit = new Option<string?>("--edit") { Description = "Rework passes to apply first: ferry, trapdoors, pockets (plate), spawn, doors" };
         var write = new Option<bool>("--write") { Description = "Keep a change that is judged good: the stage text, its solution, measures and detour rows" };
         var plays = new Option<int>("--max-plays") { Description = "Plays the route search and the solver may each spend", DefaultValueFactory = _ => 3000 };
         var seed = new Option<int>("--seed") { Description = "Seed of the passes' choices", DefaultValueFactory = _ => 1 };
@@ -42,8 +42,8 @@ public static class StageReworkCommand
             var kinds = StageRework.None;
             foreach (var k in (parse.GetValue(edit) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                StageRework? one = k switch { "ferry" => StageRework.Ferry, "trapdoors" => StageRework.Trapdoors, "pockets" => StageRework.PlatePocket, "spawn" => StageRework.SpawnPocket, _ => null };
-                if (one == null) { stderr.WriteLine($"quarnel: unknown rework pass '{k}' (ferry, trapdoors, pockets, spawn)"); return Cli.ExitUsage; }
+                StageRework? one = k switch { "ferry" => StageRework.Ferry, "trapdoors" => StageRework.Trapdoors, "pockets" => StageRework.PlatePocket, "spawn" => StageRework.SpawnPocket, "doors" => StageRework.Doors, _ => null };
+                if (one == null) { stderr.WriteLine($"quarnel: unknown rework pass '{k}' (ferry, trapdoors, pockets, spawn, doors)"); return Cli.ExitUsage; }
                 kinds |= one.Value;
             }
             if (parse.GetValue(print))

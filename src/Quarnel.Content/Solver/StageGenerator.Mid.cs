@@ -17,6 +17,8 @@ public enum StageRework
     PlatePocket = 4,
     /// <summary>The spawn steps two cells in and a star waits at the wall behind it.</summary>
     SpawnPocket = 8,
+    /// <summary>Blinking doors stand longer before they open (and stay open as long as before).</summary>
+    Doors = 16,
 }
 
 // Rework of finished stages. A long tower whose tiers turn back at plates still crosses each
@@ -155,6 +157,7 @@ public static partial class StageGenerator
         if (kinds.HasFlag(StageRework.PlatePocket)) changed |= PlatePocket(t, rng);
         if (kinds.HasFlag(StageRework.SpawnPocket)) changed |= SpawnPocket(t);
         if (kinds.HasFlag(StageRework.Ferry)) changed |= FerryOnTurnBack(t, rng, difficulty);
+        if (kinds.HasFlag(StageRework.Doors)) changed |= SlowerDoors(t, difficulty);
         return changed ? t.Write() : null;
     }
 
@@ -220,6 +223,32 @@ public static partial class StageGenerator
             if (done) laid++;
         }
         return laid > 0;
+    }
+
+    /// <summary>
+    /// Blinking doors stand longer: the runner who misses the moment waits in front of the door
+    /// it sees shut, and a door passed there and back asks for the wait twice. Each door keeps its
+    /// open time, and a second door on a run stays half a rhythm out of step with the first.
+    /// </summary>
+    static bool SlowerDoors(StageText t, double difficulty)
+    {
+        bool changed = false;
+        float show = (float)System.Math.Round(1.6 + difficulty * 0.6, 1);
+        var blink = new Regex(@"main=blink\(wait=([0-9.]+), show=true, show_time=([0-9.]+), hide_time=([0-9.]+)\)");
+        for (int i = 0; i < t.m_cells.Count; i++)
+        {
+            var m = blink.Match(t.m_cells[i]);
+            if (!m.Success) continue;
+            float wait = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), was = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            float hide = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            if (was >= show) continue;
+            // A door's cells are a column under one rhythm; its wait moves with the longer cycle.
+            float now_wait = wait <= 0f ? 0f : (float)System.Math.Round((show + hide) * 0.5, 2);
+            t.m_cells[i] = t.m_cells[i][..m.Index] + string.Create(CultureInfo.InvariantCulture,
+                $"main=blink(wait={now_wait:0.0#}, show=true, show_time={show:0.0#}, hide_time={hide:0.0#})") + t.m_cells[i][(m.Index + m.Length)..];
+            changed = true;
+        }
+        return changed;
     }
 
     /// <summary>

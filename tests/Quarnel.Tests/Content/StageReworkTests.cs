@@ -128,4 +128,13 @@ public sealed class StageReworkTests
         Assert.Equal('S', t[3, 2]);
         Assert.Equal(3, t.Stars().Count);
     }
+    [Fact]
+    public void Doors_stand_longer_keeping_their_open_time_and_the_second_door_half_a_rhythm_behind()
+    {
+        var doors = Climb.Replace("#S.....*.....#", "#S..:..*.:...#")
+            .Replace("  cell 1 5 material=1", "  cell 1 5 material=1\n  cell 4 2 main=blink(wait=0.0, show=true, show_time=0.8, hide_time=1.1) // door\n  cell 9 2 main=blink(wait=0.95, show=true, show_time=0.8, hide_time=1.1)");
+        var t = Of(StageGenerator.Rework(doors, StageRework.Doors, 0.5, 1));
+        Assert.Contains(t.m_cells, c => c.Contains("cell 4 2 main=blink(wait=0.0, show=true, show_time=1.9, hide_time=1.1) // door", StringComparison.Ordinal));
+        Assert.Contains(t.m_cells, c => c.Contains("cell 9 2 main=blink(wait=1.5, show=true, show_time=1.9, hide_time=1.1)", StringComparison.Ordinal));
+    }
 }

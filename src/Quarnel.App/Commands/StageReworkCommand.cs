@@ -169,7 +169,8 @@ public static class StageReworkCommand
             var keep = player.PutStage(0, new_stage);
             try { detour = RouteSearch.StarOffTheWay(player, 0, r.m_inputs!, StageToolCommands.DetourPlays); }
             finally { player.PutStage(0, keep); }
-            if (detour == null) verdict = "every star on the straight way";
+            // A stage that had no star off the straight way before may still get longer: it is no worse for it.
+            if (detour == null) verdict = r.m_frames > old_out.m_frames && !HadDetour(content, n) ? "kept" : "every star on the straight way";
         }
         if (verdict == "kept" && longer && r.m_frames <= old_out.m_frames) verdict = "no longer than before";
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -206,6 +207,12 @@ public static class StageReworkCommand
             list.InsertRange(at, Enumerable.Repeat(held, k));
         }
         return list.ToArray();
+    }
+
+    static bool HadDetour(string content, int n)
+    {
+        var file = Path.Combine(content, "solutions", StageMeasures.DetoursFile);
+        return File.Exists(file) && File.ReadLines(file).Any(l => l.StartsWith($"{n}\tyes", StringComparison.Ordinal));
     }
 
     /// <summary>Several reworks at once write the same tables: one at a time.</summary>

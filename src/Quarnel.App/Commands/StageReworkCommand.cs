@@ -173,6 +173,9 @@ public static class StageReworkCommand
             if (detour == null) verdict = r.m_frames > old_out.m_frames && !HadDetour(content, n) ? "kept" : "every star on the straight way";
         }
         if (verdict == "kept" && longer && r.m_frames <= old_out.m_frames) verdict = "no longer than before";
+        // No pass adds more than the stage took before: a plan twice as long is the search's own
+        // roundabout way, and its time would misstate the stage (and its time-attack limit).
+        if (verdict == "kept" && r.m_frames > 2 * old_out.m_frames) verdict = "the plan found is twice as long as before";
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: {verdict}; clear {old_out.m_frames / 60.0:0.00} s -> {(r.Solved ? r.m_clear_time.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "-")}, window {r.MinWindow}/{r.MeanWindow:0.0}, {r.m_plays} plays"));
         if (r.Solved && r.MinWindow < 3)

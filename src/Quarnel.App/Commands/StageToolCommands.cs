@@ -739,7 +739,7 @@ public static class StageToolCommands
         return $"the window printed no ending (exit {p.ExitCode}{(err.Length > 0 ? ": " + err.Split('\n')[^1] : "")})";
     }
 
-    static void MergeMeasures(string file, List<string> rows)
+    internal static void MergeMeasures(string file, List<string> rows)
     {
         var all = new SortedDictionary<int, string>();
         if (File.Exists(file))

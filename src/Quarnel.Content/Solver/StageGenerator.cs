@@ -54,6 +54,8 @@ public enum StageMotifs
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
+    /// <summary>Pockets (StageGenerator.Early.cs): with long, one or two tiers turn back (a plate in a climb, a trapdoor in a descent), the others keep their way.</summary>
+    Pockets = 1 << 28,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>
@@ -171,6 +173,7 @@ public static partial class StageGenerator
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
         var back = SummitBackTracks(motifs, BackTracks(motifs, tiers, descent, difficulty, rng));
         MachinesTurnBackOnce(motifs, back);
+        PocketBackTracks(motifs, back, descent, difficulty, rng);
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
@@ -208,7 +211,7 @@ public static partial class StageGenerator
 
         // Tiers that turn back take their switch (and its star) before any other star is placed.
         for (int k = 0; k < tiers; k++)
-            if (back[k]) LayBackTrack(g, rng, motifs, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
+            if (back[k] && !LayTrapdoor(g, motifs, difficulty, descent, order[k], floor, spans, dirs[order[k]], gap, inner_l, inner_r, Star)) LayBackTrack(g, rng, motifs, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
         PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
         CannonBackTracks(g, rng, motifs, difficulty, back, order, floor, rises);
 

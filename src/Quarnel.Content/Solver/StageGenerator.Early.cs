@@ -20,7 +20,7 @@ public static partial class StageGenerator
     static void PocketBackTracks(StageMotifs motifs, bool[] back, bool descent, double difficulty, Random rng)
     {
         if (!Pockets(motifs)) return;
-        int tiers = back.Length, want = difficulty >= 0.6 ? 2 : 1;
+        int tiers = back.Length, want = difficulty >= (descent ? 0.6 : 0.8) ? 2 : 1;
         if (descent)
         {
             System.Array.Clear(back);
@@ -46,6 +46,9 @@ public static partial class StageGenerator
             want--;
         }
     }
+
+    /// <summary>A pocketed climb has fewer tiers free for a cannon (not those that turn back, nor those below them), so it takes a cannon where it can.</summary>
+    static double PocketCannonChance(StageMotifs motifs, double chance) => Pockets(motifs) ? System.Math.Max(chance, 0.9) : chance;
 
     /// <summary>
     /// A descent's tier that turns back over a trapdoor (see above). The tier's floor runs to the

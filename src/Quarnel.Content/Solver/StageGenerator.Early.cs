@@ -73,6 +73,15 @@ public static partial class StageGenerator
             g[x, fy] = '%';
             g.cells.Add(string.Create(CultureInfo.InvariantCulture, $"  cell {x} {fy} destroy_wait={wait}"));
         }
+        // The runner comes back to the trapdoor running and drops through its first missing cell,
+        // so the floor below it, a cell either way, stays plain: no spike hop, pit or crumbling
+        // floor is laid there later (they take only '=' cells).
+        if (t > 0)
+            for (int i = -1; i <= gap; i++)
+            {
+                int x = near + d * i;
+                if (g[x, floor[t - 1]] == '=') g[x, floor[t - 1]] = '-';
+            }
         star(far, fy + 1);
         if (g[far, fy + 1] == '*') g.dead_ends++;
         // Kept off the tier's hazards: its floor is crossed both ways.

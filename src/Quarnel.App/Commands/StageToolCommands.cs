@@ -333,7 +333,8 @@ public static class StageToolCommands
                 if (gen.m_route.Count > 0 && motifs.HasFlag(StageMotifs.Long))
                 {
                     var clock = Stopwatch.StartNew();
-                    hint = RouteSearch.Find(player, stage, gen.m_route, plays, out int route_plays);
+                    hint = RouteSearch.Find(player, stage, gen.m_route, plays, out int route_plays,
+                        progress: Environment.GetEnvironmentVariable("QUARNEL_ROUTE_PROGRESS") == "1" ? l => Console.Error.WriteLine($"seed {seed}: {l}") : null);
                     Console.Error.WriteLine($"seed {seed}: the way meant {(hint == null ? "not found" : "found")} in {route_plays} plays, {clock.Elapsed.TotalSeconds:0} s");
                 }
                 hint ??= gen.m_hint;

@@ -54,6 +54,8 @@ public enum StageMotifs
     // Long layouts (StageGenerator.Long.cs).
     /// <summary>Long stages: the full height in tiers, some turning back at a switch on their far wall.</summary>
     Long = 1 << 24,
+    /// <summary>The peak (StageGenerator.Route.cs): with <see cref="Summit"/>, every lift climbs at the slowest pace.</summary>
+    Peak = 1 << 25,
     /// <summary>Zipline cascade (StageGenerator.Early2.cs): a long descent mostly by lines, with stars in pockets off the way.</summary>
     Cascade = 1 << 29,
 }

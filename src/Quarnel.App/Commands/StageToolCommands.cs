@@ -210,7 +210,7 @@ public static class StageToolCommands
     static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
     {
         var chapter = new Option<int>("--chapter") { Description = "Chapter to write, from 1 (its stage set and stages 10(N-1)+1 to 10N)", Required = true };
-        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long, unhurried, pockets (comma list)", DefaultValueFactory = _ => "springs" };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long, unhurried, pockets, cascade (comma list)", DefaultValueFactory = _ => "springs" };
         var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
         var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };

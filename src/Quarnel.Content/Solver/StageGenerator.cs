@@ -60,6 +60,8 @@ public enum StageMotifs
     Unhurried = 1 << 26,
     /// <summary>Pockets (StageGenerator.Early.cs): with long, one or two tiers turn back (a plate in a climb, a trapdoor in a descent), the others keep their way.</summary>
     Pockets = 1 << 28,
+    /// <summary>Zipline cascade (StageGenerator.Early2.cs): a long descent mostly by lines, with stars in pockets off the way.</summary>
+    Cascade = 1 << 29,
 }
 
 /// <summary>A generated stage: its source text (a <c>stage</c> block of a stage-set file) and what the generator meant.</summary>

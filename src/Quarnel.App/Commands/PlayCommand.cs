@@ -102,7 +102,9 @@ public static class PlayCommand
         // The game's sounds and music are synthesized, and the first pictures painted, while the window opens.
         Quarnel.Content.Sounds.SoundLibrary.RenderInBackground();
         Quarnel.Content.GameContent.PrepareBeforeWindow();
-        using var host = new WindowHost(options, stderr) { PaceItself = timings != null };
+        // The content is registered while the window opens.
+        string? installed = null;
+        using var host = new WindowHost(options, stderr) { PaceItself = timings != null, WhileOpening = h => installed = GameLauncher.Install(h) };
         if (timings != null) host.FrameDone += h => timings.OnFrame(h, toCommand, stdout);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
@@ -120,7 +122,7 @@ public static class PlayCommand
             audio = device;
             AudioModule.Install(h.Context, device);
             DesktopServices.Install(h, stderr);
-            launcher = GameLauncher.Start(h, stderr);
+            launcher = GameLauncher.Start(h, stderr, installed: installed);
             if (launcher == null)
             {
                 h.Context.Application.Quit();
@@ -212,7 +214,7 @@ public static class PlayCommand
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             stdout.WriteLine(string.Format(inv, "launch to the interactive title: {0:F2} s", toCommand + setup + frames));
             stdout.WriteLine(string.Format(inv, "  runtime start to the game's command: {0:F2} s", toCommand));
-            stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s ({1:F2} s opening the window)", setup, h.OpenSeconds));
+            stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s ({1:F2} s opening the window, the content registered beside it)", setup, h.OpenSeconds));
             stdout.WriteLine(string.Format(inv, "  {0} frames: {1:F2} s, of which {2:F2} s their own work and {3:F2} s waiting for the 60 fps pace", m_frames, frames, m_work, frames - m_work));
             stdout.WriteLine(string.Format(inv, "    own work: {0:F2} s the game's, {1:F2} s issuing the drawing, {2:F2} s showing it", m_work - m_draw - m_show, m_draw, m_show));
             stdout.WriteLine(string.Format(inv, "  longest frame: {0:F0} ms (frame {1})", m_max_work * 1000, m_max_work_frame));

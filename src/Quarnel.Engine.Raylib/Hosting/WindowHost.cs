@@ -61,6 +61,14 @@ public sealed partial class WindowHost : Host, IDisposable
     /// </summary>
     public bool PaceItself { get; set; }
 
+    /// <summary>
+    /// Set-up that needs neither the window nor drawing (registering content, say), run on a
+    /// worker while the window opens, with this host's engine current there. Nothing else touches
+    /// the engine meanwhile: the window's opening waits for it before it goes on. Its failure is
+    /// thrown from <see cref="Run"/>. Set before <see cref="Run"/>.
+    /// </summary>
+    public Action<WindowHost>? WhileOpening { get; set; }
+
     /// <summary>Seconds the last frame took before any wait for the frame rate (with <see cref="PaceItself"/>).</summary>
     public double LastFrameWork { get; private set; }
 
@@ -70,7 +78,7 @@ public sealed partial class WindowHost : Host, IDisposable
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
 
-    /// <summary>The part of <see cref="SetupSeconds"/> spent opening the window (before the set-up callback).</summary>
+    /// <summary>The part of <see cref="SetupSeconds"/> spent opening the window (before the set-up callback; <see cref="WhileOpening"/> runs beside it).</summary>
     public double OpenSeconds { get; private set; }
 
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
@@ -112,7 +120,15 @@ public sealed partial class WindowHost : Host, IDisposable
         // The default face is looked up and read while the window opens.
         var fonts = new RaylibFontService(_log);
         fonts.PreloadInBackground(Font.Default);
+        Task? beside = null;
+        if (WhileOpening is { } early)
+            beside = Task.Run(() =>
+            {
+                MakeCurrent();
+                early(this);
+            });
         R.InitWindow(Options.Width, Options.Height, Options.Title);
+        beside?.GetAwaiter().GetResult();
         if (!R.IsWindowReady())
         {
             fonts.Dispose();

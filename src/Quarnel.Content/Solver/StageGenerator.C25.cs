@@ -131,6 +131,7 @@ public static partial class StageGenerator
         int traps = 0, zips = 0, latches = 0, lifts = 0;
         bool after_lift = false;
         var intent = new Intent(x_in, L, R);
+        x_in = PocketBehindSpawn(g, rng, motifs, x_in, f[0], d, intent, OffStar);
         int dead_star = -1;
         for (int k = 0; k < tiers; k++)
         {
@@ -162,7 +163,7 @@ public static partial class StageGenerator
                 var ways = new List<WayDown> { WayDown.Drop };
                 void Add(WayDown w, int n) { for (int i = 0; i < n; i++) ways.Add(w); }
                 if (trap) { Add(WayDown.TrapWall, traps == 0 ? 3 : 2); if (run >= 8) Add(WayDown.TrapMid, 2); }
-                if (zip && below >= 3 && run >= 9) Add(WayDown.Zip, zips == 0 ? 3 : 1);
+                if (zip && below >= 3 && run >= 9) Add(WayDown.Zip, ZipWeight(motifs, zips == 0 ? 3 : 1));
                 // The lift's landing is the tier below's near end, where a latch would shut its floor.
                 if (run >= 9 && !after_lift) Add(WayDown.Latch, latches < 2 ? 5 : 3);
                 // From before: a slow lift down, late in the chapter, one a stage.
@@ -176,6 +177,7 @@ public static partial class StageGenerator
                     case WayDown.Drop:
                     {
                         int gap = 2 + rng.Next(0, 2);
+                        if (PocketDrop(g, rng, motifs, wall, d, fy, f[k + 1], run, gap, intent, OffStar, ref end, ref x_next)) break;
                         for (int i = 0; i < gap; i++) g[wall - d * i, fy] = '.';
                         end = wall - d * gap;
                         x_next = wall - d * (gap / 2);

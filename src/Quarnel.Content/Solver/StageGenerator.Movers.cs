@@ -59,7 +59,7 @@ public static partial class StageGenerator
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
         g.way_up[t] = (x, fy + 1); // the way meant steps onto the lift
-        string speed = UnhurriedRidePace(motifs, rng, SummitPace(motifs, rng, Pace(rng, difficulty)));
+        string speed = UnhurriedRidePace(motifs, rng, PeakPace(motifs, SummitPace(motifs, rng, Pace(rng, difficulty))));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
         bool boarded = SummitBoarded(motifs) || IsUnhurried(motifs) || LiftWaits(motifs, fy, difficulty, rng);
         if (boarded)

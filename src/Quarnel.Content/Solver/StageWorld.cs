@@ -49,11 +49,13 @@ public static class StageWorld
     /// The moment for a runner standing still or held: which way a barrel holding it points, or
     /// where the two nearest moving blocks are and which leg they are on, and whether the nearest
     /// blinking ones show (0 when nothing near moves). Two runners waiting at the same spot with the
-    /// same moment will find the same things happen if they go at once.
+    /// same moment will find the same things happen if they go at once. <paramref name="focus"/>,
+    /// when given, is the place the movers are counted around instead of the runner.
     /// </summary>
-    public static int Moment(Player player, bool held)
+    public static int Moment(Player player, bool held, Vector3? focus = null)
     {
-        var pos = player.Transform.Position;
+        // Near where the runner is going when that is known (the lift it means to board), else near the runner.
+        var pos = focus ?? player.Transform.Position;
         uint h = 2166136261u;
         if (held && TriggerBlockFire.FireTrigger is { } fire)
         {

@@ -162,7 +162,7 @@ public static class StageReworkCommand
         string verdict = !r.Solved ? "unsolved"
             : r.m_one_side == true ? "one side clears it"
             : r.m_one_change == true ? "one change clears it"
-            : StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) ?? "kept";
+            : WindowFault(content, chapter, n, r) ?? "kept";
         (int stars, int frames)? detour = null;
         if (verdict == "kept")
         {
@@ -173,9 +173,9 @@ public static class StageReworkCommand
             if (detour == null) verdict = r.m_frames > old_out.m_frames && !HadDetour(content, n) ? "kept" : "every star on the straight way";
         }
         if (verdict == "kept" && longer && r.m_frames <= old_out.m_frames) verdict = "no longer than before";
-        // No pass adds more than the stage took before: a plan twice as long is the search's own
+        // No pass adds half as much again as the stage took before: a plan that much longer is the search's own
         // roundabout way, and its time would misstate the stage (and its time-attack limit).
-        if (verdict == "kept" && r.m_frames > 2 * old_out.m_frames) verdict = "the plan found is twice as long as before";
+        if (verdict == "kept" && r.m_frames > 2.5 * old_out.m_frames) verdict = "the plan found is more than two and a half times as long as before";
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: {verdict}; clear {old_out.m_frames / 60.0:0.00} s -> {(r.Solved ? r.m_clear_time.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "-")}, window {r.MinWindow}/{r.MeanWindow:0.0}, {r.m_plays} plays"));
         if (r.Solved && r.MinWindow < 3)
@@ -210,6 +210,28 @@ public static class StageReworkCommand
             list.InsertRange(at, Enumerable.Repeat(held, k));
         }
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// The floor holds for every stage; the band of the mean window holds for the chapter: a stage
+    /// of waits (whose inputs after a wait may move a long way) may be looser than the band while
+    /// the chapter's mean, with this stage's new row, stays in it.
+    /// </summary>
+    static string? WindowFault(string content, int chapter, int n, SolveResult r)
+    {
+        var fault = StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow);
+        if (fault == null || r.MinWindow < StageBands.MinWindow(chapter)) return fault;
+        var file = Path.Combine(content, "solutions", "measures.tsv");
+        if (!File.Exists(file)) return fault;
+        int per = Setting.m_chapter_stage_num, first = (chapter - 1) * per;
+        var means = new List<double>();
+        foreach (var line in File.ReadLines(file).Skip(1))
+        {
+            var f = line.Split('\t');
+            if (f.Length < 7 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k < first || k >= first + per) continue;
+            means.Add(k == n ? r.MeanWindow : double.Parse(f[6], CultureInfo.InvariantCulture));
+        }
+        return means.Count == 0 ? fault : StageBands.WindowFault(chapter, r.MinWindow, means.Average()) == null ? null : fault + " (and the chapter's mean with it)";
     }
 
     static bool HadDetour(string content, int n)

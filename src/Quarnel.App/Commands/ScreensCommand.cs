@@ -91,9 +91,11 @@ public static class ScreensCommand
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
         var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
         var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        var outcome = new Option<bool>("--outcome") { Description = "With --inputs: print how the replayed play ended, as one line of JSON the way 'quarnel play' prints it, and close the window" };
+        var mode = new Option<string?>("--mode") { Description = "With --show gameplay: play in normal (the default) or timeattack, chosen on the chapter list's tab as a player does" };
         var alloc = new Option<bool>("--alloc") { Description = "With --frame-times: keep the allocation recorder on through the timed play and name whatever allocated, once-only growth included (the timing then counts the recorder's bookkeeping)" };
         var tile = new Option<int>("--tile") { Description = "With --stage: play that stage laid out N × N times side by side (each copy's links inside it, the spawn and goal in the bottom-left one), to measure how the game scales", DefaultValueFactory = _ => 1 };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, alloc, now, reducedMotion, highContrast, colourBlind, focus, tile }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, alloc, now, reducedMotion, highContrast, colourBlind, focus, tile, outcome, mode }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -146,6 +148,28 @@ public static class ScreensCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
+            if (parse.GetValue(outcome) && script == null)
+            {
+                stderr.WriteLine("quarnel screens: --outcome needs --inputs");
+                return Cli.ExitUsage;
+            }
+            // A check's window plays on beside others on the same display: no pause when it loses the focus.
+            if (parse.GetValue(outcome)) options.KeepFocus = true;
+            var playMode = EGameMode.Normal;
+            if (parse.GetValue(mode) is { } modeText)
+            {
+                if (which != "gameplay")
+                {
+                    stderr.WriteLine("quarnel screens: --mode needs --show gameplay");
+                    return Cli.ExitUsage;
+                }
+                if (HeadlessPlayCommand.ParseMode(modeText) is not { } m)
+                {
+                    stderr.WriteLine($"quarnel screens: unknown mode '{Quarnel.Engine.TextEscape.ForMessage(modeText, 40)}'; choose normal or timeattack");
+                    return Cli.ExitUsage;
+                }
+                playMode = m;
+            }
             if (parse.GetValue(frameTimes) && script == null)
             {
                 stderr.WriteLine("quarnel screens: --frame-times needs --inputs");
@@ -182,7 +206,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus), parse.GetValue(tile));
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus), parse.GetValue(tile), parse.GetValue(outcome), playMode);
             }
             finally
             {
@@ -202,7 +226,7 @@ public static class ScreensCommand
     /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
     const int SwitchStage = 23;
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false, int tile = 1)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false, int tile = 1, bool outcome = false, EGameMode mode = EGameMode.Normal)
     {
         if (tile < 1)
         {
@@ -215,8 +239,10 @@ public static class ScreensCommand
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
-        var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile };
-        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
+        var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile, m_mode = mode };
+        // The new-character box comes after the result's coins have flown in, which takes seconds,
+        // not frames: a small window draws its frames quickly and would be pictured too soon.
+        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill || which == "character") && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -261,6 +287,11 @@ public static class ScreensCommand
                     stdout.WriteLine($"play started on frame {started} (--frames {started} + N shows the recording's frame N)");
                 };
                 if (timing is { m_on: true }) h.FrameDone += _ => timing.OnFrame(h, device_replay, stdout);
+                if (outcome)
+                {
+                    var watch = new OutcomeWatch(stage ?? 0, mode, device_replay);
+                    h.FrameDone += _ => watch.OnFrame(h, stdout);
+                }
             }
             if (timing is { m_uncapped: true })
             {
@@ -275,6 +306,44 @@ public static class ScreensCommand
         if (launcher == null && code == 0) return Cli.ExitBadFile;
         if (code == 0 && options.ScreenshotPath != null) stdout.WriteLine($"saved {options.ScreenshotPath}");
         return code;
+    }
+
+    /// <summary>
+    /// How the replayed play ended, told as 'quarnel play' tells it: seen at the end of the frame
+    /// on which the goal, the death or the time over came (the headless runner looks at the same
+    /// moment), so both print the same line for the same play. A play still going a minute past the
+    /// recording's last input ends as "running".
+    /// </summary>
+    sealed class OutcomeWatch(int stage, EGameMode mode, ReplayInputDevice replay)
+    {
+        readonly int m_limit = (replay.LastFrame < 0 ? 0 : replay.LastFrame) + 60 * 60;
+        bool m_told;
+
+        public void OnFrame(WindowHost h, TextWriter stdout)
+        {
+            if (m_told || replay.PlayFrame < 0 || GameSystem.Get() is not { } gs) return;
+            var prop = gs.GameProperty;
+            var result = prop.IsGoal ? EPlayResult.Goal
+                : prop.IsDead ? (EngineObject.FindObjectOfType<PanelGamePlay>() is { m_left_time: < 0f } ? EPlayResult.TimeOver : EPlayResult.Dead)
+                : EPlayResult.Running;
+            if (result == EPlayResult.Running && replay.PlayFrame < m_limit) return;
+            m_told = true;
+            var p = gs.Actor.Player;
+            stdout.WriteLine(new Quarnel.Content.Replay.PlayOutcome
+            {
+                m_stage = stage,
+                m_mode = mode,
+                m_actor = gs.GameData.m_selected_actor,
+                m_result = result,
+                m_frames = replay.PlayFrame,
+                m_stars = prop.m_rating.Get(),
+                m_play_time = prop.m_play_time,
+                m_behaviour = p?.BehaviourController.ActivedBehaviour?.Name ?? "",
+                m_position = p?.Transform.Position ?? default,
+            }.ToJson());
+            stdout.Flush();
+            h.Context.Application.Quit();
+        }
     }
 
     /// <summary>
@@ -484,6 +553,8 @@ public static class ScreensCommand
         /// <summary>The chosen stage is played tiled this many times a side.</summary>
         public int m_tile = 1;
         bool m_tiled;
+        /// <summary>The mode a chosen stage is played in, picked on the chapter list's tab.</summary>
+        public EGameMode m_mode = EGameMode.Normal;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -703,15 +774,25 @@ public static class ScreensCommand
                     }
                     // The stages before it cleared with three stars (a stored rating is stars + 1) and
                     // it unlocked, in the throw-away save, so its chapter and its cell are open.
-                    if (gs.GameData.StageRatings() is { } ratings)
+                    if (gs.GameData.StageRatings(m_mode) is { } ratings)
                         for (int i = 0; i < n && i < ratings.Length; i++) ratings[i] = 4;
-                    if (gs.GameData.UnlockedStage() is { } unlocked && unlocked.Get() < n) unlocked.Set(n);
+                    if (gs.GameData.UnlockedStage(m_mode) is { } unlocked && unlocked.Get() < n) unlocked.Set(n);
+                    // Time attack opens with enough stars of normal play: every stage has them.
+                    if (m_mode == EGameMode.TimeAttack && gs.GameData.StageRatings(EGameMode.Normal) is { } normal)
+                        Array.Fill(normal, (byte)4);
                     m_chosen = n;
                     title.OnClick_ChapterSelect();
                     m_step = 10;
                     break;
                 }
                 case 10 when Find<PanelChapterSelect>() is { } chapters && chapters.GameObject.ActiveSelf:
+                    if (gs.GameData.m_selected_game_mode != m_mode)
+                    {
+                        // The mode's tab first, as a player taps it; the list comes again.
+                        if (m_mode == EGameMode.TimeAttack) chapters.OnClick_TimeAttack();
+                        else chapters.OnClick_Normal();
+                        break;
+                    }
                     chapters.OnClickChapter(m_chosen / Setting.m_chapter_stage_num);
                     m_step++;
                     break;
@@ -769,6 +850,7 @@ public static class ScreensCommand
                     break;
                 case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
                     m_step = 99; // the new-character box stays up
+                    m_ready(45); // once its opening has played
                     break;
             }
         }

@@ -424,7 +424,9 @@ public sealed partial class EndToEndWindowTests
             Step($"key {key}");
             Xdo.Run("windowfocus", "--sync", m_window);
             Xdo.Run("keydown", key);
-            Thread.Sleep(120);
+            // Long enough for a slow frame to see the key down (a press and release between two
+            // frames is never seen), short of the display's key repeat.
+            Thread.Sleep(250);
             Xdo.Run("keyup", key);
         }
 

@@ -147,25 +147,37 @@ public sealed partial class WindowHost : Host, IDisposable
         Context.Input.Device = InputDevice;
         var world = RenderWorld.Of(Context);
         world.Fonts = Fonts;
-        SyncScreen();
+        SyncScreen(all: true);
         WindowRenderer.AfterDraw = AfterDraw;
         _open = true;
         _last = _clock.Elapsed.TotalSeconds;
         return true;
     }
 
-    void SyncScreen()
+    // Frames until the monitor and the window's place are read again.
+    int _placeCountdown;
+    const int PlaceEveryFrames = 30;
+
+    /// <summary>
+    /// The screen's size every frame; the monitor (its size and density) and the window's place
+    /// when the window was resized or changed mode, and otherwise twice a second: asking for them
+    /// takes several round trips to the display server, which a frame should not wait on.
+    /// </summary>
+    void SyncScreen(bool all = false)
     {
         var s = Context.Screen;
         s.Width = Math.Max(1, R.GetRenderWidth());
         s.Height = Math.Max(1, R.GetRenderHeight());
+        bool full = R.IsWindowState(ConfigFlags.BorderlessWindowMode) || R.IsWindowFullscreen();
+        if (!all && full == s.FullScreen && !R.IsWindowResized() && --_placeCountdown > 0) return;
+        _placeCountdown = PlaceEveryFrames;
         int m = R.GetCurrentMonitor();
         int mw = R.GetMonitorWidth(m), mh = R.GetMonitorHeight(m), mmw = R.GetMonitorPhysicalWidth(m);
         if (mw > 0 && mh > 0) { s.NativeWidth = mw; s.NativeHeight = mh; }
         float dpi = mmw > 0 && mw > 0 ? mw / (mmw / 25.4f) : 96f;
         s.Dpi = dpi is >= 50f and <= 600f ? dpi : 96f;
-        s.FullScreen = R.IsWindowState(ConfigFlags.BorderlessWindowMode) || R.IsWindowFullscreen();
-        TrackPlacement(s.FullScreen);
+        s.FullScreen = full;
+        TrackPlacement(full);
     }
 
     /// <summary>Opens the window, runs <paramref name="setup"/>, then frames until closed; returns the exit code (0 ok, 1 failed).</summary>
@@ -221,6 +233,8 @@ public sealed partial class WindowHost : Host, IDisposable
                 }
                 if (Options.MaxFrames > 0 && FrameCount >= Options.MaxFrames) break;
             }
+            // The place kept at closing is where the window is now, not where it was last read.
+            SyncScreen(all: true);
             Closing?.Invoke();
             NotifyQuit();
             return ScreenshotError == null ? 0 : 1;

@@ -80,7 +80,7 @@ public sealed partial class WindowHost
         R.SetWindowPosition(p.X, p.Y);
         bool full = R.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
         if (p.FullScreen != full) R.ToggleBorderlessWindowed();
-        SyncScreen();
+        SyncScreen(all: true);
         // What the window manager made of it is read back on the next frames; until then it is the ask.
         _windowed = p with { FullScreen = false };
         return true;

@@ -31,6 +31,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public readonly List<Matrix4x4> Matrices = new();
         /// <summary>The frame that last drew it: batches unused for a while are forgotten.</summary>
         public int LastFrame;
+        /// <summary>Drawn this pass in the call of an earlier batch of the same mesh and look.</summary>
+        public bool Merged;
         /// <summary>The next forgotten batch waiting to be used again.</summary>
         public MeshBatch? NextSpare;
     }
@@ -56,6 +58,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     int _quadMeshUse;
     Raylib_cs.Material _particleMaterial;
     readonly EMaterial _defaultMaterial = new("Default");
+    // Stands for every material in the depth pass's batch keys.
+    readonly EMaterial _depthOnly = new("Depth only");
 
     public RaylibRenderer(RaylibFontService fonts)
     {
@@ -334,7 +338,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // A mirrored object (negative scale) turns its triangles inside out: it gets its own
             // batch drawn with the other face culled.
             var world4 = r.Transform.LocalToWorld;
-            var key = (gpu, mat, world4.GetDeterminant() < 0f);
+            // The depth pass draws every caster of a mesh alike, whatever its material: one batch
+            // (and one instanced call) a mesh, where the camera pass needs one a mesh and material.
+            var key = (gpu, forShadow ? _depthOnly : mat, world4.GetDeterminant() < 0f);
             if (!_batches.TryGetValue(key, out var batch)) batch = BatchFor(key);
             var list = batch.Matrices;
             if (list.Count == 0)
@@ -402,31 +408,47 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         p.Set(p.Unlit, mat.Unlit ? 1 : 0);
     }
 
+    /// <summary>
+    /// The batches in instanced calls. Batches of one mesh whose materials look the same (copies
+    /// of one material, as blocks of a kind often carry) share a call: the GL's cost is by call,
+    /// not by instance.
+    /// </summary>
     void DrawBatches(LitProgram single, LitProgram instanced, bool shadows)
     {
         for (int b = 0; b < _batchOrder.Count; b++)
         {
             var batch = _batchOrder[b];
+            if (batch.Merged) continue;
             var list = batch.Matrices;
             var gpu = batch.Gpu!;
             var mat = batch.Material!;
             bool mirrored = batch.Mirrored;
+            int count = list.Count;
+            EnsureScratch(count);
+            list.CopyTo(_instanceScratch);
+            for (int o = b + 1; o < _batchOrder.Count; o++)
+            {
+                var other = _batchOrder[o];
+                if (other.Merged || other.Gpu != gpu || other.Mirrored != mirrored || !SameLook(mat, other.Material!)) continue;
+                other.Merged = true;
+                EnsureScratch(count + other.Matrices.Count);
+                other.Matrices.CopyTo(_instanceScratch, count);
+                count += other.Matrices.Count;
+            }
             if (mirrored)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetCullFace(CullFront);
             }
-            if (list.Count == 1)
+            if (count == 1)
             {
                 BindMaterial(single, mat, shadows);
-                R.DrawMesh(gpu.Mesh, _material, list[0]);
+                R.DrawMesh(gpu.Mesh, _material, _instanceScratch[0]);
             }
             else
             {
                 BindMaterial(instanced, mat, shadows);
-                if (_instanceScratch.Length < list.Count) _instanceScratch = new Matrix4x4[Math.Max(list.Count, _instanceScratch.Length * 2)];
-                list.CopyTo(_instanceScratch);
-                R.DrawMeshInstanced(gpu.Mesh, _material, _instanceScratch, list.Count);
+                R.DrawMeshInstanced(gpu.Mesh, _material, _instanceScratch, count);
             }
             if (mirrored)
             {
@@ -435,6 +457,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
             LastMeshDrawCalls++;
         }
+        for (int b = 0; b < _batchOrder.Count; b++) _batchOrder[b].Merged = false;
+    }
+
+    void EnsureScratch(int count)
+    {
+        if (_instanceScratch.Length >= count) return;
+        Array.Resize(ref _instanceScratch, Math.Max(count, _instanceScratch.Length * 2));
+    }
+
+    /// <summary>Whether two materials draw alike (everything <see cref="BindMaterial"/> sends).</summary>
+    static bool SameLook(EMaterial a, EMaterial b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        return a.MainTexture == b.MainTexture && a.Color == b.Color && a.Unlit == b.Unlit && a.BlendMode == b.BlendMode
+            && a.GetColor(EMaterial.OverlayColor) == b.GetColor(EMaterial.OverlayColor)
+            && a.GetFloat(EMaterial.OverlayDensity) == b.GetFloat(EMaterial.OverlayDensity)
+            && a.GetFloat(EMaterial.TexOffsetX) == b.GetFloat(EMaterial.TexOffsetX)
+            && a.GetFloat(EMaterial.TexOffsetY) == b.GetFloat(EMaterial.TexOffsetY);
     }
 
     /// <summary>

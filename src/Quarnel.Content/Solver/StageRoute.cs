@@ -320,8 +320,8 @@ public sealed class RouteSearch
 
     static readonly int[] ms_lengths = { 6, 18, 40 };
     static readonly int[] ms_waits = { 12, 30, 60, 150 };
-    /// <summary>Longest ride on a mover tried at once, in frames.</summary>
-    const int ms_ride = 60 * 12;
+    /// <summary>Longest ride on a mover tried at once, in frames: the slowest lift's four cells, and a little.</summary>
+    const int ms_ride = 60 * 6;
 
     /// <summary>
     /// Once a clear is found, the search goes on for this share of the plays spent so far (at

@@ -321,6 +321,12 @@ public static class StageToolCommands
             {
                 stdout.WriteLine($"// seed {seed} difficulty {diff.ToString("0.###", CultureInfo.InvariantCulture)}\n{gen.m_text}");
                 if (gen.m_hint != null) stdout.WriteLine(string.Join('\n', gen.m_hint.Write().Split('\n').Select(l => "// " + l)));
+                if (gen.m_route.Count > 0) stdout.WriteLine("// way meant: " + string.Join(", ", gen.m_route.Select(r => r.m_kind switch
+                {
+                    RouteStep.EKind.Stand => $"stand {r.m_y}",
+                    RouteStep.EKind.Stars => $"star {r.m_stars} at {r.m_x} {r.m_y}",
+                    _ => $"touch {r.m_x} {r.m_y}",
+                })));
                 continue;
             }
             string verdict;

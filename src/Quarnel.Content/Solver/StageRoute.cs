@@ -81,13 +81,6 @@ public sealed class RouteSearch
             // when they first can (a wait cut short is a window measured from where it opens).
             var tight = StageGenerator.Tighten(player, 0, plan);
             progress?.Invoke($"found {plan.Length} frames, {tight.Length} once tightened");
-            if (Environment.GetEnvironmentVariable("QUARNEL_ROUTE_TRACE") == "1")
-                player.Play(0, EGameMode.Normal, StageSolver.ToScript(tight), tight.Length, (step, p, _) =>
-                {
-                    if (p == null || step % 20 != 0) return;
-                    var (cx, cy) = search.CellOf(p.Transform.Position);
-                    progress?.Invoke($"  {step}: {cx},{cy} {p.BehaviourController.ActivedBehaviour?.Name} held {tight[System.Math.Min(step, tight.Length - 1)]}");
-                });
             return StageSolver.ToScript(tight);
         }
         finally { player.PutStage(0, old); }
@@ -202,8 +195,9 @@ public sealed class RouteSearch
             // near it are, which way the barrel points, whether the blinking floor shows. Each is
             // a place of its own, so going from each finds the one the way on needs. Where nothing
             // near moves, standing is the same place as passing: a wait there only loses time.
-            bool held = StageSolver.Held(name);
-            int moment = pos == last_pos && (air == 0 || held) ? StageWorld.Moment(player, held, Focus(done, first, end, cx, cy)) : 0;
+            // A runner in a barrel may swing round with it: held there, it waits whether it moves or not.
+            bool barrel = name == "fire_ready";
+            int moment = barrel || pos == last_pos && air == 0 ? StageWorld.Moment(player, barrel, Focus(done, first, end, cx, cy)) : 0;
             last_pos = pos;
             var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment, StageWorld.Triggers());
             if (m_seeding)
@@ -326,8 +320,8 @@ public sealed class RouteSearch
 
     static readonly int[] ms_lengths = { 6, 18, 40 };
     static readonly int[] ms_waits = { 12, 30, 60, 150 };
-    /// <summary>Longest ride on a mover tried at once, in frames.</summary>
-    const int ms_ride = 60 * 12;
+    /// <summary>Longest ride on a mover tried at once, in frames: the slowest lift's four cells, and a little.</summary>
+    const int ms_ride = 60 * 6;
 
     /// <summary>
     /// Once a clear is found, the search goes on for this share of the plays spent so far (at
@@ -335,8 +329,8 @@ public sealed class RouteSearch
     /// the first clear often waits a full turn of a mover more than it needs, which cutting
     /// frames out afterwards cannot mend (a shorter wait meets the mover somewhere else).
     /// </summary>
-    const double ms_more_share = 0.5;
-    const int ms_more_min = 300;
+    const double ms_more_share = 0.3;
+    const int ms_more_min = 100;
 
     sbyte[]? Search(int max_plays)
     {
@@ -369,9 +363,6 @@ public sealed class RouteSearch
             {
                 next_report += 500;
                 var far = m_archive.Values.MaxBy(c => c.m_progress * 1000 - c.m_distance)!;
-                if (Environment.GetEnvironmentVariable("QUARNEL_ROUTE_TRACE") == "1")
-                    foreach (var kv in m_archive.Where(kv => kv.Value.m_progress >= far.m_progress - 1 && kv.Key.Item5 == 0).Take(60))
-                        m_progress($"   {kv.Key} tries {kv.Value.m_tries} len {kv.Value.m_plan.Length} d {kv.Value.m_distance}");
                 m_progress($"{m_plays} plays, {m_archive.Count} places, furthest step {far.m_progress} of {m_route.Count} ({(far.m_progress < m_route.Count ? m_route[far.m_progress].ToString() : "goal")}, {far.m_distance} cells off, {far.m_plan.Length} frames)");
             }
             // The furthest along the route first, and of those the nearest the next cell to touch

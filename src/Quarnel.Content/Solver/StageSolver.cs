@@ -217,10 +217,11 @@ public sealed class StageSolver
     static int Motion(string name, Player player, System.Numerics.Vector3 step, int held_frames, bool patient)
     {
         if (name == "normal") return 0;
-        if (patient && Held(name) && System.Math.Abs(step.Y) + System.Math.Abs(step.Z) < 1e-3f)
+        // In a barrel (which may swing the runner round with it), or held still on a paused swing.
+        if (patient && (name == "fire_ready" || Held(name) && System.Math.Abs(step.Y) + System.Math.Abs(step.Z) < 1e-3f))
         {
-            // A turning barrel: which way it points is the moment; a still one, how long it has held.
-            int moment = StageWorld.Moment(player, true);
+            // A turning barrel: which way it points is the moment; a still hold, how long it has held.
+            int moment = name == "fire_ready" ? StageWorld.Moment(player, true) : 0;
             return moment > 0 ? 10 + moment : 100 + System.Math.Min(held_frames / 2, 200);
         }
         return player.Movement.m_velocity.Y > 0f ? 1 : 2;

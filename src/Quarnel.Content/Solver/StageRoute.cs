@@ -35,7 +35,7 @@ public sealed class RouteSearch
     readonly IStagePlayer m_player;
     readonly int m_stage, m_width, m_height, m_max_frames;
     readonly IReadOnlyList<RouteStep> m_route;
-    readonly Dictionary<(int, int, int, int, int, int), Cell> m_archive = new();
+    readonly Dictionary<(int, int, int, int, int, int, int), Cell> m_archive = new();
     int m_plays;
 
     sealed class Cell
@@ -45,6 +45,8 @@ public sealed class RouteSearch
         public int m_tries;
         /// <summary>Cells from the route's next step (its cell, or for a tier its row; rows count double).</summary>
         public int m_distance;
+        /// <summary>Standing on something that moves (a lift, a ferry) when the plan ends.</summary>
+        public bool m_carried;
     }
 
     RouteSearch(IStagePlayer player, int stage, IReadOnlyList<RouteStep> route, int max_frames)
@@ -62,17 +64,31 @@ public sealed class RouteSearch
     /// Searches a three-star clear of <paramref name="stage"/> (a candidate, played in the place of
     /// stage 0) along <paramref name="route"/>, within <paramref name="max_plays"/> plays; null when none turned up.
     /// </summary>
-    public static PlayInputScript? Find(IStagePlayer player, x2bStage stage, IReadOnlyList<RouteStep> route, int max_plays, out int plays, int max_frames = 60 * 45)
+    public static PlayInputScript? Find(IStagePlayer player, x2bStage stage, IReadOnlyList<RouteStep> route, int max_plays, out int plays, int max_frames = 60 * 45,
+        Action<string>? progress = null)
     {
         plays = 0;
         if (route.Count == 0) return null;
         var old = player.PutStage(0, stage);
         try
         {
-            var search = new RouteSearch(player, 0, route, max_frames);
+            var search = new RouteSearch(player, 0, route, max_frames) { m_progress = progress };
             var plan = search.Search(max_plays);
             plays = search.m_plays;
-            return plan == null ? null : StageSolver.ToScript(plan);
+            if (plan == null) return null;
+            // The search waits and rides in long steps, longer than the stage asks: cut what the
+            // play does not need, so the hint is near the stage's own time and its inputs come
+            // when they first can (a wait cut short is a window measured from where it opens).
+            var tight = StageGenerator.Tighten(player, 0, plan);
+            progress?.Invoke($"found {plan.Length} frames, {tight.Length} once tightened");
+            if (Environment.GetEnvironmentVariable("QUARNEL_ROUTE_TRACE") == "1")
+                player.Play(0, EGameMode.Normal, StageSolver.ToScript(tight), tight.Length, (step, p, _) =>
+                {
+                    if (p == null || step % 20 != 0) return;
+                    var (cx, cy) = search.CellOf(p.Transform.Position);
+                    progress?.Invoke($"  {step}: {cx},{cy} {p.BehaviourController.ActivedBehaviour?.Name} held {tight[System.Math.Min(step, tight.Length - 1)]}");
+                });
+            return StageSolver.ToScript(tight);
         }
         finally { player.PutStage(0, old); }
     }
@@ -102,6 +118,9 @@ public sealed class RouteSearch
         return search.m_goal_frames > 0 ? (search.m_goal_stars, search.m_goal_frames) : null;
     }
 
+    /// <summary>Called now and then with a line of progress (null: quiet).</summary>
+    Action<string>? m_progress;
+
     /// <summary>Searching for a clear that leaves a star: places are filed without the stars taken, and any goal counts.</summary>
     bool m_goal_only;
     /// <summary>A goal-only clear counts when it takes at most this many frames (0: any).</summary>
@@ -113,7 +132,7 @@ public sealed class RouteSearch
     /// </summary>
     sbyte[]? m_solution;
     bool m_seeding;
-    readonly Dictionary<(int, int, int, int, int, int), int> m_seed_frames = new();
+    readonly Dictionary<(int, int, int, int, int, int, int), int> m_seed_frames = new();
     /// <summary>Frames at which the solution takes a star: the straight way leaves it shortly before.</summary>
     readonly List<int> m_pickups = new();
     int m_seed_stars;
@@ -126,8 +145,15 @@ public sealed class RouteSearch
     bool Try(sbyte[] plan)
     {
         m_plays++;
-        int progress = 0;
+        int progress = 0, first = 0, end = 0;
+        // The steps of one tier (from its stand to the next tier's) count in any order: which of
+        // its stars, its plate and its way up come first is the runner's to choose, and the order
+        // the generator lists them in is only a guess. A step counts once met, for the rest of the play.
+        var done = new bool[m_route.Count];
         var last_pos = new System.Numerics.Vector3(float.NaN);
+        Dictionary<(int, int), Block>? star_blocks = null;
+        // Places first filed in the air since the runner last stood.
+        var flight = new List<(int, int, int, int, int, int, int)>();
         var outcome = m_player.Play(m_stage, EGameMode.Normal, StageSolver.ToScript(plan), plan.Length, (step, player, _) =>
         {
             if (player == null) return;
@@ -138,23 +164,48 @@ public sealed class RouteSearch
             var pos = player.Transform.Position;
             var (cx, cy) = CellOf(pos);
             int stars = GameSystem.Get()?.GameProperty.m_rating.Get() ?? 0;
-            while (progress < m_route.Count)
+            while (first < m_route.Count)
             {
-                var r = m_route[progress];
-                bool met = r.m_kind switch
+                for (end = first + 1; end < m_route.Count && m_route[end].m_kind != RouteStep.EKind.Stand; end++) { }
+                for (int i = first; i < end; i++)
                 {
-                    RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
-                    RouteStep.EKind.Stars => stars >= r.m_stars,
-                    _ => cx == r.m_x && cy == r.m_y,
-                };
-                if (!met) break;
-                progress++;
+                    if (done[i]) continue;
+                    var r = m_route[i];
+                    done[i] = r.m_kind switch
+                    {
+                        RouteStep.EKind.Stand => name == "normal" && cy == r.m_y + 1,
+                        RouteStep.EKind.Stars => StarTaken(ref star_blocks, r.m_x, r.m_y),
+                        _ => cx == r.m_x && cy == r.m_y,
+                    };
+                }
+                if (!done[first]) break;
+                while (first < end && done[first]) first++;
+                if (first < end) break;
             }
+            progress = first;
+            for (int i = first + 1; i < end; i++) if (done[i]) progress++;
+            // Fallen back to a floor below the tier reached, on a way that climbs on from it (a
+            // lift missed, a turn made too soon): a setback, not a place to go on from. Filed, it
+            // would carry the tier's progress, and the search would take the long way round
+            // (down and up again) over waiting up there for the moment.
+            if (name == "normal" && Fallen(done, first, end, cy))
+            {
+                // The flight that brought it down only leads down too: its places go, unless
+                // they were known before this play.
+                foreach (var k in flight) m_archive.Remove(k);
+                flight.Clear();
+                return;
+            }
+            if (name == "normal") flight.Clear();
             int air = name == "normal" ? 0 : player.Movement.m_velocity.Y > 0f ? 1 : 2;
-            // Standing still is filed by the moment too, so a wait (for a bridge, a ferry) is a place of its own.
-            int moment = air == 0 && pos == last_pos ? 1 + frames / 10 % 16 : 0;
+            // Standing still (or held in a barrel) is filed by the moment too: where the movers
+            // near it are, which way the barrel points, whether the blinking floor shows. Each is
+            // a place of its own, so going from each finds the one the way on needs. Where nothing
+            // near moves, standing is the same place as passing: a wait there only loses time.
+            bool held = StageSolver.Held(name);
+            int moment = pos == last_pos && (air == 0 || held) ? StageWorld.Moment(player, held, Focus(done, first, end, cx, cy)) : 0;
             last_pos = pos;
-            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment);
+            var key = (progress, (int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), m_goal_only ? 0 : stars, air, moment, StageWorld.Triggers());
             if (m_seeding)
             {
                 m_seed_frames.TryAdd(key, frames);
@@ -163,14 +214,22 @@ public sealed class RouteSearch
             else if (m_solution != null && m_splice == null && m_seed_frames.TryGetValue(key, out int at) && frames + 3 < at && stars < 3)
                 m_splice = (plan[..frames], at);
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
+            // Cells to the nearest step of the tier not yet met (a stand: its row; rows count double).
             int distance = 0;
-            if (progress < m_route.Count)
+            if (first < m_route.Count)
             {
-                var next = m_route[progress];
-                distance = next.m_kind == RouteStep.EKind.Stand ? 2 * System.Math.Abs(next.m_y + 1 - cy)
-                    : System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy);
+                distance = int.MaxValue;
+                for (int i = first; i < end; i++)
+                {
+                    if (done[i]) continue;
+                    var next = m_route[i];
+                    distance = System.Math.Min(distance, next.m_kind == RouteStep.EKind.Stand ? 2 * System.Math.Abs(next.m_y + 1 - cy)
+                        : System.Math.Abs(next.m_x - cx) + 2 * System.Math.Abs(next.m_y - cy));
+                }
             }
-            m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance };
+            m_archive[key] = new Cell { m_plan = plan[..frames], m_progress = progress, m_tries = known?.m_tries ?? 0, m_distance = distance,
+                m_carried = air == 0 && player.Transform.Parent != null };
+            if (known == null && air != 0) flight.Add(key);
         });
         if (m_goal_only)
         {
@@ -196,21 +255,125 @@ public sealed class RouteSearch
             }
             return false;
         }
+        m_goal_frames_played = outcome.m_frames;
         return outcome.m_result == EPlayResult.Goal && outcome.m_stars >= 3 && outcome.m_deaths == 0;
     }
 
+    /// <summary>Frames the last play took (to the goal, when it reached it).</summary>
+    int m_goal_frames_played;
+
+    /// <summary>
+    /// Where a runner waiting in cell <paramref name="cx"/>, <paramref name="cy"/> waits for
+    /// something to happen: the nearest cell of its tier's steps still to meet (the lift it
+    /// boards, the star beyond the ferry), in the runner's world coordinates; null for a tier's
+    /// stand, which has no cell.
+    /// </summary>
+    System.Numerics.Vector3? Focus(bool[] done, int first, int end, int cx, int cy)
+    {
+        int best = int.MaxValue;
+        System.Numerics.Vector3? at = null;
+        for (int i = first; i < end && i < m_route.Count; i++)
+        {
+            var r = m_route[i];
+            if (done[i] || r.m_kind == RouteStep.EKind.Stand) continue;
+            int d = System.Math.Abs(r.m_x - cx) + System.Math.Abs(r.m_y - cy);
+            if (d >= best) continue;
+            best = d;
+            at = new System.Numerics.Vector3(0f, r.m_y - 0.5f - (m_height - 1) * 0.5f, r.m_x - (m_width - 1) * 0.5f);
+        }
+        return at;
+    }
+
+    /// <summary>Whether a runner standing in row <paramref name="cy"/> is below the floor of the last tier it stood on, and the way climbs on from there.</summary>
+    bool Fallen(bool[] done, int first, int end, int cy)
+    {
+        if (m_route.Count == 0) return false;
+        int gs = System.Math.Min(first, m_route.Count - 1);
+        while (gs > 0 && m_route[gs].m_kind != RouteStep.EKind.Stand) gs--;
+        if (m_route[gs].m_kind != RouteStep.EKind.Stand) return false;
+        int stood = -1, target;
+        if (done[gs])
+        {
+            stood = m_route[gs].m_y;
+            if (end >= m_route.Count || m_route[end].m_kind != RouteStep.EKind.Stand) return false;
+            target = m_route[end].m_y;
+        }
+        else
+        {
+            target = m_route[gs].m_y;
+            for (int i = gs - 1; i >= 0; i--)
+                if (m_route[i].m_kind == RouteStep.EKind.Stand) { stood = m_route[i].m_y; break; }
+            if (stood < 0) return false;
+        }
+        return target > stood && cy < stood + 1;
+    }
+
+    /// <summary>
+    /// Whether the star in cell <paramref name="x"/>, <paramref name="y"/> is taken (true when no
+    /// star lies there). Counting stars alone would let a star further on stand in for one the way
+    /// meant takes first, and a runner that can no longer turn back for it would look on its way.
+    /// </summary>
+    static bool StarTaken(ref Dictionary<(int, int), Block>? stars, int x, int y)
+    {
+        if (stars == null)
+        {
+            stars = new();
+            foreach (var b in StageSystem.Get()?.ActivedBlocks() ?? new List<Block>())
+                if (b.m_block_type == EBlock.Block_Star) stars[(b.m_row_index, b.m_column_index)] = b;
+        }
+        return !stars.TryGetValue((x, y), out var star) || !star.GameObject.ActiveSelf;
+    }
+
     static readonly int[] ms_lengths = { 6, 18, 40 };
-    static readonly int[] ms_waits = { 12, 30, 60 };
+    static readonly int[] ms_waits = { 12, 30, 60, 150 };
+    /// <summary>Longest ride on a mover tried at once, in frames.</summary>
+    const int ms_ride = 60 * 12;
+
+    /// <summary>
+    /// Once a clear is found, the search goes on for this share of the plays spent so far (at
+    /// least <see cref="ms_more_min"/>) from places reached sooner than it, for a quicker one:
+    /// the first clear often waits a full turn of a mover more than it needs, which cutting
+    /// frames out afterwards cannot mend (a shorter wait meets the mover somewhere else).
+    /// </summary>
+    const double ms_more_share = 0.5;
+    const int ms_more_min = 300;
 
     sbyte[]? Search(int max_plays)
     {
+        sbyte[]? found = null;
+        int found_frames = int.MaxValue, stop_at = max_plays;
+        // A clear: kept when quicker than the one before; the first sets when the search stops.
+        bool Clear(sbyte[] plan)
+        {
+            if (m_goal_frames_played < found_frames)
+            {
+                found_frames = m_goal_frames_played;
+                found = plan[..System.Math.Min(plan.Length, found_frames + 1)];
+            }
+            if (stop_at == max_plays) stop_at = System.Math.Min(max_plays, m_plays + System.Math.Max(ms_more_min, (int)(m_plays * ms_more_share)));
+            return true;
+        }
         foreach (sbyte first in new sbyte[] { 1, -1 })
         {
             var plan = Enumerable.Repeat(first, ms_lengths[^1]).ToArray();
-            if (Try(plan)) return plan;
+            if (Try(plan))
+            {
+                if (m_goal_only) return plan;
+                Clear(plan);
+            }
         }
-        while (m_plays < max_plays)
+        int next_report = m_plays + 500;
+        while (m_plays < stop_at)
         {
+            if (m_progress != null && m_plays >= next_report && m_archive.Count > 0)
+            {
+                next_report += 500;
+                var far = m_archive.Values.MaxBy(c => c.m_progress * 1000 - c.m_distance)!;
+                if (Environment.GetEnvironmentVariable("QUARNEL_ROUTE_TRACE") == "1")
+                    foreach (var kv in m_archive.Where(kv => kv.Value.m_progress >= far.m_progress - 1 && kv.Key.Item5 == 0).Take(60))
+                        m_progress($"   {kv.Key} tries {kv.Value.m_tries} len {kv.Value.m_plan.Length} d {kv.Value.m_distance}");
+                m_progress($"{m_plays} plays, {m_archive.Count} places, furthest step {far.m_progress} of {m_route.Count} ({(far.m_progress < m_route.Count ? m_route[far.m_progress].ToString() : "goal")}, {far.m_distance} cells off, {far.m_plan.Length} frames)");
+            }
             // The furthest along the route first, and of those the nearest the next cell to touch
             // (a tier's far end, its way up); a place tried often gives way to one a step behind.
             Cell? pick = null;
@@ -218,12 +381,14 @@ public sealed class RouteSearch
             foreach (var c in m_archive.Values)
             {
                 if (c.m_plan.Length + ms_lengths[0] > m_max_frames) continue;
-                double score = c.m_progress * 4.0 - c.m_tries - c.m_distance * 0.15 + c.m_plan.Length * 1e-4;
+                // After a clear, only places from which a quicker one may still come.
+                if (c.m_plan.Length + ms_lengths[0] >= found_frames) continue;
+                double score = c.m_progress * 4.0 - c.m_tries - c.m_distance * 0.15 - c.m_plan.Length * 1e-4;
                 // Looking for a way that leaves a star: from the places the solution passes on its way to one.
                 if (m_goal_only && !NearPickup(c.m_plan.Length)) score -= 2;
                 if (score > best) { best = score; pick = c; }
             }
-            if (pick == null) return null;
+            if (pick == null) break;
             pick.m_tries++;
             var start = pick.m_plan;
             sbyte last = start.Length > 0 ? start[^1] : (sbyte)0;
@@ -235,26 +400,25 @@ public sealed class RouteSearch
                     if (Try(Extend(start, 0, 0, side, len, false))) return null;
                 continue;
             }
+            var tries = new List<sbyte[]>();
             foreach (int len in ms_lengths)
             foreach (sbyte side in new sbyte[] { 1, -1, 0 })
-            {
-                var plan = Extend(start, 0, 0, side, len, false);
-                if (Try(plan)) return plan;
-            }
-            if (last != 0)
-            {
-                var tap = Extend(start, 0, 0, last, ms_lengths[1], true);
-                if (Try(tap)) return tap;
-            }
+                tries.Add(Extend(start, 0, 0, side, len, false));
+            if (last != 0) tries.Add(Extend(start, 0, 0, last, ms_lengths[1], true));
+            // On a lift or a ferry: ride it out, holding what is held, in one play (the places on
+            // the way are filed as it goes). A slow lift takes longer than any step above.
+            if (pick.m_carried) tries.Add(Extend(start, 0, 0, last, ms_ride, false));
             // Wait, then go: what a blinking bridge, a ferry or a lift asks for.
             foreach (int wait in ms_waits)
             foreach (sbyte side in new sbyte[] { 1, -1 })
-            {
-                var plan = Extend(start, wait, 0, side, ms_lengths[1], false);
-                if (Try(plan)) return plan;
-            }
+                tries.Add(Extend(start, wait, 0, side, ms_lengths[1], false));
+            int places = m_archive.Count;
+            foreach (var plan in tries)
+                if (Try(plan)) Clear(plan);
+            // Nothing new from here whatever the runner does: a dead end, tried last from now on.
+            if (m_archive.Count <= places) pick.m_tries += 4;
         }
-        return null;
+        return found;
     }
 
     bool NearPickup(int frames)

@@ -90,7 +90,7 @@ public sealed class StageSolver
     readonly IStagePlayer m_player;
     readonly int m_stage;
     readonly SolveOptions m_options;
-    readonly Dictionary<(int, int, int, int), Cell> m_archive = new();
+    readonly Dictionary<(int, int, int, int, int), Cell> m_archive = new();
     int m_plays, m_frames_played;
     /// <summary>Set once going on at once has not found the goal for a while: the search then also waits.</summary>
     bool m_patient;
@@ -103,7 +103,7 @@ public sealed class StageSolver
         /// <summary>Standing or running on the ground when the plan ends.</summary>
         public bool m_ground;
         /// <summary>The place's key, and the frames the plan has stood still there on purpose.</summary>
-        public (int, int, int, int) m_key;
+        public (int, int, int, int, int) m_key;
         public int m_waited;
     }
 
@@ -207,7 +207,7 @@ public sealed class StageSolver
     }
 
     /// <summary>Behaviours in which something else carries or holds the runner until a tap or the end of the ride.</summary>
-    static bool Held(string name) => name is "fire_ready" or "fire" or "swing" or "hang" or "zipline_a" or "zipline_b";
+    internal static bool Held(string name) => name is "fire_ready" or "fire" or "swing" or "hang" or "zipline_a" or "zipline_b";
 
     /// <summary>
     /// How the runner is moving, as a place's last key: 0 on the ground, 1 rising, 2 falling or
@@ -217,7 +217,12 @@ public sealed class StageSolver
     static int Motion(string name, Player player, System.Numerics.Vector3 step, int held_frames, bool patient)
     {
         if (name == "normal") return 0;
-        if (patient && Held(name) && System.Math.Abs(step.Y) + System.Math.Abs(step.Z) < 1e-3f) return 10 + System.Math.Min(held_frames / 2, 200);
+        if (patient && Held(name) && System.Math.Abs(step.Y) + System.Math.Abs(step.Z) < 1e-3f)
+        {
+            // A turning barrel: which way it points is the moment; a still one, how long it has held.
+            int moment = StageWorld.Moment(player, true);
+            return moment > 0 ? 10 + moment : 100 + System.Math.Min(held_frames / 2, 200);
+        }
         return player.Movement.m_velocity.Y > 0f ? 1 : 2;
     }
 
@@ -237,7 +242,7 @@ public sealed class StageSolver
             held_frames = Held(name) ? held_frames + 1 : 0;
             if (frames > plan.Length || name == "dead") return;
             int motion = Motion(name, player, moved, held_frames, m_patient);
-            var key = ((int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), StarsTaken(), motion);
+            var key = ((int)MathF.Floor(pos.Y * 2f), (int)MathF.Floor(pos.Z * 2f), StarsTaken(), motion, StageWorld.Triggers());
             if (m_archive.TryGetValue(key, out var known) && known.m_plan.Length <= frames) return;
             int stars = GameSystem.Get()?.GameProperty.m_rating.Get() ?? 0;
             m_archive[key] = new Cell { m_plan = plan[..frames], m_stars = stars, m_tries = known?.m_tries ?? 0, m_ground = motion == 0, m_key = key };
@@ -333,8 +338,8 @@ public sealed class StageSolver
                 // Still nothing: the moment may be further off. Standing here longer becomes a place
                 // of its own, tried like any other, so waits add up to as long as the stage needs.
                 int waited = pick.m_waited + ms_waits[^1];
-                var (y, z, stars, _) = pick.m_key;
-                var later = (y, z, stars, 1000 + waited / ms_waits[^1]);
+                var (y, z, stars, _, world) = pick.m_key;
+                var later = (y, z, stars, 1000 + waited / ms_waits[^1], world);
                 if (m_archive.Count == places && waited <= ms_most_wait && !m_archive.ContainsKey(later))
                     m_archive[later] = new Cell { m_plan = Extend(pick.m_plan, 0, ms_waits[^1], false), m_stars = pick.m_stars,
                         m_ground = true, m_key = pick.m_key, m_waited = waited };

@@ -27,7 +27,35 @@ public static class GameContent
         return resourcesRoot;
     }
 
-    static int ms_prepared;
+    static int ms_prepared, ms_prepared_early;
+
+    /// <summary>
+    /// Starts painting, on a worker, what the window's first moments need (its icon, the logo on
+    /// the loading screen, the interface's shared sprites): the window's opening leaves the
+    /// processor idle for a while, and these would otherwise be painted right after it. Whoever
+    /// asks for one first still gets it, waiting for it if need be. Once a run.
+    /// </summary>
+    public static void PrepareBeforeWindow()
+    {
+        if (Interlocked.Exchange(ref ms_prepared_early, 1) != 0) return;
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // A failure is met again, and reported, by whoever asks for the picture.
+            try
+            {
+                GameLogo.Prepare();
+                UIStyle.Prepare();
+            }
+            catch (Exception) { }
+        });
+    }
+
+    /// <summary>
+    /// One small piece of the menus' work ahead that has to run on the engine's thread (posing a
+    /// character for its portrait); false when nothing is left. The loading screen calls it in
+    /// the time its frames have to spare.
+    /// </summary>
+    public static bool PrepareStep() => ActorContent.PreparePortraitStep();
 
     /// <summary>
     /// Starts painting, on worker threads, the pictures the menus are built with (landscapes,
@@ -46,6 +74,7 @@ public static class GameContent
             try
             {
                 Background.BackgroundContent.PrepareLandscapes();
+                MenuBackdrop.Prepare();
                 PanelIcons.Prepare();
                 EconomyArt.Prepare();
             }

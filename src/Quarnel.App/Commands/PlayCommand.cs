@@ -99,9 +99,12 @@ public static class PlayCommand
     public static int Run(WindowOptions options, TextWriter stdout, TextWriter stderr, string? dataPath = null, PlayInputScript? replay = null, bool remember_window = false, int replay_again = -1, StartupTimings? timings = null)
     {
         double toCommand = timings != null ? StartupTimings.SinceProcessStart() : 0;
-        // The game's sounds and music are synthesized while the window opens.
+        // The game's sounds and music are synthesized, and the first pictures painted, while the window opens.
         Quarnel.Content.Sounds.SoundLibrary.RenderInBackground();
-        using var host = new WindowHost(options, stderr) { PaceItself = timings != null };
+        Quarnel.Content.GameContent.PrepareBeforeWindow();
+        // The content is registered while the window opens.
+        string? installed = null;
+        using var host = new WindowHost(options, stderr) { PaceItself = timings != null, WhileOpening = h => installed = GameLauncher.Install(h) };
         if (timings != null) host.FrameDone += h => timings.OnFrame(h, toCommand, stdout);
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
@@ -119,7 +122,7 @@ public static class PlayCommand
             audio = device;
             AudioModule.Install(h.Context, device);
             DesktopServices.Install(h, stderr);
-            launcher = GameLauncher.Start(h, stderr);
+            launcher = GameLauncher.Start(h, stderr, installed: installed);
             if (launcher == null)
             {
                 h.Context.Application.Quit();
@@ -161,7 +164,11 @@ public static class PlayCommand
         int m_max_work_frame, m_frames, m_max_bytes_frame, m_over_frames;
         long m_bytes0 = GC.GetAllocatedBytesForCurrentThread(), m_max_bytes, m_first_bytes;
         bool m_done;
+        int m_first_frame;
         PanelTitle? m_title;
+        // Each frame past its 1/60 s: number, own work, drawing, showing, bytes allocated.
+        readonly List<(int frame, double work, double draw, double show, long bytes, double jit)> m_late = new();
+        double m_jit0 = System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds;
 
         public static double SinceProcessStart()
         {
@@ -175,8 +182,15 @@ public static class PlayCommand
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long frameBytes = bytes - m_bytes0;
             m_bytes0 = bytes;
-            if (m_frames == 0) m_first_bytes = frameBytes;
+            if (m_frames == 0)
+            {
+                m_first_bytes = frameBytes;
+                // The engine counts the frame just run; the listing counts from 0.
+                m_first_frame = Quarnel.Engine.Time.FrameCount;
+            }
             if (frameBytes > m_max_bytes) (m_max_bytes, m_max_bytes_frame) = (frameBytes, m_frames);
+            double jitNow = System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds, jit = jitNow - m_jit0;
+            m_jit0 = jitNow;
             double work = h.LastFrameWork, draw = 0, show = 0;
             if (h.WindowRenderer is { } renderer) (draw, show) = (renderer.LastDrawSeconds, renderer.LastShowSeconds);
             m_work += work;
@@ -186,6 +200,7 @@ public static class PlayCommand
             {
                 m_over += work - Pace;
                 m_over_frames++;
+                m_late.Add((m_frames, work, draw, show, frameBytes, jit));
             }
             // What the frame's game work alone would have overrun by, had drawing cost nothing.
             m_over_game += System.Math.Max(0, work - draw - show - Pace);
@@ -199,13 +214,25 @@ public static class PlayCommand
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             stdout.WriteLine(string.Format(inv, "launch to the interactive title: {0:F2} s", toCommand + setup + frames));
             stdout.WriteLine(string.Format(inv, "  runtime start to the game's command: {0:F2} s", toCommand));
-            stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s", setup));
+            stdout.WriteLine(string.Format(inv, "  window, content and boot scene: {0:F2} s ({1:F2} s opening the window, the content registered beside it)", setup, h.OpenSeconds));
             stdout.WriteLine(string.Format(inv, "  {0} frames: {1:F2} s, of which {2:F2} s their own work and {3:F2} s waiting for the 60 fps pace", m_frames, frames, m_work, frames - m_work));
             stdout.WriteLine(string.Format(inv, "    own work: {0:F2} s the game's, {1:F2} s issuing the drawing, {2:F2} s showing it", m_work - m_draw - m_show, m_draw, m_show));
             stdout.WriteLine(string.Format(inv, "  longest frame: {0:F0} ms (frame {1})", m_max_work * 1000, m_max_work_frame));
             stdout.WriteLine(string.Format(inv, "  frames past their 1/60 s: {0}, {1:F2} s beyond it ({2:F2} s of it the game's own work)", m_over_frames, m_over, m_over_game));
+            if (GameLauncher.Game?.m_preload is { } preload)
+            {
+                var steps = new System.Text.StringBuilder("  loading steps began at frames:");
+                foreach (var (step, frame) in preload.m_step_frames.OrderBy(kv => kv.Value)) steps.Append(inv, $" {step} {frame - m_first_frame},");
+                stdout.WriteLine(steps.ToString().TrimEnd(','));
+            }
+            // The frames that ran longest past their 1/60 s, in their order.
+            foreach (var l in m_late.OrderByDescending(l => l.work).Take(12).OrderBy(l => l.frame))
+                stdout.WriteLine(string.Format(inv, "    frame {0}: {1:F0} ms ({2:F0} the game's, {3:F0} drawing, {4:F0} showing; {6:F0} compiling code), {5:F1} MB", l.frame, l.work * 1000, (l.work - l.draw - l.show) * 1000, l.draw * 1000, l.show * 1000, l.bytes / 1e6, l.jit * 1000));
             stdout.WriteLine(string.Format(inv, "real work: {0:F2} s (command start, set-up and the frames' own work)", toCommand + setup + m_work));
             stdout.WriteLine(string.Format(inv, "beyond the timed waits and paced steps: {0:F2} s (command start, set-up and the frames' time past 1/60 s)", toCommand + setup + m_over));
+            // The same with each frame's drawing and showing left out: what the game itself adds,
+            // whatever the software GL's speed on a loaded machine.
+            stdout.WriteLine(string.Format(inv, "  of it the game's own: {0:F2} s (command start, set-up and the game's own work past 1/60 s)", toCommand + setup + m_over_game));
             stdout.WriteLine(string.Format(inv, "allocated: first frame {0:F1} MB, largest frame {1:F1} MB (frame {2})", m_first_bytes / 1e6, m_max_bytes / 1e6, m_max_bytes_frame));
             h.Context.Application.Quit();
         }

@@ -91,8 +91,11 @@ public static class ScreensCommand
         var colourBlind = new Option<bool>("--colour-blind") { Description = "Turn the colour-blind palette on" };
         var focus = new Option<bool>("--focus") { Description = "Show the keyboard focus ring on the screen's main button for the picture (as the first arrow press would)" };
         var bare = new Option<bool>("--bare") { Description = "With --frame-times: then draw one frame of that play again and again with plain raylib calls (no engine, no game), time it the same way and print the game/bare ratio" };
+        var outcome = new Option<bool>("--outcome") { Description = "With --inputs: print how the replayed play ended, as one line of JSON the way 'quarnel play' prints it, and close the window" };
+        var mode = new Option<string?>("--mode") { Description = "With --show gameplay: play in normal (the default) or timeattack, chosen on the chapter list's tab as a player does" };
+        var alloc = new Option<bool>("--alloc") { Description = "With --frame-times: keep the allocation recorder on through the timed play and name whatever allocated, once-only growth included (the timing then counts the recorder's bookkeeping)" };
         var tile = new Option<int>("--tile") { Description = "With --stage: play that stage laid out N × N times side by side (each copy's links inside it, the spawn and goal in the bottom-left one), to measure how the game scales", DefaultValueFactory = _ => 1 };
-        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, now, reducedMotion, highContrast, colourBlind, focus, tile }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { show, screenshot, frames, width, height, language, adsFail, stageNo, inputs, frameTimes, replays, uncapped, bare, alloc, now, reducedMotion, highContrast, colourBlind, focus, tile, outcome, mode }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var which = parse.GetValue(show) ?? "title";
@@ -145,6 +148,28 @@ public static class ScreensCommand
                 // A recording counts frames of 1/60 s: the replay runs one physics step a frame.
                 options.FixedFrameTime = 1f / 60f;
             }
+            if (parse.GetValue(outcome) && script == null)
+            {
+                stderr.WriteLine("quarnel screens: --outcome needs --inputs");
+                return Cli.ExitUsage;
+            }
+            // A check's window plays on beside others on the same display: no pause when it loses the focus.
+            if (parse.GetValue(outcome)) options.KeepFocus = true;
+            var playMode = EGameMode.Normal;
+            if (parse.GetValue(mode) is { } modeText)
+            {
+                if (which != "gameplay")
+                {
+                    stderr.WriteLine("quarnel screens: --mode needs --show gameplay");
+                    return Cli.ExitUsage;
+                }
+                if (HeadlessPlayCommand.ParseMode(modeText) is not { } m)
+                {
+                    stderr.WriteLine($"quarnel screens: unknown mode '{Quarnel.Engine.TextEscape.ForMessage(modeText, 40)}'; choose normal or timeattack");
+                    return Cli.ExitUsage;
+                }
+                playMode = m;
+            }
             if (parse.GetValue(frameTimes) && script == null)
             {
                 stderr.WriteLine("quarnel screens: --frame-times needs --inputs");
@@ -160,7 +185,12 @@ public static class ScreensCommand
                 stderr.WriteLine("quarnel screens: --bare needs --frame-times");
                 return Cli.ExitUsage;
             }
-            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare));
+            if (parse.GetValue(alloc) && !parse.GetValue(frameTimes))
+            {
+                stderr.WriteLine("quarnel screens: --alloc needs --frame-times");
+                return Cli.ExitUsage;
+            }
+            var timing = new FrameTiming(parse.GetValue(frameTimes), parse.GetValue(uncapped), parse.GetValue(replays), parse.GetValue(bare), parse.GetValue(alloc));
             if (timing.m_uncapped) options.TargetFps = 0;
             DesktopRewardedVideo.ms_fail_to_load = parse.GetValue(adsFail);
             var data = Path.Combine(Path.GetTempPath(), "quarnel-screens-" + Guid.NewGuid().ToString("N"));
@@ -176,7 +206,7 @@ public static class ScreensCommand
                     options.Title = "Quarnel stage editor";
                     return EditorCommand.Run(options, null, which["editor-".Length..], data, stdout, stderr);
                 }
-                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus), parse.GetValue(tile));
+                return Run(options, which, data, lang, parse.GetValue(stageNo) ?? aliasStage, script, stdout, stderr, timing, access, parse.GetValue(focus), parse.GetValue(tile), parse.GetValue(outcome), playMode);
             }
             finally
             {
@@ -196,7 +226,7 @@ public static class ScreensCommand
     /// <summary>"3-4 Switch": a bridge of switched blocks and its switch.</summary>
     const int SwitchStage = 23;
 
-    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false, int tile = 1)
+    static int Run(WindowOptions options, string which, string dataPath, int? language, int? stage, PlayInputScript? replay, TextWriter stdout, TextWriter stderr, FrameTiming? timing = null, AccessibilityFlags access = default, bool focus = false, int tile = 1, bool outcome = false, EGameMode mode = EGameMode.Normal)
     {
         if (tile < 1)
         {
@@ -209,8 +239,10 @@ public static class ScreensCommand
         IAudioDevice? audio = null;
         GameLauncher? launcher = null;
         ReplayInputDevice? device_replay = null;
-        var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile };
-        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill) && options.ScreenshotPath != null)
+        var driver = new Driver(which, language, stage, replay != null) { m_access = access, m_tile = tile, m_mode = mode };
+        // The new-character box comes after the result's coins have flown in, which takes seconds,
+        // not frames: a small window draws its frames quickly and would be pictured too soon.
+        if ((EconomyScreens.IsOne(which) || GhostScreens.IsOne(which) || access.StandStill || which == "character") && options.ScreenshotPath != null)
         {
             // The picture comes when the screen is reached; --frames is then only the latest frame for it.
             int latest = System.Math.Max(options.ScreenshotFrames, 2400);
@@ -255,6 +287,11 @@ public static class ScreensCommand
                     stdout.WriteLine($"play started on frame {started} (--frames {started} + N shows the recording's frame N)");
                 };
                 if (timing is { m_on: true }) h.FrameDone += _ => timing.OnFrame(h, device_replay, stdout);
+                if (outcome)
+                {
+                    var watch = new OutcomeWatch(stage ?? 0, mode, device_replay);
+                    h.FrameDone += _ => watch.OnFrame(h, stdout);
+                }
             }
             if (timing is { m_uncapped: true })
             {
@@ -272,23 +309,76 @@ public static class ScreensCommand
     }
 
     /// <summary>
+    /// How the replayed play ended, told as 'quarnel play' tells it: seen at the end of the frame
+    /// on which the goal, the death or the time over came (the headless runner looks at the same
+    /// moment), so both print the same line for the same play. A play still going a minute past the
+    /// recording's last input ends as "running".
+    /// </summary>
+    sealed class OutcomeWatch(int stage, EGameMode mode, ReplayInputDevice replay)
+    {
+        readonly int m_limit = (replay.LastFrame < 0 ? 0 : replay.LastFrame) + 60 * 60;
+        bool m_told;
+
+        public void OnFrame(WindowHost h, TextWriter stdout)
+        {
+            if (m_told || replay.PlayFrame < 0 || GameSystem.Get() is not { } gs) return;
+            var prop = gs.GameProperty;
+            var result = prop.IsGoal ? EPlayResult.Goal
+                : prop.IsDead ? (EngineObject.FindObjectOfType<PanelGamePlay>() is { m_left_time: < 0f } ? EPlayResult.TimeOver : EPlayResult.Dead)
+                : EPlayResult.Running;
+            if (result == EPlayResult.Running && replay.PlayFrame < m_limit) return;
+            m_told = true;
+            var p = gs.Actor.Player;
+            stdout.WriteLine(new Quarnel.Content.Replay.PlayOutcome
+            {
+                m_stage = stage,
+                m_mode = mode,
+                m_actor = gs.GameData.m_selected_actor,
+                m_result = result,
+                m_frames = replay.PlayFrame,
+                m_stars = prop.m_rating.Get(),
+                m_play_time = prop.m_play_time,
+                m_behaviour = p?.BehaviourController.ActivedBehaviour?.Name ?? "",
+                m_position = p?.Transform.Position ?? default,
+            }.ToJson());
+            stdout.Flush();
+            h.Context.Application.Quit();
+        }
+    }
+
+    /// <summary>
     /// The frame times of a replayed play in the window: from the play's first frame to its goal
     /// (or 60 s), each frame's wall time between two frame ends (logic, drawing and the wait for
     /// the display), and the bytes the game's thread allocated over those frames. Earlier plays
     /// warm the game up: each is retried from the result screen, as a player would. The timed
-    /// play runs without the allocation recorder (its own bookkeeping would be counted); when it
-    /// allocated, one more play with the recorder on names what did.
+    /// play runs without the allocation recorder (its own bookkeeping would be timed) but notes
+    /// which frames allocated; when any did, one more play with the recorder on names what did.
+    /// Something that grows once (a list meeting a bigger frame than it has had) does not allocate
+    /// again in that play, which is what <c>--alloc</c> is for: the recorder on in the timed play itself.
     /// </summary>
-    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare)
+    sealed class FrameTiming(bool on, bool uncapped, int replays, bool bare, bool alloc)
     {
-        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare;
+        public readonly bool m_on = on, m_uncapped = uncapped, m_bare = bare, m_alloc = alloc;
         RaylibRenderer.BareFrame? m_kept;
         bool m_bare_next;
         int m_left_plays = replays;
         bool m_waiting;
         readonly List<double> m_ms = new(4096);
+        // Each timed frame split: the game's logic, issuing the drawing, showing it (ms).
+        readonly List<double> m_logic = new(4096), m_draw = new(4096), m_show = new(4096);
+        // The play frames that allocated and how much, noted as they end (a few at most: made once).
+        readonly List<(int Frame, long Bytes)> m_allocating = new(64);
         readonly System.Diagnostics.Stopwatch m_clock = new();
-        long m_bytes0;
+        long m_bytes0, m_bytes_last;
+        // Processor time of the whole process (the software GL's threads included) a timed frame:
+        // unlike wall time it barely moves with what else the machine runs.
+        double m_cpu0, m_game_cpu;
+
+        static double ProcessCpuMs()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.TotalProcessorTime.TotalMilliseconds;
+        }
         bool m_done, m_naming;
         FrameAllocations? m_probe;
 
@@ -315,7 +405,9 @@ public static class ScreensCommand
                 m_probe ??= FrameAllocations.Start();
                 if (!over) return;
                 m_probe.Stop();
-                if (m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
+                stdout.WriteLine(m_probe.Total > 0
+                    ? "allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  ")
+                    : "the play with the recorder on allocated nothing: what allocated above grew once (a first use or a new largest size); --alloc names it");
                 m_done = true;
                 h.Context.Application.Quit();
                 return;
@@ -329,14 +421,27 @@ public static class ScreensCommand
             }
             if (!m_clock.IsRunning)
             {
+                m_cpu0 = ProcessCpuMs();
+                if (m_alloc) m_probe = FrameAllocations.Start();
                 m_clock.Start();
-                m_bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                m_bytes0 = m_bytes_last = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             m_ms.Add(m_clock.Elapsed.TotalMilliseconds);
             m_clock.Restart();
+            if (h.WindowRenderer is { } drawn)
+            {
+                m_draw.Add(drawn.LastDrawSeconds * 1000);
+                m_show.Add(drawn.LastShowSeconds * 1000);
+                m_logic.Add((h.LastFrameSeconds - drawn.LastDrawSeconds - drawn.LastShowSeconds) * 1000);
+            }
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != m_bytes_last && m_allocating.Count < m_allocating.Capacity) m_allocating.Add((m_ms.Count, now - m_bytes_last));
+            m_bytes_last = now;
             if (!over && m_ms.Count < 60 * 60) return;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - m_bytes0;
+            long bytes = now - m_bytes0;
+            m_probe?.Stop();
+            m_game_cpu = (ProcessCpuMs() - m_cpu0) / m_ms.Count;
             // The frame kept for the bare drawing: the one after the last timed (keeping it allocates).
             if (m_bare) m_kept = h.WindowRenderer?.RecordNextFrame();
             var sorted = m_ms.OrderBy(x => x).ToArray();
@@ -346,6 +451,14 @@ public static class ScreensCommand
                 "frame times over {0} play frames at {1}x{2}{3}: median {4:F2} ms, p95 {5:F2} ms, {6:F1} fps, {7:F1} B a frame ({8} B in all)",
                 sorted.Length, h.Context.Screen.Width, h.Context.Screen.Height, m_uncapped ? " uncapped" : "",
                 P(0.5), P(0.95), 1000.0 / mean, (double)bytes / sorted.Length, bytes));
+            if (m_draw.Count > 0)
+                stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "  of a frame (medians): logic {0:F2} ms, issuing the drawing {1:F2} ms, showing it {2:F2} ms; processor time {3:F2} ms a frame (all threads, mean)",
+                    Median(m_logic), Median(m_draw), Median(m_show), m_game_cpu));
+            if (bytes > 0)
+                stdout.WriteLine("allocating play frames: " + string.Join(", ", m_allocating.Select(f => $"{f.Frame} ({f.Bytes} B)"))
+                    + (m_allocating.Count == m_allocating.Capacity ? ", ..." : ""));
+            if (m_probe != null && m_probe.Total > 0) stdout.WriteLine("allocated by:\n  " + m_probe.ToString().Replace("\n", "\n  "));
             m_game_median = P(0.5);
             m_game_p95 = P(0.95);
             if (m_bare)
@@ -354,7 +467,7 @@ public static class ScreensCommand
                 m_bare_next = true;
                 return;
             }
-            if (bytes > 0 && over)
+            if (bytes > 0 && over && !m_alloc)
             {
                 // Once more with the recorder, to say what allocated.
                 m_naming = true;
@@ -367,19 +480,31 @@ public static class ScreensCommand
 
         double m_game_median, m_game_p95;
 
+        static double Median(List<double> values)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
+
         /// <summary>The kept frame drawn as often as the play had frames (at least 240), timed as the play's frames were.</summary>
         void TimeBare(WindowHost h, TextWriter stdout)
         {
             if (m_kept == null || h.WindowRenderer is not { } renderer) return;
             int n = System.Math.Max(240, m_ms.Count);
             var ms = new double[n];
+            List<double> draw = new(n), show = new(n);
+            double cpu0 = ProcessCpuMs();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < n; i++)
             {
                 renderer.DrawBare(m_kept);
                 ms[i] = clock.Elapsed.TotalMilliseconds;
                 clock.Restart();
+                draw.Add(renderer.LastDrawSeconds * 1000);
+                show.Add(renderer.LastShowSeconds * 1000);
             }
+            double cpu = (ProcessCpuMs() - cpu0) / n;
             Array.Sort(ms);
             double median = ms[n / 2], p95 = ms[System.Math.Clamp((int)System.Math.Round(0.95 * (n - 1)), 0, n - 1)];
             var (meshes, casters, sprites, quads, ui) = m_kept.Counts;
@@ -387,7 +512,9 @@ public static class ScreensCommand
                 "bare raylib, the same frame ({0} meshes, {1} shadow casters, {2} sprites, {3} particle quads, {4} interface items) {5} times: median {6:F2} ms, p95 {7:F2} ms",
                 meshes, casters, sprites, quads, ui, n, median, p95));
             stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "game/bare: {0:F2} (median), {1:F2} (p95)", m_game_median / median, m_game_p95 / p95));
+                "  of a frame (medians): issuing the drawing {0:F2} ms, showing it {1:F2} ms; processor time {2:F2} ms a frame (all threads, mean)", Median(draw), Median(show), cpu));
+            stdout.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "game/bare: {0:F2} (median), {1:F2} (p95), {2:F2} (processor time)", m_game_median / median, m_game_p95 / p95, m_game_cpu / cpu));
         }
 
         /// <summary>Once the result screen is up and settled: its retry button, and the recording again.</summary>
@@ -426,6 +553,8 @@ public static class ScreensCommand
         /// <summary>The chosen stage is played tiled this many times a side.</summary>
         public int m_tile = 1;
         bool m_tiled;
+        /// <summary>The mode a chosen stage is played in, picked on the chapter list's tab.</summary>
+        public EGameMode m_mode = EGameMode.Normal;
 
         public Driver(string which, int? language, int? stage, bool replay)
         {
@@ -645,15 +774,25 @@ public static class ScreensCommand
                     }
                     // The stages before it cleared with three stars (a stored rating is stars + 1) and
                     // it unlocked, in the throw-away save, so its chapter and its cell are open.
-                    if (gs.GameData.StageRatings() is { } ratings)
+                    if (gs.GameData.StageRatings(m_mode) is { } ratings)
                         for (int i = 0; i < n && i < ratings.Length; i++) ratings[i] = 4;
-                    if (gs.GameData.UnlockedStage() is { } unlocked && unlocked.Get() < n) unlocked.Set(n);
+                    if (gs.GameData.UnlockedStage(m_mode) is { } unlocked && unlocked.Get() < n) unlocked.Set(n);
+                    // Time attack opens with enough stars of normal play: every stage has them.
+                    if (m_mode == EGameMode.TimeAttack && gs.GameData.StageRatings(EGameMode.Normal) is { } normal)
+                        Array.Fill(normal, (byte)4);
                     m_chosen = n;
                     title.OnClick_ChapterSelect();
                     m_step = 10;
                     break;
                 }
                 case 10 when Find<PanelChapterSelect>() is { } chapters && chapters.GameObject.ActiveSelf:
+                    if (gs.GameData.m_selected_game_mode != m_mode)
+                    {
+                        // The mode's tab first, as a player taps it; the list comes again.
+                        if (m_mode == EGameMode.TimeAttack) chapters.OnClick_TimeAttack();
+                        else chapters.OnClick_Normal();
+                        break;
+                    }
                     chapters.OnClickChapter(m_chosen / Setting.m_chapter_stage_num);
                     m_step++;
                     break;
@@ -711,6 +850,7 @@ public static class ScreensCommand
                     break;
                 case 4 when PanelText.Box() is { } box && box.IsActived() && box.m_message_type == EMessageBox.Ok_Actor:
                     m_step = 99; // the new-character box stays up
+                    m_ready(45); // once its opening has played
                     break;
             }
         }

@@ -55,6 +55,7 @@ public static class StageCommands
         });
         stage.Subcommands.Add(show);
         StageToolCommands.Add(stage, stdout, stderr);
+        stage.Subcommands.Add(StageReworkCommand.Build(stdout, stderr));
         StageSheetCommands.Add(stage, stdout, stderr);
         return stage;
     }

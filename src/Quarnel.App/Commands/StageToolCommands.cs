@@ -210,7 +210,7 @@ public static class StageToolCommands
     static Command GenerateCommand(TextWriter stdout, TextWriter stderr)
     {
         var chapter = new Option<int>("--chapter") { Description = "Chapter to write, from 1 (its stage set and stages 10(N-1)+1 to 10N)", Required = true };
-        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long, cascade (comma list)", DefaultValueFactory = _ => "springs" };
+        var motifs = new Option<string>("--motifs") { Description = "Mechanics: springs, crumble, spikes, oneshot, portals, blink, descent, cannon, movers, swing, bar, zipline, holdchain, machines, long, unhurried, pockets, cascade (comma list)", DefaultValueFactory = _ => "springs" };
         var name = new Option<string>("--name") { Description = "The chapter's theme, for the stage names", DefaultValueFactory = _ => "Stage" };
         var candidates = new Option<int>("--candidates") { Description = "Candidates to make", DefaultValueFactory = _ => 40 };
         var seed = new Option<int>("--seed") { Description = "First seed", DefaultValueFactory = _ => 1 };
@@ -339,8 +339,9 @@ public static class StageToolCommands
                 }
                 hint ??= gen.m_hint;
                 r = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = hint });
-                // An intended play is timed to be safe, not quick: cut its idle frames and measure again from there.
-                if (gen.m_hint != null && r.Solved && r.m_plan != null)
+                // An intended play is timed to be safe, not quick, and a search stands still where
+                // it need not (it waits to find a way on): cut the idle frames and measure again from there.
+                if (r.Solved && r.m_plan != null)
                 {
                     var old = player.PutStage(0, stage);
                     sbyte[] tight;
@@ -349,7 +350,10 @@ public static class StageToolCommands
                     if (tight.Length < r.m_plan.Length)
                     {
                         var again = StageSolver.Solve(player, stage, new SolveOptions { m_max_plays = plays, m_hint = StageSolver.ToScript(tight) });
-                        if (again.Solved && again.m_frames <= r.m_frames) r = again;
+                        // Not when cutting leaves an input no person could time: the looser play stands then.
+                        bool fair = StageBands.WindowFault(chapter, again.MinWindow, again.MeanWindow) == null
+                            || StageBands.WindowFault(chapter, r.MinWindow, r.MeanWindow) != null;
+                        if (again.Solved && again.m_frames <= r.m_frames && fair) r = again;
                     }
                 }
                 verdict = !r.Solved ? "unsolved"
@@ -487,23 +491,45 @@ public static class StageToolCommands
         var stages = StagesArgument();
         var jobs = JobsOption();
         var child = new Option<bool>("--one") { Description = "Verify in this process only", Hidden = true };
+        var window = new Option<bool>("--window") { Description = "Also replay each solution in a real window the player's way (title, chapters, stage list, keys) and fail where it ends otherwise than headless; needs a display (xvfb-run -a)" };
+        var keys = new Option<bool>("--keys") { Description = "Also replay each solution headless as the window does (the title's way in, the window's key replay) and fail where it ends otherwise than the fast restart" };
+        var modes = new Option<string>("--modes") { Description = "normal, timeattack or both", DefaultValueFactory = _ => "both" };
         var cmd = new Command("verify", "Replay each stage's recorded solution in normal and time attack; fails naming the stages that do not clear with three stars");
         cmd.Arguments.Add(stages);
-        cmd.Options.Add(jobs);
-        cmd.Options.Add(child);
+        foreach (var o in new Option[] { jobs, child, window, keys, modes }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var content = ContentBuilder.FindContentRoot(Directory.GetCurrentDirectory()) ?? ContentBuilder.FindContentRoot(AppContext.BaseDirectory);
             if (content == null) { stderr.WriteLine("quarnel: no content folder found here or above"); return Cli.ExitBadFile; }
             var solutions = Path.Combine(content, "solutions");
-            if (parse.GetValue(child)) return VerifyHere((parse.GetValue(stages) ?? "all"), solutions, stdout, stderr);
+            var modesText = parse.GetValue(modes) ?? "both";
+            EGameMode[]? playModes = modesText.ToLowerInvariant() == "both" ? new[] { EGameMode.Normal, EGameMode.TimeAttack }
+                : HeadlessPlayCommand.ParseMode(modesText) is { } one ? new[] { one } : null;
+            if (playModes == null)
+            {
+                stderr.WriteLine($"quarnel: unknown --modes '{Quarnel.Engine.TextEscape.ForMessage(modesText, 40)}'; choose normal, timeattack or both");
+                return Cli.ExitUsage;
+            }
+            bool inWindow = parse.GetValue(window);
+            if (inWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                stderr.WriteLine("quarnel: --window needs a display; run it under 'xvfb-run -a'");
+                return Cli.ExitUsage;
+            }
+            bool byKeys = parse.GetValue(keys);
+            if (parse.GetValue(child)) return VerifyHere((parse.GetValue(stages) ?? "all"), solutions, playModes, inWindow, byKeys, stdout, stderr);
             var rows = new List<string>();
-            int code = Fan("verify", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), new List<string>(), stdout, stderr, rows);
+            var extra = new List<string> { "--modes", modesText };
+            if (inWindow) extra.Add("--window");
+            if (byKeys) extra.Add("--keys");
+            int code = Fan("verify", (parse.GetValue(stages) ?? "all"), parse.GetValue(jobs), extra, stdout, stderr, rows);
             if (code == Cli.ExitUsage) return code;
             var bad = rows.Where(r => !r.EndsWith("\tok", StringComparison.Ordinal))
                 .Select(r => StageArgument.Shown(int.Parse(r.Split('\t')[0], CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture)).ToList();
+            string how = (playModes.Length == 2 ? "in both modes" : "in " + (playModes[0] == EGameMode.Normal ? "normal" : "time attack"))
+                + (inWindow ? ", in the window as headless" : "") + (byKeys ? ", by the keys as by the fast restart" : "");
             stdout.WriteLine(bad.Count == 0 && code == 0
-                ? $"all {rows.Count} solutions clear their stage with three stars in both modes"
+                ? $"all {rows.Count} solutions clear their stage with three stars {how}"
                 : $"{bad.Count} of {rows.Count} solutions fail: stage(s) {string.Join(", ", bad)}");
             return bad.Count == 0 && code == 0 ? Cli.ExitOk : Cli.ExitBadFile;
         });
@@ -643,7 +669,7 @@ public static class StageToolCommands
         File.Move(tmp, file, true);
     }
 
-    static int VerifyHere(string stages_text, string solutions, TextWriter stdout, TextWriter stderr)
+    static int VerifyHere(string stages_text, string solutions, EGameMode[] modes, bool window, bool keys, TextWriter stdout, TextWriter stderr)
     {
         using var player = SessionStagePlayer.Boot();
         var (stages, error) = StageArgument.ParseList(stages_text, player.StageCount);
@@ -664,10 +690,15 @@ public static class StageToolCommands
                 {
                     var script = PlayInputScript.Load(file);
                     var bad = new List<string>();
-                    foreach (var mode in new[] { EGameMode.Normal, EGameMode.TimeAttack })
+                    foreach (var mode in modes)
                     {
                         var o = player.Play(n, mode, script, PlaySession.m_default_max_frames);
                         if (o.m_result != EPlayResult.Goal || o.m_stars < 3 || o.m_deaths > 0) bad.Add($"{mode}: {o.ToJson()}");
+                        if (keys && Game.KeyReplay.Play(player.Session, n, mode, script).ToJson() is var by_keys && by_keys != o.ToJson())
+                            bad.Add($"{mode} by the keys: {by_keys}, headless: {o.ToJson()}");
+                        if (!window) continue;
+                        var shown = WindowReplay(n, mode, file, script);
+                        if (shown != o.ToJson()) bad.Add($"{mode} in the window: {shown}, headless: {o.ToJson()}");
                     }
                     verdict = bad.Count == 0 ? "ok" : string.Join("; ", bad);
                 }
@@ -680,7 +711,35 @@ public static class StageToolCommands
         return code;
     }
 
-    static void MergeMeasures(string file, List<string> rows)
+    /// <summary>
+    /// Replays a solution in a window of its own (small, drawn as fast as it goes) the player's
+    /// way, and returns the line it prints at the end of the play, or what went wrong.
+    /// </summary>
+    static string WindowReplay(int stage, EGameMode mode, string inputs, PlayInputScript script)
+    {
+        var psi = SelfStart(new List<string>
+        {
+            "screens", "--show", "gameplay", "--stage", StageArgument.Shown(stage).ToString(CultureInfo.InvariantCulture),
+            "--inputs", inputs, "--outcome", "--uncapped", "--width", "270", "--height", "480",
+            "--mode", mode == EGameMode.TimeAttack ? "timeattack" : "normal",
+        });
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // The way in, the play and a minute past its last input, in real seconds with room for a busy machine.
+        int limit_ms = 1000 * (180 + 2 * (System.Math.Max(0, script.LastFrame) / 60 + 60));
+        if (!p.WaitForExit(limit_ms))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            return $"the window did not end the play in {limit_ms / 1000} s";
+        }
+        var line = output.GetAwaiter().GetResult().Split('\n').FirstOrDefault(l => l.StartsWith('{'));
+        if (line != null) return line.TrimEnd('\r');
+        var err = errors.GetAwaiter().GetResult().Trim();
+        return $"the window printed no ending (exit {p.ExitCode}{(err.Length > 0 ? ": " + err.Split('\n')[^1] : "")})";
+    }
+
+    internal static void MergeMeasures(string file, List<string> rows)
     {
         var all = new SortedDictionary<int, string>();
         if (File.Exists(file))

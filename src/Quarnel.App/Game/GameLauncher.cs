@@ -22,18 +22,32 @@ public sealed class GameLauncher
         m_log = log;
     }
 
-    /// <summary>Installs the content into <paramref name="host"/>'s engine and loads "booting"; false (with a message) when the content is missing.</summary>
-    public static GameLauncher? Start(Host host, TextWriter log, string? resourcesRoot = null)
+    /// <summary>
+    /// Installs the content into <paramref name="host"/>'s engine (no window needed: the window's
+    /// opening can run it beside itself); the resources root, or null when none was found.
+    /// </summary>
+    public static string? Install(Host host, string? resourcesRoot = null)
     {
         host.MakeCurrent();
-        var root = GameContent.Install(host.Context, resourcesRoot);
+        return GameContent.Install(host.Context, resourcesRoot);
+    }
+
+    /// <summary>
+    /// Installs the content into <paramref name="host"/>'s engine (unless <paramref name="installed"/>
+    /// names the root an <see cref="Install"/> found) and loads "booting"; false (with a message)
+    /// when the content is missing.
+    /// </summary>
+    public static GameLauncher? Start(Host host, TextWriter log, string? resourcesRoot = null, string? installed = null)
+    {
+        host.MakeCurrent();
+        var root = installed ?? GameContent.Install(host.Context, resourcesRoot);
         if (root == null || !Directory.Exists(root))
         {
             log.WriteLine("quarnel: the game's data folder (content/Resources) was not found next to the program or above the working folder");
             return null;
         }
         // The game's mark in the title bar and the task bar.
-        if (host is WindowHost window) window.SetIcon(GameLogo.MarkTexture(64));
+        if (host is WindowHost window) window.SetIcon(GameLogo.Icon);
         var launcher = new GameLauncher(host, log);
         // A damaged data file the game refuses is named in one line, not only skipped.
         GameSystem.ms_content_log = log;

@@ -6,8 +6,9 @@ namespace Quarnel.App.Game;
 /// Plays a recorded inputs file in the window through the keyboard's own path: it wraps the real
 /// device and, from the first play that starts, holds the left and right arrow keys as the file
 /// says, so the gameplay screen reads them exactly like a player's keys. Frame 0 is the frame the
-/// play started on; the start is seen at the next poll, so that poll is frame 1 and frame-0
-/// events arrive with it. Two changes of one key on one frame cannot both be seen by the screen:
+/// play started on: its keys go down on that frame (the gameplay screen says when its start
+/// sequence will start the play), and the start is seen at the next poll, which is frame 1.
+/// Two changes of one key on one frame cannot both be seen by the screen:
 /// the second waits a frame. When the play ends (goal, death, or the player leaves it) the keys
 /// are let go and the replay is over; later plays are the player's own.
 /// </summary>
@@ -34,6 +35,9 @@ public sealed class ReplayInputDevice : IInputDevice
     /// <summary>True once the replayed play has ended.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>The frame of the file's last event (−1 for an empty file).</summary>
+    public int LastFrame => m_inputs.Count == 0 ? -1 : m_inputs[^1].m_frame;
+
     /// <summary>Events of the file applied so far.</summary>
     public int Applied => m_cursor;
 
@@ -59,7 +63,15 @@ public sealed class ReplayInputDevice : IInputDevice
         if (Finished) return;
         if (m_play_frame < 0)
         {
-            if (!playing) return;
+            if (!playing)
+            {
+                // The play starts partway through a frame, after this poll: the frame-0 keys go
+                // down on that frame, as the headless runner presses them, or they would steer a
+                // step late. The frame to come lasts as the last one did (a replay's frames are fixed).
+                if (p != null && StartingPlay() is { } play && play.StartsPlayWithin(Time.UnscaledDeltaTime)) Apply(0);
+                Hold(frame);
+                return;
+            }
             m_play_frame = 1;
         }
         else if (!playing)
@@ -73,8 +85,25 @@ public sealed class ReplayInputDevice : IInputDevice
             m_play_frame++;
         }
 
+        Apply(m_play_frame);
+        Hold(frame);
+    }
+
+    PanelGamePlay? m_gameplay;
+
+    /// <summary>The gameplay screen while a stage is built for play (found once, then kept).</summary>
+    PanelGamePlay? StartingPlay()
+    {
+        if (GameSystem.Get()?.Actor?.Player == null) return null;
+        if (m_gameplay == null || !EngineObject.IsAlive(m_gameplay)) m_gameplay = EngineObject.FindObjectOfType<PanelGamePlay>();
+        return m_gameplay;
+    }
+
+    /// <summary>Takes the file's events up to <paramref name="play_frame"/>, one change of each key at most.</summary>
+    void Apply(int play_frame)
+    {
         bool left_changed = false, right_changed = false;
-        while (m_cursor < m_inputs.Count && (long)m_inputs[m_cursor].m_frame + m_lag <= m_play_frame)
+        while (m_cursor < m_inputs.Count && (long)m_inputs[m_cursor].m_frame + m_lag <= play_frame)
         {
             var e = m_inputs[m_cursor];
             ref bool changed = ref (e.m_side < 0 ? ref left_changed : ref right_changed);
@@ -84,7 +113,11 @@ public sealed class ReplayInputDevice : IInputDevice
             else m_right = e.m_down;
             m_cursor++;
         }
-        // The player's own bindings steer the play, so a recording plays whatever keys they chose.
+    }
+
+    // The player's own bindings steer the play, so a recording plays whatever keys they chose.
+    void Hold(InputFrame frame)
+    {
         if (m_left) frame.SetKey(ControlBindings.Key(EControlAction.Left), true);
         if (m_right) frame.SetKey(ControlBindings.Key(EControlAction.Right), true);
     }

@@ -181,6 +181,7 @@ public static class ActorContent
         {
             // Painted once per run: every screen that shows a character shares the picture.
             if (ms_portraits.TryGetValue((actor, size), out var cached)) return cached;
+            if (TakePainted((actor, size)) is { } early) return early;
             var made = PaintPortrait(actor, size);
             ms_portraits[(actor, size)] = made;
             return made;
@@ -200,6 +201,7 @@ public static class ActorContent
             var missing = new List<int>();
             for (int i = 0; i < all.Length; i++)
                 if (ms_portraits.TryGetValue(((EActor)i, size), out var cached)) all[i] = cached;
+                else if (TakePainted(((EActor)i, size)) is { } early) all[i] = early;
                 else missing.Add(i);
             var posed = new List<CharacterPortraits.Tri>[missing.Count];
             for (int k = 0; k < missing.Count; k++)
@@ -236,8 +238,56 @@ public static class ActorContent
 
     static readonly Dictionary<(EActor, int), Sprite> ms_portraits = new();
     static readonly object ms_portrait_lock = new();
+    // Portraits posed ahead of time and being painted on a worker; whoever asks first waits for its picture.
+    static readonly Dictionary<(EActor, int), Task<Texture2D>> ms_painting = new();
 
-    static Sprite PaintPortrait(EActor actor, int size)
+    /// <summary>The sizes the menus show the characters at: the character list and new-character box, the card draw.</summary>
+    static readonly int[] ms_menu_sizes = { 128, 192 };
+
+    /// <summary>
+    /// One piece of the portraits' work ahead of the menus: poses the next character not yet
+    /// painted (that needs the engine, so it runs here, a figure at a time) and hands its painting
+    /// to a worker. Returns false once every menu portrait is painted or under way. A character
+    /// whose meshes a worker is still making is left for a later call rather than waited for.
+    /// </summary>
+    public static bool PreparePortraitStep() => PreparePortraitStep(ms_menu_sizes);
+
+    /// <summary>As <see cref="PreparePortraitStep()"/> for pictures of the given sizes.</summary>
+    internal static bool PreparePortraitStep(int[] sizes)
+    {
+        lock (ms_portrait_lock)
+        {
+            bool left = false;
+            foreach (int size in sizes)
+                for (int i = 0; i < ms_built.Length; i++)
+                {
+                    var key = ((EActor)i, size);
+                    if (ms_portraits.ContainsKey(key) || ms_painting.ContainsKey(key)) continue;
+                    if (!ms_built[i].IsValueCreated)
+                    {
+                        left = true;
+                        continue;
+                    }
+                    var b = ms_built[i].Value;
+                    var posed = CharacterPortraits.Collect(b.Design, b.Meshes, b.Clips[0]);
+                    string name = b.Design.Name;
+                    ms_painting[key] = Task.Run(() => CharacterPortraits.Paint(posed, size, name));
+                    return true;
+                }
+            return left;
+        }
+    }
+
+    /// <summary>The portrait painted ahead for <paramref name="key"/>, waiting for its worker if need be; null when none was started. Under the portrait lock.</summary>
+    static Sprite? TakePainted((EActor, int) key)
+    {
+        if (!ms_painting.Remove(key, out var task)) return null;
+        var sprite = Sprite.Create(task.GetAwaiter().GetResult(), key.Item2);
+        ms_portraits[key] = sprite;
+        return sprite;
+    }
+
+    internal static Sprite PaintPortrait(EActor actor, int size)
     {
         var b = Of(actor);
         var tex = CharacterPortraits.Draw(b.Design, b.Meshes, b.Clips[0], size);

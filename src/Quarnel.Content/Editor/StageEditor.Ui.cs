@@ -51,8 +51,17 @@ public sealed partial class StageEditor
             m_inspector_rect = m_tab == 1 ? body : default;
             view = Rect.MinMax(0, m_top.YMax, W, m_tabs_rect.Y);
         }
+        // A play-test's readout (time and stars, then the ready, cleared or ouch line) has its own
+        // band over the grid, so the stage is framed below it and no wall hides under it.
+        if (m_playing) view = Rect.MinMax(view.X, view.Y + PlayBand * u, view.XMax, view.YMax);
+        m_play_view = view;
         if (m_camera != null) m_camera.m_view = view;
     }
+
+    /// <summary>The band a play-test keeps for its readout, in units: a gap, the readout, a gap, the message line, a gap.</summary>
+    const float PlayBand = 8f + 34f + 8f + 32f + 8f;
+
+    Rect m_play_view;
 
     protected override void LateUpdate() => Layout();
 
@@ -224,19 +233,30 @@ public sealed partial class StageEditor
         return second == KeyCode.None ? first : first + "/" + ControlBindings.KeyName(second);
     }
 
+    /// <summary>
+    /// Where a play-test's readout and its message line go: over the middle of the stage's view
+    /// (beside the panels' room in a wide window), in the band the view leaves them.
+    /// </summary>
+    public (Rect Readout, Rect Message) PlayReadoutRects()
+    {
+        float u = Unit;
+        float mid = m_play_view.Width > 0f ? m_play_view.X + m_play_view.Width * 0.5f : Screen.Width * 0.5f;
+        var r = new Rect(mid - 90f * u, m_top.YMax + 8f * u, 180f * u, 34f * u);
+        return (r, new Rect(mid - 190f * u, r.YMax + 8f * u, 380f * u, 32f * u));
+    }
+
     void DrawPlayStatus()
     {
         var g = m_gui;
         float u = g.u;
         string time = ((int)m_play_time).ToString(CultureInfo.InvariantCulture) + " s";
-        var r = new Rect(Screen.Width * 0.5f - 90f * u, m_top.YMax + 8f * u, 180f * u, 34f * u);
+        var (r, m) = PlayReadoutRects();
         g.Box(r, EditorGui.Shade);
         g.LabelIn(r, $"{time}   stars {m_play_stars}", 18f * u, Color.White, 0f, center: true);
         string? msg = m_ready ? $"Press {Keys(EControlAction.Right)} to start" : m_play_goal ? $"Cleared with {m_play_stars} star{(m_play_stars == 1 ? "" : "s")}! Enter goes back"
             : m_play_dead ? "Ouch! R tries again, Enter goes back" : null;
         if (msg != null)
         {
-            var m = new Rect(Screen.Width * 0.5f - 190f * u, r.YMax + 8f * u, 380f * u, 32f * u);
             g.Box(m, new Color(0.09f, 0.11f, 0.17f, 0.85f));
             g.LabelIn(m, msg, 15f * u, m_play_goal ? EditorGui.Accent : Color.White, 0f, center: true);
         }

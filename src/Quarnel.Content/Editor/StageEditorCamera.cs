@@ -56,7 +56,31 @@ public sealed class StageEditorCamera : Behaviour
         Transform.Position = new Vector3(10f, 0f, 0f);
     }
 
-    public void OnPlay(bool playing) { }
+    // The zoom and place the editing had before a play-test framed the whole grid.
+    float m_edit_row_cnt;
+    Vector3 m_edit_position;
+    bool m_fit_view;
+
+    /// <summary>
+    /// A play-test frames the whole grid in its view (which leaves room for the play's readout)
+    /// and keeps it framed; stopping gives the editing its own zoom back.
+    /// </summary>
+    public void OnPlay(bool playing)
+    {
+        if (playing == m_fit_view) return;
+        m_fit_view = playing;
+        if (playing)
+        {
+            m_edit_row_cnt = m_row_cnt;
+            m_edit_position = Transform.Position;
+            Frame();
+        }
+        else
+        {
+            m_row_cnt = m_edit_row_cnt;
+            Transform.Position = m_edit_position;
+        }
+    }
 
     /// <summary>The point of the stage plane (x = 0) under a window pixel, or null outside the view.</summary>
     public Vector3? PlanePoint(Vector2 window)
@@ -85,7 +109,7 @@ public sealed class StageEditorCamera : Behaviour
         if (m_view != m_last_view)
         {
             // A new window shape: the whole grid in view again.
-            if (m_last_view.Width <= 1) Frame();
+            if (m_last_view.Width <= 1 || m_fit_view) Frame();
             m_last_view = m_view;
         }
         var mouse = Input.MousePosition;

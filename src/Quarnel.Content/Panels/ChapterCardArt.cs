@@ -67,9 +67,35 @@ public static class ChapterThumbnail
         lock (ms_lock) return ms_cache.ContainsKey(Key(stage, time_line));
     }
 
+    // The chapters' pictures being painted ahead, while the loading screen is still up.
+    static Task? ms_ahead;
+
+    /// <summary>
+    /// Starts painting every chapter's picture at <paramref name="time_line"/> on a worker, once the
+    /// stages are loaded, so the chapter list built with the title finds them made. Once a run.
+    /// </summary>
+    public static void PaintChaptersAhead(IReadOnlyList<x2bStage> stages, int time_line)
+    {
+        lock (ms_lock)
+        {
+            if (ms_ahead != null) return;
+            var list = stages.ToArray(); // the worker reads its own copy of the list
+            ms_ahead = Task.Run(() => PaintChapters(list, time_line));
+        }
+    }
+
     /// <summary>Paints the missing pictures of every chapter's first stage at <paramref name="time_line"/>, side by side on worker threads.</summary>
     public static void PaintChapters(IReadOnlyList<x2bStage> stages, int time_line)
     {
+        // What the worker has under way is waited for, not painted twice.
+        Task? ahead;
+        lock (ms_lock) ahead = ms_ahead;
+        if (ahead != null && !Task.CurrentId.HasValue)
+        {
+            // A failed worker leaves its pictures to be painted here.
+            try { ahead.Wait(); }
+            catch (AggregateException) { }
+        }
         var todo = new List<x2bStage>();
         lock (ms_lock)
             for (int c = 0; c < StageLock.ChapterCount; c++)

@@ -37,7 +37,8 @@ public static partial class GamePanels
         resources.RegisterPrefab(PanelShop_World.CellPath, () => WithFonts(BuildWorldCell().GameObject));
     }
 
-    static void BuildEconomy(Transform canvas, Built b)
+    /// <summary>The options and the two screens it opens (accessibility, controls).</summary>
+    static void BuildSettings(Transform canvas, Built b)
     {
         var option = BuildOptions(canvas);
         option.m_panel_title = b.Title;
@@ -50,7 +51,13 @@ public static partial class GamePanels
         option.m_panel_controls = controls;
         b.GamePlay.m_panel_option = option;
         LanguageFont.AddAll(controls.GameObject);
+        LanguageFont.AddAll(option.GameObject);
+        LanguageFont.AddAll(accessibility.GameObject);
+    }
 
+    /// <summary>The shop, the card draw, the free gift and the daily reward, wired to the screens that open them.</summary>
+    static void BuildShops(Transform canvas, Built b)
+    {
         var shop = BuildShop(canvas);
         var draw = BuildCardDraw(canvas);
         var gift = BuildFreeGift(canvas);
@@ -70,7 +77,7 @@ public static partial class GamePanels
         b.Coin.m_panel_shop = shop;
         b.Coin.m_panel_cardgasha = draw;
         CoinShortcut(b.Coin);
-        foreach (var panel in new Behaviour[] { option, accessibility, shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
+        foreach (var panel in new Behaviour[] { shop, draw, gift, daily }) LanguageFont.AddAll(panel.GameObject);
     }
 
     /// <summary>The coin bar takes a click (the shop's coin tab) and shows a "+" that says so.</summary>

@@ -47,9 +47,21 @@ public static partial class GamePanels
     public static Built Build(Transform canvas)
     {
         var b = new Built();
+        foreach (var _ in BuildParts(canvas, b)) { }
+        return b;
+    }
+
+    /// <summary>
+    /// The same in three parts, yielding between them: loading the in-game scene over several
+    /// frames, the engine builds one part a frame (the play and the title, then the lists and the
+    /// settings, then the shops), so no frame builds every screen.
+    /// </summary>
+    public static IEnumerable<bool> BuildParts(Transform canvas, Built b)
+    {
         BuildGameCamera();
         b.GamePlay = BuildGamePlay(canvas);
         b.Title = BuildTitle(canvas);
+        yield return true;
         b.Chapters = BuildChapters(canvas);
         b.Levels = BuildLevels(canvas);
         b.Result = BuildResult(canvas);
@@ -83,8 +95,9 @@ public static partial class GamePanels
         b.Result.m_panel_chapter_select = b.Chapters;
         b.Result.m_panel_level_select = b.Levels;
         b.Result.m_panel_gameplay = b.GamePlay;
-        BuildEconomy(canvas, b);
-        return b;
+        BuildSettings(canvas, b);
+        yield return true;
+        BuildShops(canvas, b);
     }
 
     /// <summary>

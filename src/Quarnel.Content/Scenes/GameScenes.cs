@@ -16,10 +16,11 @@ public static class GameScenes
     {
         scenes.Register(Booting, BuildBooting);
         scenes.Register(Loading, BuildLoading);
-        scenes.Register(Ingame, s => BuildInterfaceRoot("Canvas", showName: true));
+        // The in-game scene is large: loaded behind the loading screen, it is built a part a frame.
+        scenes.RegisterStaged(Ingame, s => BuildInterfaceRoot("Canvas", showName: true));
         scenes.Register(Editor, s =>
         {
-            BuildInterfaceRoot("EditorCanvas", showName: false);
+            foreach (var _ in BuildInterfaceRoot("EditorCanvas", showName: false)) { }
             Quarnel.Content.Editor.EditorScene.Build();
         });
         scenes.Register(Empty, static _ => { });
@@ -51,7 +52,8 @@ public static class GameScenes
 
     static void BuildLoading(Scene scene) => LoadingScreen.Build();
 
-    static void BuildInterfaceRoot(string canvasName, bool showName)
+    /// <summary>The interface root and its screens, yielding between the parts of the in-game screens.</summary>
+    static IEnumerable<bool> BuildInterfaceRoot(string canvasName, bool showName)
     {
         var canvas = new GameObject(canvasName, new RectTransform());
         Child(canvas, "EventSystem").AddComponent<EventSystem>();
@@ -86,7 +88,8 @@ public static class GameScenes
         // over everything (the lock's clear cover swallows every touch while it is up).
         if (canvasName == "Canvas")
         {
-            var built = GamePanels.Build(canvas.Transform);
+            var built = new GamePanels.Built();
+            foreach (var part in GamePanels.BuildParts(canvas.Transform, built)) yield return part;
             var services = ServicePanels.Build(canvas.Transform);
             // The options' cloud-save entry opens the services' pop-up.
             if (canvas.GetComponentInChildren<PanelOption>(true) is { } option) option.m_panel_cloud_save = services.CloudSave.GameObject;

@@ -136,12 +136,31 @@ public static class LoadingScreen
 /// Starts the start-up's painting on worker threads (<see cref="GameContent.PrepareInBackground"/>)
 /// on the loading screen's first frame: once the window and the boot scene stand, which the
 /// workers would otherwise slow down, and while the loading screen's timed card leaves the time.
+/// Then, a few milliseconds a frame, it does the part of that work ahead that needs the engine's
+/// thread (<see cref="GameContent.PrepareStep"/>), and once the stages are loaded it starts
+/// painting the chapter pictures, so the frames that build the menus and the title find it done.
 /// </summary>
 public sealed class StartUpPainting : Behaviour
 {
+    // The first moments belong to the workers and to the card fading in; the steps come after.
+    const float StepsAfter = 0.5f;
+    float m_shown;
+    bool m_seen_loading, m_chapters, m_steps_done;
+
     protected override void Update()
     {
         GameContent.PrepareInBackground();
-        Enabled = false;
+        // The pieces that need the engine's thread, one a frame while the card is up.
+        m_shown += Time.UnscaledDeltaTime;
+        if (!m_steps_done && m_shown >= StepsAfter) m_steps_done = !GameContent.PrepareStep();
+        // The chapter pictures wait for the stages: once the loading of every subsystem has run.
+        var gs = GameSystem.Get();
+        if (gs == null || m_chapters) return;
+        if (gs.LoadingProgress) m_seen_loading = true;
+        else if (m_seen_loading && gs.Stage is { } stages)
+        {
+            m_chapters = true;
+            ChapterThumbnail.PaintChaptersAhead(stages.m_stages, BackgroundManager.Get()?.SelectedTimeLine ?? 0);
+        }
     }
 }

@@ -373,6 +373,37 @@ public sealed class MenuBackdrop : Behaviour
 
     // ---- painting -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Paints every time line's backdrop pictures (any thread). The start-up's worker does it while
+    /// the loading screen is up, so the menus' first frame and every later change of time line
+    /// find them made.
+    /// </summary>
+    public static void Prepare()
+    {
+        Glow();
+        for (int i = 0; i < BackgroundContent.TimeLineCount; i++)
+        {
+            var tl = BackgroundContent.TimeLineAt(i);
+            SkySprite(tl);
+            for (int l = 0; l < 3; l++) HillSprite(tl, l);
+            CloudSprite(tl);
+            BackgroundContent.CloudSprite(tl); // the stage backgrounds' own cloud
+            if (tl.Night)
+            {
+                BackgroundContent.MoonSprite(tl);
+                BackgroundContent.HaloSprite();
+            }
+            else
+            {
+                BackgroundContent.SunSprite(tl);
+                BackgroundContent.RaysSprite(tl);
+            }
+        }
+        BackgroundContent.MillSprite();
+        BackgroundContent.SailsSprite();
+        BackgroundContent.SparkleSprite();
+    }
+
     static readonly Dictionary<string, Sprite> ms_cache = new();
     static readonly object ms_lock = new();
 

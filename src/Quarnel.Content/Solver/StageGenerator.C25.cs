@@ -464,8 +464,9 @@ public static partial class StageGenerator
             for (int x = L; x < c; x++) g[x, cf[k]] = '=';
         for (int x = L; x <= R; x++) g[x, top] = '=';
 
-        var intent = new Intent(c - 1, L, R);
-        g[c - 1, 2] = 'S';
+        var intent = new Intent(UpDownSpawn(motifs, c), L, R);
+        g[UpDownSpawn(motifs, c), 2] = 'S';
+        StarBehindUpDownSpawn(g, motifs, c, intent, (x, y) => Star(x, y));
         int first_dir = -1;
         bool lifts = motifs.HasFlag(StageMotifs.Movers);
         int lift_count = 0;
@@ -478,7 +479,7 @@ public static partial class StageGenerator
             // The middle way up, beside the wall between, is always a lift: a spring there would throw
             // the runner up into whatever the crossing holds over the wall. The others are springs,
             // or now and then a lift too.
-            bool lift = lifts && (k == 1 || lift_count < 2 && rng.NextDouble() < 0.45);
+            bool lift = lifts && (k == 1 || ClimbsByLift(motifs) || lift_count < 2 && rng.NextDouble() < 0.45);
             if (lift)
             {
                 lift_count++;
@@ -486,11 +487,11 @@ public static partial class StageGenerator
                 g[xe, fy] = '-';
                 g[xe, fy + 1] = 'c';
                 // Slow early (a ride to look round from), quicker late.
-                string speed = rng.NextDouble() < 0.25 + late * 0.35 ? "Normal" : "Slow";
+                string speed = UnhurriedLiftPace(motifs, rng, k, difficulty, rng.NextDouble() < 0.25 + late * 0.35 ? "Normal" : "Slow");
                 g.cells.Add(string.Create(CultureInfo.InvariantCulture,
                     $"  cell {xe} {fy} trigger={xe},{fy + 1} main=waypoint(speed={speed}, type=Once, points={Points("Up", r)})"));
                 intent.Go(xe, 4);
-                double per_s = speed == "Slow" ? 1.2 : 1.8;
+                double per_s = LiftCellsPerSecond(speed);
                 intent.Hold(d, (int)System.Math.Ceiling(r / per_s * 60) + 16);
                 continue;
             }
@@ -519,7 +520,7 @@ public static partial class StageGenerator
         bool crossed_by_swing = false;
         int open_end = g[L + 1, top] == '.' ? L + 1 : L;
         // The first stages cross by zipline; the swing joins as the chapter goes on.
-        if ((motifs & Holds) != 0 && rng.NextDouble() < 0.2 + late * 0.7)
+        if ((motifs & Holds) != 0 && rng.NextDouble() < UnhurriedSwingCrossing(motifs, 0.2 + late * 0.7))
         {
             // The swing's pit straddles the wall between; beyond it the crossing ends in a trapdoor.
             int before = HoldCount(g);
@@ -554,7 +555,7 @@ public static partial class StageGenerator
             intent.Go(R, 30);
             intent.Fall(1, 2);
             // The wall between stays below the rider's line.
-            for (int y = df[1] + 1; y <= top - 1; y++) g[c, y] = '.';
+            for (int y = System.Math.Max(df[1] + 1, PillarKept(motifs, cf[2])); y <= top - 1; y++) g[c, y] = '.';
         }
         // The descent tower, tier by tier to the goal at its foot.
         int dl = c + 1, dr = R;
@@ -571,7 +572,7 @@ public static partial class StageGenerator
                 break;
             }
             int below = df[k] - df[k + 1];
-            int pick = rng.Next(4);
+            int pick = UnhurriedWayDown(motifs, rng.Next(4));
             if (pick == 0)
             {
                 g[wall, fy] = '.'; g[wall - dd, fy] = '.';

@@ -35,7 +35,7 @@ public static partial class StageGenerator
     /// </summary>
     static string HoldTiming(StageMotifs motifs, double difficulty, Random rng)
     {
-        string speed = Speed(difficulty, rng);
+        string speed = UnhurriedSwing(motifs, rng, Speed(difficulty, rng));
         if (!motifs.HasFlag(StageMotifs.HoldChain)) return $"swing_speed={speed}";
         if (rng.Next(3) == 0) speed = rng.Next(2) == 0 ? "Slowest" : "Slow";
         string wait = rng.Next(3) == 0 ? string.Create(CultureInfo.InvariantCulture, $" swing_wait={0.5 + rng.Next(0, 4) * 0.25:0.##}") : "";
@@ -72,7 +72,7 @@ public static partial class StageGenerator
         // A floor crossed there and back takes one hold, crossed both ways, instead.
         if (!motifs.HasFlag(StageMotifs.HoldChain) || len < PairedHoldsLength || SwitchOn(g, f) >= 0) return false;
         // Not every time: a chapter's first stages teach one hold at a time.
-        if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
+        if (rng.NextDouble() > UnhurriedHoldChance(motifs, 0.2 + difficulty * 0.6)) return false;
         pit = 3;
         spring_at = 1;
         return true;
@@ -113,7 +113,7 @@ public static partial class StageGenerator
     {
         if (!motifs.HasFlag(StageMotifs.HoldChain) || !TurnsBack(g, f, l, r, d)) return false;
         // Some tiers that turn back stay a plain run there and back, between the holds.
-        if (rng.NextDouble() > 0.2 + difficulty * 0.6) return false;
+        if (rng.NextDouble() > UnhurriedHoldChance(motifs, 0.2 + difficulty * 0.6)) return false;
         // The way-back hop six cells in, short of the switch.
         int hop_x = d > 0 ? l + 6 : r - 6;
         if (1 + 3 + 2 > len - 2 || g[hop_x, f] != '=' || (SwitchOn(g, f) - hop_x) * d < 1) return false;

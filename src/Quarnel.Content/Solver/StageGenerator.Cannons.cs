@@ -27,7 +27,7 @@ public static partial class StageGenerator
     static bool WayUpByCannon(Grid g, Random rng, StageMotifs motifs, double difficulty, int x, int t, int[] floor, (int l, int r)[] spans, int rise, int d)
     {
         if (!motifs.HasFlag(StageMotifs.Cannon)) return false;
-        if (rng.NextDouble() > SummitCannonChance(motifs, 0.5 + difficulty * 0.35)) return false;
+        if (rng.NextDouble() > PocketCannonChance(motifs, UnhurriedCannonChance(motifs, SummitCannonChance(motifs, 0.5 + difficulty * 0.35)))) return false;
         int fy = floor[t];
         if (g[x, fy] != '=' || g[x, fy + 1] != '.') return false;
         OpenShaft(g, x, t, floor, spans, d);

@@ -33,7 +33,7 @@ public static partial class StageGenerator
     {
         var back = new bool[tiers];
         if (!IsLong(motifs) || descent) return back;
-        double chance = 0.35 + difficulty * 0.4;
+        double chance = UnhurriedBackChance(motifs, 0.35 + difficulty * 0.4);
         for (int k = 0; k < tiers; k++) back[k] = rng.NextDouble() < chance;
         return back;
     }
@@ -131,8 +131,8 @@ public static partial class StageGenerator
     /// <summary>A star at the wall behind the spawn: a first step the wrong way, or a star left behind. Returns the spawn's column.</summary>
     static int StarBehindSpawn(Grid g, Random rng, StageMotifs motifs, int x, int fy, int d, Action<int, int> star)
     {
-        // Always when nothing else has asked for more than the straight way.
-        if (!IsLong(motifs) || (g.dead_ends > 0 && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
+        // Always when nothing else has asked for more than the straight way (and in an unhurried stage).
+        if (!IsLong(motifs) || (g.dead_ends > 0 && !IsUnhurried(motifs) && rng.Next(3) > 0) || g[x, fy] != '=' || g[x + d, fy] != '=' || g[x + 2 * d, fy] != '=' || g[x + 2 * d, fy + 1] != '.') return x;
         star(x, fy + 1);
         return g[x, fy + 1] == '*' ? x + 2 * d : x;
     }
@@ -161,6 +161,7 @@ public static partial class StageGenerator
               .ThenBy(s => dirs[t] * s.x).ToList();
             foreach (var s in mine) route.Add(RouteStep.Stars(++taken, s.x, s.y));
             if (g.back_tiers.TryGetValue(t, out var sw)) route.Add(RouteStep.Touch(sw.x, sw.y));
+            if (g.second_plates.TryGetValue(t, out var p2)) route.Add(RouteStep.Touch(p2.x, p2.y));
             if (g.way_up.TryGetValue(t, out var up)) route.Add(RouteStep.Touch(up.x, up.y));
         }
         route.Add(RouteStep.Touch(goal.x, goal.y));

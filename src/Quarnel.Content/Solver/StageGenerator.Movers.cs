@@ -51,7 +51,7 @@ public static partial class StageGenerator
     static bool WayUpByLift(Grid g, Random rng, StageMotifs motifs, double difficulty, int x, int t, int[] floor, (int l, int r)[] spans, int rise, int d)
     {
         if (!motifs.HasFlag(StageMotifs.Movers)) return false;
-        if (rng.NextDouble() > SummitLiftChance(motifs, 0.45 + difficulty * 0.35)) return false;
+        if (rng.NextDouble() > UnhurriedLiftChance(motifs, SummitLiftChance(motifs, 0.45 + difficulty * 0.35))) return false;
         int fy = floor[t], ny = floor[t + 1];
         // Against the wall, so the runner holding its way stops on the lift instead of walking off.
         x = d > 0 ? spans[t].r : spans[t].l;
@@ -59,9 +59,9 @@ public static partial class StageGenerator
         OpenShaft(g, x, t, floor, spans, d);
         g[x, fy] = '-';
         g.way_up[t] = (x, fy + 1); // the way meant steps onto the lift
-        string speed = PeakPace(motifs, SummitPace(motifs, rng, Pace(rng, difficulty)));
+        string speed = UnhurriedRidePace(motifs, rng, PeakPace(motifs, SummitPace(motifs, rng, Pace(rng, difficulty))));
         // A lift that goes by itself must be waited for at the shaft's edge: rarer, and late.
-        bool boarded = SummitBoarded(motifs) || LiftWaits(motifs, fy, difficulty, rng);
+        bool boarded = SummitBoarded(motifs) || IsUnhurried(motifs) || LiftWaits(motifs, fy, difficulty, rng);
         if (boarded)
         {
             // An unseen trigger just above the lift: stepping on it sends the lift up, once.

@@ -56,6 +56,10 @@ public enum StageMotifs
     Long = 1 << 24,
     /// <summary>The peak (StageGenerator.Route.cs): with <see cref="Summit"/>, every lift climbs at the slowest pace.</summary>
     Peak = 1 << 25,
+    /// <summary>Unhurried (StageGenerator.Late.cs): slow lifts all the way up, slow and pausing swings, floors crossed there and back.</summary>
+    Unhurried = 1 << 26,
+    /// <summary>Pockets (StageGenerator.Early.cs): with long, one or two tiers turn back (a plate in a climb, a trapdoor in a descent), the others keep their way.</summary>
+    Pockets = 1 << 28,
     /// <summary>Zipline cascade (StageGenerator.Early2.cs): a long descent mostly by lines, with stars in pockets off the way.</summary>
     Cascade = 1 << 29,
 }
@@ -99,7 +103,7 @@ public static partial class StageGenerator
         "end",
     });
 
-    sealed class Grid
+    sealed partial class Grid
     {
         public readonly int W, H;
         public readonly char[,] c;
@@ -175,6 +179,7 @@ public static partial class StageGenerator
         // A tier that turns back sends the runner up on the side it came in by, so the next runs the same way.
         var back = SummitBackTracks(motifs, BackTracks(motifs, tiers, descent, difficulty, rng));
         MachinesTurnBackOnce(motifs, back);
+        PocketBackTracks(motifs, back, descent, difficulty, rng);
         for (int k = 0, dk = first_dir; k < tiers; k++) { dirs[order[k]] = dk; if (!back[k]) dk = -dk; }
 
         int stars = 0;
@@ -212,8 +217,9 @@ public static partial class StageGenerator
 
         // Tiers that turn back take their switch (and its star) before any other star is placed.
         for (int k = 0; k < tiers; k++)
-            if (back[k]) LayBackTrack(g, rng, motifs, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
+            if (back[k] && !LayTrapdoor(g, motifs, difficulty, descent, order[k], floor, spans, dirs[order[k]], gap, inner_l, inner_r, Star)) LayBackTrack(g, rng, motifs, difficulty, k == 0, k == tiers - 1, order[k], floor, spans, k < tiers - 1 ? rises[order[k]] : 3, dirs[order[k]], inner_l, inner_r, Star);
         PortalBackTracks(g, rng, motifs, difficulty, back, order, floor, spans, dirs);
+        LayDoubleBacks(g, rng, motifs, back, order, floor, spans, rises, dirs, inner_l, inner_r);
         CannonBackTracks(g, rng, motifs, difficulty, back, order, floor, rises);
 
         // The way up from each tier: a spring near its far end (or a portal).
@@ -228,7 +234,7 @@ public static partial class StageGenerator
                 var (l, r) = spans[t];
                 int x = d > 0 ? r - rng.Next(0, 2) : l + rng.Next(0, 2);
                 int rise = rises[t];
-                if (back[k]) continue;
+                if (back[k] || g.second_plates.ContainsKey(t)) continue;
                 if (portals && portal_pairs < 2 && rng.Next(3) > 0)
                 {
                     // The portal stands on the tier's end; its way out stands on the next tier's far end.

@@ -34,6 +34,22 @@ public static class GameLogo
         }
     }
 
+    // The window's icon, painted once (the start-up's worker paints it while the window opens).
+    static readonly Lazy<Texture2D> ms_icon = new(() => MarkTexture(IconSize));
+
+    /// <summary>The size of the window icon, in pixels square.</summary>
+    public const int IconSize = 64;
+
+    /// <summary>The mark at <see cref="IconSize"/>, for the title bar and the task bar.</summary>
+    public static Texture2D Icon => ms_icon.Value;
+
+    /// <summary>Paints the mark and the icon (any thread); whoever asks for them meanwhile waits.</summary>
+    public static void Prepare()
+    {
+        _ = Mark;
+        _ = Icon;
+    }
+
     /// <summary>The mark drawn at <paramref name="size"/> pixels square (the window icon takes 64).</summary>
     public static Texture2D MarkTexture(int size)
     {

@@ -79,14 +79,26 @@ public static class UIStyle
     /// <summary>Slow backdrop motion: a cloud crosses the view in about a minute, the parallax sways over 24 s.</summary>
     public const float CloudCrossTime = 60f, ParallaxPeriod = 24f;
 
-    static Sprite? ms_rounded, ms_circle, ms_cross, ms_star, ms_coin;
+    // Made once, on whichever thread asks first (the start-up paints them while the window opens).
+    static readonly Lazy<Sprite> ms_rounded = new(MakeRounded), ms_circle = new(MakeCircle), ms_cross = new(MakeCross),
+        ms_star = new(MakeStar), ms_coin = new(MakeCoin);
 
     /// <summary>A white rounded rectangle for sliced images (radius 28 px, borders 32 px).</summary>
-    public static Sprite Rounded => ms_rounded ??= MakeRounded();
-    public static Sprite Circle => ms_circle ??= MakeCircle();
-    public static Sprite Cross => ms_cross ??= MakeCross();
-    public static Sprite Star => ms_star ??= MakeStar();
-    public static Sprite CoinIcon => ms_coin ??= MakeCoin();
+    public static Sprite Rounded => ms_rounded.Value;
+    public static Sprite Circle => ms_circle.Value;
+    public static Sprite Cross => ms_cross.Value;
+    public static Sprite Star => ms_star.Value;
+    public static Sprite CoinIcon => ms_coin.Value;
+
+    /// <summary>Paints the shared interface sprites (any thread).</summary>
+    public static void Prepare()
+    {
+        _ = Rounded;
+        _ = Circle;
+        _ = Cross;
+        _ = Star;
+        _ = CoinIcon;
+    }
 
     /// <summary>
     /// The keyboard focus ring: a gold band inside a thin ink edge, so it reads on white cards,

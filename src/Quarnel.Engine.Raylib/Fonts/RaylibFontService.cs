@@ -12,7 +12,8 @@ namespace Quarnel.Engine.Raylib;
 /// font's chain that has it — the asked-for family, then the Japanese, Korean, Simplified and
 /// Traditional Chinese system faces — so mixed-script text works. Without any usable font file
 /// it measures like <see cref="FallbackFontService"/> and draws with raylib's built-in font,
-/// which shows Latin only. Must be used on the window's thread after the window exists.
+/// which shows Latin only. Must be used on the window's thread after the window exists, except
+/// <see cref="PreloadInBackground"/>, which may start before it.
 /// </summary>
 public sealed unsafe class RaylibFontService : IFontService, IDisposable
 {
@@ -36,7 +37,34 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         public readonly Baked?[] Baked = new Baked?[Buckets.Length];
         public int WantedVersion;
         public readonly int[] BakedVersion = new int[Buckets.Length];
+        /// <summary>Sizes rasterized ahead on a worker, waiting for their texture (for <see cref="WantedVersion"/> as it was).</summary>
+        public readonly Rasterized?[] Ahead = new Rasterized?[Buckets.Length];
     }
+
+    /// <summary>
+    /// A size's glyphs rasterized and packed into an atlas image, all in memory: what raylib's own
+    /// loading does before it makes the texture, which needs the window's thread.
+    /// </summary>
+    sealed class Rasterized
+    {
+        public int Version, Size, Count;
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public Raylib_cs.Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+
+        public void Free()
+        {
+            if (Glyphs != null) R.UnloadFontData(Glyphs, Count);
+            if (Recs != null) R.MemFree(Recs);
+            if (Atlas.Data != null) R.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    /// <summary>The padding raylib gives glyphs in an atlas it makes from a font file.</summary>
+    const int GlyphPadding = 4;
 
     readonly Dictionary<string, Face?> _faces = new();
     readonly Dictionary<string, FaceChain> _chains = new();
@@ -61,15 +89,77 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
 
     public RaylibFontService(TextWriter? log = null) => _log = log;
 
+    Task? _preload;
+
+    /// <summary>
+    /// Finds and reads the faces of <paramref name="fonts"/> on a worker (fontconfig's look-up
+    /// starts a process, and the files are parsed), so it happens while the window opens. The
+    /// first call that needs a face waits for it; nothing else runs beside the worker.
+    /// </summary>
+    public void PreloadInBackground(params Font?[] fonts)
+    {
+        if (_preload != null || _chains.Count > 0) return;
+        _preload = Task.Run(() =>
+        {
+            foreach (var f in fonts)
+            {
+                // The first face of each chain gets every size rasterized for its everyday characters.
+                var chain = ChainCore(f);
+                if (chain.Faces.Length > 0) RasterizeAhead(chain.Faces[0]);
+            }
+        });
+    }
+
+    /// <summary>Rasterizes every size of <paramref name="face"/>'s wanted characters (any thread: no texture is made).</summary>
+    static void RasterizeAhead(Face face)
+    {
+        var cps = face.Wanted.ToArray();
+        Array.Sort(cps);
+        for (int bi = 0; bi < Buckets.Length; bi++)
+        {
+            var r = new Rasterized { Version = face.WantedVersion, Size = Buckets[bi], Count = cps.Length };
+            fixed (byte* data = face.Sfnt.Data)
+            fixed (int* cp = cps)
+                r.Glyphs = R.LoadFontData(data, face.Sfnt.Data.Length, r.Size, cp, cps.Length, FontType.Default);
+            if (r.Glyphs == null) return;
+            Raylib_cs.Rectangle* recs = null;
+            r.Atlas = R.GenImageFontAtlas(r.Glyphs, &recs, r.Count, r.Size, GlyphPadding, 0);
+            r.Recs = recs;
+            // As raylib does: each glyph's image becomes its part of the atlas.
+            for (int i = 0; i < r.Count; i++)
+            {
+                R.UnloadImage(r.Glyphs[i].Image);
+                r.Glyphs[i].Image = R.ImageFromImage(r.Atlas, r.Recs[i]);
+            }
+            face.Ahead[bi] = r;
+        }
+    }
+
+    void AwaitPreload()
+    {
+        var p = _preload;
+        if (p == null) return;
+        _preload = null;
+        // A face that cannot be read was reported by the worker and is skipped; nothing more to do.
+        try { p.Wait(); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>Latin with accents is always ready, so common labels never trigger a rebake.</summary>
     static IEnumerable<int> BaseCodepoints()
     {
         for (int c = 32; c < 127; c++) yield return c;
         for (int c = 160; c < 384; c++) yield return c;
-        foreach (var c in "‘’“”…–—•·€™×÷←↑→↓★☆♪") yield return c;
+        foreach (var c in "‘’“”…–—•·€™×÷←↑→↓★☆♪◀▶") yield return c;
     }
 
     FaceChain Chain(Font? font)
+    {
+        AwaitPreload();
+        return ChainCore(font);
+    }
+
+    FaceChain ChainCore(Font? font)
     {
         var primary = FontLocator.Pattern(font ?? Font.Default);
         if (_chains.TryGetValue(primary, out var chain)) return chain;
@@ -158,12 +248,32 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
         b = new Baked { Size = Buckets[bucketIndex] };
         var cps = face.Wanted.ToArray();
         Array.Sort(cps);
-        fixed (byte* data = face.Sfnt.Data)
-        fixed (int* cp = cps)
+        var ahead = face.Ahead[bucketIndex];
+        face.Ahead[bucketIndex] = null;
+        if (ahead != null && ahead.Version == face.WantedVersion)
         {
-            var ext = Encoding.ASCII.GetBytes(face.Sfnt.IsCff ? ".otf\0" : ".ttf\0");
-            fixed (byte* e = ext)
-                b.Font = R.LoadFontFromMemory((sbyte*)e, data, face.Sfnt.Data.Length, b.Size, cp, cps.Length);
+            // Rasterized while the window opened: only the texture is left to make.
+            b.Font = new Raylib_cs.Font
+            {
+                BaseSize = ahead.Size,
+                GlyphCount = ahead.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = R.LoadTextureFromImage(ahead.Atlas),
+                Recs = ahead.Recs,
+                Glyphs = ahead.Glyphs,
+            };
+            R.UnloadImage(ahead.Atlas);
+        }
+        else
+        {
+            ahead?.Free();
+            fixed (byte* data = face.Sfnt.Data)
+            fixed (int* cp = cps)
+            {
+                var ext = Encoding.ASCII.GetBytes(face.Sfnt.IsCff ? ".otf\0" : ".ttf\0");
+                fixed (byte* e = ext)
+                    b.Font = R.LoadFontFromMemory((sbyte*)e, data, face.Sfnt.Data.Length, b.Size, cp, cps.Length);
+            }
         }
         R.SetTextureFilter(b.Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < b.Font.GlyphCount; i++) b.Glyph[b.Font.Glyphs[i].Value] = i;
@@ -257,9 +367,15 @@ public sealed unsafe class RaylibFontService : IFontService, IDisposable
 
     public void Dispose()
     {
+        AwaitPreload();
         foreach (var f in _faces.Values.Distinct())
         {
             if (f == null) continue;
+            for (int i = 0; i < f.Ahead.Length; i++)
+            {
+                f.Ahead[i]?.Free();
+                f.Ahead[i] = null;
+            }
             for (int i = 0; i < f.Baked.Length; i++)
                 if (f.Baked[i] is { } b) { R.UnloadFont(b.Font); f.Baked[i] = null; }
         }

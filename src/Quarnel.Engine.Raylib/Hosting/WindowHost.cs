@@ -61,11 +61,25 @@ public sealed partial class WindowHost : Host, IDisposable
     /// </summary>
     public bool PaceItself { get; set; }
 
+    /// <summary>
+    /// Set-up that needs neither the window nor drawing (registering content, say), run on a
+    /// worker while the window opens, with this host's engine current there. Nothing else touches
+    /// the engine meanwhile: the window's opening waits for it before it goes on. Its failure is
+    /// thrown from <see cref="Run"/>. Set before <see cref="Run"/>.
+    /// </summary>
+    public Action<WindowHost>? WhileOpening { get; set; }
+
     /// <summary>Seconds the last frame took before any wait for the frame rate (with <see cref="PaceItself"/>).</summary>
     public double LastFrameWork { get; private set; }
 
+    /// <summary>Seconds the engine's last frame took (logic and the renderer's drawing and showing; no wait for the frame rate).</summary>
+    public double LastFrameSeconds { get; private set; }
+
     /// <summary>Seconds from the start of <see cref="Run"/> (the window opening) to the first frame.</summary>
     public double SetupSeconds { get; private set; }
+
+    /// <summary>The part of <see cref="SetupSeconds"/> spent opening the window (before the set-up callback; <see cref="WhileOpening"/> runs beside it).</summary>
+    public double OpenSeconds { get; private set; }
 
     /// <summary>Raised after every frame (benchmarks and demos).</summary>
     public event Action<WindowHost>? FrameDone;
@@ -103,9 +117,21 @@ public sealed partial class WindowHost : Host, IDisposable
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         R.SetTraceLogLevel(TraceLogLevel.Error);
         R.SetConfigFlags(flags);
+        // The default face is looked up and read while the window opens.
+        var fonts = new RaylibFontService(_log);
+        fonts.PreloadInBackground(Font.Default);
+        Task? beside = null;
+        if (WhileOpening is { } early)
+            beside = Task.Run(() =>
+            {
+                MakeCurrent();
+                early(this);
+            });
         R.InitWindow(Options.Width, Options.Height, Options.Title);
+        beside?.GetAwaiter().GetResult();
         if (!R.IsWindowReady())
         {
+            fonts.Dispose();
             _log.WriteLine("quarnel: the window could not be opened (OpenGL 3.3 is needed)");
             return false;
         }
@@ -114,7 +140,7 @@ public sealed partial class WindowHost : Host, IDisposable
         _fps = Options.TargetFps;
         Context.Application.TargetFrameRate = _fps;
         R.SetTargetFPS(PaceItself ? 0 : _fps);
-        Fonts = new RaylibFontService(_log);
+        Fonts = fonts;
         WindowRenderer = new RaylibRenderer(Fonts);
         Renderer = WindowRenderer;
         InputDevice = new RaylibInputDevice();
@@ -147,6 +173,7 @@ public sealed partial class WindowHost : Host, IDisposable
     {
         double opening = _clock.Elapsed.TotalSeconds;
         if (!Open()) return 1;
+        OpenSeconds = _clock.Elapsed.TotalSeconds - opening;
         try
         {
             MakeCurrent();
@@ -157,6 +184,7 @@ public sealed partial class WindowHost : Host, IDisposable
             double frameStart = _last;
             while (true)
             {
+                long mark = Book(0, null);
                 if (R.WindowShouldClose() && (CloseRequested?.Invoke() ?? true)) break;
                 if (Context.Application.QuitRequested) break;
                 if (R.IsKeyPressed(KeyboardKey.F11)) R.ToggleBorderlessWindowed();
@@ -164,7 +192,7 @@ public sealed partial class WindowHost : Host, IDisposable
                 SyncScreen();
                 // Losing focus counts as going to the background (the game saves there) unless the
                 // application asked to keep running behind other windows.
-                bool focused = R.IsWindowFocused();
+                bool focused = Options.KeepFocus || R.IsWindowFocused();
                 SetFocused(focused);
                 SetPaused(R.IsWindowMinimized() || (!focused && !Context.Application.RunInBackground && !Options.Hidden));
                 if (Context.Application.TargetFrameRate != _fps)
@@ -176,10 +204,16 @@ public sealed partial class WindowHost : Host, IDisposable
                 double now = _clock.Elapsed.TotalSeconds;
                 float dt = Options.FixedFrameTime > 0f ? Options.FixedFrameTime : (float)(now - _last);
                 _last = now;
+                mark = Book(mark, "window events");
+                long frameTicks = Stopwatch.GetTimestamp();
                 Frame(dt);
+                LastFrameSeconds = (Stopwatch.GetTimestamp() - frameTicks) / (double)Stopwatch.Frequency;
+                mark = Book(0, null);
                 if (PaceItself) Pace(frameStart);
                 FrameCount++;
+                mark = Book(mark, "frame pace");
                 FrameDone?.Invoke(this);
+                Book(mark, "FrameDone listeners");
                 if (Options.ScreenshotPath != null && FrameCount >= Options.ScreenshotFrames)
                 {
                     if (Options.OffscreenScreenshotPath != null) SaveOffscreen(Options.OffscreenScreenshotPath, Context.Screen.Width, Context.Screen.Height);
@@ -195,6 +229,15 @@ public sealed partial class WindowHost : Host, IDisposable
         {
             Dispose();
         }
+    }
+
+    /// <summary>With the allocation recorder on, books what the window's loop allocated since <paramref name="since"/>; returns the new mark.</summary>
+    static long Book(long since, string? phase)
+    {
+        if (FrameAllocations.Active is not { } probe) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (phase != null && since != 0) probe.Add(typeof(WindowHost), phase, now - since);
+        return now;
     }
 
     /// <summary>Notes the frame's work, then waits out the rest of its 1/fps (sleeping, then spinning the last moment).</summary>

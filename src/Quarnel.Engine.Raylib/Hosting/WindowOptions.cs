@@ -25,6 +25,8 @@ public sealed class WindowOptions
     public string? ScreenshotDirectory { get; set; }
     /// <summary>Seconds every frame advances the game by, whatever the clock says (0: the real clock). Replays need it: one physics step a frame, as recorded.</summary>
     public float FixedFrameTime { get; set; }
+    /// <summary>The game is told it keeps the focus whatever the desktop does (checks that run several windows side by side on one display).</summary>
+    public bool KeepFocus { get; set; }
 
     /// <summary>Checks the values a player can pass on the command line; null when fine.</summary>
     public string? Validate()

@@ -17,95 +17,86 @@ public sealed class ParticleBatcher
     /// <summary>What separates one draw call from the next.</summary>
     public readonly record struct BatchKey(ETexture? Texture, EMaterial? Material, bool Additive, int SortingOrder);
 
-    /// <summary>One draw call's worth of quads.</summary>
+    /// <summary>One draw call's worth of quads: a run of the batcher's shared vertex arrays.</summary>
     public sealed class Batch
     {
-        internal Batch(BatchKey key) => Key = key;
+        readonly ParticleBatcher _owner;
+
+        internal Batch(ParticleBatcher owner, BatchKey key)
+        {
+            _owner = owner;
+            Key = key;
+        }
 
         public BatchKey Key { get; private set; }
         public int QuadCount { get; internal set; }
         /// <summary>Mean squared distance of its particles from the camera (for ordering among transparent things).</summary>
         public float DistanceSquared { get; internal set; }
-        public Vector3[] Positions = new Vector3[64];
-        public Vector2[] Uvs = new Vector2[64];
-        /// <summary>RGBA bytes packed little-endian (r in the low byte), as GPU colour attributes take them.</summary>
-        public uint[] Colors = new uint[64];
-
-        // Gathering space before the sort: centre, two half-axes, colour, depth.
-        internal Vector3[] Centers = new Vector3[16];
-        internal Vector3[] AxisX = new Vector3[16];
-        internal Vector3[] AxisY = new Vector3[16];
-        internal uint[] QuadColors = new uint[16];
-        internal float[] Depths = new float[16];
-        internal int[] Order = new int[16];
-        internal int Gathered;
+        /// <summary>Its first quad in the shared arrays.</summary>
+        internal int First;
+        // Where the next of its quads goes while the build places them.
+        internal int Cursor;
         internal double DistanceSum;
         /// <summary>The build that last used it (a batch joins each build's list once).</summary>
         internal int Build;
 
+        public ReadOnlySpan<Vector3> Positions => _owner._positions.AsSpan(First * 4, QuadCount * 4);
+        public ReadOnlySpan<Vector2> Uvs => _owner._uvs.AsSpan(First * 4, QuadCount * 4);
+        /// <summary>RGBA bytes packed little-endian (r in the low byte), as GPU colour attributes take them.</summary>
+        public ReadOnlySpan<uint> Colors => _owner._colors.AsSpan(First * 4, QuadCount * 4);
+
         internal void Reset(BatchKey key)
         {
             Key = key;
-            Gathered = 0;
             QuadCount = 0;
             DistanceSum = 0;
             DistanceSquared = 0;
         }
+    }
 
-        internal void Add(Vector3 center, Vector3 ax, Vector3 ay, uint color, float depth, float distSq)
-        {
-            if (Gathered == Centers.Length)
-            {
-                int n = Centers.Length * 2;
-                Array.Resize(ref Centers, n);
-                Array.Resize(ref AxisX, n);
-                Array.Resize(ref AxisY, n);
-                Array.Resize(ref QuadColors, n);
-                Array.Resize(ref Depths, n);
-                Array.Resize(ref Order, n);
-            }
-            int i = Gathered++;
-            Centers[i] = center;
-            AxisX[i] = ax;
-            AxisY[i] = ay;
-            QuadColors[i] = color;
-            Depths[i] = -depth; // ascending sort of the negated depth puts the farthest first
-            DistanceSum += distSq;
-        }
+    // Every batch's quads live in one set of arrays, sized for what a busy frame shows all told:
+    // they grow only past the most quads any frame has had, not whenever one kind of particle
+    // has more than it had before.
+    const int StartQuads = 2048;
+    // Gathering space before the sort: centre, two half-axes, colour, depth and batch of each quad.
+    Vector3[] _centers = new Vector3[StartQuads], _axisX = new Vector3[StartQuads], _axisY = new Vector3[StartQuads];
+    uint[] _quadColors = new uint[StartQuads];
+    float[] _depths = new float[StartQuads];
+    Batch[] _batchOf = new Batch[StartQuads];
+    int _gathered;
+    // Placed order: the gathered quad at each place, and its depth for the far-to-near sort.
+    int[] _order = new int[StartQuads];
+    float[] _placedDepths = new float[StartQuads];
+    Vector3[] _positions = new Vector3[StartQuads * 4];
+    Vector2[] _uvs = new Vector2[StartQuads * 4];
+    uint[] _colors = new uint[StartQuads * 4];
 
-        internal void Finish(bool sort)
+    void AddQuad(Batch batch, Vector3 center, Vector3 ax, Vector3 ay, uint color, float depth, float distSq)
+    {
+        if (_gathered == _centers.Length)
         {
-            int n = Gathered;
-            QuadCount = n;
-            DistanceSquared = n > 0 ? (float)(DistanceSum / n) : 0f;
-            for (int i = 0; i < n; i++) Order[i] = i;
-            if (sort && n > 1) Array.Sort(Depths, Order, 0, n);
-            int verts = n * 4;
-            if (Positions.Length < verts)
-            {
-                int size = System.Math.Max(verts, Positions.Length * 2);
-                Positions = new Vector3[size];
-                Uvs = new Vector2[size];
-                Colors = new uint[size];
-            }
-            for (int q = 0; q < n; q++)
-            {
-                int i = Order[q], v = q * 4;
-                var c = Centers[i];
-                var x = AxisX[i];
-                var y = AxisY[i];
-                Positions[v] = c - x + y;
-                Positions[v + 1] = c - x - y;
-                Positions[v + 2] = c + x - y;
-                Positions[v + 3] = c + x + y;
-                Uvs[v] = new Vector2(0, 0);
-                Uvs[v + 1] = new Vector2(0, 1);
-                Uvs[v + 2] = new Vector2(1, 1);
-                Uvs[v + 3] = new Vector2(1, 0);
-                uint col = QuadColors[i];
-                Colors[v] = Colors[v + 1] = Colors[v + 2] = Colors[v + 3] = col;
-            }
+            int n = _centers.Length * 2;
+            Array.Resize(ref _centers, n);
+            Array.Resize(ref _axisX, n);
+            Array.Resize(ref _axisY, n);
+            Array.Resize(ref _quadColors, n);
+            Array.Resize(ref _depths, n);
+            Array.Resize(ref _batchOf, n);
+            _order = new int[n];
+            _placedDepths = new float[n];
+            _positions = new Vector3[n * 4];
+            _uvs = new Vector2[n * 4];
+            _colors = new uint[n * 4];
         }
+        int i = _gathered++;
+        _centers[i] = center;
+        _axisX[i] = ax;
+        _axisY[i] = ay;
+        _quadColors[i] = color;
+        _depths[i] = -depth; // ascending sort of the negated depth puts the farthest first
+        _batchOf[i] = batch;
+        batch.QuadCount++;
+        batch.DistanceSum += distSq;
     }
 
     /// <summary>The camera as the quads need it: its place, axes and projection.</summary>
@@ -115,11 +106,9 @@ public sealed class ParticleBatcher
             new(cam.Transform.Position, cam.Transform.Rotation, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.NearClipPlane, cam.CullingMask);
     }
 
-    // Each key keeps its batch from build to build: its buffers grow once to what that key's
-    // particles need, instead of batches changing hands and growing again for a bigger key.
+    // Each key keeps its batch from build to build, so a build allocates no batch it had before.
     readonly Dictionary<BatchKey, Batch> _byKey = new();
     readonly List<Batch> _batches = new();
-    readonly List<BatchKey> _stale = new();
     int _build;
     // Keys unused for this many builds are forgotten (a texture or material gone for good).
     const int ForgetAfterBuilds = 600, KeepKeys = 64;
@@ -169,31 +158,65 @@ public sealed class ParticleBatcher
     {
         _build++;
         _batches.Clear();
+        _gathered = 0;
         QuadCount = 0;
         if (_byKey.Count > KeepKeys && _build % ForgetAfterBuilds == 0) ForgetStale();
     }
 
     void ForgetStale()
     {
-        _stale.Clear();
+        // Removing while walking a dictionary is allowed and leaves its enumerator valid.
         foreach (var (key, b) in _byKey)
-            if (_build - b.Build > ForgetAfterBuilds) _stale.Add(key);
-        foreach (var key in _stale) _byKey.Remove(key);
-        _stale.Clear();
+            if (_build - b.Build > ForgetAfterBuilds) _byKey.Remove(key);
     }
 
+    /// <summary>Places each batch's quads side by side (alpha ones far to near) and writes their vertices.</summary>
     void End()
     {
-        foreach (var b in _batches)
+        int first = 0;
+        for (int k = 0; k < _batches.Count; k++)
         {
-            b.Finish(sort: !b.Key.Additive);
-            QuadCount += b.QuadCount;
+            var b = _batches[k];
+            b.First = b.Cursor = first;
+            first += b.QuadCount;
+            b.DistanceSquared = b.QuadCount > 0 ? (float)(b.DistanceSum / b.QuadCount) : 0f;
         }
+        QuadCount = _gathered;
+        for (int i = 0; i < _gathered; i++)
+        {
+            int at = _batchOf[i].Cursor++;
+            _order[at] = i;
+            _placedDepths[at] = _depths[i];
+        }
+        for (int k = 0; k < _batches.Count; k++)
+        {
+            var b = _batches[k];
+            if (!b.Key.Additive && b.QuadCount > 1) Array.Sort(_placedDepths, _order, b.First, b.QuadCount);
+        }
+        for (int q = 0; q < _gathered; q++)
+        {
+            int i = _order[q], v = q * 4;
+            var c = _centers[i];
+            var x = _axisX[i];
+            var y = _axisY[i];
+            _positions[v] = c - x + y;
+            _positions[v + 1] = c - x - y;
+            _positions[v + 2] = c + x - y;
+            _positions[v + 3] = c + x + y;
+            _uvs[v] = new Vector2(0, 0);
+            _uvs[v + 1] = new Vector2(0, 1);
+            _uvs[v + 2] = new Vector2(1, 1);
+            _uvs[v + 3] = new Vector2(1, 0);
+            uint col = _quadColors[i];
+            _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = col;
+        }
+        // The gathered batches are not held past the build.
+        Array.Clear(_batchOf, 0, _gathered);
     }
 
     Batch For(BatchKey key)
     {
-        if (!_byKey.TryGetValue(key, out var b)) _byKey[key] = b = new Batch(key);
+        if (!_byKey.TryGetValue(key, out var b)) _byKey[key] = b = new Batch(this, key);
         if (b.Build != _build)
         {
             b.Reset(key);
@@ -273,7 +296,7 @@ public sealed class ParticleBatcher
                     Roll(right, up, roll, half, out ax, out ay);
                     break;
             }
-            batch.Add(c, ax, ay, col, depth, rel.LengthSquared());
+            AddQuad(batch, c, ax, ay, col, depth, rel.LengthSquared());
         }
     }
 

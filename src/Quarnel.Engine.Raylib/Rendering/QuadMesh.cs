@@ -41,9 +41,9 @@ internal sealed unsafe class QuadMesh : IDisposable
     {
         quads = System.Math.Min(quads, Capacity);
         int v0 = first * 4, vn = quads * 4;
-        fixed (Vector3* p = &batch.Positions[v0]) R.UpdateMeshBuffer(_mesh, 0, p, vn * sizeof(Vector3), 0);
-        fixed (Vector2* t = &batch.Uvs[v0]) R.UpdateMeshBuffer(_mesh, 1, t, vn * sizeof(Vector2), 0);
-        fixed (uint* c = &batch.Colors[v0]) R.UpdateMeshBuffer(_mesh, 3, c, vn * sizeof(uint), 0);
+        fixed (Vector3* p = batch.Positions.Slice(v0)) R.UpdateMeshBuffer(_mesh, 0, p, vn * sizeof(Vector3), 0);
+        fixed (Vector2* t = batch.Uvs.Slice(v0)) R.UpdateMeshBuffer(_mesh, 1, t, vn * sizeof(Vector2), 0);
+        fixed (uint* c = batch.Colors.Slice(v0)) R.UpdateMeshBuffer(_mesh, 3, c, vn * sizeof(uint), 0);
         var m = _mesh;
         m.VertexCount = vn;
         m.TriangleCount = quads * 2;

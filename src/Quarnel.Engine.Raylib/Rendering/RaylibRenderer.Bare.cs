@@ -150,9 +150,10 @@ public sealed unsafe partial class RaylibRenderer
         (transparent ? cam.Transparent : cam.Opaque).Add(d);
     }
 
-    /// <summary>Draws a kept frame with plain raylib calls (one draw call an object).</summary>
+    /// <summary>Draws a kept frame with plain raylib calls (one draw call an object); its issuing and showing are timed as a game frame's are.</summary>
     public void DrawBare(BareFrame f)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         R.BeginDrawing();
         R.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int width = R.GetRenderWidth(), height = R.GetRenderHeight();
@@ -269,7 +270,10 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var c in f.Ui) DrawUiCommand(c);
         Rlgl.DrawRenderBatchActive();
         R.EndScissorMode();
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         R.EndDrawing();
+        LastDrawSeconds = (drawn - start) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastShowSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - drawn) / (double)System.Diagnostics.Stopwatch.Frequency;
 
         void BareMesh(in BareFrame.MeshDraw m)
         {

@@ -22,11 +22,31 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly RaylibOverlay _overlay;
     ShadowMap? _shadow;
 
-    readonly Dictionary<(GpuCache.GpuMesh, EMaterial, bool Mirrored), List<Matrix4x4>> _batches = new();
+    /// <summary>The instances of one mesh drawn with one material (and one winding) this pass.</summary>
+    sealed class MeshBatch
+    {
+        public GpuCache.GpuMesh? Gpu;
+        public EMaterial? Material;
+        public bool Mirrored;
+        public readonly List<Matrix4x4> Matrices = new();
+        /// <summary>The frame that last drew it: batches unused for a while are forgotten.</summary>
+        public int LastFrame;
+        /// <summary>The next forgotten batch waiting to be used again.</summary>
+        public MeshBatch? NextSpare;
+    }
+
+    // A batch lives on while its mesh and material are drawn, so its list keeps its size. Only
+    // when there are many are those unused for a while forgotten — a few screens without the
+    // stage (the result, the title) must not cost the next play its batches. A forgotten one goes
+    // to the spares with its list (a linked chain, so forgetting never allocates) and is taken
+    // again by the next new key.
+    readonly Dictionary<(GpuCache.GpuMesh, EMaterial, bool Mirrored), MeshBatch> _batches = new(256);
+    readonly List<MeshBatch> _batchOrder = new(256);
+    MeshBatch? _spareBatches;
+    int _frameNumber;
+    const int ForgetBatchAfterFrames = 600, KeepBatches = 256;
     // rlgl face-culling modes.
     const int CullFront = 0, CullBack = 1;
-    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _batchOrder = new();
-    readonly List<(GpuCache.GpuMesh, EMaterial, bool Mirrored)> _staleBatches = new();
     readonly List<(MeshRenderer R, float Distance)> _transparent = new();
     readonly List<(SpriteRenderer S, float Distance)> _sprites = new();
     Matrix4x4[] _instanceScratch = new Matrix4x4[64];
@@ -124,7 +144,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (FrameAllocations.Active is not { } probe) return 0;
         long now = GC.GetAllocatedBytesForCurrentThread();
-        if (phase != null) probe.Add(typeof(RaylibRenderer), phase, now - since);
+        if (phase != null && since != 0) probe.AddPart(typeof(RaylibRenderer), phase, now - since);
         return GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -138,6 +158,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         LastParticleDrawCalls = 0;
         LastParticleQuads = 0;
         _quadMeshUse = 0;
+        ForgetUnusedBatches();
 
         var cameras = world.SortedCameras();
         bool shadows = ctx.Application.ShadowsEnabled && world.Sun is { Shadows: not LightShadows.None } && cameras.Count > 0;
@@ -291,7 +312,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     void CollectBatches(RenderWorld world, Camera? cam, in Matrix4x4 view, in Matrix4x4 proj, bool forShadow)
     {
-        foreach (var l in _batches.Values) l.Clear();
+        for (int i = 0; i < _batchOrder.Count; i++) _batchOrder[i].Matrices.Clear();
         _batchOrder.Clear();
         _transparent.Clear();
         bool ortho = cam?.Orthographic ?? true;
@@ -314,8 +335,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // batch drawn with the other face culled.
             var world4 = r.Transform.LocalToWorld;
             var key = (gpu, mat, world4.GetDeterminant() < 0f);
-            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
-            if (list.Count == 0) _batchOrder.Add(key);
+            if (!_batches.TryGetValue(key, out var batch)) batch = BatchFor(key);
+            var list = batch.Matrices;
+            if (list.Count == 0)
+            {
+                _batchOrder.Add(batch);
+                batch.LastFrame = _frameNumber;
+            }
             list.Add(Matrix4x4.Transpose(world4));
             if (_recording != null)
             {
@@ -323,14 +349,43 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 else RecordMesh(gpu, mat, list[^1], key.Item3, transparent: false);
             }
         }
-        // Forget batches no longer used so the dictionary does not grow without end.
-        if (_batches.Count > _batchOrder.Count * 2 + 64)
+    }
+
+    /// <summary>
+    /// The batch of a key seen for the first time, made with its mirror image: a figure turning
+    /// round (a negative scale) in the middle of a play then finds its batch made, its list sized.
+    /// </summary>
+    MeshBatch BatchFor((GpuCache.GpuMesh Gpu, EMaterial Material, bool Mirrored) key)
+    {
+        var twin = (key.Gpu, key.Material, !key.Mirrored);
+        if (!_batches.ContainsKey(twin)) _batches[twin] = NewBatch(twin);
+        return _batches[key] = NewBatch(key);
+    }
+
+    MeshBatch NewBatch((GpuCache.GpuMesh Gpu, EMaterial Material, bool Mirrored) key)
+    {
+        var b = _spareBatches ?? new MeshBatch();
+        _spareBatches = b.NextSpare;
+        b.NextSpare = null;
+        (b.Gpu, b.Material, b.Mirrored) = key;
+        b.LastFrame = _frameNumber;
+        if (b.Matrices.Capacity < 4) b.Matrices.Capacity = 4;
+        return b;
+    }
+
+    /// <summary>Forgets batches no pass has drawn for a while, so meshes and materials gone for good are let go.</summary>
+    void ForgetUnusedBatches()
+    {
+        if (++_frameNumber % ForgetBatchAfterFrames != 0 || _batches.Count <= KeepBatches) return;
+        // Removing while walking a dictionary is allowed and leaves its enumerator valid.
+        foreach (var (key, b) in _batches)
         {
-            _staleBatches.Clear();
-            foreach (var (k, l) in _batches)
-                if (l.Count == 0) _staleBatches.Add(k);
-            foreach (var k in _staleBatches) _batches.Remove(k);
-            _staleBatches.Clear();
+            if (_frameNumber - b.LastFrame <= ForgetBatchAfterFrames) continue;
+            _batches.Remove(key);
+            b.Gpu = null;
+            b.Material = null;
+            b.NextSpare = _spareBatches;
+            _spareBatches = b;
         }
     }
 
@@ -349,10 +404,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     void DrawBatches(LitProgram single, LitProgram instanced, bool shadows)
     {
-        foreach (var key in _batchOrder)
+        for (int b = 0; b < _batchOrder.Count; b++)
         {
-            var list = _batches[key];
-            var (gpu, mat, mirrored) = key;
+            var batch = _batchOrder[b];
+            var list = batch.Matrices;
+            var gpu = batch.Gpu!;
+            var mat = batch.Material!;
+            bool mirrored = batch.Mirrored;
             if (mirrored)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -508,7 +566,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             rc.Particles.Add(new BareFrame.QuadBatch
             {
                 Texture = _cache.Get(key.Texture), Additive = key.Additive, Quads = batch.QuadCount,
-                Positions = batch.Positions[..(batch.QuadCount * 4)], Uvs = batch.Uvs[..(batch.QuadCount * 4)], Colors = batch.Colors[..(batch.QuadCount * 4)],
+                Positions = batch.Positions.ToArray(), Uvs = batch.Uvs.ToArray(), Colors = batch.Colors.ToArray(),
             });
         // Past one buffer's capacity a batch takes a further call per 16,384 quads.
         int done = 0, mesh = 0;

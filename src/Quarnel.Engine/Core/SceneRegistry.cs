@@ -4,7 +4,10 @@ namespace Quarnel.Engine;
 /// Scenes registered by name with a builder, the loaded scenes and the scene that keeps objects
 /// marked to survive loads. <see cref="LoadScene"/> replaces the loaded scenes at once: their
 /// objects get OnDisable and OnDestroy before the new scene's builder runs.
-/// <see cref="LoadSceneAsync"/> spreads the same work over later frames.
+/// <see cref="LoadSceneAsync"/> spreads the same work over later frames: a scene registered with
+/// <see cref="RegisterStaged"/> is built a part a frame while the load runs (into a scene not yet
+/// active, whose objects already exist and can be found), and replaces the loaded scenes on the
+/// frame the load completes, as any other.
 /// </summary>
 public sealed class SceneRegistry
 {
@@ -13,6 +16,8 @@ public sealed class SceneRegistry
 
     readonly EngineContext _ctx;
     readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Scene, IEnumerable<bool>>> _staged = new(StringComparer.Ordinal);
+    readonly List<Scene> _staging = new();
     readonly List<Scene> _loaded = new();
     readonly Scene _persistent = new(PersistentSceneName);
     readonly List<SceneLoadOperation> _pending = new();
@@ -33,7 +38,25 @@ public sealed class SceneRegistry
     /// <summary>Frames an asynchronous load takes before it can activate (progress rises over them).</summary>
     public int AsyncLoadFrames { get; set; } = 3;
 
-    public void Register(string name, Action<Scene> build) => _builders[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        _staged.Remove(name);
+        _builders[name] = build;
+    }
+
+    /// <summary>
+    /// Registers a scene whose builder yields between its parts. <see cref="LoadScene"/> runs every
+    /// part at once; <see cref="LoadSceneAsync"/> runs one part on each frame the load waits and
+    /// the rest on its last, so a large scene does not build in one frame.
+    /// </summary>
+    public void RegisterStaged(string name, Func<Scene, IEnumerable<bool>> build)
+    {
+        _staged[name] = build;
+        _builders[name] = s =>
+        {
+            foreach (var _ in build(s)) { }
+        };
+    }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
@@ -44,6 +67,8 @@ public sealed class SceneRegistry
     internal IEnumerable<GameObject> AllRoots()
     {
         foreach (var s in _loaded)
+            for (int i = 0; i < s.RootObjects.Count; i++) yield return s.RootObjects[i];
+        foreach (var s in _staging)
             for (int i = 0; i < s.RootObjects.Count; i++) yield return s.RootObjects[i];
         for (int i = 0; i < _persistent.RootObjects.Count; i++) yield return _persistent.RootObjects[i];
     }
@@ -83,6 +108,11 @@ public sealed class SceneRegistry
         if (!_builders.ContainsKey(name))
             throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
         var op = new SceneLoadOperation(name, Math.Max(1, AsyncLoadFrames));
+        if (_staged.TryGetValue(name, out var staged))
+        {
+            op.Staging = new Scene(name) { IsLoaded = false };
+            op.Parts = staged(op.Staging).GetEnumerator();
+        }
         _pending.Add(op);
         return op;
     }
@@ -106,7 +136,17 @@ public sealed class SceneRegistry
             var op = _pending[i];
             op.FramesDone++;
             op.Progress = MathF.Min(0.9f, 0.9f * op.FramesDone / op.FramesNeeded);
-            if (op.FramesDone >= op.FramesNeeded && op.AllowSceneActivation)
+            bool activate = op.FramesDone >= op.FramesNeeded && op.AllowSceneActivation;
+            if (op.Staging != null)
+            {
+                BuildParts(op, all: activate);
+                if (!activate) continue;
+                _pending.RemoveAt(i--);
+                Activate(op.Staging);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+            else if (activate)
             {
                 _pending.RemoveAt(i--);
                 LoadScene(op.SceneName);
@@ -114,6 +154,33 @@ public sealed class SceneRegistry
                 op.IsDone = true;
             }
         }
+    }
+
+    /// <summary>Runs the next part of a staged scene (every part left with <paramref name="all"/>) into its scene.</summary>
+    void BuildParts(SceneLoadOperation op, bool all)
+    {
+        if (op.Parts == null) return;
+        var scene = op.Staging!;
+        if (!_staging.Contains(scene)) _staging.Add(scene);
+        _building = scene;
+        try
+        {
+            while (op.Parts.MoveNext())
+                if (!all) return;
+            op.Parts.Dispose();
+            op.Parts = null;
+        }
+        finally { _building = null; }
+    }
+
+    /// <summary>A staged scene, built, replaces the loaded scenes.</summary>
+    void Activate(Scene scene)
+    {
+        _staging.Remove(scene);
+        UnloadAll();
+        scene.IsLoaded = true;
+        _loaded.Add(scene);
+        ActiveScene = scene;
     }
 }
 
@@ -128,6 +195,9 @@ public sealed class SceneLoadOperation : IFrameWait
 
     public string SceneName { get; }
     internal int FramesNeeded { get; }
+    /// <summary>A staged scene's scene while it is built, and the parts still to run.</summary>
+    internal Scene? Staging { get; set; }
+    internal IEnumerator<bool>? Parts { get; set; }
     internal int FramesDone { get; set; }
 
     /// <summary>0 to 0.9 while loading, 1 once the scene is active.</summary>

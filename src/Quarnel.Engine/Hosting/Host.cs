@@ -32,17 +32,21 @@ public class Host
     {
         var ctx = Context;
         EngineContext.MakeCurrent(ctx);
+        long mark = Book(0, null);
         ctx.Input.BeginFrame();
         int steps = ctx.Clock.BeginFrame(realDelta);
         var modules = ctx.Modules;
         for (int m = 0; m < modules.Count; m++) modules[m].OnFrameStart(ctx);
+        mark = Book(mark, "input, clock and frame start");
 
         for (int s = 0; s < steps; s++)
         {
             ctx.Clock.InFixedStep = true;
             try
             {
+                mark = Book(0, null);
                 ctx.Behaviours.RunPendingStarts();
+                Book(mark, "Start");
                 ctx.Behaviours.RunFixedUpdate();
                 if (FrameAllocations.Active is { } fixedProbe)
                 {
@@ -65,7 +69,9 @@ public class Host
             }
         }
 
+        mark = Book(0, null);
         ctx.Behaviours.RunPendingStarts();
+        Book(mark, "Start");
         ctx.Behaviours.RunUpdate();
         ctx.Tasks.ResumeAfterUpdate();
         ctx.Behaviours.RunLateUpdate();
@@ -102,7 +108,18 @@ public class Host
             ctx.CommitDestroys();
             ctx.Scenes.AdvanceAsyncLoads();
         }
+        mark = Book(0, null);
         for (int m = 0; m < modules.Count; m++) modules[m].OnFrameEnd(ctx);
+        Book(mark, "frame end");
+    }
+
+    /// <summary>With the allocation recorder on, books to the host what <paramref name="phase"/> allocated since <paramref name="since"/>; returns the new mark.</summary>
+    static long Book(long since, string? phase)
+    {
+        if (FrameAllocations.Active is not { } probe) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (phase != null && since != 0) probe.Add(typeof(Host), phase, now - since);
+        return now;
     }
 
     // The window loop calls these every frame: the notices take static lambdas with the flag passed

@@ -314,13 +314,29 @@ public sealed class ActorMovement
         }
     }
 
+    /// <summary>How deep in a solid the actor's capsule may be before it counts as caught inside it (world units).</summary>
+    public const float m_stuck_depth = 0.2f;
+
     public bool IsStuck()
     {
         if (!ColliderOn) return false;
         var reserved = m_actor.BehaviourController.ActivedBehaviour?.ReservedEvent ?? EUserEvent.None;
         if (reserved >= EUserEvent.Jump_1 && reserved <= EUserEvent.Jump_5) return false;
-        CapsulePoint(out var p0, out var p1, 0.2f);
-        return Physics.CheckCapsule(p0, p1, Radius - 0.2f, m_collision_layer, QueryTriggerInteraction.Ignore);
+        return IsStuckAt(m_actor.Transform.Position);
+    }
+
+    /// <summary>
+    /// Whether the actor, with its origin put at <paramref name="position"/>, would be caught inside
+    /// a solid (and so killed by the next step): where a trigger must not place it. Shallower
+    /// overlaps are pushed out by the contacts.
+    /// </summary>
+    public bool IsStuckAt(Vector3 position)
+    {
+        var c = m_actor.Collider;
+        if (!ColliderOn || c == null) return false;
+        var centre = position + c.Center;
+        var half = new Vector3(0f, c.Height * 0.5f - c.Radius - m_stuck_depth, 0f);
+        return Physics.CheckCapsule(centre - half, centre + half, c.Radius - m_stuck_depth, m_collision_layer, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>A contact notice (first or continuing) from the physics engine: push the actor out of the solid.</summary>

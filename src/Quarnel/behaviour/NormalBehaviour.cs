@@ -9,7 +9,8 @@ public class NormalBehaviour : ActorBehaviour
     public AnimationState? m_run_anim_state;
     public List<float>? m_vfx_normalized_times;
     public float m_normalized_time;
-    string? m_run_vfx_path;
+    // Made with the behaviour, not on the first footstep: joining strings in a play frame allocates.
+    readonly string m_run_vfx_path = Setting.m_base_path_vfx + "run";
 
     static readonly Quaternion ms_left = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
@@ -44,7 +45,6 @@ public class NormalBehaviour : ActorBehaviour
             if (m_normalized_time <= p && p < t)
             {
                 var rot = m_actor.LookAt == EDirection.Left ? ms_left : Quaternion.Identity;
-                m_run_vfx_path ??= Setting.m_base_path_vfx + "run";
                 BehaviourFx.PlayVfxAt(m_run_vfx_path, -1, m_actor.Transform.Position, rot);
                 m_normalized_time = t;
                 return;

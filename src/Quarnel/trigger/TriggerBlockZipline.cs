@@ -132,6 +132,16 @@ public class TriggerBlockZipline : ITrigger, IBlockZiplineTrigger, IZiplineTrigg
         var target = new Vector3(p.X, c.Y + m_actor_height, p.Z);
         if (attach)
         {
+            // Caught at the brink of a floor, the rider hung under the line where it took hold
+            // would be inside the floor's side, and a line that waits for the held side would
+            // leave it there to be crushed: it hangs at the nearest free place along the line
+            // instead, and where there is none it does not take hold.
+            if (actor.Movement.IsStuckAt(target) && !FreePlaceAlong(actor, a, b, ref target))
+            {
+                tm.SetParent(null, true);
+                actor.OnUserEvent(EUserEvent.Air_Fall, false);
+                return;
+            }
             tm.Position = target;
             Halt(actor);
         }
@@ -152,6 +162,35 @@ public class TriggerBlockZipline : ITrigger, IBlockZiplineTrigger, IZiplineTrigg
             g.Position = q + new Vector3(0f, m_grip_height, 0f);
             g.LocalEulerAngles = new Vector3(((a.Z + b.Z) * 0.5f - q.Z) * m_grip_rotate_speed * 360f, 0f, 0f);
         }
+    }
+
+    /// <summary>How far along the line a rider may be moved to find room when it takes hold (world units).</summary>
+    public const float ms_grab_reach = 0.5f;
+    const float ms_grab_step = 0.025f;
+
+    /// <summary>
+    /// The nearest place along the line, within <see cref="ms_grab_reach"/> of
+    /// <paramref name="target"/>, where the rider is not caught inside a solid (the contacts push
+    /// it clear of a shallow touch); false when there is none.
+    /// </summary>
+    bool FreePlaceAlong(Actor actor, Vector3 a, Vector3 b, ref Vector3 target)
+    {
+        // A line of no length has no direction: the rider may only be moved across it.
+        var along = m_normalized_offset.LengthSquared() > 0f ? m_normalized_offset : Vector3.UnitZ;
+        int steps = (int)MathF.Round(ms_grab_reach / ms_grab_step);
+        for (int k = 1; k <= steps; k++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var p = target + along * (sign * k * ms_grab_step);
+                var c = GetClosestPointOnLineSegment(a, b, p);
+                var at = new Vector3(target.X, c.Y + m_actor_height, p.Z);
+                if (actor.Movement.IsStuckAt(at)) continue;
+                target = at;
+                return true;
+            }
+        }
+        return false;
     }
 
     public static Vector3 GetClosestPointOnLineSegment(Vector3 a, Vector3 b, Vector3 p)

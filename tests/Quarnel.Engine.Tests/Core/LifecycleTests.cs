@@ -226,6 +226,68 @@ public class LifecycleTests
         Assert.NotNull(GameObject.Find("in-two"));
     }
 
+    static IEnumerable<bool> ThreeParts(List<string> log)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject("part" + i);
+            Add(go, log, "part" + i);
+            // Earlier parts are there to be found, as in a scene built at once.
+            if (i > 0) Assert.NotNull(GameObject.Find("part" + (i - 1)));
+            log.Add("built" + i);
+            if (i < 2) yield return true;
+        }
+    }
+
+    [Fact]
+    public void A_staged_scene_builds_a_part_a_frame_while_it_loads_and_replaces_the_old_scene_on_the_same_frame()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        host.Context.Scenes.Register("one", _ => Add(new GameObject("in-one"), log, "one"));
+        host.Context.Scenes.RegisterStaged("staged", _ => ThreeParts(log));
+        SceneManager.LoadScene("one");
+        int plain = FramesToLoad(host, "one");
+        log.Clear();
+        var op = SceneManager.LoadSceneAsync("staged");
+        var builtAt = new List<int>();
+        int frames = 0;
+        while (!op.IsDone && frames < 10)
+        {
+            int before = log.Count(l => l.StartsWith("built"));
+            host.Frame(1f / 60f);
+            frames++;
+            if (log.Count(l => l.StartsWith("built")) > before) builtAt.Add(frames);
+            // The old scene stays active until the last part is in.
+            if (!op.IsDone) Assert.Equal("one", SceneManager.ActiveSceneName);
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { 1, 2, 3 }, builtAt);
+        Assert.Equal(plain, frames);
+        Assert.Equal("staged", SceneManager.ActiveSceneName);
+        Assert.Equal(3, SceneManager.GetActiveScene().RootObjects.Count);
+        Assert.True(log.IndexOf("built2") < log.IndexOf("one.OnDestroy"));
+        Assert.Null(GameObject.Find("in-one"));
+
+        // Loaded at once, every part is built in the call.
+        log.Clear();
+        SceneManager.LoadScene("staged");
+        Assert.Equal(new[] { "built0", "built1", "built2" }, log.Where(l => l.StartsWith("built")));
+        Assert.Equal(3, SceneManager.GetActiveScene().RootObjects.Count);
+    }
+
+    static int FramesToLoad(HeadlessHost host, string scene)
+    {
+        var op = SceneManager.LoadSceneAsync(scene);
+        int frames = 0;
+        while (!op.IsDone && frames < 10)
+        {
+            host.Frame(1f / 60f);
+            frames++;
+        }
+        return frames;
+    }
+
     [Fact]
     public void ApplicationNoticesReachActiveBehaviours()
     {

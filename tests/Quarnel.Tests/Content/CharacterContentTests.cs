@@ -260,6 +260,31 @@ public sealed class CharacterContentTests : IDisposable
     }
 
     [Fact]
+    public void Portraits_posed_a_step_at_a_time_and_painted_on_workers_are_the_pictures_painted_on_demand()
+    {
+        // A size no screen uses, so nothing painted it before.
+        var sizes = new[] { 72 };
+        // As at start-up: workers make the characters' meshes, the steps pose those that are made.
+        ActorContent.PrepareInBackground();
+        int steps = 0;
+        while (ActorContent.PreparePortraitStep(sizes))
+        {
+            Assert.True(++steps <= 2000, "the steps never ran out");
+            // The loading screen calls it once a frame; the characters' meshes may still be on their way.
+            if (steps % 4 == 0) Thread.Sleep(5);
+        }
+        Assert.Null(GameObject.Find("portrait"));
+        var ahead = ActorContent.CreatePortraits(72);
+        Assert.Equal(Type.EActorCount, ahead.Length);
+        for (int i = 0; i < ahead.Length; i++)
+        {
+            Assert.Same(ahead[i], ActorContent.CreatePortrait((EActor)i, 72));
+            var now = ActorContent.PaintPortrait((EActor)i, 72).Texture;
+            Assert.True(now.Pixels.SequenceEqual(ahead[i].Texture.Pixels), $"{(EActor)i}'s picture painted ahead differs");
+        }
+    }
+
+    [Fact]
     public void Actor_system_builds_pools_and_hands_out_the_real_characters()
     {
         var sys = new ActorSystem();

@@ -137,6 +137,67 @@ public sealed class StageEditorTests
     }
 
     [Fact]
+    public void A_play_test_frames_the_whole_grid_under_its_readout_at_every_window_shape_and_stopping_keeps_the_editing_zoom()
+    {
+        // Taller than wide, so every window shape fits it by its height, up to the top of the view.
+        const string tall = """
+            legend
+              .  Block_Empty
+              #  Block_Wall
+              S  Block_Spawn
+              G  Block_Goal
+              R  Block_Result
+              =  Block_Normal_1
+            end
+            stage "Tall"
+              time 20
+              spawn Right
+              grid
+                ######
+                #....#
+                #....#
+                #....#
+                #....#
+                #....#
+                #....#
+                #....#
+                #....#
+                #S.GR#
+                #====#
+                ######
+              end
+            end
+            """;
+        using var e = new EditorRun(WriteTemp(tall));
+        var ed = e.Editor;
+        var screen = e.Run.Host.Context.Screen;
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (1920, 1080) })
+        {
+            screen.Width = w;
+            screen.Height = h;
+            e.Run.Host.RunFrames(3);
+            float editing = ed.m_camera!.CellPixels;
+            Assert.True(ed.Play());
+            e.Run.Host.RunFrames(3);
+            var (readout, message) = ed.PlayReadoutRects();
+            float half = ed.m_camera.CellPixels / 2f;
+            float top = float.MaxValue, bottom = float.MinValue;
+            for (int i = 0; i < ed.m_stage.Count; i++)
+            {
+                float y = ed.m_camera.ToWindow(ed.CellCenter(i)).Y;
+                top = MathF.Min(top, y - half);
+                bottom = MathF.Max(bottom, y + half);
+            }
+            Assert.True(top >= message.YMax - 0.5f, $"{w}x{h}: the grid's top wall ({top:0}) is under the readout (down to {message.YMax:0})");
+            Assert.True(readout.Y >= ed.m_top.YMax, $"{w}x{h}: the readout is under the top bar");
+            Assert.True(bottom <= ed.m_status.Y + 0.5f, $"{w}x{h}: the grid's bottom wall ({bottom:0}) is under the status line ({ed.m_status.Y:0})");
+            ed.Stop();
+            e.Run.Host.RunFrames(3);
+            Assert.Equal(editing, ed.m_camera.CellPixels, 2);
+        }
+    }
+
+    [Fact]
     public void A_play_test_steers_with_the_players_bound_keys_not_the_arrows()
     {
         var file = WriteTemp(Small);

@@ -6,7 +6,8 @@ namespace Quarnel.Tests.Replay;
 
 /// <summary>
 /// Every stage has a recorded solution, and each clears its stage with three stars in normal and
-/// time attack. The replays run in parallel, one headless game per core ('quarnel stage verify').
+/// time attack, started by the fast restart and the way the window replays it alike. The replays
+/// run in parallel, one headless game per core ('quarnel stage verify --keys').
 /// </summary>
 [Collection("GameStatics")]
 public sealed class SolutionReplayTests
@@ -27,7 +28,9 @@ public sealed class SolutionReplayTests
 
         var app = Path.Combine(AppContext.BaseDirectory, "quarnel.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = ContentRoot.Folder };
-        foreach (var a in new[] { app, "stage", "verify", "all", "--jobs", System.Math.Max(2, Environment.ProcessorCount).ToString() }) psi.ArgumentList.Add(a);
+        // --keys: each also replayed as the window replays it (the title's way in, the window's key
+        // replay), which must end exactly as the fast restart does.
+        foreach (var a in new[] { app, "stage", "verify", "all", "--keys", "--jobs", System.Math.Max(2, Environment.ProcessorCount).ToString() }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };

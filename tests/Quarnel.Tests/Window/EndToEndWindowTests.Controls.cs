@@ -41,8 +41,15 @@ public sealed partial class EndToEndWindowTests
             run.Keep(run.WaitFor("the options", Screen.IsOptionsMusicOn, TimeSpan.FromSeconds(10)), keep, prefix + "02-options.png");
             Thread.Sleep(400);
             // The ring came along to the new screen's first row (Music); five rows down is Controls
-            // (vibration, shut on a desktop, is passed over).
-            for (int i = 0; i < 5; i++) run.Key("Down");
+            // (vibration, shut on a desktop, is passed over). Each step waits for the ring to move: on
+            // a loaded machine a frame can outlast a key's press, and a lost Down would open the row above.
+            int row = 163;
+            foreach (int next in new[] { 249, 421, 507, 594, 680 })
+            {
+                int from = row;
+                run.KeyUntil("Down", i => ControlScreen.IsRingOnRow(i, from), $"the ring on the options row at y {next}", i => ControlScreen.IsRingOnRow(i, next));
+                row = next;
+            }
             run.Key("Return");
             run.WaitFor("the controls screen", ControlScreen.IsControls, TimeSpan.FromSeconds(10));
             Thread.Sleep(400);
@@ -99,6 +106,9 @@ public sealed partial class EndToEndWindowTests
 
         /// <summary>The title with the gold ring just outside Start's left and right edges.</summary>
         public static bool IsTitleWithRingOnStart(Image i) => Screen.IsTitle(i) && Any(i, 100, 118, 700, Gold) && Any(i, 422, 440, 700, Gold);
+
+        /// <summary>The options with the gold ring round the row whose middle is at <paramref name="y"/>.</summary>
+        public static bool IsRingOnRow(Image i, int y) => Screen.IsOptionsMusicOn(i) && Any(i, 16, 34, y, Gold);
 
         /// <summary>The controls screen: the back icon and the red reset button at the bottom.</summary>
         public static bool IsControls(Image i) => i.Near(28, 55, Icon) && i.Near(150, 850, Red) && i.Near(390, 850, Red);

@@ -191,10 +191,12 @@ public sealed partial class EndToEndWindowTests
             }
 
             // The free gift: the sponsor card (its countdown, then closed), the roulette, one spin.
-            run.ClickUntil("Free gift", 270, 554, Screen.IsResult, "the sponsor card", i => !Screen.IsResult(i));
-            // The card counts down five seconds before it may be closed with its reward.
-            Thread.Sleep(9000);
-            run.Keep(run.KeyUntil("Escape", i => !Screen.IsFreeGift(i), "the roulette", Screen.IsFreeGift), keep, prefix + "08-free-gift.png");
+            run.ClickUntil("Free gift", 270, 554, Screen.IsResult, "the sponsor card", Screen.IsSponsor);
+            // The card counts down five seconds before it may be closed with its reward: its cross
+            // turns green then. Closed sooner it pays nothing, and a second back key on the
+            // roulette coming in would close that too, so the key goes only to the earned card.
+            run.WaitFor("the sponsor card's reward", Screen.IsSponsorEarned, TimeSpan.FromSeconds(60));
+            run.Keep(run.KeyUntil("Escape", Screen.IsSponsorEarned, "the roulette", Screen.IsFreeGift), keep, prefix + "08-free-gift.png");
             run.Keep(run.KeyUntil("Return", Screen.IsFreeGift, "the roulette's prize", Screen.IsFreeGiftDone), keep, prefix + "09-free-gift-won.png");
             run.KeyUntil("Escape", Screen.IsFreeGiftDone, "the result again", Screen.IsResult);
             run.Keep(run.ClickUntil("Next", 270, 857, Screen.IsResult, "stage 2 in play", Screen.IsGameplay), keep, prefix + "10-stage-2.png");
@@ -390,7 +392,12 @@ public sealed partial class EndToEndWindowTests
             throw new Xunit.Sdk.XunitException($"after {clicks} clicks on {button}, {what} did not show (last picture {LastShot()})\n{Report()}");
         }
 
-        /// <summary>Presses a key (held a few frames) until the next screen shows, as <see cref="ClickUntil"/> does for clicks.</summary>
+        /// <summary>
+        /// Presses a key (held a few frames) until the next screen shows, as <see cref="ClickUntil"/>
+        /// does for clicks. <paramref name="from"/> must be the one screen the key is meant for: the
+        /// key is pressed again only while it is still up, so a slow next screen (a loaded machine)
+        /// never gets a second press of its own.
+        /// </summary>
         public Image KeyUntil(string key, Func<Image, bool> from, string what, Func<Image, bool> to)
         {
             var until = m_clock.Elapsed + Min(TimeSpan.FromSeconds(40), Left);
@@ -417,7 +424,9 @@ public sealed partial class EndToEndWindowTests
             Step($"key {key}");
             Xdo.Run("windowfocus", "--sync", m_window);
             Xdo.Run("keydown", key);
-            Thread.Sleep(120);
+            // Long enough for a slow frame to see the key down (a press and release between two
+            // frames is never seen), short of the display's key repeat.
+            Thread.Sleep(250);
             Xdo.Run("keyup", key);
         }
 
@@ -519,6 +528,11 @@ public sealed partial class EndToEndWindowTests
 
         /// <summary>The card draw in its daily mode, done: the OK button and no draw button.</summary>
         public static bool IsDailyCoins(Image i) => i.Near(200, 722, Button) && !i.Near(130, 850, Red);
+
+        /// <summary>The sponsor card: its orange header over its white showcase, its cross grey while it counts down / green once the reward is earned.</summary>
+        public static bool IsSponsor(Image i) => i.Near(115, 85, Orange) && i.Near(425, 85, Orange) && i.Near(60, 300, White) && !i.Near(270, 857, NextGreen);
+
+        public static bool IsSponsorEarned(Image i) => IsSponsor(i) && i.Near(466, 50, Green);
 
         /// <summary>The roulette with its Spin button / with the spin-again button after a prize.</summary>
         public static bool IsFreeGift(Image i) => i.Near(170, 830, Green) && IsWheel(i);

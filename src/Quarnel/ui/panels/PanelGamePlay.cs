@@ -90,6 +90,30 @@ public sealed class PanelGamePlay : Behaviour
 
     bool CanPlay => Prop is { } p && p.IsPlaying && !p.IsGoal && !p.IsDead;
 
+    /// <summary>
+    /// Whether the start sequence starts the play in the coming frame, should it last
+    /// <paramref name="dt"/> seconds. The play starts partway through a frame, after the keys were
+    /// read: a replay asks this to have the keys of the play's frame 0 down on that frame, as the
+    /// headless runner has them (seen only once the play is on, they would steer a step late).
+    /// </summary>
+    public bool StartsPlayWithin(float dt)
+    {
+        if (m_trigger == null || !GameObject.ActiveInHierarchy || Prop is not { IsPlaying: false }) return false;
+        if (m_trigger.m_pausable && Time.TimeScale <= 0f) return false;
+        // The play starts with the last of the timed events.
+        float start = -1f;
+        bool pending = false;
+        for (int i = 0; i < m_trigger.m_enable_events.Count; i++)
+        {
+            var d = m_trigger.m_enable_events[i];
+            if (d.m_delay > start) { start = d.m_delay; pending = !d.m_done; }
+            else if (d.m_delay == start) pending |= !d.m_done;
+        }
+        // Summed as the trigger sums its time, so both come out alike.
+        float next = m_trigger.Elapsed + dt;
+        return pending && next >= start;
+    }
+
     protected override void Awake()
     {
         m_trigger = GetComponent<UITrigger>();

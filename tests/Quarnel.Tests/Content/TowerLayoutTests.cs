@@ -15,6 +15,7 @@ public sealed class TowerLayoutTests
     {
         StageMotifs.LongDescent | StageMotifs.Crumble | StageMotifs.Zipline | StageMotifs.Spikes,
         StageMotifs.UpDown | StageMotifs.Movers | StageMotifs.Springs | StageMotifs.Swing | StageMotifs.Bar | StageMotifs.OneShot,
+        StageMotifs.LongDescent | StageMotifs.Zipline | StageMotifs.Cascade | StageMotifs.Crumble | StageMotifs.Spikes,
     };
 
     static bool IsFloor(EBlock k) => k is not (EBlock.Block_Empty or EBlock.Block_Star or EBlock.Block_Spawn or EBlock.Block_Goal

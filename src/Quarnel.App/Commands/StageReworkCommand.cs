@@ -117,15 +117,7 @@ public static class StageReworkCommand
         var keep_n = player.PutStage(n, new_stage);
         try
         {
-            var trace = new System.Text.StringBuilder();
-            int tw = new_stage.m_row_cnt, th = new_stage.m_column_cnt;
-            var o = player.Play(n, EGameMode.Normal, hint, PlaySession.m_default_max_frames, (step, p, _) =>
-            {
-                if (p == null || step % 10 != 0 || step > 700 || Environment.GetEnvironmentVariable("QUARNEL_REWORK_TRACE") == null) return;
-                var pos = p.Transform.Position;
-                trace.Append($" {step}:{(int)MathF.Round(pos.Z + (tw - 1) * 0.5f)},{(int)MathF.Round(pos.Y + 0.5f + (th - 1) * 0.5f)}{(p.BehaviourController.ActivedBehaviour?.Name ?? "")[..1]}");
-            });
-            if (trace.Length > 0) stderr.WriteLine(trace.ToString());
+            var o = player.Play(n, EGameMode.Normal, hint, PlaySession.m_default_max_frames);
             if (!(o.m_result == EPlayResult.Goal && o.m_stars >= 3 && o.m_deaths == 0))
             {
                 stderr.WriteLine($"{label}: the old play ({string.Join(", ", waits.Select(x => $"+{x.frames} at {x.frame}"))}) ends {o.ToJson()}");
